@@ -22,9 +22,9 @@ internal static class Shaders
         {
             mat4 m = instanceTransform;
             vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
-            float packed = m[3][3];
+            float emissionBits = m[3][3];
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            fragEmission = vec3(floor(packed / 65536.0), mod(floor(packed / 256.0), 256.0), mod(packed, 256.0)) / 255.0;
+            fragEmission = vec3(floor(emissionBits / 65536.0), mod(floor(emissionBits / 256.0), 256.0), mod(emissionBits, 256.0)) / 255.0;
             fragColor = vertexColor.rgb * tint;
             fragNormal = mat3(m) * vertexNormal;
             vec4 world = m * vec4(vertexPosition, 1.0);
