@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Storage;
 
 /// <summary>
@@ -10,9 +12,8 @@ public static class PersistentStorage
     private static DataFolder? _data;
     private static PreferenceStore? _preferences;
 
-    /// <summary>Where the persistent data folder is. Set by the engine core at start-up.</summary>
-    public static Func<string> RootProvider { get; set; } = () =>
-        throw new InvalidOperationException("The persistent data folder is not set up yet.");
+    /// <summary>Where the persistent data folder is: the application's, unless replaced.</summary>
+    public static Func<string> RootProvider { get; set; } = () => Application.DataPath;
 
     public static DataFolder Data
     {

@@ -9,7 +9,7 @@ namespace Zyq.Save;
 /// change, and writes the dirty ones back on a timer that runs after all frame updates (unscaled time),
 /// and once more when the application quits.
 /// </summary>
-public sealed class SaveManager
+public sealed class SaveManager : Behaviour
 {
     /// <summary>Whether the automatic save timer runs.</summary>
     public bool autoSave;
@@ -82,6 +82,12 @@ public sealed class SaveManager
         }
     }
 
+    protected override void OnCreated() => Application.Quitting += SaveOnQuit;
+
+    protected override void OnDestroyed() => Application.Quitting -= SaveOnQuit;
+
+    protected override void OnAfterUpdates() => AutoSave(Time.UnscaledDeltaTime);
+
     /// <summary>The automatic save check, run once per frame after all updates.</summary>
     internal void AutoSave(float unscaledDeltaTime)
     {
@@ -99,8 +105,8 @@ public sealed class SaveManager
         Save();
     }
 
-    /// <summary>Writes what changed since the last save, so the last interval is not lost at quit.</summary>
-    internal void SaveOnQuit() => Save();
+    /// <summary>Writes what changed since the last save, so the last interval is not lost when the process ends.</summary>
+    private void SaveOnQuit() => Save();
 
     private static bool Load(Save record, ReadWriter readWriter)
     {

@@ -19,6 +19,8 @@ public static class SaveSerializer
         DateParseHandling = DateParseHandling.None,
     };
 
+    private static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
+
     public static string Serialize(Save record) => JsonConvert.SerializeObject(record, Settings);
 
     /// <summary>
@@ -37,14 +39,14 @@ public static class SaveSerializer
         try
         {
             var trial = (Save)Activator.CreateInstance(record.GetType())!;
-            JsonConvert.PopulateObject(rawSave, trial, Settings);
+            Populate(rawSave, trial);
             if (trial is IValidatedSave validated && validated.FindProblem() is { } found)
             {
                 problem = found;
                 return false;
             }
 
-            JsonConvert.PopulateObject(rawSave, record, Settings);
+            Populate(rawSave, record);
             problem = string.Empty;
             return true;
         }
@@ -52,6 +54,25 @@ public static class SaveSerializer
         {
             problem = e.Message;
             return false;
+        }
+    }
+
+    /// <summary>Reads exactly one JSON object into <paramref name="target"/>; anything else in the text is an error.</summary>
+    private static void Populate(string rawSave, Save target)
+    {
+        using var reader = new JsonTextReader(new StringReader(rawSave));
+        if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
+        {
+            throw new JsonSerializationException("the stored text is not a JSON object (starts with " + reader.TokenType + ")");
+        }
+
+        Serializer.Populate(reader, target);
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonToken.Comment)
+            {
+                throw new JsonSerializationException("unexpected text after the JSON object, at line " + reader.LineNumber + " position " + reader.LinePosition);
+            }
         }
     }
 }
