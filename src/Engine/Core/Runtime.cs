@@ -1,0 +1,636 @@
+namespace Engine.Core;
+
+/// <summary>
+/// The running engine: the scene's objects, the hook lists, routines, the frame loop tree, scenes and
+/// resources. A host creates one and steps it; <see cref="Current"/> is the one the static facades use.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Behaviour> _deferred = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private int _constructionDepth;
+    private double _fixedAccumulator;
+    private int _fixedStepsThisFrame;
+    private float _nextFrameRealDelta;
+    private double _nextFrameRealTime;
+
+    internal readonly BehaviourList FirstFrameList = new(static s => s.FirstFrame, static (s, v) => s.FirstFrame = v);
+    internal readonly BehaviourList EveryFrameList = new(static s => s.EveryFrame, static (s, v) => s.EveryFrame = v);
+    internal readonly BehaviourList AfterUpdatesList = new(static s => s.AfterUpdates, static (s, v) => s.AfterUpdates = v);
+    internal readonly BehaviourList PhysicsStepList = new(static s => s.PhysicsStep, static (s, v) => s.PhysicsStep = v);
+    internal readonly RoutineScheduler Routines = new();
+    internal readonly SceneRegistry Scenes = new();
+    internal readonly ResourceRegistry ResourceTable = new();
+
+    public Runtime()
+    {
+        DefaultLoop = BuildDefaultLoop();
+        Loop = DefaultLoop;
+        _current = this;
+    }
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine is running: create a host (HeadlessHost or the window host) first.");
+
+    public static bool HasCurrent => _current != null;
+
+    public LoopSystem Loop { get; set; }
+
+    public LoopSystem DefaultLoop { get; }
+
+    /// <summary>The physics simulation, run in each physics step after the behaviours' physics-step hooks.</summary>
+    public Action? PhysicsSimulation { get; set; }
+
+    /// <summary>Drawing of the frame (set by the window host; the headless host draws nothing).</summary>
+    public Action? Render { get; set; }
+
+    /// <summary>Reading input for the frame (set by the host).</summary>
+    public Action? PollInput { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public int RunningRoutineCount => Routines.RunningCount;
+
+    public int FixedStepsLastFrame => _fixedStepsThisFrame;
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds through the loop tree.</summary>
+    public void RunFrame(float realDelta, double realTimeSinceStart)
+    {
+        _nextFrameRealDelta = realDelta;
+        _nextFrameRealTime = realTimeSinceStart;
+        var root = Loop;
+        RunSystem(root);
+    }
+
+    /// <summary>Loads the scene requested so far at once (the host does this before the first frame).</summary>
+    public void LoadPendingScene() => Scenes.LoadPending(this);
+
+    /// <summary>Tells every behaviour that overrides the pause hook that the application paused or resumed.</summary>
+    public void RaiseApplicationPause(bool paused)
+    {
+        var behaviours = new List<Behaviour>();
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            _roots[i].GetComponentsInChildren(behaviours, includeInactive: true);
+            foreach (var behaviour in behaviours)
+            {
+                if (behaviour.Created && (behaviour.Hooks & HookMask.ApplicationPause) != 0)
+                {
+                    try
+                    {
+                        behaviour.OnApplicationPause(paused);
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogException(e);
+                    }
+                }
+            }
+        }
+
+        Application.RaiseFocusPaused(paused);
+    }
+
+    /// <summary>Destroys every object now, surviving ones too (the host does this on shutdown).</summary>
+    public void DestroyAll()
+    {
+        var roots = _roots.ToArray();
+        foreach (var root in roots)
+        {
+            DestroyNow(root);
+        }
+    }
+
+    internal void BeginConstruction() => _constructionDepth++;
+
+    /// <summary>Ends a construction scope; at the outermost end, behaviours added inside it are created and enabled in the order they were added.</summary>
+    internal void EndConstruction()
+    {
+        if (--_constructionDepth > 0)
+        {
+            return;
+        }
+
+        var pending = _deferred.ToArray();
+        _deferred.Clear();
+        foreach (var behaviour in pending)
+        {
+            behaviour.Deferred = false;
+        }
+
+        foreach (var behaviour in pending)
+        {
+            if (!behaviour.IsDestroyed && !behaviour.Created && behaviour.SceneObject.ActiveInHierarchy)
+            {
+                Awaken(behaviour);
+            }
+        }
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        _roots.Remove(obj);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : [];
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    internal void OnBehaviourAdded(Behaviour behaviour)
+    {
+        if (_constructionDepth > 0)
+        {
+            behaviour.Deferred = true;
+            _deferred.Add(behaviour);
+            return;
+        }
+
+        if (behaviour.SceneObject.ActiveInHierarchy)
+        {
+            Awaken(behaviour);
+        }
+    }
+
+    internal void OnObjectActivityChanged(SceneObject obj, bool active)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is not Behaviour behaviour)
+            {
+                component.OnActiveInHierarchyChanged(active);
+                continue;
+            }
+
+            if (behaviour.Deferred || behaviour.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active && !behaviour.Created)
+            {
+                Awaken(behaviour);
+                continue;
+            }
+
+            RefreshRunning(behaviour);
+            if (!active)
+            {
+                Routines.StopAll(behaviour);
+            }
+        }
+    }
+
+    /// <summary>Brings a behaviour's running state (enabled, listed, hooks called) in line with its flags.</summary>
+    internal void RefreshRunning(Behaviour behaviour)
+    {
+        var shouldRun = behaviour.Created && !behaviour.Deferred && !behaviour.IsDestroyed && behaviour.Enabled
+            && behaviour.SceneObject.ActiveInHierarchy;
+        if (shouldRun == behaviour.Running)
+        {
+            return;
+        }
+
+        behaviour.Running = shouldRun;
+        if (shouldRun)
+        {
+            Register(behaviour);
+            if ((behaviour.Hooks & HookMask.Enabled) != 0)
+            {
+                try
+                {
+                    behaviour.OnEnabled();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+
+            return;
+        }
+
+        Unregister(behaviour);
+        if ((behaviour.Hooks & HookMask.Disabled) != 0)
+        {
+            try
+            {
+                behaviour.OnDisabled();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    internal void DestroyObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingDestroy)
+        {
+            return;
+        }
+
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyComponent(Component component)
+    {
+        if (component is Transform)
+        {
+            DestroyObject(component.SceneObject);
+            return;
+        }
+
+        if (!component.IsDestroyed && !_componentDestroyQueue.Contains(component))
+        {
+            _componentDestroyQueue.Add(component);
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree now: disable hooks, then destroy hooks, then removal.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.SetActive(false);
+        var subtree = RentObjectList();
+        CollectSubtree(obj, subtree);
+        foreach (var item in subtree)
+        {
+            var components = item.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                DestroyComponentNow(components[i], removeFromObject: false);
+            }
+
+            item.IsDestroyed = true;
+            item.PendingDestroy = false;
+        }
+
+        ReturnObjectList(subtree);
+        if (obj.Transform.Parent == null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj.Transform.DetachFromParentForDestroy();
+        }
+    }
+
+    internal void ProcessDestroys()
+    {
+        for (var i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            DestroyComponentNow(_componentDestroyQueue[i], removeFromObject: true);
+        }
+
+        _componentDestroyQueue.Clear();
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyComponentNow(Component component, bool removeFromObject)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component is Behaviour behaviour)
+        {
+            var wasCreated = behaviour.Created;
+            behaviour.IsDestroyed = true;
+            RefreshRunning(behaviour);
+            Routines.StopAll(behaviour);
+            Unregister(behaviour);
+            if (wasCreated && (behaviour.Hooks & HookMask.Destroyed) != 0)
+            {
+                try
+                {
+                    behaviour.OnDestroyed();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        else
+        {
+            component.IsDestroyed = true;
+        }
+
+        component.OnDetached();
+        if (removeFromObject)
+        {
+            component.SceneObject.RemoveComponent(component);
+        }
+    }
+
+    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            CollectSubtree(obj.Transform.GetChild(i).SceneObject, into);
+        }
+    }
+
+    private void Awaken(Behaviour behaviour)
+    {
+        behaviour.Created = true;
+        if ((behaviour.Hooks & HookMask.Created) != 0)
+        {
+            try
+            {
+                behaviour.OnCreated();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+
+        RefreshRunning(behaviour);
+    }
+
+    private void Register(Behaviour behaviour)
+    {
+        var hooks = behaviour.Hooks;
+        if (!behaviour.Started)
+        {
+            if ((hooks & HookMask.FirstFrame) != 0)
+            {
+                FirstFrameList.Add(behaviour);
+            }
+            else
+            {
+                behaviour.Started = true;
+            }
+        }
+
+        if ((hooks & HookMask.EveryFrame) != 0)
+        {
+            EveryFrameList.Add(behaviour);
+        }
+
+        if ((hooks & HookMask.AfterUpdates) != 0)
+        {
+            AfterUpdatesList.Add(behaviour);
+        }
+
+        if ((hooks & HookMask.PhysicsStep) != 0)
+        {
+            PhysicsStepList.Add(behaviour);
+        }
+    }
+
+    private void Unregister(Behaviour behaviour)
+    {
+        FirstFrameList.Remove(behaviour);
+        EveryFrameList.Remove(behaviour);
+        AfterUpdatesList.Remove(behaviour);
+        PhysicsStepList.Remove(behaviour);
+    }
+
+    // ---- The frame loop ----
+
+    private void RunSystem(in LoopSystem system)
+    {
+        system.Update?.Invoke();
+        var children = system.SubSystems;
+        if (children == null)
+        {
+            return;
+        }
+
+        if (system.Type == typeof(FrameLoopPhases.FixedUpdate))
+        {
+            for (var step = 0; step < _fixedStepsThisFrame; step++)
+            {
+                Time.InPhysicsStep = true;
+                try
+                {
+                    for (var i = 0; i < children.Length; i++)
+                    {
+                        RunSystem(children[i]);
+                    }
+                }
+                finally
+                {
+                    Time.InPhysicsStep = false;
+                }
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < children.Length; i++)
+        {
+            RunSystem(children[i]);
+        }
+    }
+
+    private LoopSystem BuildDefaultLoop()
+    {
+        static LoopSystem Step<T>(Action update) => new(typeof(T), update);
+        static LoopSystem Phase<T>(params LoopSystem[] steps) => new(typeof(T), null, steps);
+
+        return new LoopSystem
+        {
+            Type = null,
+            SubSystems =
+            [
+                Phase<FrameLoopPhases.TimeUpdate>(Step<FrameLoopPhases.TimeUpdate.FrameTime>(UpdateTime)),
+                Phase<FrameLoopPhases.Initialization>(Step<FrameLoopPhases.Initialization.MainThreadQueue>(MainThread.Pump)),
+                Phase<FrameLoopPhases.EarlyUpdate>(Step<FrameLoopPhases.EarlyUpdate.PollInput>(() => PollInput?.Invoke())),
+                Phase<FrameLoopPhases.FixedUpdate>(
+                    Step<FrameLoopPhases.FixedUpdate.BehaviourPhysicsStep>(RunPhysicsStepHooks),
+                    Step<FrameLoopPhases.FixedUpdate.PhysicsSimulation>(() => PhysicsSimulation?.Invoke()),
+                    Step<FrameLoopPhases.FixedUpdate.PhysicsStepRoutines>(Routines.RunPhysicsStep)),
+                Phase<FrameLoopPhases.PreUpdate>(),
+                Phase<FrameLoopPhases.Update>(
+                    Step<FrameLoopPhases.Update.FirstFrame>(RunFirstFrameHooks),
+                    Step<FrameLoopPhases.Update.BehaviourUpdate>(RunEveryFrameHooks),
+                    Step<FrameLoopPhases.Update.Routines>(Routines.RunUpdate)),
+                Phase<FrameLoopPhases.PreLateUpdate>(Step<FrameLoopPhases.PreLateUpdate.AfterUpdates>(RunAfterUpdatesHooks)),
+                Phase<FrameLoopPhases.PostLateUpdate>(
+                    Step<FrameLoopPhases.PostLateUpdate.Render>(() => Render?.Invoke()),
+                    Step<FrameLoopPhases.PostLateUpdate.EndOfFrameRoutines>(Routines.RunEndOfFrame),
+                    Step<FrameLoopPhases.PostLateUpdate.DestroyObjects>(ProcessDestroys),
+                    Step<FrameLoopPhases.PostLateUpdate.LoadScene>(LoadPendingScene)),
+            ],
+        };
+    }
+
+    private void UpdateTime()
+    {
+        Time.FrameCount++;
+        var unscaled = Math.Clamp(_nextFrameRealDelta, 0f, Time.MaximumDeltaTime);
+        Time.UnscaledFrameDelta = unscaled;
+        Time.FrameDelta = unscaled * Time.TimeScale;
+        Time.GameTimeExact += Time.FrameDelta;
+        Time.UnscaledTimeExact += unscaled;
+        Time.RealTimeExact = _nextFrameRealTime;
+
+        _fixedAccumulator += Time.FrameDelta;
+        var fixedStep = (double)Time.FixedDeltaTime;
+        var steps = (int)Math.Floor((_fixedAccumulator + 1e-9) / fixedStep);
+        _fixedAccumulator -= steps * fixedStep;
+        if (_fixedAccumulator < 0)
+        {
+            _fixedAccumulator = 0;
+        }
+
+        _fixedStepsThisFrame = steps;
+    }
+
+    private void RunFirstFrameHooks()
+    {
+        var list = FirstFrameList;
+        list.BeginPass();
+        try
+        {
+            // Drains: behaviours enabled by a first-frame hook get theirs in the same pass.
+            for (var i = 0; i < list.Length; i++)
+            {
+                var behaviour = list[i];
+                if (behaviour == null)
+                {
+                    continue;
+                }
+
+                list.Remove(behaviour);
+                behaviour.Started = true;
+                try
+                {
+                    behaviour.OnFirstFrame();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private void RunEveryFrameHooks()
+    {
+        var list = EveryFrameList;
+        var count = list.BeginPass();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var behaviour = list[i];
+                if (behaviour == null || !behaviour.Started)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    behaviour.OnEveryFrame();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private void RunAfterUpdatesHooks()
+    {
+        var list = AfterUpdatesList;
+        var count = list.BeginPass();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var behaviour = list[i];
+                if (behaviour == null || !behaviour.Started)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    behaviour.OnAfterUpdates();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private void RunPhysicsStepHooks()
+    {
+        var list = PhysicsStepList;
+        var count = list.BeginPass();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var behaviour = list[i];
+                if (behaviour == null || !behaviour.Started)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    behaviour.OnPhysicsStep();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+}

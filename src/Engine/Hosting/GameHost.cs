@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using Engine.Core;
+
+namespace Engine.Hosting;
+
+/// <summary>Settings shared by both hosts.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Persistent data folder; null uses the platform default.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>Seed of the global random generator.</summary>
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>Frames to run before stopping; null runs until the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Frame time of the headless host, in seconds.</summary>
+    public float FixedFrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>Window host: where to save a picture of the last frame before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string WindowTitle { get; init; } = "Camp Rush";
+}
+
+/// <summary>
+/// Owns one engine runtime and steps it. Creating a host resets the engine's process-wide state (time,
+/// random generator, input, application flags) and makes its runtime the current one.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private bool _disposed;
+
+    protected GameHost(HostOptions options, bool headless)
+    {
+        Options = options;
+        _previousContext = SynchronizationContext.Current;
+        Application.Reset(options.DataPath, headless);
+        Time.Reset();
+        GameRandom.InitState(options.Seed);
+        MainThread.Initialize();
+        Runtime = new Runtime();
+        Runtime.PollInput = Engine.Input.Input.Poll;
+    }
+
+    public HostOptions Options { get; }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Loads the first scene at once, before the first frame.</summary>
+    public void Boot(string firstScene)
+    {
+        SceneManager.LoadScene(firstScene);
+        Runtime.LoadPendingScene();
+    }
+
+    /// <summary>Makes SIGINT and SIGTERM end the loop after the current frame (so quitting handlers run) instead of killing the process.</summary>
+    public void HandleStopSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Application.Quit();
+            }));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            Application.RaiseQuitting();
+            Runtime.DestroyAll();
+            OnShutdown();
+        }
+        finally
+        {
+            foreach (var signal in _signals)
+            {
+                signal.Dispose();
+            }
+
+            Engine.Input.Input.SetSource(null);
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            GC.SuppressFinalize(this);
+        }
+    }
+
+    protected virtual void OnShutdown()
+    {
+    }
+}
