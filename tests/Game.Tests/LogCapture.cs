@@ -1,0 +1,20 @@
+using Engine.Core;
+
+namespace Game.Tests;
+
+/// <summary>Captures log lines for the life of one test. Other tests may log at the same time, so
+/// assertions should look for text that only the test at hand can produce.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    public LogCapture()
+    {
+        Debug.AddSink(Sink);
+    }
+
+    public CapturingLogSink Sink { get; } = new();
+
+    public int Count(LogLevel level, string fragment) =>
+        Sink.Entries.Count(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose() => Debug.RemoveSink(Sink);
+}
