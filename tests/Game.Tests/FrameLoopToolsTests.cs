@@ -123,6 +123,7 @@ public sealed class FrameLoopExtensionsTests
     }
 }
 
+[Collection("Engine")]
 public sealed class SafeInvokeTests
 {
     [Fact]
@@ -653,5 +654,28 @@ public sealed class EngineToolsTests : IDisposable
 
     public sealed class Marker : Behaviour, IMarked
     {
+    }
+}
+
+[Collection("Engine")]
+public sealed class ToolboxStartupTests
+{
+    [Fact]
+    public void Game_start_up_puts_the_frame_events_into_the_loop_before_the_first_scene()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        var ran = 0;
+        Action handler = () => ran++;
+
+        Game.Content.GameSetup.Register();
+        Lifecycle.OnNextFrame += handler;
+        host.Boot(Game.Content.GameSetup.FirstScene);
+        host.RunFrames(2);
+
+        Assert.True(FrameLoop.Contains(typeof(Lifecycle.SecondPassedSystem)));
+        Assert.True(FrameLoop.Contains(typeof(Lifecycle.UpdateSystem)));
+        Assert.True(FrameLoop.Contains(typeof(Lifecycle.DelayedFrameSystem)));
+        Assert.Equal(1, ran);
+        Assert.True(EngineThreading.IsMainThread);
     }
 }
