@@ -150,15 +150,25 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
         {
             _session.Restore(
                 player => OnSessionUp("Halvex.Session successfully initialized. Player " + player.CustomerId + " restored"),
-                error => LogFailure("Failed to initialize Session, restore failed: " + error));
+                error =>
+                {
+                    LogFailure("Failed to initialize Session, restore failed: " + error);
+
+                    // Without a player start-up would wait forever; a stored id that cannot be restored is replaced.
+                    Debug.LogWarning("The stored publisher session could not be restored (" + error + "); registering a new player.");
+                    RegisterPlayer();
+                });
         }
         else
         {
-            _session.RegisterPlayer(
-                player => OnSessionUp("Halvex.Session successfully initialized. Player " + player.CustomerId + "  registered."),
-                error => LogFailure("Failed to init Session, unable to register player: " + error));
+            RegisterPlayer();
         }
     }
+
+    private void RegisterPlayer() =>
+        _session!.RegisterPlayer(
+            player => OnSessionUp("Halvex.Session successfully initialized. Player " + player.CustomerId + "  registered."),
+            error => LogFailure("Failed to init Session, unable to register player: " + error));
 
     protected override void OnEveryFrame() => _session?.Update();
 
