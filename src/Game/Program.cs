@@ -86,6 +86,12 @@ public static class Program
 
             return 0;
         }
+        catch (ContentException e)
+        {
+            Debug.LogError(e.Message);
+            Console.Error.WriteLine("Camp Rush cannot start: its content breaks the rules listed above.");
+            return 1;
+        }
         catch (Exception e)
         {
             Debug.LogException(e);

@@ -11,6 +11,7 @@ public static class GameSetup
     public static void Register()
     {
         ToolboxStartup.Run();
+        ContentDatabase.Default = ContentDatabase.LoadDefault();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
     }
 }
