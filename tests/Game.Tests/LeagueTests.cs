@@ -1,8 +1,8 @@
-using System.Reflection;
 using Engine.Core;
 using Engine.Hosting;
 using Game.Content;
 using League;
+using Zyq.Injection;
 using Zyq.Save;
 
 namespace Game.Tests;
@@ -15,6 +15,7 @@ public sealed class LeagueTests : IDisposable
     private readonly LeagueModel _model = new();
     private readonly LeagueManager _manager;
     private readonly List<string> _events = [];
+    private readonly Injector _injector = new();
 
     public LeagueTests()
     {
@@ -23,6 +24,7 @@ public sealed class LeagueTests : IDisposable
         _manager.playerProfileData = Content.Get<PlayerProfileData>("PlayerProfiles");
         _model.OnChanged += () => _events.Add("changed");
         _model.OnPlayerProfileChanged += () => _events.Add("profile");
+        _injector.Inject(_manager);
     }
 
     public void Dispose() => _host.Dispose();
@@ -209,8 +211,8 @@ public sealed class LeagueTests : IDisposable
         Assert.Equal(trophies, config.GetTrophies(hp, maxHp));
     }
 
-    private void Inject() =>
-        typeof(LeagueManager).GetField("_leagueModel", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(_manager, _model);
+    /// <summary>Binds the model in the registry; the manager asked for it at creation, so its point is filled now.</summary>
+    private void Inject() => _injector.Bind(_model);
 
     /// <summary>Enters the league and gives every row a distinct score, so kept rows can be told apart.</summary>
     private void EnterWithScores()
