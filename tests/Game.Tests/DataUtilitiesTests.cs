@@ -174,6 +174,7 @@ public sealed class LootTableTests
     }
 }
 
+[Collection("Engine")]
 public sealed class DataValueTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Zyq.Injection;
 
 namespace Game.Tests;
 
+[Collection("Engine")]
 public sealed class InjectorTests
 {
     private readonly Injector _injector = new();

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Zyq.Toolbox;
 
 namespace Game.Content;
 
@@ -9,6 +10,7 @@ public static class GameSetup
 
     public static void Register()
     {
+        ToolboxStartup.Run();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
     }
 }
