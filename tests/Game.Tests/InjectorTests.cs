@@ -324,6 +324,18 @@ public sealed class InjectorTests
     }
 
     [Fact]
+    public void Bind_without_a_type_uses_the_run_time_type_and_Bind_of_T_uses_T()
+    {
+        IService service = new Service();
+
+        _injector.Bind(service);
+        _injector.Bind<IService>(service);
+
+        Assert.Same(service, _injector.Get<Service>());
+        Assert.Same(service, _injector.Get<IService>());
+    }
+
+    [Fact]
     public void Keys_are_exact_types()
     {
         var service = new Service();
