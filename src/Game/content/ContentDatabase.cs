@@ -251,7 +251,7 @@ public sealed class ContentDatabase
         _order.Add(entry);
     }
 
-    private object? Resolve(Entry entry)
+    private object? Resolve(Entry entry, string path = "")
     {
         if (entry.Asset != null || entry.Failed)
         {
@@ -260,7 +260,7 @@ public sealed class ContentDatabase
 
         if (entry.Resolving)
         {
-            throw new JsonSerializationException("reference cycle through " + entry.Label);
+            throw new JsonSerializationException("reference cycle through " + entry.Label, path, 0, 0, null);
         }
 
         entry.Resolving = true;
@@ -275,8 +275,10 @@ public sealed class ContentDatabase
         catch (JsonException e)
         {
             entry.Failed = true;
-            var field = e is JsonSerializationException s ? s.Path : e is JsonReaderException r ? r.Path : null;
-            _problems.Add(new ContentProblem(entry.File, entry.Label, field ?? string.Empty, e.Message));
+            var errorPath = (e is JsonSerializationException s ? s.Path : e is JsonReaderException r ? r.Path : null) ?? string.Empty;
+            var prefix = entry.Json!.Path + ".";
+            var field = errorPath.StartsWith(prefix, StringComparison.Ordinal) ? errorPath[prefix.Length..] : errorPath == entry.Json.Path ? string.Empty : errorPath;
+            _problems.Add(new ContentProblem(entry.File, entry.Label, field, e.Message));
         }
         catch (Exception e) when (e is MissingMethodException or InvalidOperationException or TargetInvocationException)
         {
@@ -295,15 +297,15 @@ public sealed class ContentDatabase
     {
         if (!_entries.TryGetValue(id, out var target))
         {
-            throw new JsonSerializationException("there is no " + expected.Name + " with id '" + id + "'. Path '" + path + "'.");
+            throw new JsonSerializationException("there is no " + expected.Name + " with id '" + id + "'", path, 0, 0, null);
         }
 
         if (!expected.IsAssignableFrom(target.Type))
         {
-            throw new JsonSerializationException("'" + id + "' is a " + target.Type.Name + " (" + target.File + "), not a " + expected.Name + ". Path '" + path + "'.");
+            throw new JsonSerializationException("'" + id + "' is a " + target.Type.Name + " (" + target.File + "), not a " + expected.Name, path, 0, 0, null);
         }
 
-        return Resolve(target);
+        return Resolve(target, path);
     }
 
     private void Validate(Entry entry)
@@ -365,7 +367,7 @@ public sealed class ContentDatabase
             {
                 JsonToken.Null => null,
                 JsonToken.String => database.ResolveReference((string)reader.Value!, objectType, reader.Path),
-                _ => throw new JsonSerializationException("expected the id (a string) of a " + objectType.Name + ", found " + reader.TokenType + ". Path '" + reader.Path + "'."),
+                _ => throw new JsonSerializationException("expected the id (a string) of a " + objectType.Name + ", found " + reader.TokenType, reader.Path, 0, 0, null),
             };
         }
 
