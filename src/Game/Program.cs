@@ -2,7 +2,6 @@ using System.CommandLine;
 using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-
 using Game.Content;
 
 namespace Game;
@@ -89,8 +88,8 @@ public static class Program
         catch (ContentException e)
         {
             Debug.LogError(e.Message);
-            Console.Error.WriteLine("Camp Rush cannot start: its content breaks the rules listed above.");
-            return 1;
+            Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);
+            return 3;
         }
         catch (Exception e)
         {

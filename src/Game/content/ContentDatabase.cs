@@ -19,8 +19,6 @@ public sealed class ContentDatabase
 {
     public const string IdKey = "Id";
 
-    private static ContentDatabase? _default;
-
     private readonly Dictionary<string, Type> _types;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly List<Entry> _order = [];
@@ -40,13 +38,6 @@ public sealed class ContentDatabase
             DateParseHandling = DateParseHandling.None,
             Converters = { new AssetReferenceConverter(this) },
         });
-    }
-
-    /// <summary>The game's content, loaded at start-up; asking before then is a programming error.</summary>
-    public static ContentDatabase Default
-    {
-        get => _default ?? throw new InvalidOperationException("The content database is not loaded yet (it loads at start-up).");
-        set => _default = value;
     }
 
     /// <summary>The folder the content was loaded from.</summary>
