@@ -185,6 +185,8 @@ public sealed class LeagueTests : IDisposable
     [InlineData("{\"Entries\":[null]}")]
     [InlineData("{\"Entries\":[{\"Rank\":1}],\"PlayerEntryIndex\":3}")]
     [InlineData("{\"Entries\":null}")]
+    [InlineData("{}")]
+    [InlineData("{\"Entries\":[],\"PlayerEntryIndex\":0}")]
     public void AStoredTableTheModelCannotUseIsRefused(string text)
     {
         using var log = new LogCapture();
@@ -195,6 +197,20 @@ public sealed class LeagueTests : IDisposable
         Assert.False(found);
         Assert.Empty(model.LeagueSave.LeagueEntries);
         Assert.Equal(1, log.Count(LogLevel.Error, "is not valid JSON for LeagueSave"));
+    }
+
+    [Fact]
+    public void ARowWhoseAvatarIsGoneShowsNoAvatar()
+    {
+        Inject();
+        _manager.EnterLeague();
+        _model.EditPlayerProfile(new PlayerProfileInfo(null, "You", 99));
+        using var log = new LogCapture();
+
+        var entries = _manager.GetLeaderboardEntries().ToList();
+
+        Assert.Null(entries[5].Icon);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Avatar index 99 is outside"));
     }
 
     [Theory]
