@@ -16,24 +16,28 @@ internal sealed class CallbackDispatcher
     public static bool CanReceive(Collider collider) =>
         !collider.IsDestroyed && collider.SceneObject is { IsDestroyed: false, ActiveInHierarchy: true };
 
+    /// <summary>Reports a trigger change to <paramref name="self"/>'s behaviours, when both colliders are still
+    /// switched on and in the simulation. A collider that left (switched off, disabled, destroyed) ends its pairs
+    /// without exit reports.</summary>
     public void Trigger(HookMask hook, Collider self, Collider other)
     {
-        if (!CanReceive(self) || other.IsDestroyed)
+        if (!CanReceive(self) || !CanReceive(other) || !self.InSimulation || !other.InSimulation)
         {
             return;
         }
 
         Deliver(self.SceneObject, hook, other, null);
         var rigidbodyObject = self.Body?.Rigidbody?.SceneObject;
-        if (rigidbodyObject != null && rigidbodyObject != self.SceneObject && CanReceive(self))
+        if (rigidbodyObject != null && rigidbodyObject != self.SceneObject && CanReceive(self) && CanReceive(other))
         {
             Deliver(rigidbodyObject, hook, other, null);
         }
     }
 
+    /// <summary>Reports a contact that began to <paramref name="self"/>'s behaviours, when both colliders are still switched on.</summary>
     public void Contact(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        if (!CanReceive(self) || other.IsDestroyed)
+        if (!CanReceive(self) || !CanReceive(other))
         {
             return;
         }
@@ -44,7 +48,7 @@ internal sealed class CallbackDispatcher
         _collision.RelativeVelocity = relativeVelocity;
         Deliver(self.SceneObject, HookMask.Contact, other, _collision);
         var rigidbodyObject = self.Body?.Rigidbody?.SceneObject;
-        if (rigidbodyObject != null && rigidbodyObject != self.SceneObject && CanReceive(self))
+        if (rigidbodyObject != null && rigidbodyObject != self.SceneObject && CanReceive(self) && CanReceive(other))
         {
             Deliver(rigidbodyObject, HookMask.Contact, other, _collision);
         }
@@ -55,7 +59,7 @@ internal sealed class CallbackDispatcher
         var components = receiver.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (!receiver.ActiveInHierarchy || receiver.IsDestroyed)
+            if (!receiver.ActiveInHierarchy || receiver.IsDestroyed || !CanReceive(other))
             {
                 return;
             }

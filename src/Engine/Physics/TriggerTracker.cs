@@ -6,7 +6,7 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Finds, after each step, which colliders overlap each trigger collider and turns the change since the previous
-/// step into entry, stay and exit reports. A pair is two colliders on different bodies, not both static, whose
+/// step into entry, stay and exit reports (see <see cref="CallbackDispatcher.Trigger"/> for who receives them). A pair is two colliders on different bodies, not both static, whose
 /// layers collide. Reports are ordered by the trigger's and then the other collider's creation order; a pair is
 /// reported with entry then stay in its first step, stay in later steps, exit in the first step without overlap.
 /// </summary>
