@@ -1,6 +1,100 @@
+using System.CommandLine;
+using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Hosting;
+
+using Game.Content;
+
 namespace Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (fixed 1/60 s frames)." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/camp-rush or ~/.local/share/camp-rush)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot };
+        root.SetAction(parse =>
+        {
+            var options = new HostOptions
+            {
+                DataPath = parse.GetValue(dataDir),
+                Seed = parse.GetValue(seed) ?? Environment.TickCount,
+                Frames = parse.GetValue(frames),
+                ScreenshotPath = parse.GetValue(screenshot),
+            };
+            if (options.Frames is < 1)
+            {
+                Console.Error.WriteLine("--frames must be at least 1, got " + options.Frames + ".");
+                return 2;
+            }
+
+            if (parse.GetValue(headless) && options.ScreenshotPath != null)
+            {
+                Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless.");
+                return 2;
+            }
+
+            return Run(options, parse.GetValue(headless));
+        });
+
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(HostOptions options, bool headless)
+    {
+        Debug.AddSink(new ConsoleLogSink());
+        GameHost host;
+        if (headless)
+        {
+            host = new HeadlessHost(options);
+        }
+        else
+        {
+            var window = WindowHost.TryOpen(options, out var problem);
+            if (window == null)
+            {
+                Console.Error.WriteLine("Camp Rush cannot open a window: " + problem + ".");
+                Console.Error.WriteLine("To run without a window, add --headless, for example:");
+                Console.Error.WriteLine("  dotnet run --project src/Game -c Release -- --headless --frames 600");
+                return 2;
+            }
+
+            host = window;
+        }
+
+        using var log = new FileLogSink(Path.Combine(Application.DataPath, "logs", "camp-rush.log"));
+        Debug.AddSink(log);
+        try
+        {
+            using (host)
+            {
+                host.HandleStopSignals();
+                GameSetup.Register();
+                host.Boot(GameSetup.FirstScene);
+                var ran = host switch
+                {
+                    HeadlessHost h => h.Run(),
+                    WindowHost w => w.Run(),
+                    _ => 0,
+                };
+                Debug.Log("Ran " + ran + " frames.");
+            }
+
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            Console.Error.WriteLine("Camp Rush stopped on an error; the log is at " + log.Path);
+            return 1;
+        }
+        finally
+        {
+            Debug.RemoveSink(log);
+        }
+    }
 }

@@ -13,6 +13,7 @@ public sealed class Runtime
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Dictionary<Type, object> _services = [];
     private int _constructionDepth;
     private double _fixedAccumulator;
     private int _fixedStepsThisFrame;
@@ -56,6 +57,21 @@ public sealed class Runtime
     public int RunningRoutineCount => Routines.RunningCount;
 
     public int FixedStepsLastFrame => _fixedStepsThisFrame;
+
+    /// <summary>
+    /// A per-runtime singleton of an engine subsystem (render lists, the physics world, the tween manager),
+    /// created on first use. A new host starts every subsystem afresh.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var service))
+        {
+            service = new T();
+            _services[typeof(T)] = service;
+        }
+
+        return (T)service;
+    }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds through the loop tree.</summary>
     public void RunFrame(float realDelta, double realTimeSinceStart)
