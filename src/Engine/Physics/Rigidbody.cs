@@ -106,10 +106,10 @@ public sealed class Rigidbody : Component
     /// <summary>World velocity (zero while out of the simulation).</summary>
     public Vector3 Velocity
     {
-        get => Body is { Live: true } body ? body.Jitter.Velocity.ToNumerics() : Vector3.Zero;
+        get => LiveBody() is { } body ? body.Jitter.Velocity.ToNumerics() : Vector3.Zero;
         set
         {
-            if (Body is { Live: true } body)
+            if (LiveBody() is { } body)
             {
                 body.Jitter.Velocity = value.ToJ();
                 body.Jitter.SetActivationState(true);
@@ -120,10 +120,10 @@ public sealed class Rigidbody : Component
     /// <summary>World angular velocity in radians per second (zero while out of the simulation).</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { Live: true } body ? body.Jitter.AngularVelocity.ToNumerics() : Vector3.Zero;
+        get => LiveBody() is { } body ? body.Jitter.AngularVelocity.ToNumerics() : Vector3.Zero;
         set
         {
-            if (Body is { Live: true } body)
+            if (LiveBody() is { } body)
             {
                 body.Jitter.AngularVelocity = value.ToJ();
                 body.Jitter.SetActivationState(true);
@@ -132,11 +132,11 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The body's position as the simulation has it (the transform's while out of the simulation).</summary>
-    public Vector3 Position => Body is { Live: true } body ? body.Jitter.Position.ToNumerics() : Transform.Position;
+    public Vector3 Position => LiveBody() is { } body ? body.Jitter.Position.ToNumerics() : Transform.Position;
 
-    public Quaternion Rotation => Body is { Live: true } body ? body.Jitter.Orientation.ToNumerics() : Transform.Rotation;
+    public Quaternion Rotation => LiveBody() is { } body ? body.Jitter.Orientation.ToNumerics() : Transform.Rotation;
 
-    public bool IsSleeping => Body is not { Live: true } body || !body.Jitter.IsActive;
+    public bool IsSleeping => LiveBody() is not { } body || !body.Jitter.IsActive;
 
     public void WakeUp() => Body?.WakeUp();
 
@@ -159,7 +159,7 @@ public sealed class Rigidbody : Component
     /// <see cref="ForceMode.Acceleration"/> act over one physics step; the other modes act at once.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { Live: true } body || _isKinematic)
+        if (LiveBody() is not { } body || _isKinematic)
         {
             return;
         }
@@ -183,7 +183,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddExplosionForce(float force, Vector3 origin, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { Live: true } body || _isKinematic)
+        if (LiveBody() is not { } body || _isKinematic)
         {
             return;
         }
@@ -200,6 +200,18 @@ public sealed class Rigidbody : Component
         var direction = centre - from;
         direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Vector3.UnitY;
         AddForce(direction * (force * falloff), mode);
+    }
+
+    /// <summary>The body when it is in the simulation; one switched on this frame is brought in first, so settings
+    /// made right after creating or switching on an object take effect.</summary>
+    private PhysicsBody? LiveBody()
+    {
+        if (Body is { } body && !body.Live && Pending)
+        {
+            World?.FlushPending();
+        }
+
+        return Body is { Live: true } live ? live : null;
     }
 
     private float CheckDrag(float value, string field)

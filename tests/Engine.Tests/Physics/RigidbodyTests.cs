@@ -33,18 +33,20 @@ public sealed class RigidbodyTests : PhysicsFixture
     [InlineData(ForceMode.VelocityChange, 4f)]
     [InlineData(ForceMode.Force, 2f * 0.02f)]
     [InlineData(ForceMode.Acceleration, 4f * 0.02f)]
-    public void ForceModes_ChangeVelocityByMassAndStep(ForceMode mode, float expectedSpeed)
+    public void ForceModes_ChangeVelocityByMassAndStep_AlsoRightAfterCreation(ForceMode mode, float expectedSpeed)
     {
         var body = Ball("ball", new Vector3(0f, 5f, 0f));
         body.Mass = 2f;
         body.UseGravity = false;
         body.Drag = 0f;
         body.AngularDrag = 0f;
-        Host.Step();
 
         body.AddForce(new Vector3(4f, 0f, 0f), mode);
 
         Assert.Equal(expectedSpeed, body.Velocity.X, 4);
+        Host.Step();
+        Assert.Equal(expectedSpeed, body.Velocity.X, 4);
+        Assert.Equal(expectedSpeed * 0.02f, body.Transform.Position.X, 4);
     }
 
     [Fact]
