@@ -74,7 +74,13 @@ internal sealed class PhysicsBody
         }
 
         var kinematic = Rigidbody.IsKinematic;
-        Jitter.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var motion = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (Jitter.MotionType != motion)
+        {
+            Jitter.MotionType = motion;
+            ApplyMass();
+        }
+
         Jitter.AffectedByGravity = Rigidbody.UseGravity && !kinematic;
         // Constraints hold dynamic bodies only; a kinematic body must be free to follow its move requests.
         Jitter.AllowedMotion = kinematic ? MotionAxes.All : ToMotionAxes(Rigidbody.Constraints);

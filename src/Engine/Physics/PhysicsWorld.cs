@@ -47,7 +47,8 @@ internal sealed class PhysicsWorld
         runtime.PhysicsSimulation = Simulate;
     }
 
-    /// <summary>The world of the current runtime (a new runtime gets a new world).</summary>
+    /// <summary>The world of the current runtime. A new runtime gets a new world; the previous runtime's world is
+    /// released then (its unmanaged buffers freed), since only the current runtime runs.</summary>
     public static PhysicsWorld Current
     {
         get
@@ -55,6 +56,7 @@ internal sealed class PhysicsWorld
             var runtime = Runtime.Current;
             if (_current == null || _current._runtime != runtime)
             {
+                _current?.Jitter.Dispose();
                 _current = new PhysicsWorld(runtime);
             }
 
@@ -130,8 +132,7 @@ internal sealed class PhysicsWorld
         }
 
         Park(body);
-        Jitter.Remove(body.Jitter);
-        body.Jitter.Tag = null;
+        Release(body);
     }
 
     public void AddCollider(Collider collider)
@@ -168,8 +169,7 @@ internal sealed class PhysicsWorld
         _colliders.Remove(collider.Id);
         if (collider.StaticBody is { } own)
         {
-            Jitter.Remove(own.Jitter);
-            own.Jitter.Tag = null;
+            Release(own);
             collider.StaticBody = null;
         }
     }
@@ -179,7 +179,7 @@ internal sealed class PhysicsWorld
     public void Simulate()
     {
         var dt = Time.FixedDeltaTime;
-        if (!(dt > 0f))
+        if (!(dt > 0f) || Jitter.IsDisposed)
         {
             return;
         }
@@ -395,6 +395,13 @@ internal sealed class PhysicsWorld
         }
 
         body.KinematicMoving = false;
+        if (body.Rigidbody is { } rigidbody)
+        {
+            // Requests made before switching off must not move a pooled object when it comes back.
+            rigidbody.HasMovePosition = false;
+            rigidbody.HasMoveRotation = false;
+        }
+
         body.Live = false;
         RemoveLive(body);
     }
@@ -463,6 +470,16 @@ internal sealed class PhysicsWorld
             body.Live = false;
             RemoveLive(body);
         }
+    }
+
+    private void Release(PhysicsBody body)
+    {
+        if (!Jitter.IsDisposed)
+        {
+            Jitter.Remove(body.Jitter);
+        }
+
+        body.Jitter.Tag = null;
     }
 
     private void AddLive(PhysicsBody body)
