@@ -5,7 +5,8 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Collects the contacts that began during a step (Jitter raises them inside the step) and reports them to the
-/// behaviours after it, in the order they began. Each contact is recorded once although both bodies hear of it.
+/// behaviours after it, ordered by the two bodies' creation order (the stepping threads may raise them in any order).
+/// Each contact is recorded once although both bodies hear of it.
 /// </summary>
 internal sealed class ContactRecorder
 {
@@ -43,6 +44,7 @@ internal sealed class ContactRecorder
 
     public void Dispatch(CallbackDispatcher dispatcher)
     {
+        _entries.Sort();
         for (var i = 0; i < _entries.Count; i++)
         {
             var entry = _entries[i];
@@ -101,12 +103,18 @@ internal sealed class ContactRecorder
         normal = between.LengthSquared() > 1e-12f ? Vector3.Normalize(between) : Vector3.UnitY;
     }
 
-    private struct Entry
+    private struct Entry : IComparable<Entry>
     {
         public Arbiter Arbiter;
         public RigidBody Body1;
         public RigidBody Body2;
         public Vector3 Velocity1;
         public Vector3 Velocity2;
+
+        public readonly int CompareTo(Entry other)
+        {
+            var first = Body1.RigidBodyId.CompareTo(other.Body1.RigidBodyId);
+            return first != 0 ? first : Body2.RigidBodyId.CompareTo(other.Body2.RigidBodyId);
+        }
     }
 }
