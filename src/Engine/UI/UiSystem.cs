@@ -75,6 +75,7 @@ public sealed class UiSystem
     {
         _drawList.Clear();
         _alphaList.Clear();
+        SortCanvases();
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -112,13 +113,25 @@ public sealed class UiSystem
         }
 
         canvas.EnableOrder = _canvasOrder++;
-        var index = _canvases.Count;
-        while (index > 0 && Compare(_canvases[index - 1], canvas) > 0)
-        {
-            index--;
-        }
+        _canvases.Add(canvas);
+        SortCanvases();
+    }
 
-        _canvases.Insert(index, canvas);
+    /// <summary>Insertion sort by sort order, then enable order: stable, allocation-free, and the list is nearly always sorted.</summary>
+    private void SortCanvases()
+    {
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_canvases[j], canvas) > 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = canvas;
+        }
     }
 
     internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
