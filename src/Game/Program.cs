@@ -2,7 +2,6 @@ using System.CommandLine;
 using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-
 using Game.Content;
 
 namespace Game;
@@ -16,14 +15,6 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/camp-rush or ~/.local/share/camp-rush)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
-        frames.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1)
-            {
-                result.AddError("--frames must be at least 1.");
-            }
-        });
-
         var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot };
         root.SetAction(parse =>
         {
@@ -34,6 +25,12 @@ public static class Program
                 Frames = parse.GetValue(frames),
                 ScreenshotPath = parse.GetValue(screenshot),
             };
+            if (options.Frames is < 1)
+            {
+                Console.Error.WriteLine("--frames must be at least 1, got " + options.Frames + ".");
+                return 2;
+            }
+
             if (parse.GetValue(headless) && options.ScreenshotPath != null)
             {
                 Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless.");
@@ -87,6 +84,12 @@ public static class Program
             }
 
             return 0;
+        }
+        catch (ContentException e)
+        {
+            Debug.LogError(e.Message);
+            Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);
+            return 3;
         }
         catch (Exception e)
         {

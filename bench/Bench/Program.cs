@@ -1,0 +1,30 @@
+namespace Bench;
+
+/// <summary>
+/// Benchmarks, one entry per first argument. Each prints one JSON object per line on standard output and
+/// nothing else there (logs go to standard error).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Bench <entry> [options]; entries: core");
+            return 2;
+        }
+
+        var rest = args[1..];
+        return args[0] switch
+        {
+            "core" => CoreBench.Run(rest),
+            _ => Unknown(args[0]),
+        };
+    }
+
+    private static int Unknown(string entry)
+    {
+        Console.Error.WriteLine("unknown bench entry '" + entry + "'");
+        return 2;
+    }
+}
