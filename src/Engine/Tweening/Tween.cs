@@ -323,7 +323,8 @@ public static class TweenExtensions
     public static Tween TweenFade(this Graphic graphic, float alpha, float duration) =>
         Start(TweenKind.GraphicAlpha, graphic, duration, new Vector4(0, 0, 0, alpha));
 
-    public static Tween TweenColor(this MeshRenderer renderer, Color end, float duration) =>
+    /// <summary>Tweens the renderer's "_Color" through its own override, leaving the shared material alone.</summary>
+    public static Tween TweenColor(this Renderer renderer, Color end, float duration) =>
         Start(TweenKind.RendererColor, renderer, duration, end.ToVector4());
 
     /// <summary>Tweens a named colour property (such as "_EmissionColor") of a material or override block.</summary>

@@ -366,7 +366,7 @@ internal sealed class TweenCore
                 From = ((Graphic)Target!).Color.ToVector4();
                 break;
             case TweenKind.RendererColor:
-                From = ((MeshRenderer)Target!).Color.ToVector4();
+                From = ((Renderer)Target!).GetEffectiveColor(0, Material.ColorId).ToVector4();
                 break;
             case TweenKind.ColorProperty:
                 From = ((IColorProperties)Target!).GetColor(Property!).ToVector4();
@@ -429,7 +429,7 @@ internal sealed class TweenCore
                 graphic.Color = graphic.Color with { A = value.W };
                 break;
             case TweenKind.RendererColor:
-                ((MeshRenderer)Target!).Color = ToColor(value);
+                ((Renderer)Target!).SetOverrideColor(Material.ColorId, ToColor(value));
                 break;
             case TweenKind.ColorProperty:
                 ((IColorProperties)Target!).SetColor(Property!, ToColor(value));
