@@ -45,7 +45,20 @@ public static class Program
 
     private static int Run(HostOptions options, bool headless)
     {
-        Debug.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        Debug.AddSink(console);
+        try
+        {
+            return RunHost(options, headless);
+        }
+        finally
+        {
+            Debug.RemoveSink(console);
+        }
+    }
+
+    private static int RunHost(HostOptions options, bool headless)
+    {
         GameHost host;
         if (headless)
         {
