@@ -27,8 +27,7 @@ internal enum TweenKind
     AnchoredPosition,
     GraphicColor,
     GraphicAlpha,
-    RendererColor,
-    ColorProperty,
+    MaterialColor,
     PunchScale,
     ShakeScale,
     Sequence,
@@ -53,7 +52,7 @@ internal sealed class TweenCore
     public int Version;
     public TweenKind Kind;
     public object? Target;
-    public string? Property;
+    public int PropertyId;
     public float Duration;
     public float Delay;
     public float Position;
@@ -104,7 +103,7 @@ internal sealed class TweenCore
         Items.Clear();
         Kind = TweenKind.None;
         Target = null;
-        Property = null;
+        PropertyId = 0;
         Duration = 0;
         Delay = 0;
         Position = 0;
@@ -365,11 +364,8 @@ internal sealed class TweenCore
             case TweenKind.GraphicAlpha:
                 From = ((Graphic)Target!).Color.ToVector4();
                 break;
-            case TweenKind.RendererColor:
-                From = ((MeshRenderer)Target!).Color.ToVector4();
-                break;
-            case TweenKind.ColorProperty:
-                From = ((IColorProperties)Target!).GetColor(Property!).ToVector4();
+            case TweenKind.MaterialColor:
+                From = ((Material)Target!).GetColor(PropertyId).ToVector4();
                 break;
         }
     }
@@ -428,11 +424,8 @@ internal sealed class TweenCore
                 var graphic = (Graphic)Target!;
                 graphic.Color = graphic.Color with { A = value.W };
                 break;
-            case TweenKind.RendererColor:
-                ((MeshRenderer)Target!).Color = ToColor(value);
-                break;
-            case TweenKind.ColorProperty:
-                ((IColorProperties)Target!).SetColor(Property!, ToColor(value));
+            case TweenKind.MaterialColor:
+                ((Material)Target!).SetColor(PropertyId, ToColor(value));
                 break;
         }
     }
@@ -488,12 +481,4 @@ internal sealed class TweenCore
     private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
     private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
-}
-
-/// <summary>Something with named colour properties a tween can animate (a material, a property override block).</summary>
-public interface IColorProperties
-{
-    Color GetColor(string property);
-
-    void SetColor(string property, Color value);
 }
