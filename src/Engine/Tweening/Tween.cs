@@ -323,7 +323,11 @@ public static class TweenExtensions
     public static Tween TweenFade(this Graphic graphic, float alpha, float duration) =>
         Start(TweenKind.GraphicAlpha, graphic, duration, new Vector4(0, 0, 0, alpha));
 
-    /// <summary>Tweens the main colour ("_Color") of a material.</summary>
+    /// <summary>Tweens the renderer's "_Color" through its own override, leaving the shared material alone.</summary>
+    public static Tween TweenColor(this Renderer renderer, Color end, float duration) =>
+        Start(TweenKind.RendererColor, renderer, duration, end.ToVector4());
+
+    /// <summary>Tweens the main colour ("_Color") of a material (every renderer sharing it changes).</summary>
     public static Tween TweenColor(this Material material, Color end, float duration) =>
         material.TweenColor(Material.ColorId, end, duration);
 
@@ -335,6 +339,14 @@ public static class TweenExtensions
     {
         var tween = Start(TweenKind.MaterialColor, material, duration, end.ToVector4());
         tween.Core!.PropertyId = propertyId;
+        return tween;
+    }
+
+    /// <summary>Tweens a named colour property (such as "_EmissionColor") of a material or override block.</summary>
+    public static Tween TweenColor(this IColorProperties target, string property, Color end, float duration)
+    {
+        var tween = Start(TweenKind.ColorProperty, target, duration, end.ToVector4());
+        tween.Core!.Property = property;
         return tween;
     }
 

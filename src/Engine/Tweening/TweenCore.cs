@@ -27,7 +27,9 @@ internal enum TweenKind
     AnchoredPosition,
     GraphicColor,
     GraphicAlpha,
+    RendererColor,
     MaterialColor,
+    ColorProperty,
     PunchScale,
     ShakeScale,
     Sequence,
@@ -52,6 +54,7 @@ internal sealed class TweenCore
     public int Version;
     public TweenKind Kind;
     public object? Target;
+    public string? Property;
     public int PropertyId;
     public float Duration;
     public float Delay;
@@ -103,6 +106,7 @@ internal sealed class TweenCore
         Items.Clear();
         Kind = TweenKind.None;
         Target = null;
+        Property = null;
         PropertyId = 0;
         Duration = 0;
         Delay = 0;
@@ -364,8 +368,14 @@ internal sealed class TweenCore
             case TweenKind.GraphicAlpha:
                 From = ((Graphic)Target!).Color.ToVector4();
                 break;
+            case TweenKind.RendererColor:
+                From = ((Renderer)Target!).GetEffectiveColor(0, Material.ColorId).ToVector4();
+                break;
             case TweenKind.MaterialColor:
                 From = ((Material)Target!).GetColor(PropertyId).ToVector4();
+                break;
+            case TweenKind.ColorProperty:
+                From = ((IColorProperties)Target!).GetColor(Property!).ToVector4();
                 break;
         }
     }
@@ -424,8 +434,14 @@ internal sealed class TweenCore
                 var graphic = (Graphic)Target!;
                 graphic.Color = graphic.Color with { A = value.W };
                 break;
+            case TweenKind.RendererColor:
+                ((Renderer)Target!).SetOverrideColor(Material.ColorId, ToColor(value));
+                break;
             case TweenKind.MaterialColor:
                 ((Material)Target!).SetColor(PropertyId, ToColor(value));
+                break;
+            case TweenKind.ColorProperty:
+                ((IColorProperties)Target!).SetColor(Property!, ToColor(value));
                 break;
         }
     }
@@ -481,4 +497,12 @@ internal sealed class TweenCore
     private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
     private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+}
+
+/// <summary>Something with named colour properties a tween can animate (a material, a property override block).</summary>
+public interface IColorProperties
+{
+    Color GetColor(string property);
+
+    void SetColor(string property, Color value);
 }
