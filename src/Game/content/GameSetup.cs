@@ -28,5 +28,6 @@ public static class GameSetup
         Resources.Register(ProjectContextTemplate.Create(Content, new ArenaConfigData()));
         InterimScenes.Register();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
     }
 }
