@@ -50,7 +50,7 @@ public static class Program
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless);
+            return RunHost(options, headless, scene);
         }
         finally
         {
@@ -58,7 +58,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless)
+    private static int RunHost(HostOptions options, bool headless, string? scene)
     {
         GameHost host;
         if (headless)
