@@ -1,19 +1,32 @@
 namespace Bench;
 
-/// <summary>Runs one benchmark, named by the first argument; each prints one JSON line of figures.</summary>
+/// <summary>
+/// Benchmarks, one entry per first argument. Each prints one JSON object per line on standard output and
+/// nothing else there (logs go to standard error).
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var name = args.Length > 0 ? args[0] : "";
-        var rest = args.Length > 0 ? args[1..] : [];
-        switch (name)
+        if (args.Length == 0)
         {
-            case "render":
-                return RenderBench.Run(rest);
-            default:
-                Console.Error.WriteLine("usage: Bench <benchmark> [options]; benchmarks: render (--units N, --frames N)");
-                return 2;
+            Console.Error.WriteLine("usage: Bench <entry> [options]; entries: core, physics, render");
+            return 2;
         }
+
+        var rest = args[1..];
+        return args[0] switch
+        {
+            "core" => CoreBench.Run(rest),
+            "physics" => PhysicsBench.Run(rest),
+            "render" => RenderBench.Run(rest),
+            _ => Unknown(args[0]),
+        };
+    }
+
+    private static int Unknown(string entry)
+    {
+        Console.Error.WriteLine("unknown bench entry '" + entry + "'");
+        return 2;
     }
 }

@@ -18,13 +18,8 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        var units = IntOption(args, "--units", 1000);
-        var frames = IntOption(args, "--frames", 600);
-        if (units < 0 || frames < 1)
-        {
-            Console.Error.WriteLine("render: --units must be 0 or more and --frames at least 1.");
-            return 2;
-        }
+        var units = BenchArgs.Int(args, "--units", 1000);
+        var frames = BenchArgs.Int(args, "--frames", 600);
 
         var data = Path.Combine(Path.GetTempPath(), "camp-rush-bench-" + Environment.ProcessId);
         var host = WindowHost.TryOpen(new HostOptions { Seed = 1, DataPath = data, Frames = WarmUpFrames + frames, WindowTitle = "Render bench" }, out var problem);
@@ -87,18 +82,5 @@ public static class RenderBench
         }
 
         return 0;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        for (var i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] == name && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-            {
-                return value;
-            }
-        }
-
-        return fallback;
     }
 }

@@ -2,7 +2,6 @@ using System.CommandLine;
 using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-
 using Game.Content;
 
 namespace Game;
@@ -16,15 +15,8 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/camp-rush or ~/.local/share/camp-rush)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
-        frames.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1)
-            {
-                result.AddError("--frames must be at least 1.");
-            }
-        });
-
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot };
+        var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example UiSample, the widget sample)." };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -34,21 +26,40 @@ public static class Program
                 Frames = parse.GetValue(frames),
                 ScreenshotPath = parse.GetValue(screenshot),
             };
+            if (options.Frames is < 1)
+            {
+                Console.Error.WriteLine("--frames must be at least 1, got " + options.Frames + ".");
+                return 2;
+            }
+
             if (parse.GetValue(headless) && options.ScreenshotPath != null)
             {
                 Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless.");
                 return 2;
             }
 
-            return Run(options, parse.GetValue(headless));
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene));
         });
 
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(HostOptions options, bool headless)
+    private static int Run(HostOptions options, bool headless, string? scene)
     {
-        Debug.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        Debug.AddSink(console);
+        try
+        {
+            return RunHost(options, headless, scene);
+        }
+        finally
+        {
+            Debug.RemoveSink(console);
+        }
+    }
+
+    private static int RunHost(HostOptions options, bool headless, string? scene)
+    {
         GameHost host;
         if (headless)
         {
@@ -76,7 +87,14 @@ public static class Program
             {
                 host.HandleStopSignals();
                 GameSetup.Register();
-                host.Boot(GameSetup.FirstScene);
+                var firstScene = scene ?? GameSetup.FirstScene;
+                if (!SceneManager.IsRegistered(firstScene))
+                {
+                    Console.Error.WriteLine("--scene: there is no scene named '" + firstScene + "'.");
+                    return 2;
+                }
+
+                host.Boot(firstScene);
                 var ran = host switch
                 {
                     HeadlessHost h => h.Run(),
@@ -87,6 +105,12 @@ public static class Program
             }
 
             return 0;
+        }
+        catch (ContentException e)
+        {
+            Debug.LogError(e.Message);
+            Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);
+            return 3;
         }
         catch (Exception e)
         {

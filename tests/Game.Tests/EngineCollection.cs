@@ -1,6 +1,6 @@
 namespace Game.Tests;
 
-// Tests that start an engine host share the engine's process-wide state, so they run one at a time.
+/// <summary>Tests that boot the engine share its process-wide state, so they run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection
 {

@@ -151,6 +151,9 @@ public abstract class Renderer : Component
         return false;
     }
 
+    /// <summary>Sets one colour of the whole-renderer override (as a property block holding it would), without a block.</summary>
+    public void SetOverrideColor(int propertyId, Color value) => (_wholeBlock ??= new PropertyTable()).SetColor(propertyId, value);
+
     /// <summary>The colour drawn for a property of a material slot, overrides applied.</summary>
     public Color GetEffectiveColor(int materialIndex, int propertyId)
     {

@@ -1,0 +1,41 @@
+using Engine.Core;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The process-wide data folder and preference store. Both are created on first use over
+/// <see cref="RootProvider"/> (the application's persistent data folder) and made again when that folder
+/// changes, so a host or a test that points the application at another folder gets fresh storage.
+/// </summary>
+public static class PersistentStorage
+{
+    private static DataFolder? _data;
+    private static PreferenceStore? _preferences;
+
+    /// <summary>Where the persistent data folder is: the application's, unless replaced.</summary>
+    public static Func<string> RootProvider { get; set; } = () => Application.DataPath;
+
+    public static DataFolder Data
+    {
+        get
+        {
+            var root = Path.GetFullPath(RootProvider());
+            if (_data == null || _data.Root != root)
+            {
+                _data = new DataFolder(root);
+                _preferences = null;
+            }
+
+            return _data;
+        }
+    }
+
+    public static PreferenceStore Preferences
+    {
+        get
+        {
+            var data = Data;
+            return _preferences ??= new PreferenceStore(data);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Core;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// A key-value store of integers, floats and strings kept as one JSON file in the data folder. A key holds
+/// one value of one kind; setting it with another kind replaces it. Every change is written through at
+/// once (atomically, see <see cref="DataFolder.WriteAllText"/>); setting a key to the value it already has
+/// writes nothing. A file that cannot be read as a store is logged, kept beside with a suffix, and the
+/// store starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    /// <summary>The file name of the store inside the data folder.</summary>
+    public const string FileName = "preferences.json";
+
+    private const string IntsKey = "ints";
+    private const string FloatsKey = "floats";
+    private const string StringsKey = "strings";
+
+    private readonly DataFolder _folder;
+    private readonly string _fileName;
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    public PreferenceStore(DataFolder folder, string fileName = FileName)
+    {
+        _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+        _fileName = fileName;
+        Load();
+    }
+
+    /// <summary>The absolute path of the store's file.</summary>
+    public string FilePath => _folder.GetFullPath(_fileName);
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_ints.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+
+        _floats.Remove(key);
+        _strings.Remove(key);
+        _ints[key] = value;
+        Write();
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_floats.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
+        _ints.Remove(key);
+        _strings.Remove(key);
+        _floats[key] = value;
+        Write();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_strings.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+
+        _ints.Remove(key);
+        _floats.Remove(key);
+        _strings[key] = value;
+        Write();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key))
+        {
+            Write();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        _ints.Clear();
+        _floats.Clear();
+        _strings.Clear();
+        Write();
+    }
+
+    private void Load()
+    {
+        if (!_folder.TryReadAllText(_fileName, out var text))
+        {
+            return;
+        }
+
+        try
+        {
+            Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            _strings.Clear();
+            var keptAs = _folder.MoveAside(_fileName, ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+            Debug.LogError("Preferences file " + FilePath + " is not a valid preference store (" + e.Message
+                + "); kept it as " + _folder.GetFullPath(keptAs) + " and starting with no preferences.");
+        }
+    }
+
+    private void Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject
+            ?? throw new FormatException("the file does not hold a JSON object");
+        foreach (var (name, node) in root)
+        {
+            if (node is not JsonObject section)
+            {
+                throw new FormatException("'" + name + "' is not an object");
+            }
+
+            foreach (var (key, value) in section)
+            {
+                if (value is null)
+                {
+                    throw new FormatException("'" + name + "." + key + "' is null");
+                }
+
+                switch (name)
+                {
+                    case IntsKey:
+                        _ints[key] = value.GetValue<int>();
+                        break;
+                    case FloatsKey:
+                        _floats[key] = value.GetValue<float>();
+                        break;
+                    case StringsKey:
+                        _strings[key] = value.GetValue<string>();
+                        break;
+                    default:
+                        throw new FormatException("unknown section '" + name + "'");
+                }
+            }
+        }
+    }
+
+    private void Write()
+    {
+        var root = new JsonObject
+        {
+            [IntsKey] = Section(_ints, v => JsonValue.Create(v)),
+            [FloatsKey] = Section(_floats, v => JsonValue.Create(v)),
+            [StringsKey] = Section(_strings, v => JsonValue.Create(v)),
+        };
+        _folder.WriteAllText(_fileName, root.ToJsonString());
+    }
+
+    private static JsonObject Section<T>(Dictionary<string, T> values, Func<T, JsonNode?> toNode)
+    {
+        var section = new JsonObject();
+        foreach (var (key, value) in values)
+        {
+            section[key] = toNode(value);
+        }
+
+        return section;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+using Game.Content;
+using Gameplay.Data;
+using Newtonsoft.Json;
+using Zyq.Currency;
+using Zyq.Data;
+
+namespace Home;
+
+/// <summary>The upgradable units, in display order, with how their upgrade price grows.</summary>
+[ContentAsset]
+public sealed class UnitUpgradeConfigData : IValidatedAsset
+{
+    [JsonProperty("unitCosts", Required = Required.Always)]
+    private UnitCostData[] unitCosts = [];
+
+    public IReadOnlyList<UnitCostData> UnitCosts => unitCosts;
+
+    /// <summary>
+    /// The raw price of the upgrade bought at <paramref name="level"/> for the first row of
+    /// <paramref name="unitData"/>. Asking for a unit without a row is a programming error.
+    /// </summary>
+    public float GetCostAtLevel(UnitData unitData, int level)
+    {
+        foreach (var row in unitCosts)
+        {
+            if (ReferenceEquals(row.UnitData, unitData))
+            {
+                return row.GetRawCostAt(level);
+            }
+        }
+
+        throw new ArgumentException(unitData + " has no row in the unit upgrade configuration.", nameof(unitData));
+    }
+
+    public void Validate(AssetValidation validation)
+    {
+        for (var i = 0; i < unitCosts.Length; i++)
+        {
+            var field = "unitCosts[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            var row = unitCosts[i];
+            if (!validation.Check(row != null, field, "the row is missing"))
+            {
+                continue;
+            }
+
+            validation.Check(row!.Progression.Coeff > 0f, field + ".Progression.Coeff", "must be above 0, is " + row.Progression.Coeff.ToString(CultureInfo.InvariantCulture));
+            for (var j = 0; j < i; j++)
+            {
+                if (unitCosts[j] != null && row.UnitData != null && ReferenceEquals(unitCosts[j].UnitData, row.UnitData))
+                {
+                    validation.Fail(field + ".UnitData", row.UnitData + " already has the row unitCosts[" + j.ToString(CultureInfo.InvariantCulture) + "]");
+                }
+            }
+        }
+    }
+}
+
+/// <summary>One upgradable unit: the currency and fixed part of its price, and the growing part.</summary>
+public sealed class UnitCostData
+{
+    [JsonProperty(Required = Required.Always)]
+    public UnitData UnitData { get; set; } = null!;
+
+    [JsonProperty(Required = Required.Always)]
+    public CostData BaseCost { get; set; } = null!;
+
+    [JsonProperty(Required = Required.Always)]
+    public IncrementalProgressionData Progression { get; set; } = null!;
+
+    /// <summary><c>Progression.BaseValue × Progression.Coeff ^ level + BaseCost.Quantity</c>, in float.</summary>
+    public float GetRawCostAt(int level) => Progression.GetValue(level) + BaseCost.Quantity;
+
+    /// <summary>The price actually asked at <paramref name="level"/>: the raw price rounded down to its leading digit.</summary>
+    public int GetPriceAt(int level) => CostUtils.GetRoundedCostAt(GetRawCostAt(level));
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Storage;
+
+namespace Zyq.Save;
+
+/// <summary>
+/// Keeps the savable models: loads each one when it is registered, marks it dirty when it announces a
+/// change, and writes the dirty ones back on a timer that runs after all frame updates (unscaled time),
+/// and once more when the application quits.
+/// </summary>
+public sealed class SaveManager : Behaviour
+{
+    /// <summary>Whether the automatic save timer runs.</summary>
+    public bool autoSave;
+
+    /// <summary>Seconds between automatic saves.</summary>
+    public int autoSaveTime = 5;
+
+    private readonly List<SaveInfo> _saves = [];
+    private float _nextSaveTime;
+
+    /// <summary>The data folder save files go to; the persistent data folder unless set.</summary>
+    public DataFolder? Storage { get; set; }
+
+    /// <summary>The registrations, in registration order.</summary>
+    public IReadOnlyList<SaveInfo> Saves => _saves;
+
+    /// <summary>Registers a model stored in the file of <paramref name="saveId"/> and loads it.</summary>
+    public void TryLoad(ISavable newSavable, Action<bool>? onComplete, string saveId) =>
+        TryLoad(newSavable, onComplete, new FileReadWriter(saveId, Storage));
+
+    /// <summary>
+    /// Registers a model and loads it from <paramref name="readWriter"/>. <paramref name="onComplete"/>
+    /// gets true when stored text was found and applied, false when there was none or it could not be
+    /// used; unusable text is logged and kept aside, and the model keeps its defaults.
+    /// </summary>
+    public void TryLoad(ISavable newSavable, Action<bool>? onComplete, ReadWriter readWriter)
+    {
+        ArgumentNullException.ThrowIfNull(newSavable);
+        ArgumentNullException.ThrowIfNull(readWriter);
+        var info = new SaveInfo(newSavable, readWriter);
+        _saves.Add(info);
+        newSavable.OnChanged += info.MarkDirty;
+
+        var applied = Load(newSavable.Save, readWriter);
+        onComplete?.Invoke(applied);
+    }
+
+    /// <summary>Writes every dirty model now and restarts the interval.</summary>
+    public void Save()
+    {
+        _nextSaveTime = autoSaveTime;
+        for (var i = 0; i < _saves.Count; i++)
+        {
+            var info = _saves[i];
+            if (!info.IsDirty)
+            {
+                continue;
+            }
+
+            var raw = SaveSerializer.Serialize(info.Savable.Save);
+            try
+            {
+                info.ReadWriter.Save(raw);
+                info.IsDirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Stays dirty, so the next save tries again; the previous file is still whole.
+                Debug.LogError("Could not write save " + info.ReadWriter.Location + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Removes the stored data of every registered model, in registration order.</summary>
+    public void ClearAll()
+    {
+        for (var i = 0; i < _saves.Count; i++)
+        {
+            _saves[i].ReadWriter.Clear();
+        }
+    }
+
+    protected override void OnCreated() => Application.Quitting += SaveOnQuit;
+
+    protected override void OnDestroyed() => Application.Quitting -= SaveOnQuit;
+
+    protected override void OnAfterUpdates() => AutoSave(Time.UnscaledDeltaTime);
+
+    /// <summary>The automatic save check, run once per frame after all updates.</summary>
+    internal void AutoSave(float unscaledDeltaTime)
+    {
+        if (!autoSave)
+        {
+            return;
+        }
+
+        if (_nextSaveTime > 0f)
+        {
+            _nextSaveTime -= unscaledDeltaTime;
+            return;
+        }
+
+        Save();
+    }
+
+    /// <summary>Writes what changed since the last save, so the last interval is not lost when the process ends.</summary>
+    private void SaveOnQuit() => Save();
+
+    private static bool Load(Save record, ReadWriter readWriter)
+    {
+        string raw;
+        try
+        {
+            if (!readWriter.TryLoad(out raw))
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Could not read save " + readWriter.Location + ": " + e.Message + "; starting from defaults.");
+            return false;
+        }
+
+        if (SaveSerializer.TryPopulate(raw, record, out var problem))
+        {
+            return true;
+        }
+
+        string keptAt;
+        try
+        {
+            keptAt = readWriter.SetAside(".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keptAt = "(could not move it: " + e.Message + ")";
+        }
+
+        Debug.LogError("Save " + readWriter.Location + " is not valid JSON for " + record.GetType().Name + ": " + problem
+            + ". Kept it as " + keptAt + " and starting from defaults.");
+        return false;
+    }
+
+    /// <summary>One registered model.</summary>
+    public sealed class SaveInfo
+    {
+        internal SaveInfo(ISavable savable, ReadWriter readWriter)
+        {
+            Savable = savable;
+            ReadWriter = readWriter;
+        }
+
+        public ISavable Savable { get; }
+
+        public ReadWriter ReadWriter { get; }
+
+        public bool IsDirty { get; internal set; }
+
+        internal void MarkDirty() => IsDirty = true;
+    }
+}

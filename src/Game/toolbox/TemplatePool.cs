@@ -1,0 +1,86 @@
+using Engine.Core;
+
+namespace Zyq.Toolbox;
+
+/// <summary>
+/// Reusable clones of templates, one <see cref="GenericPool{T}"/> per template (compared by identity).
+/// A clone's scene object is switched on when it is handed out and off when it comes back.
+/// <typeparamref name="T"/> is <see cref="SceneObject"/> or a component type carried by the templates' root objects.
+/// </summary>
+public sealed class TemplatePool<T>
+    where T : class
+{
+    private static readonly bool HoldsSceneObjects = typeof(T) == typeof(SceneObject);
+
+    private readonly Dictionary<Template, GenericPool<T>> _pools = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<T, GenericPool<T>> _activeInstances = new(ReferenceEqualityComparer.Instance);
+
+    public TemplatePool()
+    {
+        if (!HoldsSceneObjects && !typeof(Component).IsAssignableFrom(typeof(T)))
+        {
+            throw new ArgumentException("TemplatePool<" + typeof(T).Name + "> can hold only scene objects or components.");
+        }
+    }
+
+    /// <summary>How many clones are handed out.</summary>
+    public int ActiveCount => _activeInstances.Count;
+
+    /// <summary>An active clone of <paramref name="template"/>: a returned one when there is one, else a new one.</summary>
+    /// <exception cref="ArgumentException">The clone taken is still recorded as handed out.</exception>
+    public T Get(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new GenericPool<T>(() => Clone(template), disposeAction: static instance => SceneObject.Destroy(SceneObjectOf(instance)));
+            _pools.Add(template, pool);
+        }
+
+        var obj = pool.Get();
+        SceneObjectOf(obj).SetActive(true);
+        _activeInstances.Add(obj, pool);
+        return obj;
+    }
+
+    /// <summary>Switches <paramref name="instance"/> off and returns it to the pool of its template.</summary>
+    /// <exception cref="KeyNotFoundException">This pool did not hand the instance out, or already took it back.</exception>
+    public void Put(T instance)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        SceneObjectOf(instance).SetActive(false);
+        if (!_activeInstances.Remove(instance, out var pool))
+        {
+            throw new KeyNotFoundException("'" + SceneObjectOf(instance).Name + "' was not handed out by this template pool.");
+        }
+
+        pool.Pool(instance);
+    }
+
+    /// <summary>Destroys every clone of every template, handed out or not, and forgets the templates.</summary>
+    public void Clear()
+    {
+        foreach (var pool in _pools.Values)
+        {
+            pool.ClearPool();
+        }
+
+        _pools.Clear();
+        _activeInstances.Clear();
+    }
+
+    private static T Clone(Template template)
+    {
+        var root = template.InstantiateObject();
+        if (HoldsSceneObjects)
+        {
+            return (T)(object)root;
+        }
+
+        return root.GetComponent<T>()
+            ?? throw new InvalidOperationException(template + " has no " + typeof(T).Name + " on its root object.");
+    }
+
+    private static SceneObject SceneObjectOf(T instance) =>
+        HoldsSceneObjects ? (SceneObject)(object)instance : ((Component)(object)instance).SceneObject;
+}

@@ -1,0 +1,408 @@
+using Engine.Core;
+using Newtonsoft.Json;
+using Zyq.Data;
+using Zyq.Utils;
+
+namespace Game.Tests;
+
+/// <summary>A generator whose unit draw is fixed, so a weighted pick lands where a test wants.</summary>
+internal sealed class FixedRandom(double unit, int next = 0) : Random
+{
+    public override double NextDouble() => unit;
+
+    public override int Next(int maxValue) => next;
+}
+
+public sealed class WeightedPickTests
+{
+    private static readonly float[] OneZeroOne = [1f, 0f, 1f];
+
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(0.25, 0)]
+    [InlineData(0.5, 0)] // r = 1 equals the first weight: the first is chosen
+    [InlineData(0.5000001, 2)]
+    [InlineData(0.99, 2)]
+    public void Weights_one_zero_one_never_choose_the_middle(double unit, int expected)
+    {
+        var list = new List<int> { 0, 1, 2 };
+        Func<int, float> weight = i => OneZeroOne[i];
+
+        Assert.Equal(expected, list.GetWeightedRandomElement(weight, new FixedRandom(unit)));
+        Assert.Equal(expected, ((IList<int>)list).GetWeightedRandomElement(weight, new FixedRandom(unit)));
+        Assert.Equal(expected, ((IReadOnlyList<int>)list).GetWeightedRandomElement(weight, new FixedRandom(unit)));
+        Assert.Equal(expected, list.ToArray().GetWeightedRandomElement(weight, new FixedRandom(unit)));
+    }
+
+    [Fact]
+    public void All_zero_weights_choose_the_first_and_negative_weights_fall_back_to_the_last()
+    {
+        var list = new List<string> { "a", "b", "c" };
+
+        Assert.Equal("a", list.GetWeightedRandomElement(_ => 0f, new FixedRandom(0.7)));
+
+        // Weights -3, 1, 0: r = 0.7 * -2 stays above every running sum, so nothing is chosen and the last one is.
+        var negative = new Dictionary<string, float> { ["a"] = -3f, ["b"] = 1f, ["c"] = 0f };
+        Assert.Equal("c", list.GetWeightedRandomElement(s => negative[s], new FixedRandom(0.7)));
+        Assert.Equal("c", negative.GetWeightedRandomKey(new FixedRandom(0.7)));
+    }
+
+    [Fact]
+    public void Pop_removes_the_chosen_element()
+    {
+        var list = new List<string> { "a", "b", "c" };
+
+        Assert.Equal("c", list.PopWeightedRandomElement(s => s == "b" ? 0f : 1f, new FixedRandom(0.9)));
+        Assert.Equal(new[] { "a", "b" }, list);
+        Assert.Equal("b", list.PopRandomElement(new FixedRandom(0, next: 1)));
+        Assert.Equal(new[] { "a" }, list);
+    }
+
+    [Fact]
+    public void Picks_from_empty_collections_fail_with_index_out_of_range()
+    {
+        var list = new List<int>();
+        var dictionary = new Dictionary<string, float>();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.GetWeightedRandomElement(_ => 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.GetRandomElement());
+        Assert.Throws<ArgumentOutOfRangeException>(() => dictionary.GetWeightedRandomKey());
+        Assert.Throws<ArgumentOutOfRangeException>(() => dictionary.GetRandomKey());
+    }
+
+    [Theory]
+    [InlineData(0.0, "a")]
+    [InlineData(0.3, "a")] // r = 1.2 with the sum 4: up to a's weight 2
+    [InlineData(0.5, "a")]
+    [InlineData(0.51, "c")]
+    public void Dictionary_weights_of_each_kind_follow_enumeration_order(double unit, string expected)
+    {
+        var doubles = new Dictionary<string, double> { ["a"] = 2, ["b"] = 0, ["c"] = 2 };
+        var floats = new Dictionary<string, float> { ["a"] = 2, ["b"] = 0, ["c"] = 2 };
+        var ints = new Dictionary<string, int> { ["a"] = 2, ["b"] = 0, ["c"] = 2 };
+
+        Assert.Equal(expected, doubles.GetWeightedRandomKey(new FixedRandom(unit)));
+        Assert.Equal(expected, floats.GetWeightedRandomKey(new FixedRandom(unit)));
+        Assert.Equal(expected, ints.GetWeightedRandomKey(new FixedRandom(unit)));
+        Assert.Equal(2, ints.GetWeightedRandomElement(new FixedRandom(unit)).Value);
+    }
+
+    [Fact]
+    public void Integer_weights_that_overflow_fail()
+    {
+        var ints = new Dictionary<string, int> { ["a"] = int.MaxValue, ["b"] = 1 };
+
+        Assert.Throws<OverflowException>(() => ints.GetWeightedRandomKey(new FixedRandom(0.1)));
+    }
+
+    [Fact]
+    public void Uniform_dictionary_picks_take_the_entry_at_the_drawn_position()
+    {
+        var dictionary = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
+
+        Assert.Equal("b", dictionary.GetRandomKey(new FixedRandom(0, next: 1)));
+        Assert.Equal(3, dictionary.GetRandomValue(new FixedRandom(0, next: 2)));
+    }
+}
+
+public sealed class LootTableTests
+{
+    private sealed class Unit : UniqueDataAsset
+    {
+    }
+
+    private static LootTableData Table(params (int Weight, bool HasType)[] entries) => new()
+    {
+        items = entries.Select(e => new LootTableItemData
+        {
+            weight = e.Weight,
+            lootData = new LootData { lootType = e.HasType ? new Unit { Uid = "u" + e.Weight } : null },
+        }).ToArray(),
+    };
+
+    [Theory]
+    [InlineData(0, 0)] // the first item wins n = 0 although its weight is 0
+    [InlineData(1, 1)]
+    [InlineData(4, 1)]
+    public void Weights_zero_and_five_not_guaranteed(int n, int expectedIndex)
+    {
+        var table = Table((0, true), (5, true));
+        var drawnBelow = -1;
+
+        var drop = LootTableData.Drop(table, false, total =>
+        {
+            drawnBelow = total;
+            return n;
+        });
+
+        Assert.Equal(5, drawnBelow);
+        Assert.Same(table.items[expectedIndex].lootData, drop);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 0)] // the first candidate covers its weight plus one
+    [InlineData(4, 1)]
+    [InlineData(6, 1)]
+    [InlineData(7, 2)]
+    [InlineData(8, 2)] // the last candidate covers one fewer than its weight
+    public void The_boundary_value_goes_to_the_earlier_candidate(int n, int expectedIndex)
+    {
+        var table = Table((3, true), (3, true), (3, true));
+
+        Assert.Same(table.items[expectedIndex].lootData, LootTableData.Drop(table, false, _ => n));
+    }
+
+    [Fact]
+    public void Entries_without_a_loot_type_are_skipped_only_when_guaranteed()
+    {
+        var empty = Table((4, false), (6, false));
+        var mixed = Table((4, false), (6, true));
+
+        Assert.Null(LootTableData.Drop(empty, true));
+        Assert.Null(LootTableData.Drop(new LootTableData(), false));
+        Assert.Contains(LootTableData.Drop(empty, false), empty.items.Select(i => i.lootData));
+        Assert.Same(mixed.items[1].lootData, LootTableData.Drop(mixed, true, _ => 0));
+        Assert.Same(mixed.items[0].lootData, LootTableData.Drop(mixed, false, _ => 0));
+    }
+
+    [Fact]
+    public void Missing_entries_drop_nothing_instead_of_failing()
+    {
+        var table = new LootTableData { items = [null!, new LootTableItemData { weight = 2, lootData = null! }] };
+
+        Assert.Null(LootTableData.Drop(table, true));
+        Assert.Null(LootTableData.Drop(table, false, _ => 1));
+    }
+
+    [Fact]
+    public void A_zero_total_returns_the_first_candidate_without_drawing()
+    {
+        var table = Table((0, true), (0, true));
+
+        Assert.Same(table.items[0].lootData, LootTableData.Drop(table, true, _ => throw new InvalidOperationException("no draw expected")));
+    }
+}
+
+[Collection("Engine")]
+public sealed class DataValueTests
+{
+    [Theory]
+    [InlineData(true, new[] { 2, 3, 4 })]
+    [InlineData(false, new[] { 2, 3 })]
+    public void MinMaxInt_draws_cover_exactly_its_range(bool inclusiveMax, int[] expected)
+    {
+        var range = new MinMaxInt(2, 4, inclusiveMax);
+        var seen = new SortedSet<int>();
+        for (var i = 0; i < 400; i++)
+        {
+            seen.Add(range);
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void MinMaxFloat_draws_stay_inside_both_bounds_and_clamp()
+    {
+        var range = new MinMaxFloat(1.5f, 2.5f);
+        for (var i = 0; i < 200; i++)
+        {
+            float value = range;
+            Assert.InRange(value, 1.5f, 2.5f);
+        }
+
+        Assert.Equal(2.5f, new MinMaxFloat(2.5f, 2.5f).GetValue());
+        Assert.Equal(1.5f, range.Clamp(-3f));
+        Assert.Equal(2.5f, range.Clamp(9f));
+        Assert.Equal(2f, range.Clamp(2f));
+        Assert.Equal(4f, new MinMaxInt(2, 4).Clamp(7));
+    }
+
+    [Theory]
+    [InlineData(10f, 1.5f, 0f, 10f)]
+    [InlineData(10f, 1.5f, 2f, 22.5f)]
+    [InlineData(100f, 2f, 0.5f, 141.42136f)]
+    public void Progression_is_base_times_coeff_to_the_factor(float baseValue, float coeff, float factor, float expected)
+    {
+        var curve = new IncrementalProgressionData { BaseValue = baseValue, Coeff = coeff };
+
+        Assert.Equal(expected, curve.GetValue(factor), 4);
+    }
+
+    [Theory]
+    [InlineData(-1f, 3f, 2f)]
+    [InlineData(4f, 3f, 1f)]
+    [InlineData(-0.5f, 2f, 1.5f)]
+    [InlineData(1f, -3f, -2f)]
+    public void Mod_has_the_sign_of_the_divisor(float x, float m, float expected)
+    {
+        Assert.Equal(expected, MathUtils.Mod(x, m), 5);
+    }
+
+    [Fact]
+    public void Priority_queue_orders_by_priority_and_puts_new_equal_ones_first()
+    {
+        var queue = new Zyq.Data.PriorityQueue<string>();
+        queue.Enqueue("a", 1);
+        queue.Enqueue("b", 1);
+        queue.Enqueue("c", 0);
+
+        Assert.Equal(new[] { "c", "b", "a" }, queue.ToArray());
+        Assert.Equal("c", queue.Peek());
+        Assert.Equal(new[] { "c", "b", "a" }, new[] { queue.Dequeue(), queue.Dequeue(), queue.Dequeue() });
+        Assert.Equal(0, queue.Count);
+        Assert.Equal("The queue is empty", Assert.Throws<InvalidOperationException>(() => queue.Dequeue()).Message);
+        Assert.Equal("The queue is empty", Assert.Throws<InvalidOperationException>(() => queue.Peek()).Message);
+    }
+
+    [Fact]
+    public void Priority_queue_enumeration_fails_after_a_change()
+    {
+        var queue = new Zyq.Data.PriorityQueue<int>();
+        queue.Enqueue(1, 1);
+        queue.Enqueue(2, 2);
+
+        var error = Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var item in queue)
+            {
+                queue.Enqueue(item + 10, 5);
+            }
+        });
+
+        Assert.Equal("The queue was modified during iteration", error.Message);
+    }
+
+    [Fact]
+    public void Uids_have_the_asked_length_and_only_allowed_characters_also_from_many_threads()
+    {
+        var uid = UidGenerator.GetUid();
+        Assert.Equal(8, uid.Length);
+        Assert.All(uid, c => Assert.Contains(c, UidGenerator.AllowedChars));
+        Assert.Equal(12, UidGenerator.GetUid(12).Length);
+
+        var uids = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 2000, i => uids.Add(UidGenerator.GetUid(4 + (i % 3))));
+        Assert.All(uids, u => Assert.True(u.Length is >= 4 and <= 6 && u.All(UidGenerator.AllowedChars.Contains)));
+
+        // Corrupted shared state would show up as a flood of repeats.
+        Assert.True(uids.Distinct().Count() > 1900);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 2, "0s")]
+    [InlineData(0, 0, 0, 9, 2, "9s")]
+    [InlineData(0, 0, 1, 15, 2, "1m15s")]
+    [InlineData(1, 2, 3, 0, 2, "1d2h")]
+    [InlineData(2, 0, 5, 0, 3, "2d0h5m")]
+    [InlineData(0, 3, 0, 7, 5, "3h0m7s")]
+    [InlineData(0, 0, 2, 7, 1, "2m")]
+    public void Timer_text(int days, int hours, int minutes, int seconds, int precision, string expected)
+    {
+        Assert.Equal(expected, new TimeSpan(days, hours, minutes, seconds).ToTimerText(precision));
+    }
+
+    [Theory]
+    [InlineData(3725, "1:02:05")]
+    [InlineData(59, "00:59")]
+    [InlineData(247, "04:07")]
+    [InlineData((2 * 86400) + (3 * 3600), "2D 3H")]
+    [InlineData(59.9, "00:59")]
+    public void Clock_text(double seconds, string expected)
+    {
+        Assert.Equal(expected, TimeUtils.GetTimeString(seconds));
+    }
+
+    [Fact]
+    public void Timestamps_round_trip_in_the_invariant_format()
+    {
+        var moment = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+
+        var text = TimeUtils.GetFormattedTimestamp(moment);
+
+        Assert.Equal("03/04/2026 05:06:07", text);
+        Assert.Equal(moment, TimeUtils.GetDateFromFormattedTimestamp(text));
+        Assert.InRange(TimeUtils.GetElapsedTime(TimeUtils.GetFormattedNow()).TotalSeconds, -1, 60);
+    }
+
+    [Fact]
+    public void List_helpers_add_conditionally_and_swap()
+    {
+        var list = new List<string> { "a", "b", "c" };
+
+        Assert.False(list.AddUnique("a"));
+        Assert.True(list.AddUnique("d"));
+        Assert.False(list.AddIfNotNull(null));
+        Assert.False(list.AddUniqueIfNotNull("d"));
+        Assert.True(list.AddUniqueIfNotNull("e"));
+        list.SwapElements("a", "c");
+        list.SwapElementsAt(0, 4);
+
+        Assert.Equal(new[] { "e", "b", "a", "d", "c" }, list);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.SwapElements("a", "zzz"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.SwapElementsAt(0, 5));
+    }
+
+    [Fact]
+    public void Dictionary_helpers()
+    {
+        var dictionary = new Dictionary<string, int>();
+        dictionary.AddRange(new[] { KeyValuePair.Create("a", 1) });
+        dictionary.AddRange(new[] { ("b", 2) });
+
+        Assert.Equal(2, dictionary.GetValueOrDefault("b"));
+        Assert.Equal(0, dictionary.GetValueOrDefault("zzz"));
+        Assert.Throws<ArgumentException>(() => dictionary.AddRange(new[] { ("a", 3) }));
+        KeyValuePairExtensions.Deconstruct(KeyValuePair.Create("k", 9), out var key, out var value);
+        Assert.Equal(("k", 9), (key, value));
+    }
+
+    [Fact]
+    public void Serializable_dictionary_stores_two_lists_and_rebuilds_from_the_shorter()
+    {
+        var dictionary = new SerializableDictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+
+        var json = JsonConvert.SerializeObject(dictionary);
+        Assert.Equal("{\"_keys\":[\"a\",\"b\"],\"_values\":[1,2]}", json);
+        var back = JsonConvert.DeserializeObject<SerializableDictionary<string, int>>(json)!;
+        Assert.Equal(dictionary, back);
+
+        var uneven = JsonConvert.DeserializeObject<SerializableDictionary<string, int>>(
+            "{\"_keys\":[\"a\",\"b\",\"c\"],\"_values\":[1,2]}")!;
+        Assert.Equal(2, uneven.Count);
+        var repeated = JsonConvert.DeserializeObject<SerializableDictionary<string, int>>(
+            "{\"_keys\":[\"a\",\"a\"],\"_values\":[1,2]}")!;
+        Assert.Equal(2, Assert.Single(repeated).Value);
+    }
+
+    [Fact]
+    public void Reflection_reads_non_public_fields_and_public_properties_by_name()
+    {
+        var sample = new Sample();
+
+        Assert.Equal(7, ReflectionUtils.GetField<int>(sample, "_secret"));
+        Assert.Equal("base", ReflectionUtils.GetField<string>(sample, "_baseSecret"));
+        Assert.Null(ReflectionUtils.GetField<string>(sample, "_missing"));
+        Assert.Null(ReflectionUtils.GetField<string>(sample, "_nothing"));
+        Assert.Equal("shown", ReflectionUtils.GetProperty<string>(sample, "Shown"));
+        Assert.Throws<InvalidCastException>(() => ReflectionUtils.GetField<string>(sample, "_secret"));
+    }
+
+    private class SampleBase
+    {
+        private readonly string _baseSecret = "base";
+
+        public override string ToString() => _baseSecret;
+    }
+
+    private sealed class Sample : SampleBase
+    {
+        private readonly int _secret = 7;
+        private readonly string? _nothing = null;
+
+        public string Shown => "shown";
+
+        public override string ToString() => _secret + (_nothing ?? string.Empty);
+    }
+}
