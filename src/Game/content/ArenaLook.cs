@@ -33,7 +33,7 @@ public sealed class ArenaLook
     // A unit is two draws: the body (team-tinted, with a fixed-colour face and visor: vertex alpha 0
     // keeps a part's own colour) and the sword, which swings on its own.
     private static readonly Lazy<Mesh> Body = new(() => new MeshBuilder()
-        .Append(Primitives.Capsule(0.5f, 2f, 1, 7), Vector3.Zero, new Vector3(0.66f, 0.32f, 0.54f), Quaternion.Identity, Color.White)
+        .Append(Primitives.Capsule(0.5f, 2f, 1, 6), Vector3.Zero, new Vector3(0.66f, 0.32f, 0.54f), Quaternion.Identity, Color.White)
         .Append(HelmetedHead(), new Vector3(0, 0.48f, 0), new Vector3(0.44f), Quaternion.Identity, Color.White)
         .Append(Primitives.Get(PrimitiveShape.Plane), new Vector3(0, 0.47f, 0.226f), new Vector3(0.3f, 1f, 0.08f), MathUtil.FromEulerDegrees(new Vector3(90, 0, 0)), Ink.WithAlpha(0f))
         .Build("Unit body"));
@@ -41,7 +41,7 @@ public sealed class ArenaLook
     /// <summary>A low-poly head whose upper half is a helmet in the team colour (tinted) over a skin face (fixed).</summary>
     private static Mesh HelmetedHead()
     {
-        var head = Primitives.Sphere(0.5f, 4, 7);
+        var head = Primitives.Sphere(0.5f, 4, 6);
         for (var i = 0; i < head.Vertices.Length; i++)
         {
             head.Colors[i] = head.Vertices[i].Y > 0.05f ? Color.White : Skin.WithAlpha(0f);
