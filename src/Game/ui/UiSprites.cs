@@ -36,6 +36,15 @@ public static class UiSprites
         return new Color(0.72f * facet, 0.35f * facet, 0.95f * facet, 1f);
     });
 
+    /// <summary>The picture content names <paramref name="name"/> ("icon_coin", "icon_gem", "circle"), or null for a name no picture has.</summary>
+    public static Sprite? Find(string? name) => name switch
+    {
+        "icon_coin" => Coin,
+        "icon_gem" => Gem,
+        "circle" => Circle,
+        _ => null,
+    };
+
     /// <summary>Registers the icons that rich text can show inline: "coin" and "gem".</summary>
     public static void RegisterTextIcons()
     {
