@@ -177,8 +177,8 @@ public sealed class CurrencyBarTests : IDisposable
         Assert.Equal(1, log.Count(LogLevel.Warning, "currency 'tickets' names the icon 'icon_ticket'"));
         Assert.Equal("0", bar.currencyText!.Text);
 
-        var plain = Bar();
-        plain.icon = null;
+        var plain = CurrencyBar.Create(_canvas.Transform, Coins, withIcon: false);
+        Assert.Null(plain.icon);
         plain.Initialize(Wallet(9f), null);
         Assert.Equal("9", plain.currencyText!.Text);
     }

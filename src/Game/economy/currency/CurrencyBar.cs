@@ -74,27 +74,38 @@ public sealed class CurrencyBar : Behaviour
     }
 
     /// <summary>
-    /// A bar in the screen style: a rounded dark pill with the currency's picture on the left and the
-    /// label beside it. <paramref name="designText"/> is the label's design text (the format when
-    /// <paramref name="useCurrencyLabel"/>). Size it with its rectangle; call <see cref="Initialize"/> to bind it.
+    /// A bar in the screen style: a rounded dark pill with the label and, when <paramref name="withIcon"/>,
+    /// the currency's picture on its left (hidden until <see cref="Initialize"/> picks the currency).
+    /// <paramref name="designText"/> is the label's design text (the format when <paramref name="useCurrencyLabel"/>).
+    /// Size it with its rectangle; call <see cref="Initialize"/> to bind it.
     /// </summary>
-    public static CurrencyBar Create(Transform parent, CurrencyData? currency, string designText = "", bool useCurrencyLabel = false, string name = "CurrencyBar")
+    public static CurrencyBar Create(Transform parent, CurrencyData? currency, string designText = "", bool useCurrencyLabel = false, bool withIcon = true, string name = "CurrencyBar")
     {
+        const float inset = 14f;
+        const float iconSize = 38f;
+
         var background = UiObjects.Create<Image>(name, parent);
         background.Color = ScreenStyle.Inset;
         background.CornerRadius = ScreenStyle.ButtonRadius;
         background.RaycastTarget = false;
         background.Rect().SizeDelta = new Vector2(180, 48);
 
-        var picture = UiObjects.Create<Image>("Icon", background.Transform);
-        picture.Rect().Set(new Vector2(0f, 0.5f), new Vector2(38, 38), new Vector2(8, 0));
-        picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
+        Image? picture = null;
+        if (withIcon)
+        {
+            picture = UiObjects.Create<Image>("Icon", background.Transform);
+            picture.Rect().Set(new Vector2(0f, 0.5f), new Vector2(iconSize, iconSize), new Vector2(8, 0));
+            picture.PreserveAspect = true;
+            picture.RaycastTarget = false;
+            picture.Enabled = false;
+        }
 
+        // The label fills the pill, less the insets and the icon's room on the left.
+        var left = withIcon ? 8 + iconSize + 12 : inset;
         var label = ScreenStyle.Label(background.Transform, designText, ScreenStyle.BodySize, HorizontalAlignment.Left, "Value");
         label.Rect().Stretch();
-        label.Rect().SizeDelta = new Vector2(-68, 0);
-        label.Rect().AnchoredPosition = new Vector2(24, 0);
+        label.Rect().SizeDelta = new Vector2(-(left + inset), 0);
+        label.Rect().AnchoredPosition = new Vector2((left - inset) / 2f, 0);
         label.Bold = true;
         label.WordWrap = false;
 
