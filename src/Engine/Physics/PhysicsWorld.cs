@@ -241,8 +241,10 @@ internal sealed class PhysicsWorld
     private void PrepareBody(PhysicsBody body, float dt)
     {
         var transform = body.Transform;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
+        // A root's world pose is its local pose: reading the local values skips recomputing its matrix.
+        var isRoot = transform.Parent == null;
+        var position = isRoot ? transform.LocalPosition : transform.Position;
+        var rotation = isRoot ? transform.LocalRotation : transform.Rotation;
         var jitter = body.Jitter;
         if (position != body.SyncedPosition || rotation != body.SyncedRotation)
         {
@@ -314,9 +316,18 @@ internal sealed class PhysicsWorld
         }
 
         var transform = body.Transform;
+        // Keep what the transform reads back (its setters normalise), so only code moves count as moves.
+        if (transform.Parent == null)
+        {
+            transform.LocalPosition = jitter.Position.ToNumerics();
+            transform.LocalRotation = jitter.Orientation.ToNumerics();
+            body.SyncedPosition = transform.LocalPosition;
+            body.SyncedRotation = transform.LocalRotation;
+            return;
+        }
+
         transform.Position = jitter.Position.ToNumerics();
         transform.Rotation = jitter.Orientation.ToNumerics();
-        // Keep what the transform reads back (its setters normalise), so only code moves count as moves.
         body.SyncedPosition = transform.Position;
         body.SyncedRotation = transform.Rotation;
     }

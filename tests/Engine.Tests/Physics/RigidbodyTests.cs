@@ -163,18 +163,33 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.Equal("pooled", hit.Collider.Name);
     }
 
-    [Fact]
-    public void TransformMovedByCode_TeleportsTheBody()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TransformMovedByCode_TeleportsTheBody_AlsoUnderAPoolParent(bool underParent)
     {
         var body = Ball("unit", new Vector3(0f, 0f, 0f));
         body.UseGravity = false;
+        if (underParent)
+        {
+            var pool = new SceneObject("pool");
+            pool.Transform.Position = new Vector3(10f, 0f, 0f);
+            pool.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            body.Transform.SetParent(pool.Transform);
+        }
+
         Host.RunFrames(3);
+        AssertNear(Vector3.Zero, body.Transform.Position, 1e-4f);
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        Host.RunFrames(5);
+        AssertNear(new Vector3(0.1f, 0f, 0f), body.Transform.Position, 1e-3f);
 
         body.Transform.Position = new Vector3(-20f, 1f, 7f);
         Host.Step();
 
-        AssertNear(new Vector3(-20f, 1f, 7f), body.Position, 1e-4f);
-        AssertNear(new Vector3(-20f, 1f, 7f), body.Transform.Position, 1e-4f);
+        // The body keeps its velocity across the teleport: one step of 1 m/s from the new place.
+        AssertNear(new Vector3(-19.98f, 1f, 7f), body.Position, 1e-4f);
+        AssertNear(new Vector3(-19.98f, 1f, 7f), body.Transform.Position, 1e-4f);
     }
 
     [Fact]
