@@ -71,6 +71,24 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.True(Vector3.Distance(obstacle.Transform.Position, new Vector3(3.15f, 0.5f, 0.85f)) > 0.5f, "obstacle not pushed: " + obstacle.Transform.Position);
     }
 
+    [Fact]
+    public void MoveRequestsOnASleepingDynamicBody_ReachTheTransformInTheNextStep()
+    {
+        Floor();
+        var body = Capsule("resting", new Vector3(0f, 0.9f, 0f));
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        Host.RunFrames(150);
+        Assert.True(body.IsSleeping);
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        body.MoveRotation(turn);
+        body.MovePosition(new Vector3(1f, 0.9f, 0f));
+        Host.Step();
+
+        Assert.True(Math.Abs(Quaternion.Dot(turn, body.Transform.Rotation)) > 0.99999f);
+        AssertNear(new Vector3(1f, 0.9f, 0f), body.Transform.Position, 1e-2f);
+    }
+
     [Theory]
     [InlineData(RigidbodyConstraints.FreezeRotation, false)]
     [InlineData(RigidbodyConstraints.None, true)]
