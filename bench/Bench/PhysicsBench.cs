@@ -16,7 +16,7 @@ namespace Bench;
 /// (rigid bodies and capsule colliders on scene objects) and in a bare Jitter world, stepped alternately in one
 /// run. Prints the median step time of each (force calls included on both sides) and the bytes our layer
 /// allocates per step once the crowd has formed (options: --bodies, --steps, --warmup, --single-thread, --triggers).
-/// The bytes the bare world allocates go to standard error for comparison.
+/// The bytes the bare world allocates, and ours on the main thread alone, go to standard error for comparison.
 /// </summary>
 public static class PhysicsBench
 {
@@ -47,11 +47,13 @@ public static class PhysicsBench
         var bareTimes = new List<double>(steps);
         long allocated = 0;
         long bareAllocated = 0;
+        long allocatedMain = 0;
         var clock = new Stopwatch();
         for (var step = 0; step < warmup + steps; step++)
         {
             var measured = step >= warmup;
             var before = measured ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+            var beforeMain = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             PushOurs(ours);
             world.Simulate();
@@ -59,6 +61,7 @@ public static class PhysicsBench
             if (measured)
             {
                 allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
+                allocatedMain += GC.GetAllocatedBytesForCurrentThread() - beforeMain;
                 oursTimes.Add(clock.Elapsed.TotalMilliseconds);
             }
 
@@ -82,7 +85,8 @@ public static class PhysicsBench
             + ",\"ratio\":" + BenchArgs.Format(bareMs > 0 ? oursMs / bareMs : 0)
             + ",\"alloc_bytes_per_step\":" + BenchArgs.Format(allocated / (double)steps) + "}");
         // For comparison: what the bare world allocates itself (Jitter's pools grow with contact churn).
-        Console.Error.WriteLine("bare world: " + BenchArgs.Format(bareAllocated / (double)steps) + " bytes per step");
+        Console.Error.WriteLine("bare world: " + BenchArgs.Format(bareAllocated / (double)steps) + " bytes per step; ours on the main thread: "
+            + BenchArgs.Format(allocatedMain / (double)steps) + " bytes per step");
         bare.World.Dispose();
         if (counters != null)
         {
