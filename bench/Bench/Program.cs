@@ -10,7 +10,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Bench <entry> [options]; entries: core, physics");
+            Console.Error.WriteLine("usage: Bench <entry> [options]; entries: core, physics, ui");
             return 2;
         }
 
@@ -19,6 +19,7 @@ public static class Program
         {
             "core" => CoreBench.Run(rest),
             "physics" => PhysicsBench.Run(rest),
+            "ui" => UiBench.Run(rest),
             _ => Unknown(args[0]),
         };
     }

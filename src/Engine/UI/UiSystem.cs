@@ -262,7 +262,14 @@ public sealed class UiSystem
 
         if (_downHandler != null)
         {
-            Safe(() => _downHandler.HandlePointerDown(_event));
+            try
+            {
+                _downHandler.HandlePointerDown(_event);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
 
         if (_dragHandler != null)
@@ -276,14 +283,17 @@ public sealed class UiSystem
         _event.Position = position;
         var hit = HitTest(position);
         _event.Hit = hit;
-        if (_upHandler != null)
+        try
         {
-            Safe(() => _upHandler.HandlePointerUp(_event));
+            _upHandler?.HandlePointerUp(_event);
+            if (_clickHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit.SceneObject), _clickHandler))
+            {
+                _clickHandler.HandlePointerClick(_event);
+            }
         }
-
-        if (_clickHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit.SceneObject), _clickHandler))
+        catch (Exception e)
         {
-            Safe(() => _clickHandler.HandlePointerClick(_event));
+            Debug.LogException(e);
         }
 
         _downHandler = null;
@@ -315,18 +325,6 @@ public sealed class UiSystem
         try
         {
             _dragHandler?.HandleDrag(_event);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
-
-    private static void Safe(Action action)
-    {
-        try
-        {
-            action();
         }
         catch (Exception e)
         {

@@ -72,6 +72,7 @@ public static class UiSampleScene
         var field = ScreenStyle.InputField(Row(list, 52), "Nickname", characterLimit: 16);
         field.Rect().Stretch();
         field.Text = "Camper";
+        field.Focus();
 
         var icons = Row(list, 96);
         var cooldown = UiObjects.Create<Image>("Cooldown", icons);
@@ -82,15 +83,22 @@ public static class UiSampleScene
         cooldown.FillAmount = 0.7f;
         var coin = UiObjects.Create<Image>("Coin", icons);
         coin.Sprite = UiSprites.Coin;
-        Place(coin, new Vector2(120, 8), new Vector2(80, 80));
+        Place(coin, new Vector2(106, 8), new Vector2(80, 80));
         var gem = UiObjects.Create<Image>("Gem", icons);
         gem.Sprite = UiSprites.Gem;
-        Place(gem, new Vector2(220, 8), new Vector2(80, 80));
+        Place(gem, new Vector2(192, 8), new Vector2(80, 80));
+        var arrow = UiObjects.Create<Image>("Arrow", icons);
+        arrow.Sprite = UiSprites.Arrow;
+        arrow.Color = ScreenStyle.BarFill;
+        Place(arrow, new Vector2(282, 16), new Vector2(64, 64));
+        var turn = arrow.SceneObject.AddComponent<UIRotate>();
+        turn.RotationAngle = Rotation.Ninety;
+        turn.UsePivot = false;
         var pill = UiObjects.Create<Image>("Pill", icons);
         pill.Color = ScreenStyle.Gold;
         pill.CornerRadius = 24f;
-        Place(pill, new Vector2(320, 24), new Vector2(124, 48));
-        Place(ScreenStyle.Label(pill.Transform, "<b>x2</b>", ScreenStyle.BodySize), Vector2.Zero, new Vector2(124, 48)).Color = ScreenStyle.DarkText;
+        Place(pill, new Vector2(356, 24), new Vector2(88, 48));
+        Place(ScreenStyle.Label(pill.Transform, "<b>x2</b>", ScreenStyle.BodySize), Vector2.Zero, new Vector2(88, 48)).Color = ScreenStyle.DarkText;
 
         var leaderboard = Row(list, 150);
         var board = UiObjects.Create<Image>("Board", leaderboard);
