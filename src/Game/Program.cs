@@ -46,7 +46,20 @@ public static class Program
 
     private static int Run(HostOptions options, bool headless, string? scene)
     {
-        Debug.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        Debug.AddSink(console);
+        try
+        {
+            return RunHost(options, headless, scene);
+        }
+        finally
+        {
+            Debug.RemoveSink(console);
+        }
+    }
+
+    private static int RunHost(HostOptions options, bool headless, string? scene)
+    {
         GameHost host;
         if (headless)
         {
