@@ -100,19 +100,20 @@ public static class UiSampleScene
         Place(pill, new Vector2(356, 24), new Vector2(88, 48));
         Place(ScreenStyle.Label(pill.Transform, "<b>x2</b>", ScreenStyle.BodySize), Vector2.Zero, new Vector2(88, 48)).Color = ScreenStyle.DarkText;
 
-        var leaderboard = Row(list, 150);
+        var leaderboard = Row(list, 168);
         var board = UiObjects.Create<Image>("Board", leaderboard);
         board.Rect().Stretch();
         board.Color = ScreenStyle.Inset;
         board.CornerRadius = 14f;
+        board.SceneObject.AddComponent<RectMask>();
         var rows = board.SceneObject.AddComponent<VerticalLayoutGroup>();
         rows.Padding = Padding.All(10);
         rows.Spacing = 6;
-        string[] names = ["1  Maple <size=70%>(you)</size>", "2  Birch", "3  Cedar", "4  Willow"];
+        string[] names = ["1  Maple <size=70%>(you)</size>", "2  Birch", "3  Cedar", "4  Willow", "5  Aspen (clipped by the mask)"];
         foreach (var entry in names)
         {
             var line = ScreenStyle.Label(board.Transform, entry, ScreenStyle.SmallSize, HorizontalAlignment.Left);
-            line.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 26;
+            line.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 30;
         }
 
         play.Transform.TweenScale(1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);

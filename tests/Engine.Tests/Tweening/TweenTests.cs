@@ -255,6 +255,24 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Ui_tweens_move_anchored_positions_and_fade_graphics_and_groups()
+    {
+        var canvas = Engine.UI.Canvas.Create("Canvas");
+        var image = Engine.UI.UiObjects.Create<Engine.UI.Image>("image", canvas.Transform);
+        var group = image.SceneObject.AddComponent<Engine.UI.CanvasGroup>();
+        var rect = Engine.UI.UiObjects.Rect(image);
+        rect.TweenAnchoredPosition(new Vector2(100, 40), 1f).SetEase(Ease.Linear);
+        image.TweenFade(0f, 1f).SetEase(Ease.Linear);
+        group.TweenAlpha(0.5f, 0.5f).SetEase(Ease.Linear);
+        _host.RunFrames(4);
+
+        Assert.Equal(new Vector2(50, 20), rect.AnchoredPosition);
+        Assert.Equal(0.5f, image.Color.A, 4);
+        Assert.Equal(1f, image.Color.R);
+        Assert.Equal(0.5f, group.Alpha, 4);
+    }
+
+    [Fact]
     public void Yoyo_loops_run_back_and_forth()
     {
         var value = 0f;
