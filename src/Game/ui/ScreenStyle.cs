@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Zyq.Audio;
 
 namespace Zyq.UI;
 
@@ -133,6 +134,7 @@ public static class ScreenStyle
         button.PressedTint = PressedTint;
         button.DisabledTint = DisabledTint;
         edge.SceneObject.AddComponent<StateTintFollower>().Source = edge;
+        edge.SceneObject.AddComponent<AudioButton>().ClickAudioData = GameSounds.Click;
         return button;
     }
 

@@ -194,6 +194,22 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_synthesised_game_sounds_play_on_the_effects_channel_and_end()
+    {
+        var sounds = new[] { GameSounds.Click, GameSounds.Coin, GameSounds.Spawn, GameSounds.Hit, GameSounds.Explosion, GameSounds.Win, GameSounds.Lose, GameSounds.Tick, GameSounds.Upgrade };
+        foreach (var sound in sounds)
+        {
+            Assert.NotEmpty(sound.Clips);
+            Assert.Same(GameMixer.Sfx, sound.MixerChannel);
+            sound.Play();
+        }
+
+        Assert.Equal(sounds.Length, Playing().Count);
+        _host.RunFrames(10); // the longest is 0.8 s at pitch 1
+        Assert.Empty(Playing());
+    }
+
+    [Fact]
     public void Stop_of_an_asset_never_played_looped_does_nothing()
     {
         var data = new AudioData { Name = "never", Clips = [Clip(1f)] };
