@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
+using Zyq.Audio;
 using Zyq.UI;
 
 namespace Game.Content;
@@ -117,6 +118,8 @@ public static class UiSampleScene
         }
 
         play.Transform.TweenScale(1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        // A chime when the bar has filled, so the sample also exercises the sound path.
+        Tweens.Delay(1.2f).OnComplete(GameSounds.Coin.Play);
     }
 
     private static Transform Row(RectTransform list, float height)
