@@ -195,6 +195,20 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Completing_a_target_leaves_a_tween_its_completion_callback_starts_on_that_target()
+    {
+        var t = new SceneObject("chained").Transform;
+        Tween next = default;
+        t.TweenScale(2f, 1f).OnComplete(() => next = t.TweenScale(3f, 1f));
+
+        Assert.Equal(1, t.CompleteTweens());
+        Assert.Equal(2f, t.LocalScale.X);
+        Assert.True(next.IsActive);
+        _host.RunFrames(8);
+        Assert.Equal(3f, t.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void A_handle_to_a_finished_tween_cannot_touch_the_tween_that_reuses_its_pooled_object()
     {
         var first = Tweens.Delay(0.125f);
