@@ -69,7 +69,7 @@ public static class ScreenStyle
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.55f, 0.65f);
 
     /// <summary>A full-screen dimming backdrop that also catches presses meant for what lies behind.</summary>
-    public static Image Backdropped(Transform parent, string name = "Backdrop")
+    public static Image DimmedBackdrop(Transform parent, string name = "Backdrop")
     {
         var image = UiObjects.Create<Image>(name, parent);
         image.Rect().Stretch();
