@@ -74,7 +74,7 @@ public sealed class TermsOfServiceScreen : UIScreen<TermsRequest>
         var root = UiObjects.Create(nameof(TermsOfServiceScreen));
         root.Rect().Stretch();
         var screen = root.AddComponent<TermsOfServiceScreen>();
-        ScreenStyle.Backdropped(root.Transform);
+        ScreenStyle.DimmedBackdrop(root.Transform);
 
         var panel = ScreenStyle.Panel(root.Transform, "Terms Panel");
         screen._panel = panel;
