@@ -29,5 +29,6 @@ public static class GameSetup
         InterimScenes.Register();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
+        SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
     }
 }

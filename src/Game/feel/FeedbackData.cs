@@ -1,5 +1,3 @@
-using Zyq.Audio;
-
 namespace Zyq.Plimwork;
 
 /// <summary>A haptic feedback asset: one preset pattern.</summary>
@@ -10,10 +8,15 @@ public class FeedbackData
     public void Play() => Haptics.Play(PresetType);
 }
 
-/// <summary>A sound that also plays a haptic pattern, right after the sound has started.</summary>
-public class AudioFeedbackData : AudioData
+/// <summary>
+/// A sound that also plays a haptic pattern. Its sound side (clips, volume, mixer channel) comes from the
+/// audio asset it extends; this side plays <see cref="PresetType"/> from <see cref="OnPlay"/>, which the
+/// audio side calls right after the sound has started.
+/// </summary>
+public class AudioFeedbackData : Zyq.Audio.AudioData
 {
     public HapticPreset PresetType { get; set; } = HapticPreset.LightImpact;
 
-    protected override void OnPlay() => Haptics.Play(PresetType);
+    /// <summary>Called once the sound has started: plays the haptic preset.</summary>
+    public override void OnPlay() => Haptics.Play(PresetType);
 }
