@@ -39,6 +39,31 @@ public static class Primitives
         return builder.Build("Box");
     }
 
+    /// <summary>
+    /// A box of 8 shared corners (normals pointing out through the corners): a third of the vertices of
+    /// <see cref="Box"/>, for small parts where exact face shading does not matter.
+    /// </summary>
+    public static Mesh CornerBox(Vector3 size)
+    {
+        var b = new MeshBuilder();
+        var h = size / 2f;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            b.AddVertex(corner * h, Vector3.Normalize(corner), Color.White);
+        }
+
+        // Faces as corner quads, each counter-clockwise seen from outside.
+        int[][] faces = [[1, 3, 7, 5], [0, 4, 6, 2], [2, 6, 7, 3], [0, 1, 5, 4], [4, 5, 7, 6], [0, 2, 3, 1]];
+        foreach (var f in faces)
+        {
+            b.AddTriangle(f[0], f[1], f[2]);
+            b.AddTriangle(f[0], f[2], f[3]);
+        }
+
+        return b.Build("Corner box");
+    }
+
     public static Mesh Plane(float width, float depth)
     {
         var b = new MeshBuilder();
@@ -182,15 +207,27 @@ public static class Primitives
     /// <summary>A point of a profile in the (radius, y) plane with its normal in that plane.</summary>
     private readonly record struct ProfilePoint(Vector2 Position, Vector2 Normal);
 
-    /// <summary>Turns a profile, listed from top to bottom, about the Y axis.</summary>
+    /// <summary>
+    /// Turns a profile, listed from top to bottom, about the Y axis. A ring of radius 0 (a pole or a tip) is
+    /// one vertex, and each ring has one vertex per slice (no seam copy), so round meshes stay small: vertex
+    /// count is what software rendering pays for. Triangles never end on a pole, so flat shading, which
+    /// takes a triangle's last vertex, reads the slanted side normals rather than the pole's.
+    /// </summary>
     private static Mesh Revolve(string name, ProfilePoint[] profile, int slices)
     {
         var b = new MeshBuilder();
-        var row = slices + 1;
+        var firstOfRing = new int[profile.Length];
         for (var k = 0; k < profile.Length; k++)
         {
             var p = profile[k];
-            for (var j = 0; j <= slices; j++)
+            firstOfRing[k] = b.VertexCount;
+            if (IsPole(p))
+            {
+                b.AddVertex(new Vector3(0, p.Position.Y, 0), new Vector3(0, MathF.Sign(p.Normal.Y), 0), Color.White);
+                continue;
+            }
+
+            for (var j = 0; j < slices; j++)
             {
                 var phi = 2f * MathF.PI * j / slices;
                 var (sin, cos) = MathF.SinCos(phi);
@@ -200,33 +237,47 @@ public static class Primitives
             }
         }
 
+        int At(int ring, int slice) => IsPole(profile[ring]) ? firstOfRing[ring] : firstOfRing[ring] + (slice % slices);
+
         for (var k = 0; k + 1 < profile.Length; k++)
         {
-            var top = profile[k].Position;
-            var bottom = profile[k + 1].Position;
-            if (Vector2.DistanceSquared(top, bottom) < 1e-12f)
+            var top = profile[k];
+            var bottom = profile[k + 1];
+            if (Vector2.DistanceSquared(top.Position, bottom.Position) < 1e-12f)
             {
                 continue;
             }
 
             for (var j = 0; j < slices; j++)
             {
-                var a = (k * row) + j;
-                var bb = ((k + 1) * row) + j;
-                var c = ((k + 1) * row) + j + 1;
-                var d = (k * row) + j + 1;
-                if (bottom.X > 1e-6f)
+                var a = At(k, j);
+                var bb = At(k + 1, j);
+                var c = At(k + 1, j + 1);
+                var d = At(k, j + 1);
+                if (!IsPole(bottom))
                 {
+                    // a may be the top pole: keep it first so the triangle ends on a side vertex.
                     b.AddTriangle(a, c, bb);
                 }
 
-                if (top.X > 1e-6f)
+                if (!IsPole(top))
                 {
-                    b.AddTriangle(a, d, c);
+                    // Ends on the lower ring like its neighbour, unless that is the bottom pole: then the
+                    // same triangle starts there instead (same winding).
+                    if (IsPole(bottom))
+                    {
+                        b.AddTriangle(c, a, d);
+                    }
+                    else
+                    {
+                        b.AddTriangle(a, d, c);
+                    }
                 }
             }
         }
 
         return b.Build(name);
     }
+
+    private static bool IsPole(ProfilePoint p) => p.Position.X <= 1e-6f;
 }

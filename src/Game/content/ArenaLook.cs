@@ -53,7 +53,7 @@ public sealed class ArenaLook
     /// <summary>A blade: one box whose bottom corners are wood-coloured, so the grip shades into the steel.</summary>
     private static readonly Lazy<Mesh> Sword = new(() =>
     {
-        var blade = new MeshBuilder().Append(Primitives.Box(Vector3.One), new Vector3(0, 0.3f, 0), new Vector3(0.06f, 0.6f, 0.12f), Quaternion.Identity, Steel).Build("Sword");
+        var blade = new MeshBuilder().Append(Primitives.CornerBox(Vector3.One), new Vector3(0, 0.3f, 0), new Vector3(0.06f, 0.6f, 0.12f), Quaternion.Identity, Steel).Build("Sword");
         for (var i = 0; i < blade.Vertices.Length; i++)
         {
             if (blade.Vertices[i].Y < 0.1f)

@@ -6,11 +6,12 @@ namespace Engine.Tests.Rendering;
 
 public sealed class MeshTests
 {
-    public static TheoryData<string> Shapes() => new() { "Box", "Sphere", "Capsule", "Cylinder", "Cone", "Plane", "Composed", "Flat" };
+    public static TheoryData<string> Shapes() => new() { "Box", "CornerBox", "Sphere", "Capsule", "Cylinder", "Cone", "Plane", "Composed", "Flat" };
 
     private static Mesh Make(string name) => name switch
     {
         "Box" => Primitives.Get(PrimitiveShape.Box),
+        "CornerBox" => Primitives.CornerBox(new Vector3(1, 2, 3)),
         "Sphere" => Primitives.Get(PrimitiveShape.Sphere),
         "Capsule" => Primitives.Get(PrimitiveShape.Capsule),
         "Cylinder" => Primitives.Get(PrimitiveShape.Cylinder),
@@ -57,6 +58,13 @@ public sealed class MeshTests
         Assert.Equal(-halfHeight, minY, 4);
         Assert.Equal(radius, maxR, 4);
     }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere, 2 + (5 * 10))]
+    [InlineData(PrimitiveShape.Capsule, 2 + (6 * 10))]
+    [InlineData(PrimitiveShape.Cone, 1 + 10 + 10 + 1)]
+    public void RoundPrimitives_ShareTheirPoles(PrimitiveShape shape, int vertices) =>
+        Assert.Equal(vertices, Primitives.Get(shape).Vertices.Length);
 
     [Fact]
     public void ComposedMesh_KeepsPartsAsSubMeshes_WithTintsAndPlacement()

@@ -74,14 +74,16 @@ internal sealed unsafe class EffectDrawer
         }
 
         RL.BeginBlendMode(BlendMode.Alpha);
+        BeginQuads(_disc.Id);
         for (var i = 0; i < shadows.Length; i++)
         {
             var s = shadows[i];
             var half = s.Size / 2f;
             var shade = MeshBatcher.ToRaylib(new Color(0.05f, 0.08f, 0.18f, s.Darkness));
-            Quad(_disc.Id, s.Centre, new Vector3(half, 0, 0), new Vector3(0, 0, half), shade);
+            QuadVertices(s.Centre, new Vector3(half, 0, 0), new Vector3(0, 0, half), shade);
         }
 
+        EndQuads();
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
     }
@@ -135,12 +137,15 @@ internal sealed unsafe class EffectDrawer
             }
 
             var particles = system.Particles;
+            BeginQuads(_disc.Id);
             for (var i = 0; i < particles.Length; i++)
             {
                 var (size, color) = system.Appearance(particles[i]);
                 var half = size / 2f;
-                Quad(_disc.Id, particles[i].Position, right * half, up * half, MeshBatcher.ToRaylib(color));
+                QuadVertices(particles[i].Position, right * half, up * half, MeshBatcher.ToRaylib(color));
             }
+
+            EndQuads();
 
             drawn += particles.Length;
         }
@@ -218,9 +223,27 @@ internal sealed unsafe class EffectDrawer
 
     private static void Quad(uint texture, Vector3 center, Vector3 right, Vector3 up, Raylib_cs.Color color)
     {
-        Rlgl.CheckRenderBatchLimit(4);
+        BeginQuads(texture);
+        QuadVertices(center, right, up, color);
+        EndQuads();
+    }
+
+    /// <summary>Starts a run of textured quads (one draw while the batch has room).</summary>
+    private static void BeginQuads(uint texture)
+    {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void QuadVertices(Vector3 center, Vector3 right, Vector3 up, Raylib_cs.Color color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0, 0);
         Vertex(center - right + up);
@@ -230,8 +253,6 @@ internal sealed unsafe class EffectDrawer
         Vertex(center + right - up);
         Rlgl.TexCoord2f(1, 0);
         Vertex(center + right + up);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
