@@ -42,7 +42,8 @@ public sealed class ProjectileController : Behaviour, IUnitAttack, IUnitTeamCont
 
     public event Action<ProjectileController>? OnImpact { add => _onImpact.Add(value); remove => _onImpact.Remove(value); }
 
-    public event Action<ProjectileController>? OnDisabled { add => _onDisabled.Add(value); remove => _onDisabled.Remove(value); }
+    /// <summary>Raised when the flight ends (hides the engine hook of the same name, which this class does not use).</summary>
+    public new event Action<ProjectileController>? OnDisabled { add => _onDisabled.Add(value); remove => _onDisabled.Remove(value); }
 
     /// <summary>Played where a hit or forced impact happens.</summary>
     public IVfxPlayer? ImpactVfx { get; set; }
