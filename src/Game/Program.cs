@@ -2,7 +2,6 @@ using System.CommandLine;
 using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-
 using Game.Content;
 
 namespace Game;
@@ -85,6 +84,12 @@ public static class Program
             }
 
             return 0;
+        }
+        catch (ContentException e)
+        {
+            Debug.LogError(e.Message);
+            Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);
+            return 3;
         }
         catch (Exception e)
         {

@@ -31,6 +31,7 @@ public sealed class WeightedPickTests
         Assert.Equal(expected, list.GetWeightedRandomElement(weight, new FixedRandom(unit)));
         Assert.Equal(expected, ((IList<int>)list).GetWeightedRandomElement(weight, new FixedRandom(unit)));
         Assert.Equal(expected, ((IReadOnlyList<int>)list).GetWeightedRandomElement(weight, new FixedRandom(unit)));
+        Assert.Equal(expected, list.ToArray().GetWeightedRandomElement(weight, new FixedRandom(unit)));
     }
 
     [Fact]
@@ -163,6 +164,15 @@ public sealed class LootTableTests
         Assert.Contains(LootTableData.Drop(empty, false), empty.items.Select(i => i.lootData));
         Assert.Same(mixed.items[1].lootData, LootTableData.Drop(mixed, true, _ => 0));
         Assert.Same(mixed.items[0].lootData, LootTableData.Drop(mixed, false, _ => 0));
+    }
+
+    [Fact]
+    public void Missing_entries_drop_nothing_instead_of_failing()
+    {
+        var table = new LootTableData { items = [null!, new LootTableItemData { weight = 2, lootData = null! }] };
+
+        Assert.Null(LootTableData.Drop(table, true));
+        Assert.Null(LootTableData.Drop(table, false, _ => 1));
     }
 
     [Fact]
@@ -341,8 +351,8 @@ public sealed class DataValueTests
         dictionary.AddRange(new[] { KeyValuePair.Create("a", 1) });
         dictionary.AddRange(new[] { ("b", 2) });
 
-        Assert.Equal(2, DictionaryExtensions.GetValueOrDefault(dictionary, "b"));
-        Assert.Equal(0, DictionaryExtensions.GetValueOrDefault(dictionary, "zzz"));
+        Assert.Equal(2, dictionary.GetValueOrDefault("b"));
+        Assert.Equal(0, dictionary.GetValueOrDefault("zzz"));
         Assert.Throws<ArgumentException>(() => dictionary.AddRange(new[] { ("a", 3) }));
         KeyValuePairExtensions.Deconstruct(KeyValuePair.Create("k", 9), out var key, out var value);
         Assert.Equal(("k", 9), (key, value));

@@ -170,6 +170,31 @@ public sealed class InjectorTests
         Assert.Equal(2, target.ReadyCount);
     }
 
+    private sealed class HiddenTarget
+    {
+        [Inject] private readonly Service _readOnly = null!;
+        [Inject("tagged")] private Service _tagged = null!;
+
+        public Service ReadOnly => _readOnly;
+
+        public Service Tagged => _tagged;
+    }
+
+    [Fact]
+    public void Points_of_private_classes_and_read_only_fields_are_filled()
+    {
+        var service = new Service();
+        var tagged = new Service();
+        _injector.Bind(service);
+        _injector.Bind(tagged, "tagged");
+        var target = new HiddenTarget();
+
+        _injector.Inject(target);
+
+        Assert.Same(service, target.ReadOnly);
+        Assert.Same(tagged, target.Tagged);
+    }
+
     [Fact]
     public void An_object_without_points_is_ready_at_once()
     {
@@ -290,11 +315,24 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Get_of_an_object_bound_under_a_type_it_is_not_fails_with_an_invalid_cast()
+    public void An_object_bound_under_a_type_it_is_not_fails_with_an_invalid_cast_when_used()
     {
         _injector.Bind(new OtherService(), typeof(Service), null);
 
         Assert.Throws<InvalidCastException>(() => _injector.Get<Service>());
+        Assert.Throws<InvalidCastException>(() => _injector.Inject(new NeedsInterface()));
+    }
+
+    [Fact]
+    public void Bind_without_a_type_uses_the_run_time_type_and_Bind_of_T_uses_T()
+    {
+        IService service = new Service();
+
+        _injector.Bind(service);
+        _injector.Bind<IService>(service);
+
+        Assert.Same(service, _injector.Get<Service>());
+        Assert.Same(service, _injector.Get<IService>());
     }
 
     [Fact]

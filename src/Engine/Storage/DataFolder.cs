@@ -102,6 +102,26 @@ public class DataFolder
         }
     }
 
+    /// <summary>
+    /// Adds <paramref name="text"/> to the end of a file (creating it and its folder when missing) and
+    /// flushes it. Meant for logs of lines; unlike <see cref="WriteAllText"/> it is not atomic, so a crash can
+    /// cut the last line short but never touches what was there before.
+    /// </summary>
+    public void AppendAllText(string relativePath, string text)
+    {
+        var path = GetFullPath(relativePath);
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var bytes = Utf8NoBom.GetBytes(text);
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush();
+    }
+
     /// <summary>Deletes a file; does nothing when it does not exist.</summary>
     public void DeleteFile(string relativePath)
     {

@@ -1,10 +1,10 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Zyq.Injection;
 
 /// <summary>
-/// One injection point of a class: the field, its mark, and a setter compiled once so that filling the
+/// One injection point of a class: the field, its mark, and a setter emitted once so that filling the
 /// point does not go through reflection.
 /// </summary>
 public sealed class InjectFieldInfo
@@ -35,18 +35,27 @@ public sealed class InjectFieldInfo
     private static Action<object, object?> BuildSetter(FieldInfo field)
     {
         var declaringType = field.DeclaringType!;
-        if (field.IsInitOnly || declaringType.IsValueType)
+        if (declaringType.IsValueType)
         {
-            // Read-only fields and fields of boxed structs cannot be assigned by a compiled expression.
+            // A point on a boxed struct is assigned in the box.
             return field.SetValue;
         }
 
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var assign = Expression.Assign(
-            Expression.Field(Expression.Convert(target, declaringType), field),
-            Expression.Convert(value, field.FieldType));
-        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+        // Emitted once per point; also assigns read-only fields, as reflection would.
+        var method = new DynamicMethod(
+            "Inject_" + declaringType.Name + "_" + field.Name,
+            typeof(void),
+            [typeof(object), typeof(object)],
+            declaringType.Module,
+            skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, declaringType);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(field.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, field.FieldType);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object?>>();
     }
 }
 

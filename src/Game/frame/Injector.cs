@@ -17,15 +17,18 @@ public sealed class Injector
     private readonly List<PendingInjection> _pendingInjections = new();
     private readonly Queue<IInjectionReady> _resolvedQueue = new();
 
-    /// <summary>Binds <paramref name="obj"/> under its run-time type.</summary>
+    /// <summary>Binds <paramref name="obj"/> under its run-time type, whatever the static type of the argument.</summary>
     public void Bind(object obj, string? id = null)
     {
         ArgumentNullException.ThrowIfNull(obj);
         Bind(obj, obj.GetType(), id);
     }
 
-    /// <summary>Binds <paramref name="obj"/> under <typeparamref name="T"/>.</summary>
-    public void Bind<T>(T obj, string? id = null)
+    /// <summary>
+    /// Binds <paramref name="obj"/> under <typeparamref name="T"/>, which is always written out
+    /// (<c>Bind&lt;IKovalin&gt;(wrapper)</c>): the key never silently becomes the static type of an argument.
+    /// </summary>
+    public void Bind<T>(object obj, string? id = null)
         where T : class
     {
         Bind(obj, typeof(T), id);

@@ -39,18 +39,19 @@ public sealed class LootTableData
     internal static LootData? Drop(LootTableData lootTableData, bool guaranteed, Func<int, int> drawBelow)
     {
         ArgumentNullException.ThrowIfNull(lootTableData);
-        var items = lootTableData.items;
+        var items = lootTableData.items ?? [];
         LootCandidates.Clear();
         var total = 0;
         for (var i = 0; i < items.Length; i++)
         {
-            if (guaranteed && items[i].lootData.lootType == null)
+            // A missing entry or loot record counts as an entry that drops nothing.
+            if (guaranteed && items[i]?.lootData?.lootType == null)
             {
                 continue;
             }
 
             LootCandidates.Add(i);
-            total = checked(total + items[i].weight);
+            total = checked(total + (items[i]?.weight ?? 0));
         }
 
         var n = total == 0 ? 0 : drawBelow(total);
@@ -58,10 +59,10 @@ public sealed class LootTableData
         for (var c = 0; c < LootCandidates.Count; c++)
         {
             var item = items[LootCandidates[c]];
-            sum += item.weight;
+            sum += item?.weight ?? 0;
             if (sum >= n)
             {
-                return item.lootData;
+                return item?.lootData;
             }
         }
 

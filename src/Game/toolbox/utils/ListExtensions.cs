@@ -17,6 +17,9 @@ public static class ListExtensions
     public static T GetRandomElement<T>(this List<T> list, Random? random = null) =>
         list[RandomIndex(list.Count, random)];
 
+    public static T GetRandomElement<T>(this T[] array, Random? random = null) =>
+        array[RandomIndex(array.Length, random)];
+
     /// <summary>Removes and returns a uniformly chosen element.</summary>
     public static T PopRandomElement<T>(this IList<T> list, Random? random = null)
     {
@@ -42,6 +45,9 @@ public static class ListExtensions
 
     public static T GetWeightedRandomElement<T>(this List<T> list, Func<T, float> weightFunc, Random? random = null) =>
         list[WeightedIndex(new ListView<T>(null, null, list), weightFunc, random)];
+
+    public static T GetWeightedRandomElement<T>(this T[] array, Func<T, float> weightFunc, Random? random = null) =>
+        array[WeightedIndex(new ListView<T>(array, null, null), weightFunc, random)];
 
     /// <summary>Removes and returns an element chosen by weight.</summary>
     public static T PopWeightedRandomElement<T>(this IList<T> list, Func<T, float> weightFunc, Random? random = null)
