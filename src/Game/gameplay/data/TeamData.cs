@@ -1,5 +1,6 @@
 using Engine.Core;
 using Game.Content;
+using Newtonsoft.Json;
 
 namespace Gameplay.Data;
 
@@ -19,6 +20,7 @@ public sealed class TeamData : IValidatedAsset
     public string ColorHex { get; set; } = "#FFFFFF";
 
     /// <summary>Team colour for units, projectiles and effects.</summary>
+    [JsonIgnore]
     public Color Color
     {
         get => _color ??= Color.TryParseHex(ColorHex, out var parsed) ? parsed : Color.White;
