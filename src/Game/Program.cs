@@ -15,7 +15,8 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/camp-rush or ~/.local/share/camp-rush)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the boot scene (for example TestArena)." };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -37,13 +38,13 @@ public static class Program
                 return 2;
             }
 
-            return Run(options, parse.GetValue(headless));
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene));
         });
 
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(HostOptions options, bool headless)
+    private static int Run(HostOptions options, bool headless, string? scene)
     {
         Debug.AddSink(new ConsoleLogSink());
         GameHost host;
@@ -73,7 +74,13 @@ public static class Program
             {
                 host.HandleStopSignals();
                 GameSetup.Register();
-                host.Boot(GameSetup.FirstScene);
+                if (scene != null && !SceneManager.IsRegistered(scene))
+                {
+                    Console.Error.WriteLine("--scene: there is no scene named '" + scene + "'.");
+                    return 2;
+                }
+
+                host.Boot(scene ?? GameSetup.FirstScene);
                 var ran = host switch
                 {
                     HeadlessHost h => h.Run(),

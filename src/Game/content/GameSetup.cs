@@ -28,5 +28,8 @@ public static class GameSetup
         Resources.Register(ProjectContextTemplate.Create(Content, new ArenaConfigData()));
         InterimScenes.Register();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        PhysicsLayers.Apply();
+        UnitTemplates.Register(Content);
+        SceneManager.Register(TestArenaScene.Name, TestArenaScene.Build);
     }
 }
