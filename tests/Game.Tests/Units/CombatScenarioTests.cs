@@ -41,7 +41,8 @@ public sealed class CombatScenarioTests
         // Two slams of 22 against 30 hit points; the warrior's own cooldown never drops a slam.
         Assert.Equal(2, hits.Count);
         Assert.Equal(30f - 22f, hits[0].Hp);
-        Assert.Equal(0f, hits[1].Hp);
+        Assert.Equal(30f - 44f, hits[1].Hp);
+        Assert.Equal(0f, warrior.Hp);
         Assert.InRange(hits[0].Time - attacks[0], 0f, 2 * Frame);
         Assert.False(warrior.SceneObject.ActiveSelf);
         Assert.Equal(110f - (brute.MaxHp - brute.Hp), brute.Hp);
@@ -163,7 +164,7 @@ public sealed class CombatScenarioTests
     public void UnitPushedOffTheFloor_FallsAndDiesBelowMinusTen()
     {
         using var arena = new ArenaFixture();
-        var unit = arena.Land("Warrior", arena.Blue, new Vector3(TestArenaScene.FloorHalfWidth - 1.5f, 0f, 0f));
+        var unit = arena.Throw("Warrior", arena.Blue, new Vector3(TestArenaScene.FloorHalfWidth - 1.5f, 0f, 0f));
         var events = new List<string>();
         unit.OnFall += () => events.Add("fall");
         unit.OnDamaged += () => events.Add("damaged");
@@ -171,6 +172,7 @@ public sealed class CombatScenarioTests
         unit.OnBeforeDead += () => events.Add("before-dead");
         unit.OnDead += () => events.Add("dead");
         arena.Units.OnUnitRemoved += u => events.Add(u == unit ? "removed" : "other");
+        Assert.True(arena.Host.RunUntil(() => unit.IsActive, 120));
 
         unit.Body.AddForce(new Vector3(30f, 0f, 0f), ForceMode.VelocityChange);
         Assert.True(arena.Host.RunUntil(() => events.Contains("fall"), 120));
