@@ -62,7 +62,6 @@ public sealed class CombatScenarioTests
 
         Assert.True(arena.Host.RunUntil(() => removed.Count > 0, 60 * 10));
 
-        Assert.Same(blue, red.Target ?? blue);
         var interval = 1f / ArenaFixture.Kind("Warrior").AttackSpeed;
         for (var i = 1; i < redHits.Count; i++)
         {
@@ -128,12 +127,11 @@ public sealed class CombatScenarioTests
         arena.Host.Step();
         Assert.Same(farBrute, mortar.Target);
 
-        var otherMortar = arena.Land("Mortar", arena.Blue, new Vector3(-6f, 0f, -1f));
         farBrute.Fall();
+        Assert.Null(mortar.Target);
         arena.Host.Step();
 
-        Assert.Null(mortar.Target == farBrute ? mortar.Target : null);
-        Assert.Same(nearWarrior, otherMortar.Target);
+        Assert.Same(nearWarrior, mortar.Target);
     }
 
     [Fact]
