@@ -134,7 +134,7 @@ public sealed class DamagePassScenarioTests
     /// <summary>Lands units of <paramref name="team"/> and takes them out of the fight, so they stand still as victims.</summary>
     private static List<UnitController> Still(ArenaFixture arena, TeamData team, params Vector3[] spots)
     {
-        var units = spots.Select(spot => arena.Throw("Brute", team, spot, origin: spot + new Vector3(0f, 3f, 0f))).ToList();
+        var units = spots.Select(spot => arena.Throw("Brute", team, spot, origin: spot + new Vector3(0f, 3f, -3f))).ToList();
         Assert.True(arena.Host.RunUntil(() => units.TrueForAll(u => u.IsActive), 120));
         foreach (var unit in units)
         {
