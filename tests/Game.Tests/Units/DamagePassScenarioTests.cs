@@ -34,7 +34,7 @@ public sealed class DamagePassScenarioTests
         var red = Still(arena, arena.Red, new Vector3(0f, 0f, 0f))[0];
         var attacker = Attacker(arena, arena.Blue, CollisionMode.Enter, new Vector3(0f, 0.5f, 0f), radius: 0.3f, power: 1f);
 
-        arena.Host.RunFrames(10);
+        arena.Host.RunFrames(20);
         Assert.Single(attacker.Told);
 
         attacker.Transform.Position = new Vector3(0f, 0.5f, 6f);
