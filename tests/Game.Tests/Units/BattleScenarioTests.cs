@@ -39,7 +39,7 @@ public sealed class BattleScenarioTests
         Assert.Equal(200, removed.Count + survivors.Count);
         Assert.Equal(removed.Count, removed.Distinct().Count());
         Assert.All(survivors, u => Assert.True(u.Hp > 0f));
-        Assert.Empty(arena.Arena.ProjectileManager.ActiveProjectiles.Where(p => !p.IsActive));
+        Assert.Equal(arena.Arena.ProjectileManager.ActiveProjectiles.Count, arena.Arena.ProjectileManager.PooledActiveCount);
         AssertConsistent(arena, instances);
     }
 
