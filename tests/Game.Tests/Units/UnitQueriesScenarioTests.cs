@@ -9,11 +9,13 @@ namespace Game.Tests.Units;
 public sealed class UnitQueriesScenarioTests
 {
     [Theory]
-    [InlineData(2.0f, 0.0f, 0.5f, 1.3f, true)]
+    [InlineData(2.0f, 0.0f, 1.5f, 1.3f, true)]
+    [InlineData(2.0f, 0.0f, 0.5f, 1.3f, false)]
     [InlineData(2.0f, 1.3f, 2.0f, 1.3f, true)]
     [InlineData(2.0f, 0.0f, 1.3f, 1.3f, true)]
     [InlineData(2.0f, 1.31f, 3.0f, 1.3f, false)]
-    [InlineData(0.4f, 0.7f, 1.0f, 0.6f, false)]
+    [InlineData(0.4f, 0.7f, 1.0f, 0.3f, false)]
+    [InlineData(0.4f, 0.0f, 0.3f, 0.3f, true)]
     public void SurfaceDistance_InThePlane_AndRangeBoundsInclusive(float gap, float min, float max, float distance, bool inRange)
     {
         using var arena = new ArenaFixture();
