@@ -10,7 +10,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Bench <entry> [options]; entries: core");
+            Console.Error.WriteLine("usage: Bench <entry> [options]; entries: core, physics");
             return 2;
         }
 
@@ -18,6 +18,7 @@ public static class Program
         return args[0] switch
         {
             "core" => CoreBench.Run(rest),
+            "physics" => PhysicsBench.Run(rest),
             _ => Unknown(args[0]),
         };
     }

@@ -216,3 +216,29 @@ public class PreferenceStoreTests
         }
     }
 }
+
+public class PersistentStorageTests
+{
+    [Fact]
+    public void FollowsTheApplicationDataFolderAndAppendsLines()
+    {
+        using var first = new TemporaryFolder();
+        using var second = new TemporaryFolder();
+        using (new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { DataPath = first.Path }))
+        {
+            Assert.Equal(first.Path, PersistentStorage.Data.Root);
+            PersistentStorage.Preferences.SetInt("n", 1);
+            PersistentStorage.Data.AppendAllText("analytics/a.jsonl", "{\"a\":1}\n");
+            PersistentStorage.Data.AppendAllText("analytics/a.jsonl", "{\"a\":2}\n");
+        }
+
+        using (new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { DataPath = second.Path }))
+        {
+            Assert.Equal(second.Path, PersistentStorage.Data.Root);
+            Assert.False(PersistentStorage.Preferences.HasKey("n"));
+        }
+
+        Assert.Equal(["{\"a\":1}", "{\"a\":2}"], File.ReadAllLines(Path.Combine(first.Path, "analytics", "a.jsonl")));
+        Assert.Equal(1, new PreferenceStore(new DataFolder(first.Path)).GetInt("n"));
+    }
+}

@@ -7,6 +7,7 @@ using Zyq.Save;
 
 namespace Game.Tests;
 
+[Collection("Engine")]
 public class CurrencyTests
 {
     [Fact]
@@ -92,6 +93,7 @@ public class CurrencyTests
         Assert.Equal(expected, CostUtils.GetRoundedCostAt(raw));
 }
 
+[Collection("Engine")]
 public class PlayerModelTests
 {
     [Fact]

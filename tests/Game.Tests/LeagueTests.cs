@@ -1,8 +1,8 @@
-using System.Reflection;
 using Engine.Core;
 using Engine.Hosting;
 using Game.Content;
 using League;
+using Zyq.Injection;
 using Zyq.Save;
 
 namespace Game.Tests;
@@ -15,6 +15,7 @@ public sealed class LeagueTests : IDisposable
     private readonly LeagueModel _model = new();
     private readonly LeagueManager _manager;
     private readonly List<string> _events = [];
+    private readonly Injector _injector = new();
 
     public LeagueTests()
     {
@@ -23,6 +24,7 @@ public sealed class LeagueTests : IDisposable
         _manager.playerProfileData = Content.Get<PlayerProfileData>("PlayerProfiles");
         _model.OnChanged += () => _events.Add("changed");
         _model.OnPlayerProfileChanged += () => _events.Add("profile");
+        _injector.Inject(_manager);
     }
 
     public void Dispose() => _host.Dispose();
@@ -183,6 +185,8 @@ public sealed class LeagueTests : IDisposable
     [InlineData("{\"Entries\":[null]}")]
     [InlineData("{\"Entries\":[{\"Rank\":1}],\"PlayerEntryIndex\":3}")]
     [InlineData("{\"Entries\":null}")]
+    [InlineData("{}")]
+    [InlineData("{\"Entries\":[],\"PlayerEntryIndex\":0}")]
     public void AStoredTableTheModelCannotUseIsRefused(string text)
     {
         using var log = new LogCapture();
@@ -193,6 +197,20 @@ public sealed class LeagueTests : IDisposable
         Assert.False(found);
         Assert.Empty(model.LeagueSave.LeagueEntries);
         Assert.Equal(1, log.Count(LogLevel.Error, "is not valid JSON for LeagueSave"));
+    }
+
+    [Fact]
+    public void ARowWhoseAvatarIsGoneShowsNoAvatar()
+    {
+        Inject();
+        _manager.EnterLeague();
+        _model.EditPlayerProfile(new PlayerProfileInfo(null, "You", 99));
+        using var log = new LogCapture();
+
+        var entries = _manager.GetLeaderboardEntries().ToList();
+
+        Assert.Null(entries[5].Icon);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Avatar index 99 is outside"));
     }
 
     [Theory]
@@ -209,8 +227,8 @@ public sealed class LeagueTests : IDisposable
         Assert.Equal(trophies, config.GetTrophies(hp, maxHp));
     }
 
-    private void Inject() =>
-        typeof(LeagueManager).GetField("_leagueModel", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(_manager, _model);
+    /// <summary>Binds the model in the registry; the manager asked for it at creation, so its point is filled now.</summary>
+    private void Inject() => _injector.Bind(_model);
 
     /// <summary>Enters the league and gives every row a distinct score, so kept rows can be told apart.</summary>
     private void EnterWithScores()

@@ -79,12 +79,17 @@ public sealed class StartupScenarioTests : IDisposable
         host.Input.Tap(Engine.Input.Key.Escape);
         host.RunFrames(3);
         Assert.Null(InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay));
+        var homeFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
+        Assert.NotNull(homeFrame);
 
         host.Input.Tap(Engine.Input.Key.Enter);
         host.RunFrames(3);
         var secondMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(secondMatch);
         Assert.NotSame(firstMatch, secondMatch);
+        var matchFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
+        Assert.NotNull(matchFrame);
+        Assert.NotSame(homeFrame, matchFrame);
         Assert.Single(host.Runtime.Roots, r => r.Name == ProjectInitializer.ProjectFilename);
     }
 

@@ -4,13 +4,26 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>
-/// A perspective camera. The transform gives its position and orientation (it looks along +Z of its
-/// transform). The main camera is the first enabled one.
+/// A perspective camera. The transform gives its position and orientation: it looks along +Z of its
+/// transform with +X to the right of the screen and +Y up (the view is mirrored from the right-handed
+/// maths convention so that the transform's right is the screen's right). The main camera is the first
+/// enabled one. Screen points are in pixels of the game's
+/// virtual screen with the origin at the top left, y down (the same space as pointer positions); their z
+/// is the distance in front of the camera in world units.
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 50f;
+    public const int DefaultPixelWidth = 540;
+    public const int DefaultPixelHeight = 960;
+
+    private float _fieldOfView = 50f;
+
+    /// <summary>Vertical field of view in degrees (1..179).</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = Math.Clamp(value, 1f, 179f);
+    }
 
     public float NearClip { get; set; } = 0.3f;
 
@@ -20,6 +33,13 @@ public sealed class Camera : Behaviour
 
     /// <summary>Whether the camera also renders a depth texture (for effects that read depth).</summary>
     public bool DepthTextureMode { get; set; }
+
+    /// <summary>Size of the screen the camera draws to (the window host keeps it at the virtual resolution).</summary>
+    public int PixelWidth { get; set; } = DefaultPixelWidth;
+
+    public int PixelHeight { get; set; } = DefaultPixelHeight;
+
+    public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
     public static Camera? Main
     {
@@ -39,10 +59,65 @@ public sealed class Camera : Behaviour
         get
         {
             var position = Transform.Position;
-            return Matrix4x4.CreateLookAt(position, position + Transform.Forward, Transform.Up);
+            return Matrix4x4.CreateScale(-1f, 1f, 1f)
+                * Matrix4x4.CreateLookAt(MirrorX(position), MirrorX(position + Transform.Forward), MirrorX(Transform.Up));
         }
     }
 
     public Matrix4x4 ProjectionMatrix(float aspect) =>
         Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
+
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix(Aspect);
+
+    /// <summary>Mirrors a point in X: the drawing backend hands the view to the GPU in this mirrored space.</summary>
+    public static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>Projects a world point to the screen (x, y in pixels from the top left; z = depth in front of the camera).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjectionMatrix);
+        var w = clip.W;
+        if (MathF.Abs(w) < 1e-7f)
+        {
+            w = 1e-7f;
+        }
+
+        var ndcX = clip.X / w;
+        var ndcY = clip.Y / w;
+        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (1f - ndcY) * 0.5f * PixelHeight, clip.W);
+    }
+
+    /// <summary>Projects a world point to viewport coordinates (0..1 from the top left; z = depth).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = WorldToScreenPoint(world);
+        return new Vector3(p.X / PixelWidth, p.Y / PixelHeight, p.Z);
+    }
+
+    /// <summary>The world point at screen position (x, y) and depth z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var cos = Vector3.Dot(ray.Direction, Transform.Forward);
+        return ray.Origin + (ray.Direction * (screen.Z / MathF.Max(cos, 1e-6f)));
+    }
+
+    /// <summary>The ray from the camera through a screen position.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var ndcX = (screen.X / PixelWidth * 2f) - 1f;
+        var ndcY = 1f - (screen.Y / PixelHeight * 2f);
+        var tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        var rotation = Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var direction = forward + (up * (ndcY * tan)) + (right * (ndcX * tan * Aspect));
+        return new Ray(Transform.Position, Vector3.Normalize(direction));
+    }
+}
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
 }

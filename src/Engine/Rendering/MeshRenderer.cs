@@ -1,53 +1,69 @@
-using Engine.Core;
-
 namespace Engine.Rendering;
 
-public enum PrimitiveShape
+/// <summary>
+/// Draws a mesh at its object's transform. Material <c>i</c> colours sub-mesh <c>i</c> (the last material
+/// serves sub-meshes past the end). Renderers that share a mesh and shading are drawn in one batch.
+/// </summary>
+public sealed class MeshRenderer : Renderer
 {
-    Box,
-    Sphere,
-    Capsule,
-    Cylinder,
-    Cone,
-    Plane,
-}
+    private Mesh _mesh = Primitives.Get(PrimitiveShape.Box);
 
-/// <summary>Draws a primitive shape at its transform, in one colour.</summary>
-public sealed class MeshRenderer : Component
-{
-    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
-
-    public Color Color { get; set; } = Color.White;
-
-    private static List<MeshRenderer> All => Runtime.Current.Service<RenderLists>().Meshes;
-
-    internal override void OnAttached()
+    public Mesh Mesh
     {
-        if (SceneObject.ActiveInHierarchy)
-        {
-            All.Add(this);
-        }
+        get => _mesh;
+        set => _mesh = value ?? throw new ArgumentNullException(nameof(value), "A mesh renderer needs a mesh.");
     }
 
-    internal override void OnActiveInHierarchyChanged(bool active)
+    /// <summary>Sets the mesh to the shared mesh of a primitive shape.</summary>
+    public PrimitiveShape Shape
     {
-        if (active)
-        {
-            All.Add(this);
-        }
-        else
-        {
-            All.Remove(this);
-        }
+        set => Mesh = Primitives.Get(value);
     }
 
-    internal override void OnDetached() => All.Remove(this);
+    /// <summary>
+    /// Radius of the soft contact shadow drawn on the ground under the object (0: none). The shadow
+    /// fades as the object rises.
+    /// </summary>
+    public float ShadowRadius { get; set; }
+
+    internal override RendererSet ListIn(RenderLists lists) => lists.Meshes;
 }
 
-/// <summary>What the backend draws each frame: the enabled cameras and the renderers of active objects.</summary>
+/// <summary>What the backend draws each frame: the enabled cameras and the visible renderers and effects.</summary>
 public sealed class RenderLists
 {
     public List<Camera> Cameras { get; } = [];
 
-    public List<MeshRenderer> Meshes { get; } = [];
+    internal RendererSet Meshes { get; } = new();
+
+    internal RendererSet Sprites { get; } = new();
+
+    internal List<ParticleSystem> Particles { get; } = [];
+
+    internal List<TrailRenderer> Trails { get; } = [];
+
+    internal DebugLineList Lines { get; } = new();
+
+    private int _particleSeed;
+
+    internal int NextParticleSeed() => ++_particleSeed;
+
+    /// <summary>Drawing settings of the scene: light, ambient, ground height for shadows.</summary>
+    public RenderSettings Settings { get; } = new();
+
+    public int MeshCount => Meshes.Count;
+
+    public MeshRenderer GetMesh(int index) => (MeshRenderer)Meshes[index];
+
+    public int SpriteCount => Sprites.Count;
+
+    public SpriteRenderer GetSprite(int index) => (SpriteRenderer)Sprites[index];
+
+    public int ParticleSystemCount => Particles.Count;
+
+    public ParticleSystem GetParticleSystem(int index) => Particles[index];
+
+    public int TrailCount => Trails.Count;
+
+    public TrailRenderer GetTrail(int index) => Trails[index];
 }

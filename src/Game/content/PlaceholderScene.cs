@@ -43,7 +43,7 @@ public static class PlaceholderScene
         obj.Transform.LocalScale = scale;
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Shape = shape;
-        renderer.Color = color;
+        renderer.SharedMaterial = new Material(name, color);
         return renderer;
     }
 

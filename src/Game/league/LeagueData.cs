@@ -32,7 +32,20 @@ public sealed class PlayerProfileData : IValidatedAsset
         return new PlayerProfileInfo(avatars[avatarIndex], nickname, avatarIndex);
     }
 
-    public string GetAvatar(int avatarIndex) => avatars[avatarIndex];
+    /// <summary>
+    /// The avatar at <paramref name="avatarIndex"/>; none (and a warning) for an index outside the list, as a
+    /// saved row can hold after the avatar list got shorter.
+    /// </summary>
+    public string? GetAvatar(int avatarIndex)
+    {
+        if (avatarIndex >= 0 && avatarIndex < avatars.Length)
+        {
+            return avatars[avatarIndex];
+        }
+
+        Debug.LogWarning("Avatar index " + avatarIndex + " is outside the " + avatars.Length + " avatars of the player profiles; showing no avatar.");
+        return null;
+    }
 
     public void Validate(AssetValidation validation)
     {

@@ -1,7 +1,7 @@
-using System.Collections;
 using Engine.Core;
 using Zyq.Injection;
 using Zyq.Leaderboard;
+using Zyq.Toolbox;
 
 namespace League;
 
@@ -44,7 +44,7 @@ public sealed class LeagueManager : Behaviour
             return;
         }
 
-        StartRoutine(EnterWhenInjected());
+        this.WaitUntil(() => _leagueModel != null, () => FillNewTable(_leagueModel!));
     }
 
     /// <summary>Rebuilds the window around the player's new rank and score.</summary>
@@ -96,16 +96,6 @@ public sealed class LeagueManager : Behaviour
     }
 
     private LeagueModel Model => _leagueModel ?? throw new InvalidOperationException("LeagueManager on '" + Name + "' has no league model injected yet.");
-
-    private IEnumerator EnterWhenInjected()
-    {
-        while (_leagueModel == null)
-        {
-            yield return null;
-        }
-
-        FillNewTable(_leagueModel);
-    }
 
     private void FillNewTable(LeagueModel model)
     {

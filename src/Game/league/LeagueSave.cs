@@ -54,13 +54,19 @@ public sealed class LeagueSave : Save, ILeagueSave, IValidatedSave
             return "\"Entries\" is null";
         }
 
+        // The table is only ever stored whole (ten rows or more); without rows there is no player row to show.
+        if (Entries.Count == 0)
+        {
+            return "\"Entries\" holds no rows";
+        }
+
         var missing = Entries.IndexOf(null!);
         if (missing >= 0)
         {
             return "\"Entries\"[" + missing + "] is null";
         }
 
-        if (Entries.Count > 0 && (PlayerEntryIndex < 0 || PlayerEntryIndex >= Entries.Count))
+        if (PlayerEntryIndex < 0 || PlayerEntryIndex >= Entries.Count)
         {
             return "\"PlayerEntryIndex\" " + PlayerEntryIndex + " is outside the " + Entries.Count + " entries";
         }

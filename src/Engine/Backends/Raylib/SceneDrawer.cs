@@ -6,64 +6,50 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Backends.Raylib;
 
-/// <summary>Draws the 3D scene from the main camera: primitive meshes lit by one directional light.</summary>
-internal static unsafe class SceneDrawer
+/// <summary>
+/// Draws the 3D scene from the main camera: opaque meshes in instanced, lit batches with contact shadows,
+/// then sprites, particles, trails and debug lines. The view is handed to the GPU mirrored in X (see
+/// <see cref="Engine.Rendering.Camera"/>), which turns the triangles' winding, so front faces are the
+/// clockwise ones while the scene draws.
+/// </summary>
+internal static class SceneDrawer
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float ndl = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + vec3(0.8) * ndl), colDiffuse.a);
-        }
-        """;
-
+    private static readonly MeshBatcher Meshes = new();
+    private static readonly EffectDrawer Effects = new();
     private static bool _loaded;
-    private static Shader _shader;
-    private static Material _material;
-    private static readonly Dictionary<PrimitiveShape, Mesh> Meshes = [];
+
+    /// <summary>Figures of the last drawn frame (for the bench).</summary>
+    public static (int Instances, int Batches, int Particles) LastFrame => (Meshes.LastInstanceCount, Meshes.LastBatchCount, Effects.LastParticleCount);
 
     public static void Draw(int width, int height)
     {
-        var camera = Camera.Main;
+        var camera = Engine.Rendering.Camera.Main;
         var background = camera?.BackgroundColor ?? new Engine.Core.Color(0.1f, 0.1f, 0.12f);
-        RL.ClearBackground(ToRaylib(background));
+        RL.ClearBackground(MeshBatcher.ToRaylib(background));
         if (camera == null)
         {
             return;
         }
 
         EnsureLoaded();
-        var position = camera.Transform.Position;
-        var view = new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
-        RL.BeginMode3D(view);
-        var renderers = Runtime.Current.Service<RenderLists>().Meshes;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.Color);
-            RL.DrawMesh(Meshes[renderer.Shape], _material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
-        }
+        camera.PixelWidth = width;
+        camera.PixelHeight = height;
+        var lists = Runtime.Current.Service<RenderLists>();
+        Meshes.Collect(lists);
 
+        var position = camera.Transform.Position;
+        RL.BeginMode3D(new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.SetCullFace(CullFront);
+        Meshes.Draw(lists.Settings, position);
+        Effects.Draw(lists, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
 
@@ -74,14 +60,22 @@ internal static unsafe class SceneDrawer
             return;
         }
 
-        foreach (var mesh in Meshes.Values)
-        {
-            RL.UnloadMesh(mesh);
-        }
-
-        Meshes.Clear();
-        RL.UnloadShader(_shader);
+        Meshes.Unload();
+        Effects.Unload();
         _loaded = false;
+    }
+
+    /// <summary>OpenGL's perspective (depth mapped to -1..1) in System.Numerics' row-vector layout.</summary>
+    private static Matrix4x4 GlPerspective(Engine.Rendering.Camera camera)
+    {
+        var f = 1f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        var near = camera.NearClip;
+        var far = camera.FarClip;
+        return new Matrix4x4(
+            f / camera.Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
     }
 
     private static void EnsureLoaded()
@@ -91,21 +85,8 @@ internal static unsafe class SceneDrawer
             return;
         }
 
-        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
-        var light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
-        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightDirection"), light, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "ambient"), new Vector3(0.35f, 0.37f, 0.42f), ShaderUniformDataType.Vec3);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        Meshes[PrimitiveShape.Box] = RL.GenMeshCube(1, 1, 1);
-        Meshes[PrimitiveShape.Sphere] = RL.GenMeshSphere(0.5f, 16, 16);
-        Meshes[PrimitiveShape.Capsule] = RL.GenMeshSphere(0.5f, 12, 12);
-        Meshes[PrimitiveShape.Cylinder] = RL.GenMeshCylinder(0.5f, 1f, 16);
-        Meshes[PrimitiveShape.Cone] = RL.GenMeshCone(0.5f, 1f, 16);
-        Meshes[PrimitiveShape.Plane] = RL.GenMeshPlane(1, 1, 1, 1);
+        Meshes.Load();
+        Effects.Load();
         _loaded = true;
     }
-
-    private static Raylib_cs.Color ToRaylib(Engine.Core.Color c) =>
-        new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
 }

@@ -1,13 +1,175 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using UiImage = Engine.UI.Image;
+
 namespace Engine.Backends.Raylib;
 
-/// <summary>Draws the UI canvases over the 3D scene, in virtual-resolution pixels.</summary>
-internal static class UiDrawer
+/// <summary>
+/// Draws the UI canvases over the 3D scene, in virtual-resolution pixels: graphics as textured triangles
+/// (their meshes, after mesh modifiers), labels glyph by glyph with the UI font, in the UI system's draw order.
+/// </summary>
+internal static unsafe class UiDrawer
 {
+    private static readonly UiMesh Mesh = new();
+    private static readonly Dictionary<Sprite, Texture2D> Textures = [];
+    private static UiFonts? _fonts;
+
     public static void Draw(int width, int height)
     {
+        if (!Runtime.HasCurrent)
+        {
+            return;
+        }
+
+        if (_fonts == null)
+        {
+            _fonts = new UiFonts();
+            TextMetrics.Current = _fonts;
+        }
+
+        UiSystem.ScreenSize = new Vector2(width, height);
+        var ui = Runtime.Current.Service<UiSystem>();
+        ui.LayoutAll();
+        var list = ui.DrawList;
+        var alphas = ui.DrawAlpha;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var graphic = list[i];
+            if (graphic is Label label)
+            {
+                DrawLabel(label, alphas[i]);
+            }
+            else
+            {
+                DrawMesh(graphic, alphas[i]);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public static void Unload()
     {
+        foreach (var texture in Textures.Values)
+        {
+            RL.UnloadTexture(texture);
+        }
+
+        Textures.Clear();
+        _fonts?.Unload();
+        _fonts = null;
+        TextMetrics.Current = FixedTextMetrics.Instance;
     }
+
+    private static void DrawMesh(Graphic graphic, float alpha)
+    {
+        graphic.BuildMesh(Mesh);
+        var indices = Mesh.Indices;
+        if (indices.Count == 0)
+        {
+            return;
+        }
+
+        var matrix = graphic.Transform.LocalToWorldMatrix;
+        var sprite = (graphic as UiImage)?.Sprite;
+        var texture = sprite != null ? TextureOf(sprite).Id : Rlgl.GetTextureIdDefault();
+        var vertices = Mesh.Vertices;
+        Rlgl.CheckRenderBatchLimit(indices.Count);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var i = 0; i < indices.Count; i++)
+        {
+            var v = vertices[indices[i]];
+            var p = Vector2.Transform(v.Position, matrix);
+            Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A * alpha));
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawLabel(Label label, float alpha)
+    {
+        var fonts = _fonts!;
+        var layout = label.Layout;
+        var runs = layout.Runs;
+        if (runs.Count == 0)
+        {
+            return;
+        }
+
+        var matrix = label.Transform.LocalToWorldMatrix;
+        var scale = new Vector2(matrix.M11, matrix.M12).Length();
+        var origin = label.RectTransform.Rect.Min + label.BlockOffset;
+        var text = layout.PlainText;
+        var baseColor = label.DrawColor;
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var color = run.HasColor ? run.Color * label.Tint : baseColor;
+            var tint = ToRaylib(color, alpha);
+            var position = Vector2.Transform(origin + run.Position, matrix);
+            var pixelSize = run.Size * scale;
+            if (run.Icon != null)
+            {
+                var texture = TextureOf(run.Icon);
+                var source = new Rectangle(0, 0, run.Icon.Width, run.Icon.Height);
+                var target = new Rectangle(MathF.Round(position.X), MathF.Round(position.Y), run.Width * scale, pixelSize);
+                RL.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, ToRaylib(label.Tint * new Engine.Core.Color(1, 1, 1, baseColor.A), alpha));
+                continue;
+            }
+
+            var font = fonts.GetFont(pixelSize, run.Bold);
+            var x = position.X;
+            for (var c = run.Start; c < run.Start + run.Length; c++)
+            {
+                var ch = text[c];
+                if (ch != ' ')
+                {
+                    RL.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(position.Y)), pixelSize, tint);
+                }
+
+                x += fonts.Advance(ch, run.Size, run.Bold) * scale;
+            }
+        }
+    }
+
+    private static Texture2D TextureOf(Sprite sprite)
+    {
+        if (Textures.TryGetValue(sprite, out var texture))
+        {
+            return texture;
+        }
+
+        fixed (byte* pixels = sprite.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = RL.LoadTextureFromImage(image);
+        }
+
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Textures[sprite] = texture;
+        return texture;
+    }
+
+    private static Raylib_cs.Color ToRaylib(Engine.Core.Color color, float alpha) =>
+        new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A * alpha));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -23,6 +23,7 @@ public sealed class WindowHost : GameHost
     private bool _focused = true;
     private float _scale = 1f;
     private Vector2 _offset;
+    private RaylibAudio? _audio;
 
     private WindowHost(HostOptions options)
         : base(options, headless: false)
@@ -102,6 +103,7 @@ public sealed class WindowHost : GameHost
 
         SceneDrawer.Unload();
         UiDrawer.Unload();
+        _audio?.Shutdown();
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
         _windowOpen = false;
@@ -120,6 +122,7 @@ public sealed class WindowHost : GameHost
         Time.TargetFrameRateChanged += ApplyTargetFrameRate;
         ApplyTargetFrameRate(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
         Engine.Input.Input.SetSource(new RaylibInput());
+        _audio = RaylibAudio.TryInstall();
         Runtime.Render = DrawFrame;
         _clock.Start();
     }

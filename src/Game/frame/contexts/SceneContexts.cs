@@ -1,23 +1,26 @@
 using Zyq.ContextManagement;
 using Zyq.Currency;
 using Zyq.Injection;
+using Zyq.UiFramework;
 
 namespace Home
 {
-    /// <summary>The home scene's context.</summary>
+    /// <summary>The home scene's context: the scene's screen frame.</summary>
     public sealed class HomeContext : InjectContext
     {
-        protected override void OnInjectStart()
-        {
-        }
+        protected override void OnInjectStart() => InstantiateAndBind<UIFrame>();
     }
 }
 
 namespace Gameplay
 {
-    /// <summary>The gameplay scene's context: a fresh in-match currency model under the id "Gameplay".</summary>
+    /// <summary>The gameplay scene's context: a fresh screen frame, and a fresh in-match currency model under the id "Gameplay".</summary>
     public sealed class GameplayContext : InjectContext
     {
-        protected override void OnInjectStart() => InstantiateAndBind<CurrencyModel>(InjectConstant.Gameplay);
+        protected override void OnInjectStart()
+        {
+            InstantiateAndBind<UIFrame>();
+            InstantiateAndBind<CurrencyModel>(InjectConstant.Gameplay);
+        }
     }
 }

@@ -1,0 +1,505 @@
+using System.Numerics;
+using Engine.Core;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics of one running engine: a Jitter world, the bodies of rigid bodies and static colliders, the layer
+/// matrix, trigger tracking and contact reports. Created on first use for the current <see cref="Runtime"/> and run
+/// by it once per physics step.
+/// </summary>
+/// <remarks>
+/// A step: bring in colliders and bodies switched on since the last step; teleport bodies whose transform code moved;
+/// turn move requests into velocities (kinematic) or poses (dynamic); step Jitter; write poses back to transforms;
+/// find trigger overlaps; then call the behaviours (trigger reports, then contacts).
+/// </remarks>
+internal sealed class PhysicsWorld
+{
+    /// <summary>Smallest size of a shape or query; smaller values are raised to it.</summary>
+    public const float MinimumSize = 1e-4f;
+
+    private static PhysicsWorld? _current;
+
+    private readonly Runtime _runtime;
+    private readonly List<PhysicsBody> _live = [];
+    private readonly List<Rigidbody> _pendingBodies = [];
+    private readonly List<Collider> _pendingColliders = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly Dictionary<int, Collider> _colliders = [];
+    private readonly TriggerTracker _triggerTracker = new();
+    private readonly CallbackDispatcher _dispatcher = new();
+    private readonly List<Collider> _scratch = [];
+    private int _nextColliderId = 1;
+
+    private PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        Jitter = new World();
+        Layers = new LayerMatrix();
+        Jitter.BroadPhaseFilter = Layers;
+        Contacts = new ContactRecorder();
+        Queries = new PhysicsQueries(this);
+        DampingStep = Time.FixedDeltaTime;
+        runtime.PhysicsSimulation = Simulate;
+    }
+
+    /// <summary>The world of the current runtime. A new runtime gets a new world; the previous runtime's world is
+    /// released then (its unmanaged buffers freed), since only the current runtime runs.</summary>
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (_current == null || _current._runtime != runtime)
+            {
+                _current?.Jitter.Dispose();
+                _current = new PhysicsWorld(runtime);
+            }
+
+            return _current;
+        }
+    }
+
+    public World Jitter { get; }
+
+    public LayerMatrix Layers { get; }
+
+    public ContactRecorder Contacts { get; }
+
+    public PhysicsQueries Queries { get; }
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Step Jitter on its worker threads.</summary>
+    public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>The step length the bodies' per-step damping was computed for.</summary>
+    public float DampingStep { get; private set; }
+
+    public IReadOnlyList<Collider> Triggers => _triggers;
+
+    public int LiveBodyCount => _live.Count;
+
+    public Collider? ColliderById(int id) => _colliders.GetValueOrDefault(id);
+
+    // ---- Registration (called by the components) ----
+
+    public PhysicsBody AddRigidbody(Rigidbody rigidbody)
+    {
+        var body = new PhysicsBody(this, rigidbody.Transform, rigidbody);
+        // Colliders already placed on static bodies in this subtree now belong to the new rigid body.
+        rigidbody.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            if (_scratch[i].Body is { IsStatic: true })
+            {
+                Detach(_scratch[i]);
+                RefreshCollider(_scratch[i]);
+            }
+        }
+
+        _scratch.Clear();
+        Pend(rigidbody);
+        return body;
+    }
+
+    public void RefreshRigidbody(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body)
+        {
+            return;
+        }
+
+        if (rigidbody.SceneObject.ActiveInHierarchy && !rigidbody.IsDestroyed)
+        {
+            Pend(rigidbody);
+        }
+        else
+        {
+            Park(body);
+        }
+    }
+
+    public void RemoveRigidbody(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body)
+        {
+            return;
+        }
+
+        Park(body);
+        Release(body);
+    }
+
+    public void AddCollider(Collider collider)
+    {
+        collider.Id = _nextColliderId++;
+        _colliders[collider.Id] = collider;
+        RefreshCollider(collider);
+    }
+
+    /// <summary>Puts the collider in or out of the simulation as its state asks (in: at the next step or query).</summary>
+    public void RefreshCollider(Collider collider)
+    {
+        var wanted = !collider.IsDestroyed && collider.Enabled && collider.SceneObject.ActiveInHierarchy;
+        if (!wanted)
+        {
+            Detach(collider);
+        }
+        else if (!collider.InSimulation && !collider.Pending)
+        {
+            collider.Pending = true;
+            _pendingColliders.Add(collider);
+        }
+    }
+
+    public void RebuildCollider(Collider collider)
+    {
+        Detach(collider);
+        RefreshCollider(collider);
+    }
+
+    public void RemoveCollider(Collider collider)
+    {
+        Detach(collider);
+        _colliders.Remove(collider.Id);
+        if (collider.StaticBody is { } own)
+        {
+            Release(own);
+            collider.StaticBody = null;
+        }
+    }
+
+    // ---- The step ----
+
+    public void Simulate()
+    {
+        var dt = Time.FixedDeltaTime;
+        if (!(dt > 0f) || Jitter.IsDisposed)
+        {
+            return;
+        }
+
+        if (dt != DampingStep)
+        {
+            DampingStep = dt;
+            for (var i = 0; i < _live.Count; i++)
+            {
+                _live[i].ApplyDamping();
+            }
+        }
+
+        FlushPending();
+        for (var i = 0; i < _live.Count; i++)
+        {
+            PrepareBody(_live[i], dt);
+        }
+
+        Jitter.Step(dt, MultiThreaded);
+
+        for (var i = 0; i < _live.Count; i++)
+        {
+            FinishBody(_live[i]);
+        }
+
+        _triggerTracker.Update(this);
+        _triggerTracker.Dispatch(_dispatcher);
+        Contacts.Dispatch(_dispatcher);
+    }
+
+    /// <summary>Brings in what was switched on since the last step: rigid bodies first, then their colliders.</summary>
+    public void FlushPending()
+    {
+        for (var i = 0; i < _pendingBodies.Count; i++)
+        {
+            var rigidbody = _pendingBodies[i];
+            rigidbody.Pending = false;
+            if (!rigidbody.IsDestroyed && rigidbody.SceneObject.ActiveInHierarchy && rigidbody.Body is { Live: false } body)
+            {
+                Revive(body);
+            }
+        }
+
+        _pendingBodies.Clear();
+        for (var i = 0; i < _pendingColliders.Count; i++)
+        {
+            var collider = _pendingColliders[i];
+            collider.Pending = false;
+            if (!collider.IsDestroyed && collider.Enabled && collider.SceneObject.ActiveInHierarchy && !collider.InSimulation)
+            {
+                Attach(collider);
+            }
+        }
+
+        _pendingColliders.Clear();
+    }
+
+    private void PrepareBody(PhysicsBody body, float dt)
+    {
+        var transform = body.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        var jitter = body.Jitter;
+        if (position != body.SyncedPosition || rotation != body.SyncedRotation)
+        {
+            // Code moved the transform since the last step: the body follows at once.
+            jitter.Position = position.ToJ();
+            jitter.Orientation = rotation.ToJ();
+            body.SyncedPosition = position;
+            body.SyncedRotation = rotation;
+            body.WakeUp();
+        }
+
+        if (body.Rigidbody is not { } rigidbody)
+        {
+            return;
+        }
+
+        var kinematic = rigidbody.IsKinematic;
+        if (rigidbody.HasMovePosition)
+        {
+            rigidbody.HasMovePosition = false;
+            if (kinematic)
+            {
+                jitter.Velocity = ((rigidbody.MovePositionTarget - jitter.Position.ToNumerics()) / dt).ToJ();
+                body.KinematicMoving = true;
+            }
+            else
+            {
+                jitter.Position = rigidbody.MovePositionTarget.ToJ();
+            }
+        }
+
+        if (rigidbody.HasMoveRotation)
+        {
+            rigidbody.HasMoveRotation = false;
+            if (kinematic)
+            {
+                jitter.AngularVelocity = AngularVelocityTowards(jitter.Orientation.ToNumerics(), rigidbody.MoveRotationTarget, dt).ToJ();
+                body.KinematicMoving = true;
+            }
+            else
+            {
+                jitter.Orientation = rigidbody.MoveRotationTarget.ToJ();
+            }
+        }
+
+        if (body.KinematicMoving)
+        {
+            jitter.SetActivationState(true);
+        }
+    }
+
+    private static void FinishBody(PhysicsBody body)
+    {
+        if (body.IsStatic)
+        {
+            return;
+        }
+
+        var jitter = body.Jitter;
+        if (body.KinematicMoving)
+        {
+            body.KinematicMoving = false;
+            jitter.Velocity = JVector.Zero;
+            jitter.AngularVelocity = JVector.Zero;
+        }
+        else if (!jitter.IsActive)
+        {
+            return;
+        }
+
+        var transform = body.Transform;
+        transform.Position = jitter.Position.ToNumerics();
+        transform.Rotation = jitter.Orientation.ToNumerics();
+        // Keep what the transform reads back (its setters normalise), so only code moves count as moves.
+        body.SyncedPosition = transform.Position;
+        body.SyncedRotation = transform.Rotation;
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in one step, the short way.</summary>
+    internal static Vector3 AngularVelocityTowards(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = to * Quaternion.Conjugate(from);
+        if (delta.W < 0f)
+        {
+            delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
+        }
+
+        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f)
+        {
+            return Vector3.Zero;
+        }
+
+        var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        var axis = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf;
+        return axis * (angle / dt);
+    }
+
+    // ---- Bodies in and out ----
+
+    private void Pend(Rigidbody rigidbody)
+    {
+        if (!rigidbody.Pending)
+        {
+            rigidbody.Pending = true;
+            _pendingBodies.Add(rigidbody);
+        }
+    }
+
+    /// <summary>Takes a rigid body's body into the simulation at its transform, at rest.</summary>
+    private void Revive(PhysicsBody body)
+    {
+        if (body.Live)
+        {
+            return;
+        }
+
+        body.Live = true;
+        body.ApplySettings();
+        body.PlaceAtTransform();
+        body.ApplyDamping();
+        body.ApplyMass();
+        AddLive(body);
+    }
+
+    /// <summary>Takes a body out of the simulation: its colliders leave it (and come back through the pending list
+    /// when they are still switched on, e.g. when the rigid body itself was removed).</summary>
+    private void Park(PhysicsBody body)
+    {
+        for (var i = body.Colliders.Count - 1; i >= 0; i--)
+        {
+            var collider = body.Colliders[i];
+            Detach(collider);
+            if (!body.IsStatic)
+            {
+                RefreshCollider(collider);
+            }
+        }
+
+        if (!body.Live)
+        {
+            return;
+        }
+
+        if (body.Jitter.MotionType != MotionType.Static)
+        {
+            body.Jitter.Velocity = JVector.Zero;
+            body.Jitter.AngularVelocity = JVector.Zero;
+            body.Jitter.MotionType = MotionType.Static;
+        }
+
+        body.KinematicMoving = false;
+        if (body.Rigidbody is { } rigidbody)
+        {
+            // Requests made before switching off must not move a pooled object when it comes back.
+            rigidbody.HasMovePosition = false;
+            rigidbody.HasMoveRotation = false;
+        }
+
+        body.Live = false;
+        RemoveLive(body);
+    }
+
+    private void Attach(Collider collider)
+    {
+        var rigidbody = collider.SceneObject.GetComponentInParent<Rigidbody>();
+        PhysicsBody body;
+        Vector3 offset;
+        Quaternion turn;
+        if (rigidbody?.Body is { } rigidBody)
+        {
+            body = rigidBody;
+            Revive(body);
+            var bodyRotation = body.Transform.Rotation;
+            var inverse = Quaternion.Conjugate(bodyRotation);
+            offset = Vector3.Transform(collider.Transform.Position - body.Transform.Position, inverse);
+            turn = inverse * collider.Transform.Rotation;
+        }
+        else
+        {
+            body = collider.StaticBody ??= new PhysicsBody(this, collider.Transform, null);
+            if (!body.Live)
+            {
+                body.PlaceAtTransform();
+                body.Live = true;
+                AddLive(body);
+            }
+
+            offset = Vector3.Zero;
+            turn = Quaternion.Identity;
+        }
+
+        var scale = collider.Transform.LossyScale;
+        var primitive = collider.CreateShape(scale);
+        var translation = offset + Vector3.Transform(collider.Center * scale, turn);
+        var rotation = turn * collider.AxisRotation;
+        var shape = translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
+            ? primitive
+            : new OwnedTransformedShape(collider.Owner, primitive, translation.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        collider.Owner.IsTrigger = collider.IsTrigger;
+        collider.Owner.Layer = collider.SceneObject.Layer;
+        collider.Owner.IsStatic = body.IsStatic;
+        body.AddShape(collider, shape);
+        if (collider.IsTrigger)
+        {
+            _triggers.Add(collider);
+        }
+    }
+
+    private void Detach(Collider collider)
+    {
+        if (collider.Body is not { } body)
+        {
+            return;
+        }
+
+        if (collider.IsTrigger || _triggers.Contains(collider))
+        {
+            _triggers.Remove(collider);
+        }
+
+        body.RemoveShape(collider);
+        if (body.IsStatic && body.Colliders.Count == 0 && body.Live)
+        {
+            body.Live = false;
+            RemoveLive(body);
+        }
+    }
+
+    private void Release(PhysicsBody body)
+    {
+        if (!Jitter.IsDisposed)
+        {
+            Jitter.Remove(body.Jitter);
+        }
+
+        body.Jitter.Tag = null;
+    }
+
+    private void AddLive(PhysicsBody body)
+    {
+        body.LiveIndex = _live.Count;
+        _live.Add(body);
+    }
+
+    private void RemoveLive(PhysicsBody body)
+    {
+        var index = body.LiveIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        var last = _live[^1];
+        _live[index] = last;
+        last.LiveIndex = index;
+        _live.RemoveAt(_live.Count - 1);
+        body.LiveIndex = -1;
+    }
+}

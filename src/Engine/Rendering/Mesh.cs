@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>A range of a mesh's index list drawn with one material (material index = sub-mesh index).</summary>
+public readonly record struct SubMesh(int IndexStart, int IndexCount);
+
+/// <summary>
+/// Triangle mesh data on the CPU: positions, normals, vertex colours (multiplied with the material
+/// colour) and 16-bit indices, wound counter-clockwise seen from outside. The backend uploads a mesh
+/// once, on first draw, and keys its GPU copy on the mesh's identity, so share meshes between renderers.
+/// </summary>
+public sealed class Mesh
+{
+    public const int MaxVertices = ushort.MaxValue;
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Color[] colors, ushort[] indices, SubMesh[]? subMeshes = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(normals);
+        ArgumentNullException.ThrowIfNull(colors);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (normals.Length != vertices.Length || colors.Length != vertices.Length)
+        {
+            throw new ArgumentException("Mesh '" + name + "': " + vertices.Length + " vertices but " + normals.Length + " normals and " + colors.Length + " colours.");
+        }
+
+        if (vertices.Length > MaxVertices)
+        {
+            throw new ArgumentException("Mesh '" + name + "' has " + vertices.Length + " vertices; at most " + MaxVertices + " fit 16-bit indices.");
+        }
+
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException("Mesh '" + name + "': index count " + indices.Length + " is not a multiple of 3.");
+        }
+
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if (indices[i] >= vertices.Length)
+            {
+                throw new ArgumentException("Mesh '" + name + "': index " + i + " is " + indices[i] + ", past the last vertex " + (vertices.Length - 1) + ".");
+            }
+        }
+
+        Name = name;
+        Vertices = vertices;
+        Normals = normals;
+        Colors = colors;
+        Indices = indices;
+        SubMeshes = subMeshes is { Length: > 0 } ? subMeshes : [new SubMesh(0, indices.Length)];
+        var radius = 0f;
+        foreach (var v in vertices)
+        {
+            radius = MathF.Max(radius, v.Length());
+        }
+
+        BoundingRadius = radius;
+    }
+
+    public string Name { get; }
+
+    public Vector3[] Vertices { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Color[] Colors { get; }
+
+    public ushort[] Indices { get; }
+
+    public IReadOnlyList<SubMesh> SubMeshes { get; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Radius of a sphere about the local origin that holds every vertex.</summary>
+    public float BoundingRadius { get; }
+
+    public override string ToString() => "Mesh '" + Name + "' (" + Vertices.Length + " vertices, " + TriangleCount + " triangles)";
+}

@@ -1,0 +1,187 @@
+using Engine.Core;
+
+namespace Engine.Tweening;
+
+/// <summary>Marker of the frame-loop step that advances tweens (right after the after-all-updates hooks).</summary>
+public sealed class TweenUpdateStep;
+
+/// <summary>
+/// Owns the running tweens of one engine runtime and advances them once per frame, in game time (or
+/// unscaled time for tweens that ask for it). Tween objects are pooled: after warm-up, starting a tween
+/// allocates nothing.
+/// </summary>
+public sealed class TweenManager
+{
+    private readonly List<TweenCore> _active = [];
+    private readonly Stack<TweenCore> _pool = new();
+    private bool _updating;
+
+    public TweenManager()
+    {
+        if (!FrameLoop.InsertAfter(typeof(FrameLoopPhases.PreLateUpdate.AfterUpdates), new LoopSystem(typeof(TweenUpdateStep), Update))
+            && !FrameLoop.AppendTo(typeof(FrameLoopPhases.PreLateUpdate), new LoopSystem(typeof(TweenUpdateStep), Update)))
+        {
+            Debug.LogError("[Tweening] The frame loop has no after-updates phase; tweens will not run.");
+        }
+    }
+
+    internal static TweenManager Current => Runtime.Current.Service<TweenManager>();
+
+    /// <summary>Tweens and sequences running at top level (not counting tweens nested in sequences).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var count = 0;
+            for (var i = 0; i < _active.Count; i++)
+            {
+                if (_active[i].Active && _active[i].Parent == null)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>Tween objects waiting in the pool.</summary>
+    public int PooledCount => _pool.Count;
+
+    /// <summary>Tween objects waiting in the pool of the running engine.</summary>
+    public static int PooledCountOf() => Current.PooledCount;
+
+    internal TweenCore Take(TweenKind kind, object? target, float duration)
+    {
+        var core = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
+        core.Reset();
+        core.Kind = kind;
+        core.Target = target;
+        core.Duration = MathF.Max(0f, duration);
+        core.Active = true;
+        _active.Add(core);
+        return core;
+    }
+
+    /// <summary>Advances every running tween by this frame's time and recycles the finished ones.</summary>
+    public void Update()
+    {
+        _updating = true;
+        try
+        {
+            // Tweens started by callbacks during this pass are appended and first run next frame.
+            var count = _active.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var core = _active[i];
+                if (!core.Active || core.Paused || core.Parent != null)
+                {
+                    continue;
+                }
+
+                var delta = core.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+                try
+                {
+                    core.GoTo(core.Position + delta);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    core.Kill();
+                }
+            }
+        }
+        finally
+        {
+            _updating = false;
+        }
+
+        Recycle();
+    }
+
+    /// <summary>Completes (jumps to the end, with callbacks) every tween whose target is <paramref name="target"/>. Returns how many.</summary>
+    public int Complete(object target) => ForTarget(target, complete: true, kill: false);
+
+    /// <summary>Stops every tween whose target is <paramref name="target"/>, optionally completing it first. Returns how many.</summary>
+    public int Kill(object target, bool complete = false) => ForTarget(target, complete, kill: true);
+
+    public void KillAll(bool complete = false)
+    {
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var core = _active[i];
+            if (core.Parent != null)
+            {
+                continue;
+            }
+
+            if (complete)
+            {
+                core.Complete();
+            }
+
+            core.Kill();
+        }
+
+        if (!_updating)
+        {
+            Recycle();
+        }
+    }
+
+    private int ForTarget(object target, bool complete, bool kill)
+    {
+        var found = 0;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var core = _active[i];
+            if (!core.Active || !ReferenceEquals(core.Target, target))
+            {
+                continue;
+            }
+
+            found++;
+            if (complete && core.Parent == null)
+            {
+                core.Complete();
+            }
+
+            if (kill)
+            {
+                core.Kill();
+            }
+        }
+
+        if (!_updating)
+        {
+            Recycle();
+        }
+
+        return found;
+    }
+
+    private void Recycle()
+    {
+        var write = 0;
+        for (var read = 0; read < _active.Count; read++)
+        {
+            var core = _active[read];
+            var root = core;
+            while (root.Parent != null)
+            {
+                root = root.Parent;
+            }
+
+            if (root.Active)
+            {
+                _active[write++] = core;
+                continue;
+            }
+
+            core.Reset();
+            _pool.Push(core);
+        }
+
+        _active.RemoveRange(write, _active.Count - write);
+    }
+}

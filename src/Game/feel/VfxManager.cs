@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Zyq.Plimwork;
+
+/// <summary>
+/// Plays pooled visual effects: takes a clone of a template, places it, starts its particle systems, and
+/// every frame returns the clones whose particles have all died (newest first). Created with its scene
+/// object on first use; it belongs to the current scene.
+/// </summary>
+public sealed class VfxManager : Behaviour
+{
+    public const string ObjectName = "VfxManager";
+
+    private static VfxManager? _instance;
+
+    private readonly VfxPool _pool = new();
+    private readonly List<VfxController> _activeVfx = [];
+
+    public static VfxManager Instance
+    {
+        get
+        {
+            if (_instance == null || !_instance.IsAlive)
+            {
+                _instance = new SceneObject(ObjectName).AddComponent<VfxManager>();
+            }
+
+            return _instance;
+        }
+    }
+
+    /// <summary>The clones playing now, in the order they were created.</summary>
+    public IReadOnlyList<VfxController> ActiveVfx => _activeVfx;
+
+    /// <summary>How many idle clones of <paramref name="template"/> wait in the pool.</summary>
+    public int PooledCount(Template template) => _pool.FreeCount(template);
+
+    public T Create<T>(Template<T> template, Vector3 position) where T : VfxController => (T)Create((Template)template, position);
+
+    public VfxController Create(Template template, Vector3 position)
+    {
+        var clone = _pool.Get(template);
+        clone.Transform.Position = position;
+        var particles = clone.Particles;
+        for (var i = 0; i < particles.Count; i++)
+        {
+            particles[i].Play();
+        }
+
+        clone.PlayedFrame = Time.FrameCount;
+        _activeVfx.Add(clone);
+        return clone;
+    }
+
+    public void Remove(VfxController vfxInstance)
+    {
+        ArgumentNullException.ThrowIfNull(vfxInstance);
+        _activeVfx.Remove(vfxInstance);
+        _pool.Put(vfxInstance);
+    }
+
+    protected override void OnEveryFrame()
+    {
+        for (var i = _activeVfx.Count - 1; i >= 0; i--)
+        {
+            var clone = _activeVfx[i];
+            if (clone.ManualDestroy || clone.PlayedFrame == Time.FrameCount || AnyParticlesAlive(clone))
+            {
+                continue;
+            }
+
+            Remove(clone);
+        }
+    }
+
+    private static bool AnyParticlesAlive(VfxController clone)
+    {
+        var particles = clone.Particles;
+        for (var i = 0; i < particles.Count; i++)
+        {
+            if (particles[i].IsAlive(true))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

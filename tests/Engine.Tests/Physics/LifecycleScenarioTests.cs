@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using PhysicsApi = Engine.Physics.Physics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Bodies going through the life of a pooled unit: thrown, landed, pushed, returned to the pool, reused.</summary>
+public sealed class LifecycleScenarioTests : PhysicsFixture
+{
+    private readonly List<string> _log = [];
+
+    [Fact]
+    public void PooledUnit_ThrownLandedPushedAndReused_KeepsMassAndLosesOldMotion()
+    {
+        Floor();
+        var unit = Capsule("unit", new Vector3(0f, 0.9f, 0f), layer: 6);
+        unit.Mass = 70f;
+        unit.IsKinematic = true;
+        var mover = unit.SceneObject.AddComponent<KinematicMover>();
+        mover.Target = new Vector3(4f, 0.9f, 0f);
+        Host.RunFrames(60);
+        Assert.Equal(new Vector3(4f, 0.9f, 0f), unit.Transform.Position);
+
+        // Landing: dynamic, no gravity, upright, another layer, launched by a continuous force.
+        mover.Enabled = false;
+        unit.IsKinematic = false;
+        unit.UseGravity = false;
+        unit.Constraints = RigidbodyConstraints.FreezeRotation;
+        unit.SceneObject.Layer = 7;
+        unit.AddForce(new Vector3(0f, 0f, 3500f));
+        Assert.Equal(1f, unit.Velocity.Z, 3);
+        Host.RunFrames(10);
+        Assert.True(unit.Transform.Position.Z > 0.05f);
+
+        // Back to the pool mid-motion, moved while off, thrown again from the new place.
+        unit.MovePosition(new Vector3(100f, 0.9f, 100f));
+        unit.SceneObject.SetActive(false);
+        unit.Transform.Position = new Vector3(-5f, 0.9f, -5f);
+        unit.IsKinematic = true;
+        unit.SceneObject.SetActive(true);
+        Host.RunFrames(5);
+
+        AssertNear(new Vector3(-5f, 0.9f, -5f), unit.Transform.Position, 1e-4f);
+        Assert.Equal(Vector3.Zero, unit.Velocity);
+        Assert.True(PhysicsApi.Raycast(new Vector3(-5f, 5f, -5f), -Vector3.UnitY, out var hit, 10f, 1 << 7));
+        Assert.Same(unit.GetComponent<CapsuleCollider>(), hit.Collider);
+    }
+
+    [Fact]
+    public void StaticTriggerMovedByCode_ReportsAtItsNewPlace()
+    {
+        var pickUp = StaticCollider<SphereCollider>("pickup", new Vector3(0f, 0f, 20f));
+        pickUp.IsTrigger = true;
+        pickUp.SceneObject.AddComponent(new PhysicsRecorder { Log = _log, Label = "pickup" });
+        var unit = Ball("unit", new Vector3(0f, 0f, 0f), 0.3f);
+        unit.UseGravity = false;
+        Host.RunFrames(3);
+        Assert.Empty(_log);
+
+        pickUp.Transform.Position = new Vector3(0.2f, 0f, 0f);
+        Host.Step();
+
+        Assert.Equal(["pickup:entry:unit", "pickup:stay:unit"], _log);
+        var found = new Collider[4];
+        var count = PhysicsApi.OverlapSphereNonAlloc(new Vector3(0f, 0f, 20f), 1f, found, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(0, count);
+    }
+
+    [Fact]
+    public void DestroyedObjectsAndColliders_LeaveTheSimulation_WithoutReportsOrErrors()
+    {
+        var capture = new CapturingLogSink();
+        Debug.AddSink(capture);
+        try
+        {
+            var gate = StaticCollider<BoxCollider>("gate", Vector3.Zero);
+            gate.Size = new Vector3(4f, 4f, 4f);
+            gate.IsTrigger = true;
+            gate.SceneObject.AddComponent(new PhysicsRecorder { Log = _log, Label = "gate" });
+            var inside = Ball("inside", Vector3.Zero, 0.5f);
+            inside.UseGravity = false;
+            var resting = Ball("resting", new Vector3(0f, -1f, 0f), 0.5f);
+            resting.UseGravity = false;
+            Host.RunFrames(2);
+            Assert.Contains("gate:stay:inside", _log);
+
+            SceneObject.Destroy(inside.SceneObject);
+            resting.GetComponent<SphereCollider>()!.Destroy();
+            Host.Step();
+            _log.Clear();
+            Host.RunFrames(3);
+
+            Assert.Empty(_log);
+            Assert.Equal(0, PhysicsApi.OverlapSphereNonAlloc(Vector3.Zero, 3f, new Collider[4], PhysicsApi.AllLayers, QueryTriggerInteraction.Ignore));
+            Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
+        }
+        finally
+        {
+            Debug.RemoveSink(capture);
+        }
+    }
+}

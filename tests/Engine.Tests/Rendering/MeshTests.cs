@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    public static TheoryData<string> Shapes() => new() { "Box", "Sphere", "Capsule", "Cylinder", "Cone", "Plane", "Composed", "Flat" };
+
+    private static Mesh Make(string name) => name switch
+    {
+        "Box" => Primitives.Get(PrimitiveShape.Box),
+        "Sphere" => Primitives.Get(PrimitiveShape.Sphere),
+        "Capsule" => Primitives.Get(PrimitiveShape.Capsule),
+        "Cylinder" => Primitives.Get(PrimitiveShape.Cylinder),
+        "Cone" => Primitives.Get(PrimitiveShape.Cone),
+        "Plane" => Primitives.Get(PrimitiveShape.Plane),
+        "Composed" => new MeshBuilder()
+            .Append(Primitives.Get(PrimitiveShape.Cylinder), new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), Quaternion.Identity, Color.White)
+            .Append(Primitives.Get(PrimitiveShape.Sphere), new Vector3(0, 1.4f, 0), new Vector3(0.8f), MathUtil.FromEulerDegrees(new Vector3(10, 30, 0)), Color.Red, 1)
+            .Build("Unit"),
+        _ => Primitives.Flatten(Primitives.Get(PrimitiveShape.Sphere)),
+    };
+
+    // Back faces are culled when drawn, so every triangle must wind counter-clockwise seen from outside:
+    // its geometric normal agrees with the vertex normals.
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Triangles_FaceOutward(string shape)
+    {
+        var mesh = Make(shape);
+        Assert.True(mesh.TriangleCount > 0);
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
+            var face = Vector3.Cross(mesh.Vertices[b] - mesh.Vertices[a], mesh.Vertices[c] - mesh.Vertices[a]);
+            Assert.True(face.LengthSquared() > 1e-12f, $"{shape}: triangle {i / 3} is degenerate");
+            var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+            Assert.True(Vector3.Dot(face, normal) > 0, $"{shape}: triangle {i / 3} faces inward");
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Box, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Sphere, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Capsule, 0.5f, 1f)]
+    [InlineData(PrimitiveShape.Cylinder, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Cone, 0.5f, 0.5f)]
+    public void Primitives_HaveTheirDocumentedExtent(PrimitiveShape shape, float radius, float halfHeight)
+    {
+        var mesh = Primitives.Get(shape);
+        var maxY = mesh.Vertices.Max(v => v.Y);
+        var minY = mesh.Vertices.Min(v => v.Y);
+        var maxR = mesh.Vertices.Max(v => shape == PrimitiveShape.Box ? MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Z)) : new Vector2(v.X, v.Z).Length());
+        Assert.Equal(halfHeight, maxY, 4);
+        Assert.Equal(-halfHeight, minY, 4);
+        Assert.Equal(radius, maxR, 4);
+    }
+
+    [Fact]
+    public void ComposedMesh_KeepsPartsAsSubMeshes_WithTintsAndPlacement()
+    {
+        var mesh = Make("Composed");
+        Assert.Equal(2, mesh.SubMeshes.Count);
+        var head = mesh.SubMeshes[1];
+        var cylinder = Primitives.Get(PrimitiveShape.Cylinder);
+        Assert.Equal(cylinder.Indices.Length, mesh.SubMeshes[0].IndexCount);
+        Assert.Equal(Primitives.Get(PrimitiveShape.Sphere).Indices.Length, head.IndexCount);
+        var farthest = mesh.Indices.Skip(head.IndexStart).Take(head.IndexCount).Max(i => Vector3.Distance(mesh.Vertices[i], new Vector3(0, 1.4f, 0)));
+        Assert.Equal(0.4f, farthest, 4);
+        Assert.Equal(Color.Red, mesh.Colors[mesh.Indices[head.IndexStart]]);
+    }
+
+    [Fact]
+    public void BadMeshData_IsRejectedWithTheProblem()
+    {
+        var e = Assert.Throws<ArgumentException>(() => new Mesh("Bad", [Vector3.Zero], [Vector3.UnitY], [Color.White], [0, 0, 1]));
+        Assert.Contains("Bad", e.Message);
+        Assert.Contains("index 2", e.Message);
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Tweening;
+
+namespace Engine.Tests.Tweening;
+
+public class EasingTests
+{
+    public static TheoryData<Ease> AllEases()
+    {
+        var data = new TheoryData<Ease>();
+        foreach (var ease in Enum.GetValues<Ease>())
+        {
+            data.Add(ease);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllEases))]
+    public void Every_curve_starts_at_0_and_ends_at_1(Ease ease)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
+        Assert.Equal(1f, Easing.Evaluate(ease, 0.99999f), 2);
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear, 0.3f, 0.3f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InOutQuad, 0.75f, 0.875f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InExpo, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutExpo, 0.5f, 0.96875f)]
+    [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
+    [InlineData(Ease.OutBounce, 1f / 2.75f, 1f)]
+    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
+    [InlineData(Ease.InBack, 0.5f, -0.0876975f)]
+    public void Curves_have_their_textbook_values(Ease ease, float t, float expected) =>
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
+
+    [Fact]
+    public void Back_and_elastic_curves_overshoot()
+    {
+        Assert.True(Easing.Evaluate(Ease.OutBack, 0.7f) > 1f);
+        Assert.True(Easing.Evaluate(Ease.InBack, 0.2f) < 0f);
+        Assert.True(Easing.Evaluate(Ease.OutElastic, 0.1f) > 1f);
+    }
+}
+
+public class TweenTests : IDisposable
+{
+    // 1/8 s frames keep every time in these tests exact in binary floating point.
+    private readonly HeadlessHost _host = new(new HostOptions { Seed = 3, FixedFrameTime = 0.125f });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_delayed_linear_tween_waits_then_moves_and_completes_once_at_the_end()
+    {
+        var value = 2f;
+        var completions = 0;
+        var updates = 0;
+        var tween = Tweens.To(() => value, v => value = v, 10f, 1f)
+            .SetEase(Ease.Linear).SetDelay(0.5f).OnUpdate(() => updates++).OnComplete(() => completions++);
+
+        value = 0f; // the start value is read when the delay is over, not when the tween is made
+        _host.RunFrames(4);
+        Assert.Equal(0f, value);
+        Assert.True(tween.IsActive);
+
+        _host.RunFrames(4);
+        Assert.Equal(5f, value, 4);
+        _host.RunFrames(4);
+        Assert.Equal(10f, value, 4);
+        Assert.Equal(1, completions);
+        Assert.False(tween.IsActive);
+
+        _host.RunFrames(3);
+        Assert.Equal(1, completions);
+        Assert.Equal(9, updates); // frames 4 to 12: the start value at the end of the delay, then eight steps
+    }
+
+    [Fact]
+    public void Eased_transform_tween_follows_the_curve_and_game_time()
+    {
+        var obj = new SceneObject("box");
+        obj.Transform.TweenPosition(new Vector3(8, 0, 0), 1f).SetEase(Ease.InQuad);
+        _host.RunFrames(4);
+        Assert.Equal(2f, obj.Transform.Position.X, 4); // 8 * 0.5^2
+
+        Time.TimeScale = 0f;
+        _host.RunFrames(4);
+        Assert.Equal(2f, obj.Transform.Position.X, 4);
+
+        var unscaled = new SceneObject("unscaled");
+        unscaled.Transform.TweenScale(3f, 0.5f).SetEase(Ease.Linear).SetUnscaled();
+        _host.RunFrames(2);
+        Assert.Equal(2f, unscaled.Transform.LocalScale.X, 4);
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void Sequence_places_appends_after_the_end_and_inserts_at_their_time()
+    {
+        var log = new List<string>();
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var c = new SceneObject("c").Transform;
+        var sequence = Tweens.Sequence()
+            .InsertCallback(0f, () => log.Add("start@" + Time.GameTime))
+            .Append(a.TweenScale(2f, 0.5f).OnStart(() => log.Add("a@" + Time.GameTime)))
+            .AppendInterval(0.25f)
+            .Append(b.TweenScale(2f, 0.5f).OnStart(() => log.Add("b@" + Time.GameTime)))
+            .Insert(0.25f, c.TweenScale(2f, 0.25f).OnStart(() => log.Add("c@" + Time.GameTime)))
+            .AppendCallback(() => log.Add("end@" + Time.GameTime));
+
+        Assert.Equal(1.25f, sequence.Duration, 4);
+        _host.RunFrames(12);
+
+        Assert.Equal(["start@0.125", "a@0.125", "c@0.25", "b@0.75", "end@1.25"], log);
+        Assert.Equal(2f, a.LocalScale.X, 4);
+        Assert.Equal(2f, b.LocalScale.X, 4);
+        Assert.Equal(2f, c.LocalScale.X, 4);
+        Assert.False(sequence.IsActive);
+    }
+
+    [Fact]
+    public void Sequence_start_delay_and_complete_run_every_pending_callback()
+    {
+        var log = new List<string>();
+        var t = new SceneObject("t").Transform;
+        var sequence = Tweens.Sequence()
+            .Append(t.TweenLocalPosition(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("callback"))
+            .OnComplete(() => log.Add("complete"))
+            .SetDelay(0.5f);
+
+        _host.RunFrames(4);
+        Assert.Equal(0f, t.LocalPosition.X);
+        _host.RunFrames(2);
+        Assert.Equal(1f, t.LocalPosition.X, 4);
+
+        sequence.Complete();
+        Assert.Equal(4f, t.LocalPosition.X, 4);
+        Assert.Equal(["callback", "complete"], log);
+    }
+
+    [Fact]
+    public void Complete_jumps_to_the_end_with_its_callback_and_kill_stops_where_it_is_without_one()
+    {
+        var killed = new SceneObject("killed").Transform;
+        var completed = new SceneObject("completed").Transform;
+        var calls = new List<string>();
+        var k = killed.TweenScale(3f, 1f).SetEase(Ease.Linear).OnComplete(() => calls.Add("killed"));
+        var c = completed.TweenScale(3f, 1f).SetEase(Ease.Linear).OnComplete(() => calls.Add("completed"));
+        _host.RunFrames(4);
+
+        k.Kill();
+        c.Complete();
+        _host.RunFrames(4);
+
+        Assert.Equal(2f, killed.LocalScale.X, 4);
+        Assert.Equal(3f, completed.LocalScale.X, 4);
+        Assert.Equal(["completed"], calls);
+        Assert.False(k.IsActive);
+        Assert.False(c.IsActive);
+    }
+
+    [Fact]
+    public void Tweens_of_a_target_are_completed_or_killed_together()
+    {
+        var target = new SceneObject("target").Transform;
+        var other = new SceneObject("other").Transform;
+        var done = 0;
+        target.TweenScale(2f, 1f).OnComplete(() => done++);
+        target.TweenLocalPosition(new Vector3(5, 0, 0), 1f).OnComplete(() => done++);
+        other.TweenScale(4f, 1f);
+        _host.Step();
+
+        Assert.Equal(2, target.CompleteTweens());
+        Assert.Equal(2, done);
+        Assert.Equal(new Vector3(5, 0, 0), target.LocalPosition);
+        Assert.Equal(1, Tweens.ActiveCount);
+
+        other.TweenLocalPosition(Vector3.One, 1f);
+        Assert.Equal(2, other.KillTweens());
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void A_handle_to_a_finished_tween_cannot_touch_the_tween_that_reuses_its_pooled_object()
+    {
+        var first = Tweens.Delay(0.125f);
+        _host.RunFrames(2);
+        Assert.False(first.IsActive);
+        var pooled = TweenManager.PooledCountOf();
+
+        var value = 0f;
+        var second = Tweens.Float(0f, 1f, 1f, v => value = v);
+        Assert.Equal(pooled - 1, TweenManager.PooledCountOf());
+
+        first.Kill();
+        first.Complete();
+        _host.RunFrames(2);
+        Assert.True(second.IsActive);
+        Assert.True(value is > 0f and < 1f);
+    }
+
+    [Fact]
+    public void Punch_swings_and_ends_exactly_at_the_start_scale()
+    {
+        var t = new SceneObject("punched").Transform;
+        var seen = new List<float>();
+        t.PunchScale(new Vector3(0.5f), 1f, vibrato: 2, elasticity: 0f).OnUpdate(() => seen.Add(t.LocalScale.X));
+        _host.RunFrames(9);
+
+        Assert.Equal(Vector3.One, t.LocalScale);
+        Assert.Contains(seen, s => s > 1.2f);
+        Assert.All(seen, s => Assert.True(s >= 1f, "with no elasticity the punch never dips below the start: " + s));
+    }
+
+    [Fact]
+    public void Shake_moves_the_scale_and_returns_to_it_with_fade_out()
+    {
+        var t = new SceneObject("shaken").Transform;
+        t.LocalScale = new Vector3(2f);
+        var maxOffset = 0f;
+        t.ShakeScale(1f, 0.5f, vibrato: 8).OnUpdate(() => maxOffset = MathF.Max(maxOffset, (t.LocalScale - new Vector3(2f)).Length()));
+        _host.RunFrames(9);
+
+        Assert.Equal(new Vector3(2f), t.LocalScale);
+        Assert.True(maxOffset is > 0.05f and <= 0.5f * 1.01f, "offset " + maxOffset);
+    }
+
+    [Fact]
+    public void Yoyo_loops_run_back_and_forth()
+    {
+        var value = 0f;
+        Tweens.Float(0f, 1f, 0.5f, v => value = v).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        _host.RunFrames(4);
+        Assert.Equal(1f, value, 4);
+        _host.RunFrames(2);
+        Assert.Equal(0.5f, value, 4);
+        _host.RunFrames(2);
+        Assert.Equal(0f, value, 4);
+    }
+}

@@ -1,0 +1,57 @@
+using Engine.Core;
+using Engine.Hosting;
+using Zyq.Plimwork;
+
+namespace Game.Tests.Feel;
+
+[Collection("Engine")]
+public sealed class HapticsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<HapticPreset> _played = [];
+
+    public HapticsTests() => Haptics.Played += _played.Add;
+
+    public void Dispose()
+    {
+        Haptics.Played -= _played.Add;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void FeedbackAndAudioFeedback_PlayTheirPresets_WhileHapticsAreOn()
+    {
+        new FeedbackData { PresetType = HapticPreset.HeavyImpact }.Play();
+        new AudioFeedbackData { PresetType = HapticPreset.Success }.OnPlay();
+        Assert.Equal([HapticPreset.HeavyImpact, HapticPreset.Success], _played);
+        Assert.Equal(HapticPreset.Success, Haptics.LastPlayed);
+
+        Haptics.Enabled = false;
+        new FeedbackData { PresetType = HapticPreset.Warning }.Play();
+        Assert.Equal(2, _played.Count);
+        Assert.Equal(2, Haptics.PlayCount);
+
+        Haptics.Enabled = true;
+        new FeedbackData { PresetType = HapticPreset.Warning }.Play();
+        Assert.Equal(HapticPreset.Warning, _played[^1]);
+    }
+
+    [Fact]
+    public void PlayedPresets_AreLoggedAtDebugLevel()
+    {
+        var log = new CapturingLogSink();
+        var level = Debug.MinimumLevel;
+        Debug.AddSink(log);
+        Debug.MinimumLevel = LogLevel.Debug;
+        try
+        {
+            new FeedbackData { PresetType = HapticPreset.RigidImpact }.Play();
+            Assert.True(log.Contains(LogLevel.Debug, "RigidImpact"));
+        }
+        finally
+        {
+            Debug.MinimumLevel = level;
+            Debug.RemoveSink(log);
+        }
+    }
+}
