@@ -18,6 +18,7 @@ public static class Program
         return args[0] switch
         {
             "core" => CoreBench.Run(rest),
+            "battle" => BattleBench.Run(rest),
             "physics" => PhysicsBench.Run(rest),
             _ => Unknown(args[0]),
         };

@@ -17,6 +17,11 @@ public sealed record TestArenaSettings
 
     /// <summary>Unit kinds by asset id, thrown in turn; empty: every unit kind of the content.</summary>
     public IReadOnlyList<string> Kinds { get; init; } = [];
+
+    /// <summary>Half the floor's width (x) and length (z); larger crowds get a larger floor.</summary>
+    public float FloorHalfWidth { get; init; } = TestArenaScene.FloorHalfWidth;
+
+    public float FloorHalfLength { get; init; } = TestArenaScene.FloorHalfLength;
 }
 
 /// <summary>
@@ -43,8 +48,8 @@ public static class TestArenaScene
         var red = content.Get<TeamData>("RedTeam");
         var kinds = settings.Kinds.Count == 0 ? content.GetAll<UnitData>() : settings.Kinds.Select(content.Get<UnitData>).ToList();
 
-        BuildCamera();
-        var floor = BuildFloor();
+        BuildCamera(settings);
+        var floor = BuildFloor(settings);
 
         var combat = new SceneObject("Combat");
         var unitManager = combat.AddComponent<UnitManager>();
@@ -77,39 +82,43 @@ public static class TestArenaScene
         spawner.kinds = kinds;
         spawner.total = settings.UnitsPerTeam;
         spawner.unitsPerSecond = settings.UnitsPerSecond;
-        spawner.spawnOrigin = new Vector3(0f, 4f, side * (FloorHalfLength + 3f));
-        spawner.landingCentre = new Vector3(0f, 0f, side * (FloorHalfLength - 7f));
-        spawner.landingHalfSize = new Vector2(FloorHalfWidth - 2f, 4f);
+        var depth = settings.FloorHalfLength * 0.2f;
+        spawner.spawnOrigin = new Vector3(0f, 4f, side * (settings.FloorHalfLength + 3f));
+        spawner.landingCentre = new Vector3(0f, 0f, side * (settings.FloorHalfLength - 3f - depth));
+        spawner.landingHalfSize = new Vector2(settings.FloorHalfWidth - 2f, depth);
         return spawner;
     }
 
-    private static void BuildCamera()
+    private static void BuildCamera(TestArenaSettings settings)
     {
         var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 40f, -36f);
+        var scale = settings.FloorHalfLength / FloorHalfLength;
+        camera.Transform.Position = new Vector3(0f, 40f * scale, -36f * scale);
         camera.Transform.LookAt(new Vector3(0f, 0f, 1.5f));
         var component = camera.AddComponent<Camera>();
         component.FieldOfView = 50f;
         component.BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
     }
 
-    private static BoxCollider BuildFloor()
+    private static BoxCollider BuildFloor(TestArenaSettings settings)
     {
+        var halfWidth = settings.FloorHalfWidth;
+        var halfLength = settings.FloorHalfLength;
         var floor = new SceneObject("Floor") { Layer = PhysicsLayers.Floor };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         var collider = floor.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(FloorHalfWidth * 2f, 1f, FloorHalfLength * 2f);
+        collider.Size = new Vector3(halfWidth * 2f, 1f, halfLength * 2f);
 
         var top = new SceneObject("Floor Surface");
         top.Transform.SetParent(floor.Transform, worldPositionStays: false);
-        top.Transform.LocalScale = new Vector3(FloorHalfWidth * 2f, 1f, FloorHalfLength * 2f);
+        top.Transform.LocalScale = new Vector3(halfWidth * 2f, 1f, halfLength * 2f);
         var renderer = top.AddComponent<MeshRenderer>();
         renderer.Shape = PrimitiveShape.Box;
         renderer.SharedMaterial = new Material("Arena Floor", Color.FromHex("#77B255"));
 
         var line = new SceneObject("Centre Line");
         line.Transform.Position = new Vector3(0f, 0.01f, 0f);
-        line.Transform.LocalScale = new Vector3(FloorHalfWidth * 2f, 0.02f, 0.15f);
+        line.Transform.LocalScale = new Vector3(halfWidth * 2f, 0.02f, 0.15f);
         var lineRenderer = line.AddComponent<MeshRenderer>();
         lineRenderer.Shape = PrimitiveShape.Box;
         lineRenderer.SharedMaterial = new Material("Arena Line", Color.FromHex("#E9F1DC"));

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Hosting;
+using Game.Content;
+using Gameplay;
+
+namespace Bench;
+
+/// <summary>
+/// Two teams of half the units each thrown into the test arena (its floor sized to the crowd) and fighting,
+/// headless at 1/60 s frames. Once every unit has been thrown and a second has passed, it measures frames
+/// while the fight goes on: the median whole-frame time, the median time of the physics steps in the same
+/// frames, their ratio, and the bytes allocated per frame (all threads).
+/// </summary>
+public static class BattleBench
+{
+    public static int Run(string[] args)
+    {
+        var units = BenchArgs.Int(args, "--units", 500);
+        var frames = BenchArgs.Int(args, "--frames", 600);
+        var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataPath = data.FullName, Seed = 1, FixedFrameTime = 1f / 60f });
+            GameSetup.Register();
+            var side = MathF.Sqrt(units * 2.2f);
+            TestArenaScene.Settings = new TestArenaSettings
+            {
+                UnitsPerTeam = units / 2,
+                UnitsPerSecond = MathF.Max(60f, units / 4f),
+                FloorHalfWidth = MathF.Max(TestArenaScene.FloorHalfWidth, side * 0.45f),
+                FloorHalfLength = MathF.Max(TestArenaScene.FloorHalfLength, side * 0.55f),
+            };
+            host.Boot(TestArenaScene.Name);
+            var arena = SceneObject.FindFirst<TestArena>() ?? throw new InvalidOperationException("The test arena did not build.");
+
+            var physicsClock = new Stopwatch();
+            var simulate = Runtime.Current.PhysicsSimulation ?? throw new InvalidOperationException("No physics simulation is installed.");
+            Runtime.Current.PhysicsSimulation = () =>
+            {
+                physicsClock.Start();
+                simulate();
+                physicsClock.Stop();
+            };
+
+            if (!host.RunUntil(() => arena.SpawningDone, 60 * 60))
+            {
+                Console.Error.WriteLine("battle bench: the spawners did not finish.");
+                return 1;
+            }
+
+            host.RunFrames(60);
+            var frameTimes = new List<double>(frames);
+            var physicsTimes = new List<double>(frames);
+            var clock = new Stopwatch();
+            long allocated = 0;
+            var measured = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                physicsClock.Reset();
+                var before = GC.GetTotalAllocatedBytes(precise: true);
+                clock.Restart();
+                host.Step();
+                clock.Stop();
+                allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
+                frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+                physicsTimes.Add(physicsClock.Elapsed.TotalMilliseconds);
+                measured++;
+            }
+
+            var alive = arena.UnitManager.PooledActiveCount;
+            var frameMs = BenchArgs.Median(frameTimes);
+            var physicsMs = BenchArgs.Median(physicsTimes);
+            Console.Error.WriteLine("battle bench: " + alive + " of " + units + " units alive after the measured frames.");
+            Console.WriteLine("{\"bench\":\"battle\",\"units\":" + units
+                + ",\"frame_ms\":" + BenchArgs.Format(frameMs)
+                + ",\"physics_ms\":" + BenchArgs.Format(physicsMs)
+                + ",\"ratio\":" + BenchArgs.Format(physicsMs > 0 ? frameMs / physicsMs : 0)
+                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)measured) + "}");
+            return 0;
+        }
+        finally
+        {
+            Debug.ClearSinks();
+            data.Delete(recursive: true);
+        }
+    }
+}
