@@ -81,7 +81,7 @@ public static class BattleBench
         }
         finally
         {
-            Debug.ClearSinks();
+            Engine.Core.Debug.ClearSinks();
             data.Delete(recursive: true);
         }
     }
