@@ -8,16 +8,20 @@ namespace Bench;
 
 /// <summary>
 /// Two teams of half the units each thrown into the test arena (its floor sized to the crowd) and fighting,
-/// headless at 1/60 s frames. Once every unit has been thrown and a second has passed, it measures frames
+/// headless at 1/60 s frames. Once every unit has been thrown and has landed, it measures frames
 /// while the fight goes on: the median whole-frame time, the median time of the physics steps in the same
-/// frames, their ratio, and the bytes allocated per frame (all threads).
+/// frames, their ratio, and the bytes allocated per frame (all threads). With ALLOC_PROBE=1 in the
+/// environment it also lists the most allocated types of the measured frames on standard error.
 /// </summary>
 public static class BattleBench
 {
+    /// <summary>Frames between the last throw and the measurement: the last units land and the fight closes in.</summary>
+    private const int Warmup = 90;
+
     public static int Run(string[] args)
     {
         var units = BenchArgs.Int(args, "--units", 500);
-        var frames = BenchArgs.Int(args, "--frames", 600);
+        var frames = BenchArgs.Int(args, "--frames", 300);
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
         try
         {
@@ -49,7 +53,8 @@ public static class BattleBench
                 return 1;
             }
 
-            host.RunFrames(60);
+            host.RunFrames(Warmup);
+            using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe { On = true } : null;
             var frameTimes = new List<double>(frames);
             var physicsTimes = new List<double>(frames);
             var clock = new Stopwatch();
@@ -66,6 +71,15 @@ public static class BattleBench
                 frameTimes.Add(clock.Elapsed.TotalMilliseconds);
                 physicsTimes.Add(physicsClock.Elapsed.TotalMilliseconds);
                 measured++;
+            }
+
+            if (probe != null)
+            {
+                probe.On = false;
+                foreach (var line in probe.Top(25))
+                {
+                    Console.Error.WriteLine(line);
+                }
             }
 
             var alive = arena.UnitManager.PooledActiveCount;

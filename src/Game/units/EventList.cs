@@ -8,9 +8,15 @@ namespace Gameplay;
 /// </summary>
 internal sealed class EventList<T>
 {
-    private readonly List<T?> _handlers = [];
+    private readonly List<T?> _handlers;
     private int _raising;
     private bool _hasHoles;
+
+    /// <summary>Room for <paramref name="capacity"/> handlers before the list has to grow.</summary>
+    public EventList(int capacity = 4)
+    {
+        _handlers = new List<T?>(capacity);
+    }
 
     public int Count
     {

@@ -18,16 +18,18 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private const float ArrivalDistance = 0.05f;
     private const float GroundRayLift = 0.2f;
     private const float GroundRayLength = 100f;
+    private const int TargetListeners = 24;
 
     private readonly EventList<Action> _onInitialized = new();
-    private readonly EventList<Action> _onFall = new();
+    // Every unit that targets this one listens to these three, so they get room for a crowd.
+    private readonly EventList<Action> _onFall = new(TargetListeners);
     private readonly EventList<Action> _onHpChanged = new();
     private readonly EventList<Action> _onHpInitialized = new();
     private readonly EventList<Action> _onDamaged = new();
     private readonly EventList<Action> _onBeforeDead = new();
-    private readonly EventList<Action> _onDead = new();
+    private readonly EventList<Action> _onDead = new(TargetListeners);
     private readonly EventList<Action> _onCancelled = new();
-    private readonly EventList<Action> _onActivateChanged = new();
+    private readonly EventList<Action> _onActivateChanged = new(TargetListeners);
     private readonly EventList<Action> _onAttack = new();
     private readonly EventList<Action> _onAnticipate = new();
     private readonly EventList<Action<UnitController?>> _onTargetChanged = new();

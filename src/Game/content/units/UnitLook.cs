@@ -13,12 +13,11 @@ namespace Game.Content;
 public sealed class UnitLook : Behaviour
 {
     private const float RunSpeedSquared = 0.25f;
-    private const float FlashDuration = 0.18f;
+    private const float FlashDuration = 0.12f;
 
     private static readonly int IdleHash = Animator.StringToHash(UnitLooks.IdleState);
     private static readonly int RunHash = Animator.StringToHash(UnitLooks.RunState);
     private static readonly int AttackHash = Animator.StringToHash(UnitLooks.AttackState);
-    private static readonly Color HitColor = new(1f, 0.85f, 0.7f);
 
     public Animator animator = null!;
 
@@ -27,7 +26,7 @@ public sealed class UnitLook : Behaviour
 
     private readonly List<MeshRenderer> _teamParts = [];
     private readonly List<MeshRenderer> _allParts = [];
-    private readonly MaterialPropertyBlock _flashBlock = new();
+    private Material _teamMaterial = TeamMaterials.Neutral;
     private UnitController _unit = null!;
     private Rigidbody _body = null!;
     private float _flashLeft;
@@ -59,13 +58,7 @@ public sealed class UnitLook : Behaviour
             _flashLeft -= Time.DeltaTime;
             if (_flashLeft <= 0f)
             {
-                SetFlash(null);
-            }
-            else
-            {
-                var k = _flashLeft / FlashDuration;
-                _flashBlock.SetColor(Material.EmissionColorId, new Color(HitColor.R * k, HitColor.G * k, HitColor.B * k));
-                SetFlash(_flashBlock);
+                SetFlash(false);
             }
         }
 
@@ -91,16 +84,16 @@ public sealed class UnitLook : Behaviour
             _teamParts[i].SharedMaterial = material;
         }
 
+        _teamMaterial = material;
         _flashLeft = 0f;
-        SetFlash(null);
+        SetFlash(false);
         animator.Play(IdleHash, 0, 0f);
     }
 
     private void HandleDamaged()
     {
         _flashLeft = FlashDuration;
-        _flashBlock.SetColor(Material.EmissionColorId, HitColor);
-        SetFlash(_flashBlock);
+        SetFlash(true);
     }
 
     private void HandleAnticipate()
@@ -119,18 +112,29 @@ public sealed class UnitLook : Behaviour
         }
     }
 
-    private void SetFlash(MaterialPropertyBlock? block)
+    /// <summary>Swaps every part to the glowing variant of its material (shared, so nothing is allocated) or back.</summary>
+    private void SetFlash(bool on)
     {
+        var materials = Runtime.Current.Service<TeamMaterials>();
         for (var i = 0; i < _allParts.Count; i++)
         {
-            _allParts[i].SetPropertyBlock(block);
+            var team = _teamParts.Contains(_allParts[i]);
+            var baseMaterial = team ? _teamMaterial : TeamMaterials.Neutral;
+            _allParts[i].SharedMaterial = on ? materials.Flash(baseMaterial) : baseMaterial;
         }
     }
 }
 
-/// <summary>One lit material per team, tinted with the team colour, and the neutral material of uncoloured parts.</summary>
+/// <summary>
+/// One lit material per team, tinted with the team colour, the neutral material of uncoloured parts, and a
+/// glowing copy of each for hit flashes.
+/// </summary>
 public sealed class TeamMaterials
 {
+    private static readonly Color HitGlow = new(0.9f, 0.75f, 0.6f);
+
+    private readonly Dictionary<Material, Material> _flashes = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>White, so parts show their vertex colours.</summary>
     public static readonly Material Neutral = new("Unit Neutral", Color.White);
 
@@ -150,5 +154,17 @@ public sealed class TeamMaterials
         }
 
         return material;
+    }
+
+    /// <summary>The glowing variant of <paramref name="material"/>.</summary>
+    public Material Flash(Material material)
+    {
+        if (!_flashes.TryGetValue(material, out var flash))
+        {
+            flash = new Material(material, material.Name + " Flash") { EmissionColor = HitGlow };
+            _flashes.Add(material, flash);
+        }
+
+        return flash;
     }
 }
