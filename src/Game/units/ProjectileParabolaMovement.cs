@@ -1,27 +1,22 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Core;
 
 namespace Gameplay;
 
 /// <summary>
-/// Makes a projectile fly an arc of apex <see cref="height"/> from its origin to its target: hidden until the
-/// projectile has a target, then steered every frame toward the moving point of the arc.
+/// Makes a projectile fly an arc of apex <see cref="height"/> from its origin to its target: hidden from the
+/// moment it is taken from its pool until, after the frame's updates, it has a target; then steered every
+/// frame toward the moving point of the arc.
 /// </summary>
 public sealed class ProjectileParabolaMovement : Behaviour
 {
     // Template setting.
     public float height;
 
-    private readonly ArcSetUp _setUp;
     private ProjectileController _projectileController = null!;
     private float? _totalTime;
     private float _startTime;
-
-    public ProjectileParabolaMovement()
-    {
-        _setUp = new ArcSetUp(this);
-    }
+    private bool _waitingForTarget;
 
     protected override void OnCreated() => _projectileController = GetComponent<ProjectileController>()
         ?? throw new InvalidOperationException("'" + Name + "': an arc movement needs a ProjectileController on the same object.");
@@ -29,8 +24,10 @@ public sealed class ProjectileParabolaMovement : Behaviour
     protected override void OnEnabled()
     {
         Transform.LocalScale = Vector3.Zero;
-        _setUp.Reset();
-        StartRoutine(_setUp);
+
+        // A reused projectile must not steer along its previous flight's arc before the new one is set up.
+        _totalTime = null;
+        _waitingForTarget = true;
     }
 
     protected override void OnEveryFrame()
@@ -46,39 +43,19 @@ public sealed class ProjectileParabolaMovement : Behaviour
         projectile.SetVelocity((point - Transform.Position) * projectile.Speed);
     }
 
-    private void BeginArc()
+    /// <summary>The wait for a target, asked once per frame after the frame updates (so in the launch frame itself).</summary>
+    protected override void OnAfterUpdates()
     {
-        var projectile = _projectileController;
-        var speed = projectile.Speed;
-        _totalTime = speed > 0f ? Vector3.Distance(projectile.Target!.Value, projectile.Origin) / speed : 0f;
-        _startTime = Time.GameTime;
-        Transform.LocalScale = Vector3.One;
-    }
-
-    /// <summary>Waits, once per frame after the frame updates, until the projectile has a target; then starts the arc.</summary>
-    private sealed class ArcSetUp(ProjectileParabolaMovement movement) : IEnumerator
-    {
-        private bool _done;
-
-        public object? Current => null;
-
-        public bool MoveNext()
+        if (!_waitingForTarget || _projectileController.Target is not { } target)
         {
-            if (_done)
-            {
-                return false;
-            }
-
-            if (movement._projectileController.Target == null)
-            {
-                return true;
-            }
-
-            _done = true;
-            movement.BeginArc();
-            return false;
+            return;
         }
 
-        public void Reset() => _done = false;
+        _waitingForTarget = false;
+        var projectile = _projectileController;
+        var speed = projectile.Speed;
+        _totalTime = speed > 0f ? Vector3.Distance(target, projectile.Origin) / speed : 0f;
+        _startTime = Time.GameTime;
+        Transform.LocalScale = Vector3.One;
     }
 }

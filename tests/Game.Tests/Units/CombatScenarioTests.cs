@@ -156,6 +156,19 @@ public sealed class CombatScenarioTests
 
         Assert.InRange(apex, 2.5f, 4.5f);
         Assert.Equal(brute.MaxHp - ArenaFixture.Kind("Mortar").AttackPower, brute.Hp);
+
+        // The next shot reuses the pooled bomb, which sets up a fresh arc instead of following the old one.
+        damaged = false;
+        apex = 0f;
+        Assert.True(arena.Host.RunUntil(() => shot == 2, 240));
+        Assert.Same(bomb, Assert.Single(arena.Arena.ProjectileManager.ActiveProjectiles));
+        Assert.Equal(Vector3.One, bomb.Transform.LocalScale);
+        Assert.True(arena.Host.RunUntil(() =>
+        {
+            apex = MathF.Max(apex, bomb.Transform.Position.Y);
+            return damaged;
+        }, 180));
+        Assert.InRange(apex, 2.5f, 4.5f);
     }
 
     [Fact]

@@ -93,8 +93,8 @@ public static class TestArenaScene
     {
         var camera = new SceneObject("Main Camera");
         var scale = settings.FloorHalfLength / FloorHalfLength;
-        camera.Transform.Position = new Vector3(0f, 40f * scale, -36f * scale);
-        camera.Transform.LookAt(new Vector3(0f, 0f, 1.5f));
+        camera.Transform.Position = new Vector3(0f, 34f * scale, -27f * scale);
+        camera.Transform.LookAt(new Vector3(0f, 0f, 3f * scale));
         var component = camera.AddComponent<Camera>();
         component.FieldOfView = 50f;
         component.BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
