@@ -139,6 +139,7 @@ public sealed class CombatScenarioTests
     {
         using var arena = new ArenaFixture();
         var brute = arena.Land("Brute", arena.Red, new Vector3(0f, 0f, 6f));
+        brute.speed = 0f;
         var mortar = arena.Land("Mortar", arena.Blue, new Vector3(0f, 0f, -2f));
         var shot = 0;
         mortar.OnAttack += () => shot++;
