@@ -15,25 +15,27 @@ namespace Bench;
 /// </summary>
 public static class BattleBench
 {
-    /// <summary>Frames between the last throw and the measurement: the last units land and the fight closes in.</summary>
-    private const int Warmup = 90;
 
     public static int Run(string[] args)
     {
         var units = BenchArgs.Int(args, "--units", 500);
         var frames = BenchArgs.Int(args, "--frames", 300);
+
+        // Frames between the last throw and the measurement: the last units land and the fight closes in.
+        var warmup = BenchArgs.Int(args, "--warmup", 90);
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
         try
         {
             using var host = new HeadlessHost(new HostOptions { DataPath = data.FullName, Seed = 1, FixedFrameTime = 1f / 60f });
             GameSetup.Register();
+            // The same arena shape for every crowd, its area growing with the unit count.
             var side = MathF.Sqrt(units * 2.2f);
             TestArenaScene.Settings = new TestArenaSettings
             {
                 UnitsPerTeam = units / 2,
                 UnitsPerSecond = MathF.Max(60f, units / 4f),
-                FloorHalfWidth = MathF.Max(TestArenaScene.FloorHalfWidth, side * 0.45f),
-                FloorHalfLength = MathF.Max(TestArenaScene.FloorHalfLength, side * 0.55f),
+                FloorHalfWidth = side * 0.45f,
+                FloorHalfLength = side * 0.55f,
             };
             host.Boot(TestArenaScene.Name);
             var arena = SceneObject.FindFirst<TestArena>() ?? throw new InvalidOperationException("The test arena did not build.");
@@ -53,7 +55,7 @@ public static class BattleBench
                 return 1;
             }
 
-            host.RunFrames(Warmup);
+            host.RunFrames(warmup);
             using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe { On = true } : null;
             var frameTimes = new List<double>(frames);
             var physicsTimes = new List<double>(frames);

@@ -177,6 +177,10 @@ public static class UnitTemplates
         var collider = root.AddComponent<SphereCollider>();
         collider.Radius = radius;
         collider.IsTrigger = true;
+
+        // Nothing collides with projectiles: the damage pass queries around them with this shape's size. Kept
+        // out of the simulation, a launch costs no new physics shape and a flight no body updates.
+        collider.Enabled = false;
         var projectile = root.AddComponent<ProjectileController>();
         projectile.collider = collider;
         return projectile;
