@@ -15,8 +15,8 @@ namespace Bench;
 /// centre by a continuous force every step, so they pile into a crowd. The same bodies run in our physics layer
 /// (rigid bodies and capsule colliders on scene objects) and in a bare Jitter world, stepped alternately in one
 /// run. Prints the median step time of each (force calls included on both sides) and the bytes our layer
-/// allocates per step once the crowd has formed (options: --bodies, --steps, --warmup, --single-thread).
-/// The bytes the bare world allocates go to standard error for comparison.
+/// allocates per step once the crowd has formed (options: --bodies, --steps, --warmup, --single-thread, --triggers).
+/// The bytes the bare world allocates, and ours on the main thread alone, go to standard error for comparison.
 /// </summary>
 public static class PhysicsBench
 {
@@ -33,10 +33,12 @@ public static class PhysicsBench
         var steps = BenchArgs.Int(args, "--steps", 300);
         var warmup = BenchArgs.Int(args, "--warmup", 500);
         var multiThread = Array.IndexOf(args, "--single-thread") < 0;
+        var triggers = Array.IndexOf(args, "--triggers") >= 0 ? BenchArgs.Int(args, "--triggers", 0) : 0;
 
         using var host = new HeadlessHost(new HostOptions { Seed = 1, FixedFrameTime = Step });
         Time.FixedDeltaTime = Step;
         var ours = BuildOurs(bodies);
+        var counters = AddCallbacks(ours, triggers);
         var bare = BuildBare(bodies);
         var world = PhysicsWorld.Current;
         world.MultiThreaded = multiThread;
@@ -45,11 +47,13 @@ public static class PhysicsBench
         var bareTimes = new List<double>(steps);
         long allocated = 0;
         long bareAllocated = 0;
+        long allocatedMain = 0;
         var clock = new Stopwatch();
         for (var step = 0; step < warmup + steps; step++)
         {
             var measured = step >= warmup;
             var before = measured ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+            var beforeMain = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             PushOurs(ours);
             world.Simulate();
@@ -57,6 +61,7 @@ public static class PhysicsBench
             if (measured)
             {
                 allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
+                allocatedMain += GC.GetAllocatedBytesForCurrentThread() - beforeMain;
                 oursTimes.Add(clock.Elapsed.TotalMilliseconds);
             }
 
@@ -80,9 +85,71 @@ public static class PhysicsBench
             + ",\"ratio\":" + BenchArgs.Format(bareMs > 0 ? oursMs / bareMs : 0)
             + ",\"alloc_bytes_per_step\":" + BenchArgs.Format(allocated / (double)steps) + "}");
         // For comparison: what the bare world allocates itself (Jitter's pools grow with contact churn).
-        Console.Error.WriteLine("bare world: " + BenchArgs.Format(bareAllocated / (double)steps) + " bytes per step");
+        Console.Error.WriteLine("bare world: " + BenchArgs.Format(bareAllocated / (double)steps) + " bytes per step; ours on the main thread: "
+            + BenchArgs.Format(allocatedMain / (double)steps) + " bytes per step");
         bare.World.Dispose();
+        if (counters != null)
+        {
+            Console.Error.WriteLine("callbacks: " + counters.Entries + " entries, " + counters.Stays + " stays, " + counters.Exits + " exits, " + counters.Contacts + " contacts");
+        }
         return 0;
+    }
+
+    /// <summary>With --triggers N: N static trigger boxes across the crowd and a contact hook on every unit, to check
+    /// that reports cost no allocation. The bare world has neither, so the ratio then includes them.</summary>
+    private static Counters? AddCallbacks(Rigidbody[] units, int triggers)
+    {
+        if (triggers == 0)
+        {
+            return null;
+        }
+
+        var counters = new Counters();
+        var side = (int)MathF.Ceiling(MathF.Sqrt(units.Length)) * 1.2f;
+        for (var i = 0; i < triggers; i++)
+        {
+            var gate = new SceneObject("gate" + i);
+            var angle = i * 2.4f;
+            var distance = side * 0.5f * MathF.Sqrt((i + 0.5f) / triggers);
+            gate.Transform.Position = new Vector3(MathF.Cos(angle) * distance, 1f, MathF.Sin(angle) * distance);
+            var box = gate.AddComponent<BoxCollider>();
+            box.Size = new Vector3(3f, 2f, 3f);
+            box.IsTrigger = true;
+            gate.AddComponent(new TriggerCounter { Counters = counters });
+        }
+
+        foreach (var unit in units)
+        {
+            unit.SceneObject.AddComponent(new ContactCounter { Counters = counters });
+        }
+
+        return counters;
+    }
+
+    private sealed class Counters
+    {
+        public long Entries;
+        public long Stays;
+        public long Exits;
+        public long Contacts;
+    }
+
+    private sealed class TriggerCounter : Behaviour
+    {
+        public Counters Counters { get; init; } = null!;
+
+        protected internal override void OnTriggerEntry(Collider other) => Counters.Entries++;
+
+        protected internal override void OnTriggerStay(Collider other) => Counters.Stays++;
+
+        protected internal override void OnTriggerExit(Collider other) => Counters.Exits++;
+    }
+
+    private sealed class ContactCounter : Behaviour
+    {
+        public Counters Counters { get; init; } = null!;
+
+        protected internal override void OnContact(Collision collision) => Counters.Contacts++;
     }
 
     /// <summary>Start positions: a square grid 1.2 m apart centred on the origin.</summary>

@@ -6,11 +6,13 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
+    private const string Usage = "usage: Bench <entry> [options]; entries: core, physics (--bodies N), render (--units N, --frames N; needs a display)";
+
     public static int Main(string[] args)
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Bench <entry> [options]; entries: core, physics");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
@@ -20,13 +22,14 @@ public static class Program
             "core" => CoreBench.Run(rest),
             "battle" => BattleBench.Run(rest),
             "physics" => PhysicsBench.Run(rest),
+            "render" => RenderBench.Run(rest),
             _ => Unknown(args[0]),
         };
     }
 
     private static int Unknown(string entry)
     {
-        Console.Error.WriteLine("unknown bench entry '" + entry + "'");
+        Console.Error.WriteLine("unknown bench entry '" + entry + "'; " + Usage);
         return 2;
     }
 }

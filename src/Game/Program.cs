@@ -15,7 +15,7 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/camp-rush or ~/.local/share/camp-rush)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the boot scene (for example TestArena)." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example UiSample, the widget sample)." };
         var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
         root.SetAction(parse =>
         {
@@ -46,7 +46,20 @@ public static class Program
 
     private static int Run(HostOptions options, bool headless, string? scene)
     {
-        Debug.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        Debug.AddSink(console);
+        try
+        {
+            return RunHost(options, headless, scene);
+        }
+        finally
+        {
+            Debug.RemoveSink(console);
+        }
+    }
+
+    private static int RunHost(HostOptions options, bool headless, string? scene)
+    {
         GameHost host;
         if (headless)
         {
@@ -74,13 +87,14 @@ public static class Program
             {
                 host.HandleStopSignals();
                 GameSetup.Register();
-                if (scene != null && !SceneManager.IsRegistered(scene))
+                var firstScene = scene ?? GameSetup.FirstScene;
+                if (!SceneManager.IsRegistered(firstScene))
                 {
-                    Console.Error.WriteLine("--scene: there is no scene named '" + scene + "'.");
+                    Console.Error.WriteLine("--scene: there is no scene named '" + firstScene + "'.");
                     return 2;
                 }
 
-                host.Boot(scene ?? GameSetup.FirstScene);
+                host.Boot(firstScene);
                 var ran = host switch
                 {
                     HeadlessHost h => h.Run(),

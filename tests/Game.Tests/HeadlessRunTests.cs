@@ -22,7 +22,6 @@ public sealed class HeadlessRunTests
         }
         finally
         {
-            Debug.ClearSinks();
             data.Delete(recursive: true);
         }
     }

@@ -11,6 +11,7 @@ public sealed class AudioMixer
 
     private readonly List<AudioMixerGroup> _groups = [];
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _authored = new(StringComparer.Ordinal);
 
     public AudioMixer(string name)
     {
@@ -79,12 +80,19 @@ public sealed class AudioMixer
     /// <summary>Reads an exposed parameter; false when there is none of that name.</summary>
     public bool GetFloat(string name, out float value) => _parameters.TryGetValue(name, out value);
 
+    /// <summary>The level a parameter was exposed with, whatever it was set to since; false when there is none of that name.</summary>
+    public bool GetAuthoredFloat(string name, out float value) => _authored.TryGetValue(name, out value);
+
     /// <summary>Raised when a parameter changes, so playing sources pick up the new level.</summary>
     internal event Action? Changed;
 
     internal float LevelDb(string? parameter) => parameter != null && _parameters.TryGetValue(parameter, out var db) ? db : 0f;
 
-    private void ExposeParameter(string name, float levelDb) => _parameters[name] = levelDb;
+    private void ExposeParameter(string name, float levelDb)
+    {
+        _parameters[name] = levelDb;
+        _authored[name] = levelDb;
+    }
 
     /// <summary>Decibels to a linear gain: −80 dB or less is silence.</summary>
     public static float DbToLinear(float db) => db <= SilenceDb ? 0f : MathF.Pow(10f, db / 20f);

@@ -229,14 +229,7 @@ public sealed class Runtime
             Register(behaviour);
             if ((behaviour.Hooks & HookMask.Enabled) != 0)
             {
-                try
-                {
-                    behaviour.OnEnabled();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
+                Call(behaviour, HookMask.Enabled);
             }
 
             return;
@@ -245,14 +238,7 @@ public sealed class Runtime
         Unregister(behaviour);
         if ((behaviour.Hooks & HookMask.Disabled) != 0)
         {
-            try
-            {
-                behaviour.OnDisabled();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+            Call(behaviour, HookMask.Disabled);
         }
     }
 
@@ -347,14 +333,7 @@ public sealed class Runtime
             Unregister(behaviour);
             if (wasCreated && (behaviour.Hooks & HookMask.Destroyed) != 0)
             {
-                try
-                {
-                    behaviour.OnDestroyed();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
+                Call(behaviour, HookMask.Destroyed);
             }
         }
         else
@@ -383,14 +362,7 @@ public sealed class Runtime
         behaviour.Created = true;
         if ((behaviour.Hooks & HookMask.Created) != 0)
         {
-            try
-            {
-                behaviour.OnCreated();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+            Call(behaviour, HookMask.Created);
         }
 
         RefreshRunning(behaviour);
@@ -544,109 +516,78 @@ public sealed class Runtime
 
                 list.Remove(behaviour);
                 behaviour.Started = true;
-                try
+                Call(behaviour, HookMask.FirstFrame);
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private void RunEveryFrameHooks() => RunPass(EveryFrameList, HookMask.EveryFrame);
+
+    private void RunAfterUpdatesHooks() => RunPass(AfterUpdatesList, HookMask.AfterUpdates);
+
+    private void RunPhysicsStepHooks() => RunPass(PhysicsStepList, HookMask.PhysicsStep);
+
+    /// <summary>Calls <paramref name="hook"/> on the behaviours listed when the pass began that have had their first frame.</summary>
+    private static void RunPass(BehaviourList list, HookMask hook)
+    {
+        var count = list.BeginPass();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var behaviour = list[i];
+                if (behaviour != null && behaviour.Started)
                 {
+                    Call(behaviour, hook);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    /// <summary>Calls one parameterless hook; a hook that fails is logged and the frame goes on.</summary>
+    private static void Call(Behaviour behaviour, HookMask hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case HookMask.Created:
+                    behaviour.OnCreated();
+                    break;
+                case HookMask.Enabled:
+                    behaviour.OnEnabled();
+                    break;
+                case HookMask.Disabled:
+                    behaviour.OnDisabled();
+                    break;
+                case HookMask.FirstFrame:
                     behaviour.OnFirstFrame();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-        }
-        finally
-        {
-            list.EndPass();
-        }
-    }
-
-    private void RunEveryFrameHooks()
-    {
-        var list = EveryFrameList;
-        var count = list.BeginPass();
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var behaviour = list[i];
-                if (behaviour == null || !behaviour.Started)
-                {
-                    continue;
-                }
-
-                try
-                {
+                    break;
+                case HookMask.EveryFrame:
                     behaviour.OnEveryFrame();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-        }
-        finally
-        {
-            list.EndPass();
-        }
-    }
-
-    private void RunAfterUpdatesHooks()
-    {
-        var list = AfterUpdatesList;
-        var count = list.BeginPass();
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var behaviour = list[i];
-                if (behaviour == null || !behaviour.Started)
-                {
-                    continue;
-                }
-
-                try
-                {
+                    break;
+                case HookMask.AfterUpdates:
                     behaviour.OnAfterUpdates();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-        }
-        finally
-        {
-            list.EndPass();
-        }
-    }
-
-    private void RunPhysicsStepHooks()
-    {
-        var list = PhysicsStepList;
-        var count = list.BeginPass();
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var behaviour = list[i];
-                if (behaviour == null || !behaviour.Started)
-                {
-                    continue;
-                }
-
-                try
-                {
+                    break;
+                case HookMask.PhysicsStep:
                     behaviour.OnPhysicsStep();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
+                    break;
+                case HookMask.Destroyed:
+                    behaviour.OnDestroyed();
+                    break;
             }
         }
-        finally
+        catch (Exception e)
         {
-            list.EndPass();
+            Debug.LogException(e);
         }
     }
 }

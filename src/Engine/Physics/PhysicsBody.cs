@@ -68,7 +68,7 @@ internal sealed class PhysicsBody
     /// <summary>Brings motion type, gravity and free axes in line with the rigid body's settings.</summary>
     public void ApplySettings()
     {
-        if (Rigidbody == null || !Live)
+        if (Rigidbody == null || !Live || _world.Released)
         {
             return;
         }
@@ -89,7 +89,7 @@ internal sealed class PhysicsBody
 
     public void ApplyMass()
     {
-        if (Rigidbody != null && Live)
+        if (Rigidbody != null && Live && !_world.Released)
         {
             Jitter.SetMassInertia(Rigidbody.Mass);
         }
@@ -97,7 +97,7 @@ internal sealed class PhysicsBody
 
     public void ApplyDamping()
     {
-        if (Rigidbody != null)
+        if (Rigidbody != null && !_world.Released)
         {
             var dt = _world.DampingStep;
             Jitter.Damping = (StepFactor(Rigidbody.Drag, dt), StepFactor(Rigidbody.AngularDrag, dt));
@@ -106,7 +106,7 @@ internal sealed class PhysicsBody
 
     public void WakeUp()
     {
-        if (Live && !IsStatic)
+        if (Live && !IsStatic && !_world.Released)
         {
             Jitter.SetActivationState(true);
         }

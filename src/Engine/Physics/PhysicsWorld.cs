@@ -66,6 +66,9 @@ internal sealed class PhysicsWorld
 
     public World Jitter { get; }
 
+    /// <summary>True once a newer runtime replaced this world: its components then leave Jitter alone.</summary>
+    public bool Released => Jitter.IsDisposed;
+
     public LayerMatrix Layers { get; }
 
     public ContactRecorder Contacts { get; }
@@ -109,6 +112,11 @@ internal sealed class PhysicsWorld
 
     public void RefreshRigidbody(Rigidbody rigidbody)
     {
+        if (Released)
+        {
+            return;
+        }
+
         if (rigidbody.Body is not { } body)
         {
             return;
@@ -126,6 +134,11 @@ internal sealed class PhysicsWorld
 
     public void RemoveRigidbody(Rigidbody rigidbody)
     {
+        if (Released)
+        {
+            return;
+        }
+
         if (rigidbody.Body is not { } body)
         {
             return;
@@ -145,6 +158,11 @@ internal sealed class PhysicsWorld
     /// <summary>Puts the collider in or out of the simulation as its state asks (in: at the next step or query).</summary>
     public void RefreshCollider(Collider collider)
     {
+        if (Released)
+        {
+            return;
+        }
+
         var wanted = !collider.IsDestroyed && collider.Enabled && collider.SceneObject.ActiveInHierarchy;
         if (!wanted)
         {
@@ -159,12 +177,22 @@ internal sealed class PhysicsWorld
 
     public void RebuildCollider(Collider collider)
     {
+        if (Released)
+        {
+            return;
+        }
+
         Detach(collider);
         RefreshCollider(collider);
     }
 
     public void RemoveCollider(Collider collider)
     {
+        if (Released)
+        {
+            return;
+        }
+
         Detach(collider);
         _colliders.Remove(collider.Id);
         if (collider.StaticBody is { } own)
@@ -179,7 +207,7 @@ internal sealed class PhysicsWorld
     public void Simulate()
     {
         var dt = Time.FixedDeltaTime;
-        if (!(dt > 0f) || Jitter.IsDisposed)
+        if (!(dt > 0f) || Released)
         {
             return;
         }
@@ -214,6 +242,11 @@ internal sealed class PhysicsWorld
     /// <summary>Brings in what was switched on since the last step: rigid bodies first, then their colliders.</summary>
     public void FlushPending()
     {
+        if (Released)
+        {
+            return;
+        }
+
         for (var i = 0; i < _pendingBodies.Count; i++)
         {
             var rigidbody = _pendingBodies[i];
@@ -241,8 +274,10 @@ internal sealed class PhysicsWorld
     private void PrepareBody(PhysicsBody body, float dt)
     {
         var transform = body.Transform;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
+        // A root's world pose is its local pose: reading the local values skips recomputing its matrix.
+        var isRoot = transform.Parent == null;
+        var position = isRoot ? transform.LocalPosition : transform.Position;
+        var rotation = isRoot ? transform.LocalRotation : transform.Rotation;
         var jitter = body.Jitter;
         if (position != body.SyncedPosition || rotation != body.SyncedRotation)
         {
@@ -314,9 +349,18 @@ internal sealed class PhysicsWorld
         }
 
         var transform = body.Transform;
+        // Keep what the transform reads back (its setters normalise), so only code moves count as moves.
+        if (transform.Parent == null)
+        {
+            transform.LocalPosition = jitter.Position.ToNumerics();
+            transform.LocalRotation = jitter.Orientation.ToNumerics();
+            body.SyncedPosition = transform.LocalPosition;
+            body.SyncedRotation = transform.LocalRotation;
+            return;
+        }
+
         transform.Position = jitter.Position.ToNumerics();
         transform.Rotation = jitter.Orientation.ToNumerics();
-        // Keep what the transform reads back (its setters normalise), so only code moves count as moves.
         body.SyncedPosition = transform.Position;
         body.SyncedRotation = transform.Rotation;
     }
@@ -474,11 +518,7 @@ internal sealed class PhysicsWorld
 
     private void Release(PhysicsBody body)
     {
-        if (!Jitter.IsDisposed)
-        {
-            Jitter.Remove(body.Jitter);
-        }
-
+        Jitter.Remove(body.Jitter);
         body.Jitter.Tag = null;
     }
 

@@ -211,7 +211,7 @@ public sealed class Rigidbody : Component
             World?.FlushPending();
         }
 
-        return Body is { Live: true } live ? live : null;
+        return Body is { Live: true } live && World is { Released: false } ? live : null;
     }
 
     private float CheckDrag(float value, string field)

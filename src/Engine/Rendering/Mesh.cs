@@ -7,8 +7,7 @@ namespace Engine.Rendering;
 public readonly record struct SubMesh(int IndexStart, int IndexCount);
 
 /// <summary>
-/// Triangle mesh data on the CPU: positions, normals, vertex colours (multiplied with the material
-/// colour) and 16-bit indices, wound counter-clockwise seen from outside. The backend uploads a mesh
+/// Triangle mesh data on the CPU: positions, normals, vertex colours and 16-bit indices, wound counter-clockwise seen from outside. The backend uploads a mesh
 /// once, on first draw, and keys its GPU copy on the mesh's identity, so share meshes between renderers.
 /// </summary>
 public sealed class Mesh
@@ -65,6 +64,11 @@ public sealed class Mesh
 
     public Vector3[] Normals { get; }
 
+    /// <summary>
+    /// Vertex colours. The colour's alpha says how much the material colour tints the vertex: 1 (the
+    /// default) multiplies it by the material colour, 0 keeps the vertex colour as it is, so one mesh can
+    /// carry a team-coloured body and a fixed-colour head in one draw.
+    /// </summary>
     public Color[] Colors { get; }
 
     public ushort[] Indices { get; }

@@ -44,7 +44,11 @@ public sealed class MeshBuilder
         list.Add((ushort)c);
     }
 
-    /// <summary>Adds every triangle of <paramref name="mesh"/>, moved by <paramref name="transform"/> and tinted.</summary>
+    /// <summary>
+    /// Adds every triangle of <paramref name="mesh"/>, moved by <paramref name="transform"/>, its vertex
+    /// colours multiplied by <paramref name="tint"/> (a tint with alpha 0 makes the part keep its colour
+    /// instead of taking the material colour).
+    /// </summary>
     public MeshBuilder Append(Mesh mesh, Matrix4x4 transform, Color tint, int subMesh = 0)
     {
         ArgumentNullException.ThrowIfNull(mesh);

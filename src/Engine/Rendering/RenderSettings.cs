@@ -18,9 +18,9 @@ public sealed class RenderSettings
     public Color LightColor { get; set; } = new(1f, 0.96f, 0.88f);
 
     /// <summary>Ambient light from above; surfaces facing down get <see cref="AmbientGround"/>.</summary>
-    public Color AmbientSky { get; set; } = new(0.62f, 0.68f, 0.80f);
+    public Color AmbientSky { get; set; } = new(0.60f, 0.62f, 0.68f);
 
-    public Color AmbientGround { get; set; } = new(0.38f, 0.36f, 0.34f);
+    public Color AmbientGround { get; set; } = new(0.44f, 0.42f, 0.42f);
 
     /// <summary>Height of the ground that contact shadows lie on.</summary>
     public float ShadowPlaneHeight { get; set; }

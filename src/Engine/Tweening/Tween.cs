@@ -327,6 +327,21 @@ public static class TweenExtensions
     public static Tween TweenColor(this Renderer renderer, Color end, float duration) =>
         Start(TweenKind.RendererColor, renderer, duration, end.ToVector4());
 
+    /// <summary>Tweens the main colour ("_Color") of a material (every renderer sharing it changes).</summary>
+    public static Tween TweenColor(this Material material, Color end, float duration) =>
+        material.TweenColor(Material.ColorId, end, duration);
+
+    /// <summary>Tweens a colour property (such as "_EmissionColor") of a material.</summary>
+    public static Tween TweenColor(this Material material, string property, Color end, float duration) =>
+        material.TweenColor(Material.PropertyToId(property), end, duration);
+
+    public static Tween TweenColor(this Material material, int propertyId, Color end, float duration)
+    {
+        var tween = Start(TweenKind.MaterialColor, material, duration, end.ToVector4());
+        tween.Core!.PropertyId = propertyId;
+        return tween;
+    }
+
     /// <summary>Tweens a named colour property (such as "_EmissionColor") of a material or override block.</summary>
     public static Tween TweenColor(this IColorProperties target, string property, Color end, float duration)
     {

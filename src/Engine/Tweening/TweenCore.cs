@@ -28,6 +28,7 @@ internal enum TweenKind
     GraphicColor,
     GraphicAlpha,
     RendererColor,
+    MaterialColor,
     ColorProperty,
     PunchScale,
     ShakeScale,
@@ -54,6 +55,7 @@ internal sealed class TweenCore
     public TweenKind Kind;
     public object? Target;
     public string? Property;
+    public int PropertyId;
     public float Duration;
     public float Delay;
     public float Position;
@@ -105,6 +107,7 @@ internal sealed class TweenCore
         Kind = TweenKind.None;
         Target = null;
         Property = null;
+        PropertyId = 0;
         Duration = 0;
         Delay = 0;
         Position = 0;
@@ -368,6 +371,9 @@ internal sealed class TweenCore
             case TweenKind.RendererColor:
                 From = ((Renderer)Target!).GetEffectiveColor(0, Material.ColorId).ToVector4();
                 break;
+            case TweenKind.MaterialColor:
+                From = ((Material)Target!).GetColor(PropertyId).ToVector4();
+                break;
             case TweenKind.ColorProperty:
                 From = ((IColorProperties)Target!).GetColor(Property!).ToVector4();
                 break;
@@ -430,6 +436,9 @@ internal sealed class TweenCore
                 break;
             case TweenKind.RendererColor:
                 ((Renderer)Target!).SetOverrideColor(Material.ColorId, ToColor(value));
+                break;
+            case TweenKind.MaterialColor:
+                ((Material)Target!).SetColor(PropertyId, ToColor(value));
                 break;
             case TweenKind.ColorProperty:
                 ((IColorProperties)Target!).SetColor(Property!, ToColor(value));

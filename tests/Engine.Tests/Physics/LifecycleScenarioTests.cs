@@ -101,3 +101,32 @@ public sealed class LifecycleScenarioTests : PhysicsFixture
         }
     }
 }
+
+public sealed class WorldPerRuntimeTests
+{
+    [Fact]
+    public void ANewHost_GetsAFreshWorld_AndTheOldHostShutsDownSafely()
+    {
+        var first = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { Seed = 1, FixedFrameTime = 0.02f });
+        var oldBody = new SceneObject("old").AddComponent<Rigidbody>();
+        oldBody.SceneObject.AddComponent<SphereCollider>();
+        PhysicsApi.IgnoreLayerCollision(3, 4);
+        first.RunFrames(3);
+
+        using (var second = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { Seed = 1, FixedFrameTime = 0.02f }))
+        {
+            Assert.False(PhysicsApi.GetIgnoreLayerCollision(3, 4));
+            Assert.False(PhysicsApi.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 100f));
+            var body = new SceneObject("new").AddComponent<Rigidbody>();
+            body.SceneObject.AddComponent<SphereCollider>();
+            second.RunFrames(3);
+            Assert.True(body.Transform.Position.Y < 0f);
+
+            // The old world is released: its bodies ignore requests instead of touching freed memory.
+            oldBody.Velocity = Vector3.One;
+            oldBody.SceneObject.SetActive(false);
+        }
+
+        first.Dispose();
+    }
+}

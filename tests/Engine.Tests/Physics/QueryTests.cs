@@ -201,4 +201,21 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Same(capsule, hit.Collider);
         Assert.Equal(1.8f, hit.Point.Y, 3);
     }
+
+    [Theory]
+    // A capsule 4 m long (radius 0.5) centred at x = 40: along X it spans 38..42, otherwise 39.5..40.5 in x.
+    [InlineData(0, 41.9f, true)]
+    [InlineData(0, 42.1f, false)]
+    [InlineData(1, 41.4f, false)]
+    [InlineData(2, 40.4f, true)]
+    [InlineData(2, 40.6f, false)]
+    public void CapsuleDirection_LaysTheShapeAlongThatAxis(int direction, float x, bool hits)
+    {
+        var capsule = StaticCollider<CapsuleCollider>("lying", new Vector3(40f, 0f, 0f), 5);
+        capsule.Radius = 0.5f;
+        capsule.Height = 4f;
+        capsule.Direction = direction;
+
+        Assert.Equal(hits, PhysicsApi.Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, 10f, 1 << 5));
+    }
 }

@@ -71,6 +71,24 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.True(Vector3.Distance(obstacle.Transform.Position, new Vector3(3.15f, 0.5f, 0.85f)) > 0.5f, "obstacle not pushed: " + obstacle.Transform.Position);
     }
 
+    [Fact]
+    public void MoveRequestsOnASleepingDynamicBody_ReachTheTransformInTheNextStep()
+    {
+        Floor();
+        var body = Capsule("resting", new Vector3(0f, 0.9f, 0f));
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        Host.RunFrames(150);
+        Assert.True(body.IsSleeping);
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        body.MoveRotation(turn);
+        body.MovePosition(new Vector3(1f, 0.9f, 0f));
+        Host.Step();
+
+        Assert.True(Math.Abs(Quaternion.Dot(turn, body.Transform.Rotation)) > 0.99999f);
+        AssertNear(new Vector3(1f, 0.9f, 0f), body.Transform.Position, 1e-2f);
+    }
+
     [Theory]
     [InlineData(RigidbodyConstraints.FreezeRotation, false)]
     [InlineData(RigidbodyConstraints.None, true)]
@@ -163,18 +181,33 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.Equal("pooled", hit.Collider.Name);
     }
 
-    [Fact]
-    public void TransformMovedByCode_TeleportsTheBody()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TransformMovedByCode_TeleportsTheBody_AlsoUnderAPoolParent(bool underParent)
     {
         var body = Ball("unit", new Vector3(0f, 0f, 0f));
         body.UseGravity = false;
+        if (underParent)
+        {
+            var pool = new SceneObject("pool");
+            pool.Transform.Position = new Vector3(10f, 0f, 0f);
+            pool.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            body.Transform.SetParent(pool.Transform);
+        }
+
         Host.RunFrames(3);
+        AssertNear(Vector3.Zero, body.Transform.Position, 1e-4f);
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        Host.RunFrames(5);
+        AssertNear(new Vector3(0.1f, 0f, 0f), body.Transform.Position, 1e-3f);
 
         body.Transform.Position = new Vector3(-20f, 1f, 7f);
         Host.Step();
 
-        AssertNear(new Vector3(-20f, 1f, 7f), body.Position, 1e-4f);
-        AssertNear(new Vector3(-20f, 1f, 7f), body.Transform.Position, 1e-4f);
+        // The body keeps its velocity across the teleport: one step of 1 m/s from the new place.
+        AssertNear(new Vector3(-19.98f, 1f, 7f), body.Position, 1e-4f);
+        AssertNear(new Vector3(-19.98f, 1f, 7f), body.Transform.Position, 1e-4f);
     }
 
     [Fact]

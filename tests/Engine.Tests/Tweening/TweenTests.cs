@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
@@ -236,6 +237,21 @@ public class TweenTests : IDisposable
 
         Assert.Equal(new Vector3(2f), t.LocalScale);
         Assert.True(maxOffset is > 0.05f and <= 0.5f * 1.01f, "offset " + maxOffset);
+    }
+
+    [Fact]
+    public void Material_colour_properties_tween_by_name_and_complete_by_material()
+    {
+        var material = new Material("unit", Color.White);
+        material.SetColor("_EmissionColor", Color.Black);
+        material.TweenColor("_EmissionColor", new Color(1f, 0.5f, 0f), 1f).SetEase(Ease.Linear);
+        material.TweenColor(Color.Red, 1f);
+        _host.RunFrames(4);
+        Assert.Equal(new Color(0.5f, 0.25f, 0f), material.EmissionColor);
+
+        Assert.Equal(2, material.CompleteTweens());
+        Assert.Equal(Color.Red, material.Color);
+        Assert.Equal(new Color(1f, 0.5f, 0f), material.EmissionColor);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ internal sealed unsafe class EffectDrawer
         RL.UnloadTexture(_disc);
     }
 
-    public void Draw(RenderLists lists, Engine.Rendering.Camera camera)
+    public void Draw(RenderLists lists, Engine.Rendering.Camera camera, ReadOnlySpan<MeshBatcher.ContactShadow> shadows)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
@@ -51,6 +51,7 @@ internal sealed unsafe class EffectDrawer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
 
+        DrawShadows(shadows);
         DrawSprites(lists, right, up);
         DrawParticles(lists, right, up, ParticleBlend.Alpha, BlendMode.Alpha);
         DrawTrails(lists, camera.Transform.Position);
@@ -61,6 +62,27 @@ internal sealed unsafe class EffectDrawer
         DrawLines(lists);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Soft dark discs flat on the ground, all in one immediate batch.</summary>
+    private void DrawShadows(ReadOnlySpan<MeshBatcher.ContactShadow> shadows)
+    {
+        if (shadows.Length == 0)
+        {
+            return;
+        }
+
+        RL.BeginBlendMode(BlendMode.Alpha);
+        for (var i = 0; i < shadows.Length; i++)
+        {
+            var s = shadows[i];
+            var half = s.Size / 2f;
+            var shade = MeshBatcher.ToRaylib(new Color(0.05f, 0.08f, 0.18f, s.Darkness));
+            Quad(_disc.Id, s.Centre, new Vector3(half, 0, 0), new Vector3(0, 0, half), shade);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
     }
 
     private void DrawSprites(RenderLists lists, Vector3 right, Vector3 up)

@@ -13,7 +13,8 @@ namespace Engine.Backends.Raylib;
 
 /// <summary>
 /// Draws every visible mesh renderer in instanced batches: one batch per (mesh, sub-mesh, shading), with
-/// each instance's tint and emission packed into its matrix, then the contact shadows in one batch.
+/// each instance's tint and emission packed into its matrix. It also gathers the contact shadows, which
+/// the effect drawer lays on the ground as soft discs.
 /// The batches' arrays are kept between frames, so steady drawing does not allocate.
 /// </summary>
 internal sealed unsafe class MeshBatcher
@@ -21,34 +22,30 @@ internal sealed unsafe class MeshBatcher
     private readonly Dictionary<(EngineMesh Mesh, int SubMesh), GpuMesh> _gpuMeshes = [];
     private readonly Dictionary<BatchKey, Batch> _batchByKey = [];
     private readonly List<Batch> _batches = [];
-    private Matrix4x4[] _shadows = new Matrix4x4[256];
-    private int _shadowCount;
+    private ContactShadow[] _shadows = new ContactShadow[256];
     private Shader _surface;
-    private Shader _shadow;
     private GpuMaterial _surfaceMaterial;
-    private GpuMaterial _shadowMaterial;
-    private GpuMesh _shadowQuad;
-    private int _lightDirectionLoc, _lightColorLoc, _ambientSkyLoc, _ambientGroundLoc, _viewPositionLoc, _unlitLoc;
+    private int _lightDirectionLoc, _lightColorLoc, _ambientSkyLoc, _ambientGroundLoc, _unlitLoc;
 
     public int LastInstanceCount { get; private set; }
 
     public int LastBatchCount { get; private set; }
 
+    public int ShadowCount { get; private set; }
+
+    /// <summary>This frame's contact shadows (centre on the ground, diameter, darkness).</summary>
+    public ReadOnlySpan<ContactShadow> Shadows => _shadows.AsSpan(0, ShadowCount);
+
     public void Load()
     {
         _surface = LoadInstancedShader(Shaders.SurfaceVertex, Shaders.SurfaceFragment, "surface");
-        _shadow = LoadInstancedShader(Shaders.ShadowVertex, Shaders.ShadowFragment, "shadow");
         _lightDirectionLoc = RL.GetShaderLocation(_surface, "lightDirection");
         _lightColorLoc = RL.GetShaderLocation(_surface, "lightColor");
         _ambientSkyLoc = RL.GetShaderLocation(_surface, "ambientSky");
         _ambientGroundLoc = RL.GetShaderLocation(_surface, "ambientGround");
-        _viewPositionLoc = RL.GetShaderLocation(_surface, "viewPosition");
         _unlitLoc = RL.GetShaderLocation(_surface, "unlit");
         _surfaceMaterial = RL.LoadMaterialDefault();
         _surfaceMaterial.Shader = _surface;
-        _shadowMaterial = RL.LoadMaterialDefault();
-        _shadowMaterial.Shader = _shadow;
-        _shadowQuad = Upload(Primitives.Get(PrimitiveShape.Plane), 0);
     }
 
     public void Unload()
@@ -59,13 +56,10 @@ internal sealed unsafe class MeshBatcher
         }
 
         _gpuMeshes.Clear();
-        RL.UnloadMesh(_shadowQuad);
 
-        // The materials only borrow the shaders: unload the shaders once, and free the materials' map arrays.
+        // The material only borrows the shader: unload the shader once, and free the material's map array.
         RL.UnloadShader(_surface);
-        RL.UnloadShader(_shadow);
         RL.MemFree(_surfaceMaterial.Maps);
-        RL.MemFree(_shadowMaterial.Maps);
     }
 
     /// <summary>Collects this frame's instances from the visible renderers.</summary>
@@ -76,7 +70,7 @@ internal sealed unsafe class MeshBatcher
             batch.Count = 0;
         }
 
-        _shadowCount = 0;
+        ShadowCount = 0;
         var settings = lists.Settings;
         var ground = settings.ShadowPlaneHeight;
         var count = lists.MeshCount;
@@ -106,14 +100,13 @@ internal sealed unsafe class MeshBatcher
         LastInstanceCount = instances;
     }
 
-    /// <summary>Draws the collected opaque batches, then the contact shadows.</summary>
-    public void Draw(RenderSettings settings, Vector3 viewPosition)
+    /// <summary>Draws the collected opaque batches.</summary>
+    public void Draw(RenderSettings settings)
     {
         SetVec3(_lightDirectionLoc, settings.LightDirection);
         SetVec3(_lightColorLoc, ToVector(settings.LightColor));
         SetVec3(_ambientSkyLoc, ToVector(settings.AmbientSky));
         SetVec3(_ambientGroundLoc, ToVector(settings.AmbientGround));
-        SetVec3(_viewPositionLoc, viewPosition);
         var drawn = 0;
         foreach (var batch in _batches)
         {
@@ -129,15 +122,6 @@ internal sealed unsafe class MeshBatcher
         }
 
         LastBatchCount = drawn;
-        if (_shadowCount > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            RL.BeginBlendMode(BlendMode.Alpha);
-            RL.DrawMeshInstanced(_shadowQuad, _shadowMaterial, _shadows, _shadowCount);
-            RL.EndBlendMode();
-            Rlgl.EnableDepthMask();
-        }
     }
 
     private void AddShadow(Vector3 position, float radius, float ground, RenderSettings settings)
@@ -149,16 +133,13 @@ internal sealed unsafe class MeshBatcher
             return;
         }
 
-        if (_shadowCount == _shadows.Length)
+        if (ShadowCount == _shadows.Length)
         {
-            Array.Resize(ref _shadows, _shadowCount * 2);
+            Array.Resize(ref _shadows, ShadowCount * 2);
         }
 
         var size = radius * 2f * (0.6f + (0.4f * fade));
-        var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(position.X, ground + 0.02f, position.Z);
-        var t = Matrix4x4.Transpose(m);
-        t.M41 = settings.ShadowStrength * fade;
-        _shadows[_shadowCount++] = t;
+        _shadows[ShadowCount++] = new ContactShadow(new Vector3(position.X, ground + 0.03f, position.Z), size, settings.ShadowStrength * fade);
     }
 
     /// <summary>The world matrix in raylib's layout with the tint in its spare row and the emission packed into M44.</summary>
@@ -259,6 +240,8 @@ internal sealed unsafe class MeshBatcher
 
     internal static Raylib_cs.Color ToRaylib(Color c) =>
         new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
+
+    internal readonly record struct ContactShadow(Vector3 Centre, float Size, float Darkness);
 
     private readonly record struct BatchKey(EngineMesh Mesh, int SubMesh, Shading Shading);
 

@@ -24,6 +24,9 @@ internal static class SceneDrawer
     /// <summary>Figures of the last drawn frame (for the bench).</summary>
     public static (int Instances, int Batches, int Particles) LastFrame => (Meshes.LastInstanceCount, Meshes.LastBatchCount, Effects.LastParticleCount);
 
+    /// <summary>CPU time of the last frame's gathering of instances, in milliseconds.</summary>
+    public static double LastCollectMs { get; private set; }
+
     public static void Draw(int width, int height)
     {
         var camera = Engine.Rendering.Camera.Main;
@@ -38,7 +41,9 @@ internal static class SceneDrawer
         camera.PixelWidth = width;
         camera.PixelHeight = height;
         var lists = Runtime.Current.Service<RenderLists>();
+        var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Meshes.Collect(lists);
+        LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
         var position = camera.Transform.Position;
         RL.BeginMode3D(new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective));
@@ -46,8 +51,8 @@ internal static class SceneDrawer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.SetCullFace(CullFront);
-        Meshes.Draw(lists.Settings, position);
-        Effects.Draw(lists, camera);
+        Meshes.Draw(lists.Settings);
+        Effects.Draw(lists, camera, Meshes.Shadows);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();

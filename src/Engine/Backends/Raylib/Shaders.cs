@@ -4,8 +4,11 @@ namespace Engine.Backends.Raylib;
 internal static class Shaders
 {
     /// <summary>
-    /// Instanced surface: the instance matrix carries the tint in its spare row (m[0..2][3]) and the
-    /// emission packed as 0xRRGGBB in m[3][3]; both are restored before use.
+    /// Instanced surface with the light worked out per vertex and held flat across each triangle (the
+    /// faceted low-poly look, and a fragment stage that only writes a colour). The instance matrix carries
+    /// the tint in its spare row (m[0..2][3]) and the emission packed as 0xRRGGBB in m[3][3]; both are
+    /// restored before use. A vertex colour's alpha is how much the tint applies to it (1: multiplied by
+    /// the material colour, 0: kept as it is).
     /// </summary>
     public const string SurfaceVertex = """
         #version 330
@@ -14,81 +17,38 @@ internal static class Shaders
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
-        out vec3 fragColor;
-        out vec3 fragEmission;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float unlit;
+        flat out vec3 fragColor;
         void main()
         {
             mat4 m = instanceTransform;
             vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
             float emissionBits = m[3][3];
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            fragEmission = vec3(floor(emissionBits / 65536.0), mod(floor(emissionBits / 256.0), 256.0), mod(emissionBits, 256.0)) / 255.0;
-            fragColor = vertexColor.rgb * tint;
-            fragNormal = mat3(m) * vertexNormal;
+            vec3 emission = vec3(floor(emissionBits / 65536.0), mod(floor(emissionBits / 256.0), 256.0), mod(emissionBits, 256.0)) / 255.0;
+            vec3 albedo = vertexColor.rgb * mix(vec3(1.0), tint, vertexColor.a);
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
+            vec3 n = normalize(mat3(m) * vertexNormal);
+            // Wrapped light keeps the shadow side readable; the hemisphere ambient separates tops from sides.
+            float wrap = clamp((dot(n, -lightDirection) + 0.3) / 1.3, 0.0, 1.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 lit = albedo * (ambient + lightColor * (0.5 * wrap));
+            fragColor = mix(lit, albedo, unlit) + emission;
             gl_Position = mvp * world;
         }
         """;
 
     public const string SurfaceFragment = """
         #version 330
-        in vec3 fragNormal;
-        in vec3 fragWorld;
-        in vec3 fragColor;
-        in vec3 fragEmission;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 viewPosition;
-        uniform float unlit;
+        flat in vec3 fragColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float ndl = max(dot(n, -lightDirection), 0.0);
-            // A soft wrap keeps the shadow side readable; the rim lifts silhouettes off the floor.
-            float wrap = clamp((dot(n, -lightDirection) + 0.35) / 1.35, 0.0, 1.0);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 v = normalize(viewPosition - fragWorld);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
-            vec3 lit = fragColor * (ambient + lightColor * (0.55 * ndl + 0.25 * wrap)) + vec3(rim);
-            vec3 color = mix(lit, fragColor, unlit) + fragEmission;
-            finalColor = vec4(color, 1.0);
-        }
-        """;
-
-    /// <summary>Contact shadow: a flat quad with a radial fade; the instance's m[0][3] is its darkness.</summary>
-    public const string ShadowVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec2 local;
-        out float strength;
-        void main()
-        {
-            mat4 m = instanceTransform;
-            strength = m[0][3];
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            local = vertexPosition.xz * 2.0;
-            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string ShadowFragment = """
-        #version 330
-        in vec2 local;
-        in float strength;
-        out vec4 finalColor;
-        void main()
-        {
-            float d = length(local);
-            float a = strength * (1.0 - smoothstep(0.35, 1.0, d));
-            finalColor = vec4(0.05, 0.07, 0.15, a);
+            finalColor = vec4(fragColor, 1.0);
         }
         """;
 }

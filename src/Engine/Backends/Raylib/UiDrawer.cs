@@ -81,20 +81,29 @@ internal static unsafe class UiDrawer
         var sprite = (graphic as UiImage)?.Sprite;
         var texture = sprite != null ? TextureOf(sprite).Id : Rlgl.GetTextureIdDefault();
         var vertices = Mesh.Vertices;
-        Rlgl.CheckRenderBatchLimit(indices.Count);
+        // Triangles go out as quads with the last corner repeated: the quad path is the one raylib's own
+        // textured drawing uses, so switching textures between widgets and text stays consistent.
+        Rlgl.CheckRenderBatchLimit(indices.Count / 3 * 4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (var i = 0; i < indices.Count; i++)
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (var i = 0; i + 2 < indices.Count; i += 3)
         {
-            var v = vertices[indices[i]];
-            var p = Vector2.Transform(v.Position, matrix);
-            Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A * alpha));
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            Emit(vertices[indices[i]], matrix, alpha);
+            Emit(vertices[indices[i + 1]], matrix, alpha);
+            Emit(vertices[indices[i + 2]], matrix, alpha);
+            Emit(vertices[indices[i + 2]], matrix, alpha);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(UiVertex v, Matrix4x4 matrix, float alpha)
+    {
+        var p = Vector2.Transform(v.Position, matrix);
+        Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A * alpha));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static void DrawLabel(Label label, float alpha)

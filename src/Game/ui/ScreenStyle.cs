@@ -1,0 +1,258 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Zyq.UI;
+
+/// <summary>The kinds of button the screens use.</summary>
+public enum ButtonKind
+{
+    /// <summary>The main action of a screen (play, claim, continue).</summary>
+    Primary,
+
+    /// <summary>Other actions (back, settings, info).</summary>
+    Secondary,
+
+    /// <summary>Destructive or warning actions.</summary>
+    Danger,
+}
+
+/// <summary>A progress bar: its background and the horizontally filled image on top.</summary>
+public sealed record StyledBar(Image Background, Image Fill)
+{
+    /// <summary>0..1 share shown.</summary>
+    public float Value
+    {
+        get => Fill.FillAmount;
+        set => Fill.FillAmount = value;
+    }
+}
+
+/// <summary>
+/// The look every screen of the game shares: colours, corner radii, font sizes, and builders for panels,
+/// buttons, bars, labels and the other widgets, so all screens look like one game. Screens build their
+/// widgets through these methods instead of setting colours and sizes themselves.
+/// </summary>
+public static class ScreenStyle
+{
+    public static readonly Color Backdrop = Color.FromHex("#0E1422CC");
+    public static readonly Color PanelFill = Color.FromHex("#1E2A44");
+    public static readonly Color PanelEdge = Color.FromHex("#3A4D78");
+    public static readonly Color Inset = Color.FromHex("#141C30");
+    public static readonly Color PrimaryButton = Color.FromHex("#F5A524");
+    public static readonly Color PrimaryButtonEdge = Color.FromHex("#B8731A");
+    public static readonly Color SecondaryButton = Color.FromHex("#3D7BE0");
+    public static readonly Color SecondaryButtonEdge = Color.FromHex("#2A56A3");
+    public static readonly Color DangerButton = Color.FromHex("#E0483D");
+    public static readonly Color DangerButtonEdge = Color.FromHex("#A0302A");
+    public static readonly Color Text = Color.FromHex("#F4F6FB");
+    public static readonly Color DarkText = Color.FromHex("#2A1A05");
+    public static readonly Color MutedText = Color.FromHex("#9AA8C7");
+    public static readonly Color Gold = Color.FromHex("#FFD45C");
+    public static readonly Color BarBack = Color.FromHex("#0B1020");
+    public static readonly Color BarFill = Color.FromHex("#5BD66B");
+    public static readonly Color Selection = Color.FromHex("#5FA8FF88");
+
+    public const float PanelRadius = 22f;
+    public const float ButtonRadius = 16f;
+    public const float BarRadius = 9f;
+    public const float EdgeWidth = 4f;
+
+    public const float TitleSize = 44f;
+    public const float HeadingSize = 32f;
+    public const float BodySize = 24f;
+    public const float SmallSize = 18f;
+
+    /// <summary>Tint of a pressed and a disabled widget (the disabled look is greyed and half transparent).</summary>
+    public static readonly Color PressedTint = new(0.82f, 0.82f, 0.82f);
+    public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.55f, 0.65f);
+
+    /// <summary>A full-screen dimming backdrop that also catches presses meant for what lies behind.</summary>
+    public static Image Backdropped(Transform parent, string name = "Backdrop")
+    {
+        var image = UiObjects.Create<Image>(name, parent);
+        image.Rect().Stretch();
+        image.Color = Backdrop;
+        return image;
+    }
+
+    /// <summary>A rounded panel with an edge; children go under the returned inner image.</summary>
+    public static Image Panel(Transform parent, string name = "Panel")
+    {
+        var edge = UiObjects.Create<Image>(name, parent);
+        edge.Color = PanelEdge;
+        edge.CornerRadius = PanelRadius;
+        var inner = UiObjects.Create<Image>("Body", edge.Transform);
+        inner.Rect().Stretch();
+        inner.Rect().SizeDelta = new Vector2(-2 * EdgeWidth, -2 * EdgeWidth);
+        inner.Color = PanelFill;
+        inner.CornerRadius = PanelRadius - EdgeWidth;
+        inner.RaycastTarget = false;
+        return edge;
+    }
+
+    public static Label Label(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
+    {
+        var label = UiObjects.Create<Label>(name, parent);
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Text;
+        label.HorizontalAlignment = alignment;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static Label Title(Transform parent, string text) => Styled(Label(parent, text, TitleSize, name: "Title"), bold: true);
+
+    /// <summary>A rounded button with a darker lower edge and a centred caption.</summary>
+    public static Button Button(Transform parent, string caption, ButtonKind kind = ButtonKind.Primary, string name = "Button")
+    {
+        var (face, edgeColor) = kind switch
+        {
+            ButtonKind.Secondary => (SecondaryButton, SecondaryButtonEdge),
+            ButtonKind.Danger => (DangerButton, DangerButtonEdge),
+            _ => (PrimaryButton, PrimaryButtonEdge),
+        };
+        var edge = UiObjects.Create<Image>(name, parent);
+        edge.Color = edgeColor;
+        edge.CornerRadius = ButtonRadius;
+        var top = UiObjects.Create<Image>("Face", edge.Transform);
+        top.Rect().Stretch();
+        top.Rect().SizeDelta = new Vector2(0, -6);
+        top.Rect().AnchoredPosition = new Vector2(0, -3);
+        top.Color = face;
+        top.CornerRadius = ButtonRadius;
+        top.RaycastTarget = false;
+        var label = Styled(Label(top.Transform, caption, BodySize, name: "Caption"), bold: true);
+        label.Rect().Stretch();
+        label.Color = kind == ButtonKind.Primary ? DarkText : Text;
+
+        var button = edge.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = edge;
+        button.PressedTint = PressedTint;
+        button.DisabledTint = DisabledTint;
+        edge.SceneObject.AddComponent<StateTintFollower>().Source = edge;
+        return button;
+    }
+
+    /// <summary>A horizontal bar with rounded ends, filled from the left.</summary>
+    public static StyledBar Bar(Transform parent, float value, Color? fill = null, string name = "Bar")
+    {
+        var background = UiObjects.Create<Image>(name, parent);
+        background.Color = BarBack;
+        background.CornerRadius = BarRadius;
+        background.RaycastTarget = false;
+        var bar = UiObjects.Create<Image>("Fill", background.Transform);
+        bar.Rect().Stretch();
+        bar.Rect().SizeDelta = new Vector2(-6, -6);
+        bar.Color = fill ?? BarFill;
+        bar.CornerRadius = BarRadius - 3;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.RaycastTarget = false;
+        return new StyledBar(background, bar) { Value = value };
+    }
+
+    /// <summary>A slider: a rounded track, a fill up to the value and a round handle.</summary>
+    public static Slider Slider(Transform parent, float value, string name = "Slider")
+    {
+        var track = UiObjects.Create<Image>(name, parent);
+        track.Color = BarBack;
+        track.CornerRadius = BarRadius;
+        var fillArea = UiObjects.Create(name + " Fill Area", track.Transform).Rect();
+        fillArea.Stretch();
+        var fill = UiObjects.Create<Image>("Fill", fillArea);
+        fill.Color = SecondaryButton;
+        fill.CornerRadius = BarRadius;
+        fill.RaycastTarget = false;
+        var handle = UiObjects.Create<Image>("Handle", track.Transform);
+        handle.Sprite = UiSprites.Circle;
+        handle.Color = Text;
+        handle.PreserveAspect = true;
+        handle.Rect().SizeDelta = new Vector2(34, 14);
+        handle.RaycastTarget = false;
+
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.TargetGraphic = track;
+        slider.FillRect = fill.Rect();
+        slider.HandleRect = handle.Rect();
+        slider.DisabledTint = DisabledTint;
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    /// <summary>A rounded check box with a check mark shown while on.</summary>
+    public static Toggle Toggle(Transform parent, bool isOn, string name = "Toggle")
+    {
+        var box = UiObjects.Create<Image>(name, parent);
+        box.Color = Inset;
+        box.CornerRadius = 10f;
+        var check = UiObjects.Create<Image>("Checkmark", box.Transform);
+        check.Rect().Stretch();
+        check.Rect().SizeDelta = new Vector2(-12, -12);
+        check.Color = BarFill;
+        check.CornerRadius = 6f;
+        check.RaycastTarget = false;
+        var toggle = box.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Graphic = check;
+        toggle.DisabledTint = DisabledTint;
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
+
+    /// <summary>A one-line text field with a placeholder.</summary>
+    public static InputField InputField(Transform parent, string placeholder, int characterLimit = 0, string name = "InputField")
+    {
+        var background = UiObjects.Create<Image>(name, parent);
+        background.Color = Inset;
+        background.CornerRadius = 12f;
+        var text = Label(background.Transform, "", BodySize, HorizontalAlignment.Left, "Text");
+        text.Rect().Stretch();
+        text.Rect().SizeDelta = new Vector2(-28, -8);
+        var hint = Label(background.Transform, placeholder, BodySize, HorizontalAlignment.Left, "Placeholder");
+        hint.Rect().Stretch();
+        hint.Rect().SizeDelta = new Vector2(-28, -8);
+        hint.Color = MutedText;
+        var field = background.SceneObject.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.CharacterLimit = characterLimit;
+        field.CaretColor = Text;
+        field.SelectionColor = Selection;
+        field.DisabledTint = DisabledTint;
+        return field;
+    }
+
+    private static Label Styled(Label label, bool bold)
+    {
+        label.Bold = bold;
+        return label;
+    }
+}
+
+/// <summary>Copies a button's state tint from its edge image to the images and labels inside it, so the whole button greys out.</summary>
+public sealed class StateTintFollower : Behaviour
+{
+    private readonly List<Graphic> _children = [];
+
+    public Graphic? Source { get; set; }
+
+    protected override void OnAfterUpdates()
+    {
+        if (Source == null)
+        {
+            return;
+        }
+
+        _children.Clear();
+        GetComponentsInChildren(_children);
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].Tint = Source.Tint;
+        }
+
+        _children.Clear();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Zyq.UI;
+
+/// <summary>Pictures drawn in code for the screens: a soft circle, the coin and the gem icons.</summary>
+public static class UiSprites
+{
+    private static Sprite? _circle;
+    private static Sprite? _coin;
+    private static Sprite? _gem;
+
+    /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
+    public static Sprite Circle => _circle ??= Disc("circle", 64, (_, _) => Color.White);
+
+    /// <summary>A gold coin with a rim and a highlight.</summary>
+    public static Sprite Coin => _coin ??= Disc("coin", 64, (d, y) =>
+    {
+        var rim = d > 0.8f ? 0.75f : 1f;
+        var light = 1f - (y * 0.25f);
+        return new Color(1f * rim * light, 0.78f * rim * light, 0.2f * rim, 1f);
+    });
+
+    /// <summary>A purple gem.</summary>
+    public static Sprite Gem => _gem ??= Sprite.Generate("gem", 64, 64, (x, y) =>
+    {
+        var p = new Vector2((x + 0.5f) / 64f, (y + 0.5f) / 64f) - new Vector2(0.5f);
+        var inside = MathF.Abs(p.X) + MathF.Abs(p.Y * 0.8f) < 0.46f;
+        if (!inside)
+        {
+            return Color.Clear;
+        }
+
+        var facet = p.X < 0 ? 1f : 0.78f;
+        return new Color(0.72f * facet, 0.35f * facet, 0.95f * facet, 1f);
+    });
+
+    /// <summary>Registers the icons that rich text can show inline: "coin" and "gem".</summary>
+    public static void RegisterTextIcons()
+    {
+        RichTextIcons.Register("coin", Coin);
+        RichTextIcons.Register("gem", Gem);
+    }
+
+    /// <summary>A disc whose colour comes from (distance from the centre 0..1, height −1..1); the edge is antialiased.</summary>
+    private static Sprite Disc(string name, int size, Func<float, float, Color> paint) =>
+        Sprite.Generate(name, size, size, (x, y) =>
+        {
+            var p = (new Vector2(x + 0.5f, y + 0.5f) / size * 2f) - Vector2.One;
+            var d = p.Length();
+            var alpha = Math.Clamp((1f - d) * size / 2f, 0f, 1f);
+            if (alpha <= 0f)
+            {
+                return Color.Clear;
+            }
+
+            var color = paint(d, p.Y);
+            return color with { A = color.A * alpha };
+        });
+}
