@@ -1,19 +1,21 @@
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Tweening;
 using Gameplay;
 using Gameplay.Data;
 
 namespace Game.Content;
 
 /// <summary>
-/// Interim presentation of a unit: team colour on its body parts, a short emissive flash on each hit, and the
-/// idle, run and attack motions following the unit's speed and attacks.
+/// Interim presentation of a unit: team colour on its body parts, an emissive flash fading out after each hit
+/// (a colour tween written into each part's own override), and the idle, run and attack motions following
+/// the unit's speed and attacks.
 /// </summary>
 public sealed class UnitLook : Behaviour
 {
     private const float RunSpeedSquared = 0.25f;
-    private const float FlashDuration = 0.12f;
+    private const float FlashDuration = 0.25f;
 
     private static readonly int IdleHash = Animator.StringToHash(UnitLooks.IdleState);
     private static readonly int RunHash = Animator.StringToHash(UnitLooks.RunState);
@@ -26,10 +28,18 @@ public sealed class UnitLook : Behaviour
 
     private readonly List<MeshRenderer> _teamParts = [];
     private readonly List<MeshRenderer> _allParts = [];
-    private Material _teamMaterial = TeamMaterials.Neutral;
+    private static readonly Color HitColor = new(1f, 0.9f, 0.75f);
+    private static readonly Color NoGlow = new(0f, 0f, 0f);
+
+    private readonly Action<Color> _setGlow;
+    private Tween _hitTween;
     private UnitController _unit = null!;
     private Rigidbody _body = null!;
-    private float _flashLeft;
+
+    public UnitLook()
+    {
+        _setGlow = SetGlow;
+    }
 
     internal void Add(MeshRenderer renderer, bool team)
     {
@@ -51,17 +61,10 @@ public sealed class UnitLook : Behaviour
         _unit.OnAttack += HandleAttack;
     }
 
+    protected override void OnDestroyed() => _hitTween.Kill();
+
     protected override void OnEveryFrame()
     {
-        if (_flashLeft > 0f)
-        {
-            _flashLeft -= Time.DeltaTime;
-            if (_flashLeft <= 0f)
-            {
-                SetFlash(false);
-            }
-        }
-
         var state = animator.GetCurrentAnimatorStateInfo(0);
         if (state.ShortNameHash == AttackHash)
         {
@@ -84,16 +87,15 @@ public sealed class UnitLook : Behaviour
             _teamParts[i].SharedMaterial = material;
         }
 
-        _teamMaterial = material;
-        _flashLeft = 0f;
-        SetFlash(false);
+        _hitTween.Kill();
+        SetGlow(NoGlow);
         animator.Play(IdleHash, 0, 0f);
     }
 
     private void HandleDamaged()
     {
-        _flashLeft = FlashDuration;
-        SetFlash(true);
+        _hitTween.Kill();
+        _hitTween = Tweens.Color(HitColor, NoGlow, FlashDuration, _setGlow).SetEase(Ease.InExpo);
     }
 
     private void HandleAnticipate()
@@ -112,29 +114,18 @@ public sealed class UnitLook : Behaviour
         }
     }
 
-    /// <summary>Swaps every part to the glowing variant of its material (shared, so nothing is allocated) or back.</summary>
-    private void SetFlash(bool on)
+    private void SetGlow(Color glow)
     {
-        var materials = Runtime.Current.Service<TeamMaterials>();
         for (var i = 0; i < _allParts.Count; i++)
         {
-            var team = _teamParts.Contains(_allParts[i]);
-            var baseMaterial = team ? _teamMaterial : TeamMaterials.Neutral;
-            _allParts[i].SharedMaterial = on ? materials.Flash(baseMaterial) : baseMaterial;
+            _allParts[i].SetOverrideColor(Material.EmissionColorId, glow);
         }
     }
 }
 
-/// <summary>
-/// One lit material per team, tinted with the team colour, the neutral material of uncoloured parts, and a
-/// glowing copy of each for hit flashes.
-/// </summary>
+/// <summary>One lit material per team, tinted with the team colour, and the neutral material of uncoloured parts.</summary>
 public sealed class TeamMaterials
 {
-    private static readonly Color HitGlow = new(0.9f, 0.75f, 0.6f);
-
-    private readonly Dictionary<Material, Material> _flashes = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>White, so parts show their vertex colours.</summary>
     public static readonly Material Neutral = new("Unit Neutral", Color.White);
 
@@ -154,17 +145,5 @@ public sealed class TeamMaterials
         }
 
         return material;
-    }
-
-    /// <summary>The glowing variant of <paramref name="material"/>.</summary>
-    public Material Flash(Material material)
-    {
-        if (!_flashes.TryGetValue(material, out var flash))
-        {
-            flash = new Material(material, material.Name + " Flash") { EmissionColor = HitGlow };
-            _flashes.Add(material, flash);
-        }
-
-        return flash;
     }
 }
