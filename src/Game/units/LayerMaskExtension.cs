@@ -1,3 +1,5 @@
+using Engine.Physics;
+
 namespace Gameplay;
 
 /// <summary>Layer mask helpers.</summary>
@@ -19,4 +21,7 @@ public static class LayerMaskExtension
 
         return 0;
     }
+
+    /// <summary>The layer number of <paramref name="mask"/>, as for a mask held in an int.</summary>
+    public static int ToLayerValue(this LayerMask mask) => mask.Value.ToLayerValue();
 }

@@ -16,6 +16,7 @@ public sealed class UnitRulesTests
     public void ToLayerValue_IsTheLowestSetBitAboveLayerZero(int mask, int layer)
     {
         Assert.Equal(layer, mask.ToLayerValue());
+        Assert.Equal(layer, new Engine.Physics.LayerMask(mask).ToLayerValue());
     }
 
     [Theory]
