@@ -15,7 +15,7 @@ namespace Game.Content;
 public sealed class UnitLook : Behaviour
 {
     private const float RunSpeedSquared = 0.25f;
-    private const float FlashDuration = 0.25f;
+    private const float FlashDuration = 0.2f;
 
     private static readonly int IdleHash = Animator.StringToHash(UnitLooks.IdleState);
     private static readonly int RunHash = Animator.StringToHash(UnitLooks.RunState);
@@ -28,7 +28,7 @@ public sealed class UnitLook : Behaviour
 
     private readonly List<MeshRenderer> _teamParts = [];
     private readonly List<MeshRenderer> _allParts = [];
-    private static readonly Color HitColor = new(1f, 0.9f, 0.75f);
+    private static readonly Color HitColor = new(0.5f, 0.42f, 0.32f);
     private static readonly Color NoGlow = new(0f, 0f, 0f);
 
     private readonly Action<Color> _setGlow;
