@@ -16,9 +16,6 @@ internal sealed class ContactRecords<TBody>
     /// <summary>Whether any pass has recorded pairs that are still remembered.</summary>
     public bool HasPrevious => _registeredCollisions != null;
 
-    /// <summary>Number of bodies with pairs remembered from the previous pass.</summary>
-    public int PreviousBodyCount => _registeredCollisions?.Count ?? 0;
-
     /// <summary>Starts the buffer of this pass if none is open yet (called for every examined body).</summary>
     public void BeginBody()
     {

@@ -25,9 +25,6 @@ public sealed class DamageCollisionManager : Behaviour
     /// <summary>Registered attacking bodies, in registration order.</summary>
     internal IReadOnlyList<Collider> Bodies => _bodies;
 
-    /// <summary>Bodies with contacts remembered from the last pass.</summary>
-    internal int RecordedBodyCount => _records.PreviousBodyCount;
-
     /// <summary>Adds an attacking body (no duplicate check).</summary>
     public void Register(Collider body) => _bodies.Add(body);
 

@@ -32,15 +32,6 @@ public sealed class MeleeAttackController : Behaviour
         _delayedAttack = new DelayedAttack(this);
     }
 
-    /// <summary>Whether a wound-up attack is waiting to strike.</summary>
-    public bool IsAttackPending => _pendingAttack.IsRunning;
-
-    internal void SetManagers(UnitManager unitManager, ProjectileManager projectileManager)
-    {
-        _unitManager = unitManager;
-        _projectileManager = projectileManager;
-    }
-
     protected override void OnCreated() => _unitController = GetComponent<UnitController>()
         ?? throw new InvalidOperationException("'" + Name + "': a melee attack needs a UnitController on the same object.");
 

@@ -72,12 +72,6 @@ public sealed class ProjectileController : Behaviour, IUnitAttack, IUnitTeamCont
 
     public Vector3 Velocity => _velocity;
 
-    /// <summary>Hits left before the projectile stops.</summary>
-    public int PassThroughLeft => _passThroughCount;
-
-    /// <summary>Game time of the launch.</summary>
-    public float StartTime => _startTime;
-
     public CollisionMode CollisionMode => CollisionMode.Enter;
 
     /// <summary>The collider registered with the damage pass.</summary>

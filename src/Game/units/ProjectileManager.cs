@@ -24,13 +24,6 @@ public sealed class ProjectileManager : Behaviour
 
     public IReadOnlyList<ProjectileController> ActiveProjectiles => _activeProjectiles;
 
-    /// <summary>Sets the damage pass directly (scenes without an injection context).</summary>
-    internal DamageCollisionManager DamageCollisionManager
-    {
-        get => _damageCollisionManager;
-        set => _damageCollisionManager = value;
-    }
-
     internal int PooledActiveCount => _pool.ActiveCount;
 
     public ProjectileController Create(ProjectileInfo info)

@@ -31,12 +31,6 @@ public sealed class RangeAttackController : Behaviour
     private Transform _transform = null!;
     private float _nextAttack;
 
-    internal void SetManagers(UnitManager unitManager, ProjectileManager projectileManager)
-    {
-        _unitManager = unitManager;
-        _projectileManager = projectileManager;
-    }
-
     protected override void OnCreated()
     {
         _unitController = GetComponent<UnitController>()

@@ -129,9 +129,6 @@ public sealed class UnitManager : Behaviour
         return target != null;
     }
 
-    /// <summary>Every team that has had a unit, in the order of their first unit.</summary>
-    internal IEnumerable<TeamData> Teams => _units.Keys;
-
     /// <summary>How many instances are handed out by the pool (live units).</summary>
     internal int PooledActiveCount => _pool.ActiveCount;
 
