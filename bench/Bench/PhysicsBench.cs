@@ -31,7 +31,7 @@ public static class PhysicsBench
     {
         var bodies = BenchArgs.Int(args, "--bodies", 1000);
         var steps = BenchArgs.Int(args, "--steps", 300);
-        var warmup = BenchArgs.Int(args, "--warmup", 500);
+        var warmup = BenchArgs.Int(args, "--warmup", 1000);
         var multiThread = Array.IndexOf(args, "--single-thread") < 0;
         var triggers = Array.IndexOf(args, "--triggers") >= 0 ? BenchArgs.Int(args, "--triggers", 0) : 0;
 

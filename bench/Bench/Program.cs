@@ -6,7 +6,7 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Bench <entry> [options]; entries: core, physics (--bodies N), render (--units N, --frames N; needs a display)";
+    private const string Usage = "usage: Bench <entry> [options]; entries: core, physics (--bodies N), render (--units N, --frames N; needs a display), ui (--widgets N, --frames N)";
 
     public static int Main(string[] args)
     {
@@ -23,6 +23,7 @@ public static class Program
             "battle" => BattleBench.Run(rest),
             "physics" => PhysicsBench.Run(rest),
             "render" => RenderBench.Run(rest),
+            "ui" => UiBench.Run(rest),
             _ => Unknown(args[0]),
         };
     }

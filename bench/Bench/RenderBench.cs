@@ -9,8 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// Draws the sample arena with N animated units and its effects in a real window (run it under Xvfb),
-/// as fast as the machine allows, and prints frames per second and the median time of the frame's
-/// drawing step (scene and present) in milliseconds.
+/// as fast as the machine allows, and prints frames per second, the median time of the frame's drawing
+/// step (scene and present) in milliseconds, and the bytes allocated per frame on the main thread.
 /// </summary>
 public static class RenderBench
 {
@@ -18,13 +18,8 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        var units = IntOption(args, "--units", 1000);
-        var frames = IntOption(args, "--frames", 600);
-        if (units < 0 || frames < 1)
-        {
-            Console.Error.WriteLine("render: --units must be 0 or more and --frames at least 1.");
-            return 2;
-        }
+        var units = BenchArgs.Int(args, "--units", 1000);
+        var frames = BenchArgs.Int(args, "--frames", 600);
 
         var data = Path.Combine(Path.GetTempPath(), "camp-rush-bench-" + Environment.ProcessId);
         var host = WindowHost.TryOpen(new HostOptions { Seed = 1, DataPath = data, Frames = WarmUpFrames + frames, WindowTitle = "Render bench" }, out var problem);
@@ -47,6 +42,8 @@ public static class RenderBench
             var frame = 0;
             var start = 0.0;
             var end = 0.0;
+            var allocatedAtStart = 0L;
+            var allocatedAtEnd = 0L;
             host.Runtime.Render = () =>
             {
                 var t0 = clock.Elapsed.TotalMilliseconds;
@@ -56,6 +53,7 @@ public static class RenderBench
                 if (measured == 0)
                 {
                     start = t0;
+                    allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                 }
 
                 if (measured >= 0 && measured < frames)
@@ -63,6 +61,7 @@ public static class RenderBench
                     drawTimes[measured] = t1 - t0;
                     collectTimes[measured] = SceneDrawer.LastCollectMs;
                     end = t1;
+                    allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
                 }
 
                 frame++;
@@ -75,7 +74,7 @@ public static class RenderBench
             var fps = (frames - 1) / ((end - start) / 1000.0);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{fps:F1},\"draw_ms\":{drawTimes[frames / 2]:F2},\"draw_p95_ms\":{drawTimes[(int)(frames * 0.95)]:F2},\"collect_ms\":{collectTimes[frames / 2]:F2},\"instances\":{instances},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
+                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{fps:F1},\"draw_ms\":{drawTimes[frames / 2]:F2},\"draw_p95_ms\":{drawTimes[(int)(frames * 0.95)]:F2},\"collect_ms\":{collectTimes[frames / 2]:F2},\"alloc_bytes_per_frame\":{(allocatedAtEnd - allocatedAtStart) / (double)(frames - 1):F0},\"instances\":{instances},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
         }
 
         try
@@ -87,18 +86,5 @@ public static class RenderBench
         }
 
         return 0;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        for (var i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] == name && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-            {
-                return value;
-            }
-        }
-
-        return fallback;
     }
 }

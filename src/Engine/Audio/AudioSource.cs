@@ -59,7 +59,8 @@ public sealed class AudioSource : Behaviour
     {
         Stop();
         Time = 0f;
-        if (Clip == null || !IsActiveAndEnabled)
+        // Enabled and switched on is enough: a source made inside a template build has not had its hooks yet but can play.
+        if (Clip == null || !Enabled || !SceneObject.ActiveInHierarchy)
         {
             return;
         }

@@ -112,12 +112,7 @@ internal sealed class PhysicsWorld
 
     public void RefreshRigidbody(Rigidbody rigidbody)
     {
-        if (Released)
-        {
-            return;
-        }
-
-        if (rigidbody.Body is not { } body)
+        if (Released || rigidbody.Body is not { } body)
         {
             return;
         }
@@ -134,12 +129,7 @@ internal sealed class PhysicsWorld
 
     public void RemoveRigidbody(Rigidbody rigidbody)
     {
-        if (Released)
-        {
-            return;
-        }
-
-        if (rigidbody.Body is not { } body)
+        if (Released || rigidbody.Body is not { } body)
         {
             return;
         }

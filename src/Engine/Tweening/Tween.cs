@@ -323,6 +323,10 @@ public static class TweenExtensions
     public static Tween TweenFade(this Graphic graphic, float alpha, float duration) =>
         Start(TweenKind.GraphicAlpha, graphic, duration, new Vector4(0, 0, 0, alpha));
 
+    /// <summary>Fades a whole UI subtree through its canvas group.</summary>
+    public static Tween TweenAlpha(this CanvasGroup group, float alpha, float duration) =>
+        Start(TweenKind.GroupAlpha, group, duration, new Vector4(0, 0, 0, alpha));
+
     /// <summary>Tweens the renderer's "_Color" through its own override, leaving the shared material alone.</summary>
     public static Tween TweenColor(this Renderer renderer, Color end, float duration) =>
         Start(TweenKind.RendererColor, renderer, duration, end.ToVector4());

@@ -27,6 +27,7 @@ internal enum TweenKind
     AnchoredPosition,
     GraphicColor,
     GraphicAlpha,
+    GroupAlpha,
     RendererColor,
     MaterialColor,
     ColorProperty,
@@ -368,6 +369,9 @@ internal sealed class TweenCore
             case TweenKind.GraphicAlpha:
                 From = ((Graphic)Target!).Color.ToVector4();
                 break;
+            case TweenKind.GroupAlpha:
+                From = new Vector4(0, 0, 0, ((CanvasGroup)Target!).Alpha);
+                break;
             case TweenKind.RendererColor:
                 From = ((Renderer)Target!).GetEffectiveColor(0, Material.ColorId).ToVector4();
                 break;
@@ -433,6 +437,9 @@ internal sealed class TweenCore
             case TweenKind.GraphicAlpha:
                 var graphic = (Graphic)Target!;
                 graphic.Color = graphic.Color with { A = value.W };
+                break;
+            case TweenKind.GroupAlpha:
+                ((CanvasGroup)Target!).Alpha = value.W;
                 break;
             case TweenKind.RendererColor:
                 ((Renderer)Target!).SetOverrideColor(Material.ColorId, ToColor(value));

@@ -107,7 +107,9 @@ public sealed class TweenManager
 
     public void KillAll(bool complete = false)
     {
-        for (var i = 0; i < _active.Count; i++)
+        // Tweens started by completion callbacks are left running.
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
         {
             var core = _active[i];
             if (core.Parent != null)
@@ -132,7 +134,9 @@ public sealed class TweenManager
     private int ForTarget(object target, bool complete, bool kill)
     {
         var found = 0;
-        for (var i = 0; i < _active.Count; i++)
+        // Only the tweens running now: a completion callback that starts a new tween on the same target keeps it.
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
         {
             var core = _active[i];
             if (!core.Active || !ReferenceEquals(core.Target, target))

@@ -126,3 +126,8 @@ public sealed class CanvasGroup : Component
 
     public bool Interactable { get; set; } = true;
 }
+
+/// <summary>Clips everything below its object to its rectangle, for drawing and for the pointer (scrolling lists).</summary>
+public sealed class RectMask : Behaviour
+{
+}

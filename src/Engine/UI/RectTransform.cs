@@ -25,25 +25,45 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => _anchorMin = value;
+        set
+        {
+            SyncFromTransform();
+            _anchorMin = value;
+            Replace();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => _anchorMax = value;
+        set
+        {
+            SyncFromTransform();
+            _anchorMax = value;
+            Replace();
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => _pivot = value;
+        set
+        {
+            SyncFromTransform();
+            _pivot = value;
+            Replace();
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            SyncFromTransform();
+            _sizeDelta = value;
+            Replace();
+        }
     }
 
     public Vector2 AnchoredPosition
@@ -58,10 +78,7 @@ public sealed class RectTransform : Transform
         {
             SyncFromTransform();
             _anchoredPosition = value;
-            if (_placed)
-            {
-                Place(_parentSize);
-            }
+            Replace();
         }
     }
 
@@ -81,7 +98,7 @@ public sealed class RectTransform : Transform
     private Vector2 ParentSize => Parent is RectTransform parent ? parent.Size : _parentSize;
 
     /// <summary>Sets the width and height, keeping the anchors (the size delta absorbs the difference).</summary>
-    public void SetSize(Vector2 size) => _sizeDelta = size - ((_anchorMax - _anchorMin) * ParentSize);
+    public void SetSize(Vector2 size) => SizeDelta = size - ((_anchorMax - _anchorMin) * ParentSize);
 
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
@@ -92,22 +109,25 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches over the whole parent (anchors 0..1, no size delta, centred).</summary>
     public void Stretch()
     {
+        SyncFromTransform();
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
         _pivot = new Vector2(0.5f, 0.5f);
+        Replace();
     }
 
     /// <summary>Anchors and pivot at one normalised point of the parent, with a fixed size and an offset.</summary>
     public void Set(Vector2 anchor, Vector2 size, Vector2 anchoredPosition, Vector2? pivot = null)
     {
+        SyncFromTransform();
         _anchorMin = anchor;
         _anchorMax = anchor;
         _pivot = pivot ?? anchor;
         _sizeDelta = size;
-        SyncFromTransform();
         _anchoredPosition = anchoredPosition;
+        Replace();
     }
 
     /// <summary>The four corners in world space: top left, top right, bottom right, bottom left.</summary>
@@ -163,6 +183,19 @@ public sealed class RectTransform : Transform
         _placed = true;
         var z = LocalPosition.Z;
         LocalPosition = new Vector3(local, z);
+    }
+
+    /// <summary>Moves the transform at once after a placement value changed (inside a rectangle parent, or once laid out).</summary>
+    private void Replace()
+    {
+        if (Parent is RectTransform parent)
+        {
+            Place(parent.Size);
+        }
+        else if (_placed)
+        {
+            Place(_parentSize);
+        }
     }
 
     /// <summary>Picks up a move of the transform made directly (a position tween, say) into the anchored position.</summary>

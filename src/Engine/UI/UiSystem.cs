@@ -20,6 +20,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<Graphic> _drawList = new(256);
     private readonly List<float> _alphaList = new(256);
+    private readonly List<Rect> _clipList = new(256);
     private readonly PointerEventData _event = new();
     private readonly List<LayoutGroup> _groups = [];
     private readonly List<ContentSizeFitter> _fitters = [];
@@ -57,6 +58,12 @@ public sealed class UiSystem
     /// <summary>The alpha of the canvas groups above each entry of <see cref="DrawList"/>.</summary>
     public IReadOnlyList<float> DrawAlpha => _alphaList;
 
+    /// <summary>The screen rectangle each entry of <see cref="DrawList"/> is clipped to by the masks above it (<see cref="NoClip"/> when none).</summary>
+    public IReadOnlyList<Rect> DrawClip => _clipList;
+
+    /// <summary>The clip of a graphic under no mask.</summary>
+    public static readonly Rect NoClip = new(-1e6f, -1e6f, 2e6f, 2e6f);
+
     /// <summary>Gives the keyboard to <paramref name="handler"/>; the previous holder is told it lost it.</summary>
     public void SetFocus(IFocusHandler? handler)
     {
@@ -75,6 +82,7 @@ public sealed class UiSystem
     {
         _drawList.Clear();
         _alphaList.Clear();
+        _clipList.Clear();
         SortCanvases();
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -86,7 +94,7 @@ public sealed class UiSystem
 
             canvas.FitScreen();
             var rect = canvas.RectTransform;
-            Visit(rect, rect.Size, 1f, true);
+            Visit(rect, rect.Size, 1f, NoClip, true);
         }
     }
 
@@ -96,7 +104,7 @@ public sealed class UiSystem
         for (var i = _drawList.Count - 1; i >= 0; i--)
         {
             var graphic = _drawList[i];
-            if (graphic.RaycastTarget && graphic.IsActiveAndEnabled && BlocksPointer(graphic) && graphic.HitTest(screenPoint))
+            if (graphic.RaycastTarget && graphic.IsActiveAndEnabled && _clipList[i].Contains(screenPoint) && BlocksPointer(graphic) && graphic.HitTest(screenPoint))
             {
                 return graphic;
             }
@@ -139,7 +147,7 @@ public sealed class UiSystem
     private static int Compare(Canvas a, Canvas b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableOrder.CompareTo(b.EnableOrder);
 
-    private void Visit(RectTransform rect, Vector2 parentSize, float alpha, bool root)
+    private void Visit(RectTransform rect, Vector2 parentSize, float alpha, Rect clip, bool root)
     {
         if (!root)
         {
@@ -177,12 +185,18 @@ public sealed class UiSystem
             alpha *= canvasGroup.Alpha;
         }
 
+        if (obj.GetComponent<RectMask>() is { Enabled: true })
+        {
+            clip = Intersect(clip, ScreenBounds(rect));
+        }
+
         for (var i = 0; i < obj.ComponentCount; i++)
         {
             if (obj.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 _drawList.Add(graphic);
                 _alphaList.Add(alpha);
+                _clipList.Add(clip);
             }
         }
 
@@ -196,8 +210,31 @@ public sealed class UiSystem
                 continue;
             }
 
-            Visit(childRect, size, alpha, false);
+            Visit(childRect, size, alpha, clip, false);
         }
+    }
+
+    private static Rect ScreenBounds(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(corners[0].X, corners[0].Y);
+        var max = min;
+        for (var i = 1; i < 4; i++)
+        {
+            var p = new Vector2(corners[i].X, corners[i].Y);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return new Rect(min, max - min);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return new Rect(min, max - min);
     }
 
     private static bool BlocksPointer(Graphic graphic)
@@ -262,7 +299,14 @@ public sealed class UiSystem
 
         if (_downHandler != null)
         {
-            Safe(() => _downHandler.HandlePointerDown(_event));
+            try
+            {
+                _downHandler.HandlePointerDown(_event);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
 
         if (_dragHandler != null)
@@ -276,14 +320,17 @@ public sealed class UiSystem
         _event.Position = position;
         var hit = HitTest(position);
         _event.Hit = hit;
-        if (_upHandler != null)
+        try
         {
-            Safe(() => _upHandler.HandlePointerUp(_event));
+            _upHandler?.HandlePointerUp(_event);
+            if (_clickHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit.SceneObject), _clickHandler))
+            {
+                _clickHandler.HandlePointerClick(_event);
+            }
         }
-
-        if (_clickHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit.SceneObject), _clickHandler))
+        catch (Exception e)
         {
-            Safe(() => _clickHandler.HandlePointerClick(_event));
+            Debug.LogException(e);
         }
 
         _downHandler = null;
@@ -315,18 +362,6 @@ public sealed class UiSystem
         try
         {
             _dragHandler?.HandleDrag(_event);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
-
-    private static void Safe(Action action)
-    {
-        try
-        {
-            action();
         }
         catch (Exception e)
         {

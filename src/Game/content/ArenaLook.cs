@@ -24,19 +24,17 @@ public sealed class ArenaLook
     public static readonly Color Ink = Color.FromHex("#2B2D42");
     public static readonly Color Steel = Color.FromHex("#DDE6EE");
     public static readonly Color Wood = Color.FromHex("#9A6334");
-    public static readonly Color Boot = Color.FromHex("#3B3F55");
     public static readonly Color BlueTeam = Color.FromHex("#2F7BFF");
     public static readonly Color RedTeam = Color.FromHex("#FF4A4A");
 
     public static readonly int SpeedHash = Animator.StringToHash("Speed");
 
-    // A unit is two draws: the body (team-tinted, with a fixed-colour head, visor and boots: vertex alpha 0
+    // A unit is two draws: the body (team-tinted, with a fixed-colour face and visor: vertex alpha 0
     // keeps a part's own colour) and the sword, which swings on its own.
     private static readonly Lazy<Mesh> Body = new(() => new MeshBuilder()
         .Append(Primitives.Capsule(0.5f, 2f, 1, 7), Vector3.Zero, new Vector3(0.66f, 0.32f, 0.54f), Quaternion.Identity, Color.White)
         .Append(HelmetedHead(), new Vector3(0, 0.48f, 0), new Vector3(0.44f), Quaternion.Identity, Color.White)
-        .Append(Primitives.Box(Vector3.One), new Vector3(0, 0.47f, 0.18f), new Vector3(0.3f, 0.08f, 0.1f), Quaternion.Identity, Ink.WithAlpha(0f))
-        .Append(Primitives.Box(Vector3.One), new Vector3(0, -0.36f, 0.02f), new Vector3(0.42f, 0.1f, 0.24f), Quaternion.Identity, Boot.WithAlpha(0f))
+        .Append(Primitives.Get(PrimitiveShape.Plane), new Vector3(0, 0.47f, 0.226f), new Vector3(0.3f, 1f, 0.08f), MathUtil.FromEulerDegrees(new Vector3(90, 0, 0)), Ink.WithAlpha(0f))
         .Build("Unit body"));
 
     /// <summary>A low-poly head whose upper half is a helmet in the team colour (tinted) over a skin face (fixed).</summary>
@@ -51,10 +49,20 @@ public sealed class ArenaLook
         return head;
     }
 
-    private static readonly Lazy<Mesh> Sword = new(() => new MeshBuilder()
-        .Append(Primitives.Box(Vector3.One), new Vector3(0, 0.36f, 0), new Vector3(0.05f, 0.5f, 0.11f), Quaternion.Identity, Steel)
-        .Append(Primitives.Box(Vector3.One), new Vector3(0, 0.08f, 0), new Vector3(0.07f, 0.06f, 0.26f), Quaternion.Identity, Wood)
-        .Build("Sword"));
+    /// <summary>A blade: one box whose bottom corners are wood-coloured, so the grip shades into the steel.</summary>
+    private static readonly Lazy<Mesh> Sword = new(() =>
+    {
+        var blade = new MeshBuilder().Append(Primitives.Box(Vector3.One), new Vector3(0, 0.3f, 0), new Vector3(0.06f, 0.6f, 0.12f), Quaternion.Identity, Steel).Build("Sword");
+        for (var i = 0; i < blade.Vertices.Length; i++)
+        {
+            if (blade.Vertices[i].Y < 0.1f)
+            {
+                blade.Colors[i] = Wood;
+            }
+        }
+
+        return blade;
+    });
 
     private static readonly Lazy<Mesh> TowerBase = new(() => new MeshBuilder()
         .Append(Primitives.Cylinder(0.5f, 1f, 8), new Vector3(0, 0.2f, 0), new Vector3(3.4f, 0.4f, 3.4f), Quaternion.Identity, Color.White)
@@ -98,7 +106,6 @@ public sealed class ArenaLook
         StoneDarkMaterial = new Material("Stone dark", StoneDark);
         SkinMaterial = new Material("Skin", Skin);
         PlainMaterial = new Material("Plain", Color.White);
-        BootMaterial = new Material("Boot", Boot);
     }
 
     public Material Floor { get; }
@@ -118,8 +125,6 @@ public sealed class ArenaLook
     public Material SkinMaterial { get; }
 
     public Material PlainMaterial { get; }
-
-    public Material BootMaterial { get; }
 
     /// <summary>The material of a team colour (one shared material per colour and look).</summary>
     public Material Team(Color color)
@@ -232,7 +237,7 @@ public sealed class ArenaLook
     }
 
     /// <summary>
-    /// A unit: body in the team colour with a head, visor and boots, and a sword on a pivot, with an
+    /// A unit: body in the team colour with a helmeted head and a visor, and a sword on a pivot, with an
     /// animator whose states are "Idle", "Run" (scaled by "Speed") and "Attack".
     /// </summary>
     public Animator BuildUnit(string name, Transform? parent, Color team)

@@ -30,6 +30,7 @@ public static class ProjectContextTemplate
             publisher.environment = Zyq.Kovalin.Environment.Production;
             publisher.tosEnabled = true;
             publisher.tosSessionCount = 2;
+            publisher.TermsPresenter = new TermsOfServicePresenter();
 
             var context = root.AddComponent<ProjectContext>();
             context.saveManager = saves;

@@ -26,7 +26,7 @@ public static class SettingsMenuTemplate
         var root = UiObjects.Create(Name);
         root.Rect().Stretch();
         var screen = root.AddComponent<SettingsMenuScreen>();
-        ScreenStyle.Backdropped(root.Transform);
+        ScreenStyle.DimmedBackdrop(root.Transform);
 
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(460, 640), Vector2.Zero);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
+using Zyq.Audio;
 using Zyq.UI;
 
 namespace Game.Content;
@@ -72,6 +73,7 @@ public static class UiSampleScene
         var field = ScreenStyle.InputField(Row(list, 52), "Nickname", characterLimit: 16);
         field.Rect().Stretch();
         field.Text = "Camper";
+        field.Focus();
 
         var icons = Row(list, 96);
         var cooldown = UiObjects.Create<Image>("Cooldown", icons);
@@ -82,32 +84,42 @@ public static class UiSampleScene
         cooldown.FillAmount = 0.7f;
         var coin = UiObjects.Create<Image>("Coin", icons);
         coin.Sprite = UiSprites.Coin;
-        Place(coin, new Vector2(120, 8), new Vector2(80, 80));
+        Place(coin, new Vector2(106, 8), new Vector2(80, 80));
         var gem = UiObjects.Create<Image>("Gem", icons);
         gem.Sprite = UiSprites.Gem;
-        Place(gem, new Vector2(220, 8), new Vector2(80, 80));
+        Place(gem, new Vector2(192, 8), new Vector2(80, 80));
+        var arrow = UiObjects.Create<Image>("Arrow", icons);
+        arrow.Sprite = UiSprites.Arrow;
+        arrow.Color = ScreenStyle.BarFill;
+        Place(arrow, new Vector2(282, 16), new Vector2(64, 64));
+        var turn = arrow.SceneObject.AddComponent<UIRotate>();
+        turn.RotationAngle = Rotation.Ninety;
+        turn.UsePivot = false;
         var pill = UiObjects.Create<Image>("Pill", icons);
         pill.Color = ScreenStyle.Gold;
         pill.CornerRadius = 24f;
-        Place(pill, new Vector2(320, 24), new Vector2(124, 48));
-        Place(ScreenStyle.Label(pill.Transform, "<b>x2</b>", ScreenStyle.BodySize), Vector2.Zero, new Vector2(124, 48)).Color = ScreenStyle.DarkText;
+        Place(pill, new Vector2(356, 24), new Vector2(88, 48));
+        Place(ScreenStyle.Label(pill.Transform, "<b>x2</b>", ScreenStyle.BodySize), Vector2.Zero, new Vector2(88, 48)).Color = ScreenStyle.DarkText;
 
-        var leaderboard = Row(list, 150);
+        var leaderboard = Row(list, 168);
         var board = UiObjects.Create<Image>("Board", leaderboard);
         board.Rect().Stretch();
         board.Color = ScreenStyle.Inset;
         board.CornerRadius = 14f;
+        board.SceneObject.AddComponent<RectMask>();
         var rows = board.SceneObject.AddComponent<VerticalLayoutGroup>();
         rows.Padding = Padding.All(10);
         rows.Spacing = 6;
-        string[] names = ["1  Maple <size=70%>(you)</size>", "2  Birch", "3  Cedar", "4  Willow"];
+        string[] names = ["1  Maple <size=70%>(you)</size>", "2  Birch", "3  Cedar", "4  Willow", "5  Aspen (clipped by the mask)"];
         foreach (var entry in names)
         {
             var line = ScreenStyle.Label(board.Transform, entry, ScreenStyle.SmallSize, HorizontalAlignment.Left);
-            line.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 26;
+            line.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 30;
         }
 
         play.Transform.TweenScale(1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        // A chime when the bar has filled, so the sample also exercises the sound path.
+        Tweens.Delay(1.2f).OnComplete(GameSounds.Coin.Play);
     }
 
     private static Transform Row(RectTransform list, float height)

@@ -54,7 +54,7 @@ public class AudioData
     public override string ToString() => "AudioData '" + Name + "'";
 
     /// <summary>Runs after every <see cref="Play"/>; does nothing here.</summary>
-    protected virtual void OnPlay()
+    public virtual void OnPlay()
     {
     }
 }

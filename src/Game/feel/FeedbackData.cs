@@ -13,10 +13,10 @@ public class FeedbackData
 /// audio asset it extends; this side plays <see cref="PresetType"/> from <see cref="OnPlay"/>, which the
 /// audio side calls right after the sound has started.
 /// </summary>
-public class AudioFeedbackData
+public class AudioFeedbackData : Zyq.Audio.AudioData
 {
     public HapticPreset PresetType { get; set; } = HapticPreset.LightImpact;
 
     /// <summary>Called once the sound has started: plays the haptic preset.</summary>
-    public virtual void OnPlay() => Haptics.Play(PresetType);
+    public override void OnPlay() => Haptics.Play(PresetType);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Zyq.Toolbox;
 
 namespace Zyq.Plimwork;
 
@@ -14,7 +15,7 @@ public sealed class VfxManager : Behaviour
 
     private static VfxManager? _instance;
 
-    private readonly VfxPool _pool = new();
+    private readonly TemplatePool<VfxController> _pool = new();
     private readonly List<VfxController> _activeVfx = [];
 
     public static VfxManager Instance
@@ -33,9 +34,6 @@ public sealed class VfxManager : Behaviour
     /// <summary>The clones playing now, in the order they were created.</summary>
     public IReadOnlyList<VfxController> ActiveVfx => _activeVfx;
 
-    /// <summary>How many idle clones of <paramref name="template"/> wait in the pool.</summary>
-    public int PooledCount(Template template) => _pool.FreeCount(template);
-
     public T Create<T>(Template<T> template, Vector3 position) where T : VfxController => (T)Create((Template)template, position);
 
     public VfxController Create(Template template, Vector3 position)
@@ -53,6 +51,8 @@ public sealed class VfxManager : Behaviour
         return clone;
     }
 
+    /// <summary>Stops listing <paramref name="vfxInstance"/> and returns it to the pool, which switches it off.</summary>
+    /// <exception cref="KeyNotFoundException">The clone is not playing (already returned, or never taken).</exception>
     public void Remove(VfxController vfxInstance)
     {
         ArgumentNullException.ThrowIfNull(vfxInstance);

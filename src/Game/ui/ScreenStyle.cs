@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Zyq.Audio;
 
 namespace Zyq.UI;
 
@@ -68,7 +69,7 @@ public static class ScreenStyle
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.55f, 0.65f);
 
     /// <summary>A full-screen dimming backdrop that also catches presses meant for what lies behind.</summary>
-    public static Image Backdropped(Transform parent, string name = "Backdrop")
+    public static Image DimmedBackdrop(Transform parent, string name = "Backdrop")
     {
         var image = UiObjects.Create<Image>(name, parent);
         image.Rect().Stretch();
@@ -133,6 +134,7 @@ public static class ScreenStyle
         button.PressedTint = PressedTint;
         button.DisabledTint = DisabledTint;
         edge.SceneObject.AddComponent<StateTintFollower>().Source = edge;
+        edge.SceneObject.AddComponent<AudioButton>().ClickAudioData = GameSounds.Click;
         return button;
     }
 

@@ -10,6 +10,7 @@ public static class UiSprites
     private static Sprite? _circle;
     private static Sprite? _coin;
     private static Sprite? _gem;
+    private static Sprite? _arrow;
 
     /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
     public static Sprite Circle => _circle ??= Disc("circle", 64, (_, _) => Color.White);
@@ -35,6 +36,26 @@ public static class UiSprites
         var facet = p.X < 0 ? 1f : 0.78f;
         return new Color(0.72f * facet, 0.35f * facet, 0.95f * facet, 1f);
     });
+
+    /// <summary>An arrow pointing up (turn it with a rotation helper for the other directions).</summary>
+    public static Sprite Arrow => _arrow ??= Sprite.Generate("arrow", 64, 64, (x, y) =>
+    {
+        var px = (x + 0.5f) / 64f;
+        var py = (y + 0.5f) / 64f;
+        var head = py < 0.55f && MathF.Abs(px - 0.5f) < (py - 0.05f) * 0.9f;
+        var shaft = py >= 0.55f && py < 0.95f && MathF.Abs(px - 0.5f) < 0.14f;
+        return head || shaft ? Color.White : Color.Clear;
+    });
+
+    /// <summary>The picture content names <paramref name="name"/> ("icon_coin", "icon_gem", "circle", "arrow"), or null for a name no picture has.</summary>
+    public static Sprite? Find(string? name) => name switch
+    {
+        "icon_coin" => Coin,
+        "icon_gem" => Gem,
+        "circle" => Circle,
+        "arrow" => Arrow,
+        _ => null,
+    };
 
     /// <summary>Registers the icons that rich text can show inline: "coin" and "gem".</summary>
     public static void RegisterTextIcons()

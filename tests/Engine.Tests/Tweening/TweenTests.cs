@@ -195,6 +195,20 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Completing_a_target_leaves_a_tween_its_completion_callback_starts_on_that_target()
+    {
+        var t = new SceneObject("chained").Transform;
+        Tween next = default;
+        t.TweenScale(2f, 1f).OnComplete(() => next = t.TweenScale(3f, 1f));
+
+        Assert.Equal(1, t.CompleteTweens());
+        Assert.Equal(2f, t.LocalScale.X);
+        Assert.True(next.IsActive);
+        _host.RunFrames(8);
+        Assert.Equal(3f, t.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void A_handle_to_a_finished_tween_cannot_touch_the_tween_that_reuses_its_pooled_object()
     {
         var first = Tweens.Delay(0.125f);
@@ -252,6 +266,24 @@ public class TweenTests : IDisposable
         Assert.Equal(2, material.CompleteTweens());
         Assert.Equal(Color.Red, material.Color);
         Assert.Equal(new Color(1f, 0.5f, 0f), material.EmissionColor);
+    }
+
+    [Fact]
+    public void Ui_tweens_move_anchored_positions_and_fade_graphics_and_groups()
+    {
+        var canvas = Engine.UI.Canvas.Create("Canvas");
+        var image = Engine.UI.UiObjects.Create<Engine.UI.Image>("image", canvas.Transform);
+        var group = image.SceneObject.AddComponent<Engine.UI.CanvasGroup>();
+        var rect = Engine.UI.UiObjects.Rect(image);
+        rect.TweenAnchoredPosition(new Vector2(100, 40), 1f).SetEase(Ease.Linear);
+        image.TweenFade(0f, 1f).SetEase(Ease.Linear);
+        group.TweenAlpha(0.5f, 0.5f).SetEase(Ease.Linear);
+        _host.RunFrames(4);
+
+        Assert.Equal(new Vector2(50, 20), rect.AnchoredPosition);
+        Assert.Equal(0.5f, image.Color.A, 4);
+        Assert.Equal(1f, image.Color.R);
+        Assert.Equal(0.5f, group.Alpha, 4);
     }
 
     [Fact]

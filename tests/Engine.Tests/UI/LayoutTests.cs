@@ -51,6 +51,20 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void Placement_changes_move_the_transform_at_once_without_waiting_for_the_layout_pass()
+    {
+        var canvas = Canvas.Create("Canvas");
+        var rect = UiObjects.Create<Image>("box", canvas.Transform).Rect();
+        rect.Set(new Vector2(1, 0), new Vector2(40, 40), new Vector2(-10, 10)); // top right corner, pivot there too
+        AssertNear(new Vector3(530, 10, 0), rect.Position);
+
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = Vector2.Zero;
+        AssertNear(new Vector3(270, 960, 0), rect.Position);
+    }
+
+    [Fact]
     public void Vertical_group_stacks_children_and_the_fitter_takes_their_height()
     {
         var canvas = Canvas.Create("Canvas");

@@ -136,6 +136,30 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_mask_hides_what_lies_outside_it_from_the_pointer_and_a_group_can_let_presses_through()
+    {
+        var viewport = At(UiObjects.Create<Image>("viewport", _canvas.Transform), new Vector2(0, 0), new Vector2(200, 100));
+        viewport.RaycastTarget = false;
+        viewport.SceneObject.AddComponent<RectMask>();
+        Logged(Button("row", viewport.Transform, new Vector2(0, 50), new Vector2(200, 100)));
+
+        Click(100, 80);  // inside the mask
+        Click(100, 130); // the row goes on below the mask: nothing is hit there
+        Assert.Equal(["row:down", "row:up", "row:click"], _log);
+
+        var underneath = Logged(Button("underneath", _canvas.Transform, new Vector2(300, 300), new Vector2(100, 100)));
+        underneath.Transform.SetAsFirstSibling();
+        var overlay = UiObjects.Create<Image>("overlay", _canvas.Transform);
+        At(overlay, new Vector2(250, 250), new Vector2(200, 200));
+        var group = overlay.SceneObject.AddComponent<CanvasGroup>();
+        Click(350, 350);
+        Assert.Equal(3, _log.Count); // the overlay catches the press
+        group.BlocksPointer = false;
+        Click(350, 350);
+        Assert.Equal("underneath:click", _log[^1]);
+    }
+
+    [Fact]
     public void Pointer_events_component_reports_holding_a_widget()
     {
         var pad = At(UiObjects.Create<Image>("pad", _canvas.Transform), new Vector2(0, 0), new Vector2(100, 100));

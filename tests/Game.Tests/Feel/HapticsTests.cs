@@ -1,4 +1,6 @@
+using Engine.Audio;
 using Engine.Core;
+using Zyq.Audio;
 using Engine.Hosting;
 using Zyq.Plimwork;
 
@@ -22,7 +24,7 @@ public sealed class HapticsTests : IDisposable
     public void FeedbackAndAudioFeedback_PlayTheirPresets_WhileHapticsAreOn()
     {
         new FeedbackData { PresetType = HapticPreset.HeavyImpact }.Play();
-        new AudioFeedbackData { PresetType = HapticPreset.Success }.OnPlay();
+        new AudioFeedbackData { Name = "spawn", Clips = [Clip()], PresetType = HapticPreset.Success }.Play();
         Assert.Equal([HapticPreset.HeavyImpact, HapticPreset.Success], _played);
         Assert.Equal(HapticPreset.Success, Haptics.LastPlayed);
 
@@ -35,6 +37,19 @@ public sealed class HapticsTests : IDisposable
         new FeedbackData { PresetType = HapticPreset.Warning }.Play();
         Assert.Equal(HapticPreset.Warning, _played[^1]);
     }
+
+    [Fact]
+    public void AudioFeedback_StartsTheSoundFirst_ThenTheHaptic()
+    {
+        var sound = new AudioFeedbackData { Name = "spawn", Clips = [Clip()], PresetType = HapticPreset.MediumImpact };
+        var soundPlayingAtHaptic = false;
+        Haptics.Played += _ => soundPlayingAtHaptic = AudioManager.Instance.CreatedPlayerCount == 1 && AudioManager.Instance.IdlePlayerCount == 0;
+        sound.Play();
+        Assert.Equal([HapticPreset.MediumImpact], _played);
+        Assert.True(soundPlayingAtHaptic);
+    }
+
+    private static AudioClip Clip() => AudioClip.Create("blip", new float[4000], 8000);
 
     [Fact]
     public void PlayedPresets_AreLoggedAtDebugLevel()

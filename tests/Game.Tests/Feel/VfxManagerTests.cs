@@ -60,13 +60,13 @@ public sealed class VfxManagerTests : IDisposable
 
         Assert.True(_host.RunUntil(() => !clone.SceneObject.ActiveSelf, 20));
         Assert.Empty(VfxManager.Instance.ActiveVfx);
-        Assert.Equal(1, VfxManager.Instance.PooledCount(template));
         Assert.False(smoke.IsAlive());
 
         var again = template.Play(new Vector3(1, 0, 1));
         Assert.Same(clone, again);
         Assert.True(again.SceneObject.ActiveSelf);
-        Assert.Equal(0, VfxManager.Instance.PooledCount(template));
+        Assert.Equal(new Vector3(1, 0, 1), again.Transform.Position);
+        Assert.True(again.Particles[0].IsEmitting);
     }
 
     [Fact]
@@ -78,8 +78,6 @@ public sealed class VfxManagerTests : IDisposable
         var b = spawn.Play(Vector3.Zero);
         a.Remove();
         b.Remove();
-        Assert.Equal(1, VfxManager.Instance.PooledCount(hit));
-        Assert.Equal(1, VfxManager.Instance.PooledCount(spawn));
         Assert.Same(b, spawn.Play(Vector3.Zero));
         Assert.NotSame(a, spawn.Play(Vector3.Zero));
     }
@@ -117,7 +115,7 @@ public sealed class VfxManagerTests : IDisposable
         Assert.True(clone.SceneObject.ActiveSelf);
         _host.Step();
         Assert.False(clone.SceneObject.ActiveSelf);
-        Assert.Equal(1, VfxManager.Instance.PooledCount(template));
+        Assert.Empty(VfxManager.Instance.ActiveVfx);
     }
 
     [Fact]
@@ -129,7 +127,10 @@ public sealed class VfxManagerTests : IDisposable
 
         var plain = Burst("Hit");
         Assert.Throws<InvalidCastException>(() => ((Template)plain).PlayAs<DeathVfx>(Vector3.Zero));
-        Assert.Equal(1, VfxManager.Instance.PooledCount(plain));
+        Assert.DoesNotContain(VfxManager.Instance.ActiveVfx, v => v.Name == "Hit");
+        var returned = plain.Play(Vector3.Zero);
+        Assert.Equal(1, VfxManager.Instance.ActiveVfx.Count(v => v.Name == "Hit"));
+        Assert.True(returned.SceneObject.ActiveSelf);
     }
 
     private sealed class DeathVfx : VfxController

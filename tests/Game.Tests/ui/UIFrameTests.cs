@@ -28,6 +28,19 @@ public sealed class ScoreScreen : UIScreen<int>
     protected override void OnOpened() => OpenedWith = Parameters;
 }
 
+public sealed class Clock
+{
+    public int Ticks { get; set; }
+}
+
+public sealed class ClockScreen : InjectedUIScreen<string>
+{
+    [Zyq.Injection.Inject]
+    private Clock? _clock = null;
+
+    public Clock? Injected => _clock;
+}
+
 [Collection("Engine")]
 public sealed class UIFrameTests : IDisposable
 {
@@ -152,6 +165,20 @@ public sealed class UIFrameTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => frame.Get<ScreenA>()); // ScreenB derives from ScreenA, but keys are exact
         var score = frame.Open<ScoreScreen, int>(42);
         Assert.Equal(42, score.OpenedWith);
+    }
+
+    [Fact]
+    public void An_injected_screen_is_injected_on_open_after_its_parameters_are_set()
+    {
+        Zyq.Injection.InjectionContainer.ReloadInstance();
+        var clock = new Clock();
+        Zyq.Injection.InjectionContainer.Instance.Injector.Bind<Clock>(clock);
+        var frame = Frame(Settings(UIScreenConfigData.For(ScreenTemplate<ClockScreen>())));
+        Assert.Null(frame.Get<ClockScreen>().Injected);
+
+        var screen = frame.Open<ClockScreen, string>("noon");
+        Assert.Same(clock, screen.Injected);
+        Assert.Equal("noon", screen.Parameters);
     }
 
     [Fact]

@@ -35,12 +35,20 @@ internal static unsafe class UiDrawer
         ui.LayoutAll();
         var list = ui.DrawList;
         var alphas = ui.DrawAlpha;
+        var clips = ui.DrawClip;
+        var clip = UiSystem.NoClip;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         for (var i = 0; i < list.Count; i++)
         {
             var graphic = list[i];
+            if (clips[i] != clip)
+            {
+                clip = clips[i];
+                SetClip(clip);
+            }
+
             if (graphic is Label label)
             {
                 DrawLabel(label, alphas[i]);
@@ -51,8 +59,23 @@ internal static unsafe class UiDrawer
             }
         }
 
+        if (clip != UiSystem.NoClip)
+        {
+            RL.EndScissorMode();
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SetClip(Rect clip)
+    {
+        // Scissor changes flush the batch; ending first keeps raylib's state simple.
+        RL.EndScissorMode();
+        if (clip != UiSystem.NoClip)
+        {
+            RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
     }
 
     public static void Unload()

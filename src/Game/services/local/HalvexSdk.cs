@@ -281,9 +281,10 @@ public interface ITermsOfServicePresenter
 
 /// <summary>
 /// The publisher's terms-of-service dialog. Acceptance is kept in the preference store. The dialog itself
-/// is drawn by a presenter (the game's terms screen); a headless run may be set to accept by itself.
+/// is drawn by a presenter (the game's terms screen); a headless run may be set to accept by itself,
+/// which then shows nothing.
 /// </summary>
-public sealed class HalvexTermsDialog(HalvexSession session, string text, ITermsOfServicePresenter? presenter, bool acceptWithoutPresenter)
+public sealed class HalvexTermsDialog(HalvexSession session, string text, ITermsOfServicePresenter? presenter, bool acceptAtOnce)
 {
     public const string StateKey = "halvex_tos_state";
 
@@ -308,6 +309,14 @@ public sealed class HalvexTermsDialog(HalvexSession session, string text, ITerms
     /// <summary>Shows the dialog; <paramref name="onDismissed"/> gets the state once the player closes it.</summary>
     public void Show(Action<TosState> onDismissed)
     {
+        if (acceptAtOnce)
+        {
+            Debug.Log("Terms of service accepted by the headless setting.");
+            Record(true);
+            onDismissed(State);
+            return;
+        }
+
         if (presenter != null)
         {
             presenter.Show(Text, accepted =>
@@ -315,14 +324,6 @@ public sealed class HalvexTermsDialog(HalvexSession session, string text, ITerms
                 Record(accepted);
                 onDismissed(State);
             });
-            return;
-        }
-
-        if (acceptWithoutPresenter)
-        {
-            Debug.Log("Terms of service accepted by the headless setting.");
-            Record(true);
-            onDismissed(State);
             return;
         }
 

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.UI;
 using Zyq.Audio;
 
 namespace Game.Tests.Feel;
@@ -165,6 +167,46 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(0, second.CreatedPlayerCount);
         data.Play();
         Assert.Equal(1, second.CreatedPlayerCount);
+    }
+
+    [Fact]
+    public void Playing_a_feedback_asset_plays_its_sound_and_its_haptic_pattern()
+    {
+        Zyq.Plimwork.Haptics.Enabled = true;
+        var feedback = new Zyq.Plimwork.AudioFeedbackData { Name = "spawn", Clips = [Clip(0.25f)], PresetType = Zyq.Plimwork.HapticPreset.Success };
+        feedback.Play();
+        Assert.Single(Playing());
+        Assert.Equal(Zyq.Plimwork.HapticPreset.Success, Zyq.Plimwork.Haptics.LastPlayed);
+    }
+
+    [Fact]
+    public void An_audio_button_plays_its_asset_when_clicked()
+    {
+        var canvas = Canvas.Create("Canvas");
+        var image = UiObjects.Create<Image>("button", canvas.Transform);
+        image.Rect().Set(Vector2.Zero, new Vector2(100, 100), Vector2.Zero, Vector2.Zero);
+        image.SceneObject.AddComponent<Button>();
+        image.SceneObject.AddComponent<AudioButton>().ClickAudioData = new AudioData { Name = "click", Clips = [Clip(0.5f)] };
+
+        _host.Input.Click(new Vector2(50, 50));
+        _host.RunFrames(3);
+        Assert.Single(Playing());
+    }
+
+    [Fact]
+    public void The_synthesised_game_sounds_play_on_the_effects_channel_and_end()
+    {
+        var sounds = new[] { GameSounds.Click, GameSounds.Coin, GameSounds.Spawn, GameSounds.Hit, GameSounds.Explosion, GameSounds.Win, GameSounds.Lose, GameSounds.Tick, GameSounds.Upgrade };
+        foreach (var sound in sounds)
+        {
+            Assert.NotEmpty(sound.Clips);
+            Assert.Same(GameMixer.Sfx, sound.MixerChannel);
+            sound.Play();
+        }
+
+        Assert.Equal(sounds.Length, Playing().Count);
+        _host.RunFrames(10); // the longest is 0.8 s at pitch 1
+        Assert.Empty(Playing());
     }
 
     [Fact]

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Bench;
+
+/// <summary>
+/// A canvas of 200 widgets (panels, labels with rich text, buttons in a vertical list), laid out and hit-tested
+/// every frame, with 50 punch tweens restarted and 8 sounds replayed each frame and a click every 10 frames,
+/// for 1,000 headless frames: median frame time and bytes allocated per frame after warm-up (pooled tweens and
+/// UI passes should allocate nothing).
+/// </summary>
+public static class UiBench
+{
+    public static int Run(string[] args)
+    {
+        var widgets = BenchArgs.Int(args, "--widgets", 200);
+        var frames = BenchArgs.Int(args, "--frames", 1000);
+        const int warmup = 100;
+
+        using var host = new HeadlessHost(new HostOptions { Seed = 1, FixedFrameTime = 1f / 60f });
+        var canvas = Canvas.Create("Canvas");
+        var list = UiObjects.Create("List", canvas.Transform);
+        list.Rect().Stretch();
+        list.AddComponent<VerticalLayoutGroup>().Spacing = 2;
+        var targets = new List<Transform>();
+        for (var i = 0; i < widgets; i++)
+        {
+            var row = UiObjects.Create<Image>("row" + i, list.Transform);
+            row.CornerRadius = 6;
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 4;
+            row.SceneObject.AddComponent<Button>().TargetGraphic = row;
+            var label = UiObjects.Create<Label>("label", row.Transform);
+            label.Rect().Stretch();
+            label.Text = "Row <size=70%>" + i + "</size> <color=#FFD45C>gold</color>";
+            targets.Add(row.Transform);
+        }
+
+        var clip = AudioClip.Create("tick", new float[441], 22050);
+        var sources = new AudioSource[8];
+        for (var i = 0; i < sources.Length; i++)
+        {
+            sources[i] = new SceneObject("speaker" + i).AddComponent<AudioSource>();
+            sources[i].Clip = clip;
+        }
+
+        var driver = new SceneObject("driver").AddComponent(new Driver(targets, sources));
+        var times = new List<double>(frames);
+        long allocated = 0;
+        var clock = new Stopwatch();
+        for (var frame = 0; frame < warmup + frames; frame++)
+        {
+            if (frame % 10 == 0)
+            {
+                host.Input.Click(new Vector2(270, 3 * (frame % 300)));
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            host.Step();
+            clock.Stop();
+            if (frame >= warmup)
+            {
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        Console.WriteLine("{\"bench\":\"ui\",\"widgets\":" + widgets
+            + ",\"tweens_started_per_frame\":" + driver.TweensPerFrame
+            + ",\"frame_ms\":" + BenchArgs.Format(BenchArgs.Median(times))
+            + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)frames) + "}");
+        return 0;
+    }
+
+    /// <summary>Restarts punches on a rolling window of rows and replays the sounds.</summary>
+    private sealed class Driver(List<Transform> targets, AudioSource[] sources) : Behaviour
+    {
+        private int _next;
+
+        public int TweensPerFrame => 50;
+
+        protected internal override void OnEveryFrame()
+        {
+            for (var i = 0; i < TweensPerFrame; i++)
+            {
+                var target = targets[_next];
+                _next = (_next + 1) % targets.Count;
+                target.KillTweens();
+                target.LocalScale = Vector3.One;
+                target.PunchScale(new Vector3(0.1f), 0.25f, 2, 1f);
+            }
+
+            for (var i = 0; i < sources.Length; i++)
+            {
+                if (!sources[i].IsPlaying)
+                {
+                    sources[i].Play();
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Engine.Core;
+
+namespace Game.Tests.UiFramework;
+
+[Collection("Engine")]
+public sealed class SceneOptionTests
+{
+    [Theory]
+    [InlineData("UiSample", 0)]
+    [InlineData("SettingsSample", 0)]
+    [InlineData("NoSuchScene", 2)]
+    public void The_scene_option_starts_a_registered_scene_and_refuses_others(string scene, int expected)
+    {
+        var data = Directory.CreateTempSubdirectory("camp-rush-scene-");
+        try
+        {
+            var code = Program.Main(["--headless", "--frames", "30", "--seed", "1", "--data-dir", data.FullName, "--scene", scene]);
+            Assert.Equal(expected, code);
+            if (expected == 0)
+            {
+                Assert.Equal(30, Time.FrameCount);
+            }
+        }
+        finally
+        {
+            Debug.ClearSinks();
+            data.Delete(recursive: true);
+        }
+    }
+}
