@@ -46,6 +46,13 @@ public sealed class TestArenaSpawner : Behaviour
         _destination = destination.Transform;
     }
 
+    /// <summary>Starts the same count of throws again (a new wave).</summary>
+    public void Restart()
+    {
+        Spawned = 0;
+        _due = 0f;
+    }
+
     protected override void OnEveryFrame()
     {
         if (IsDone)
