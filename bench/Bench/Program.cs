@@ -20,6 +20,7 @@ public static class Program
         return args[0] switch
         {
             "core" => CoreBench.Run(rest),
+            "battle" => BattleBench.Run(rest),
             "physics" => PhysicsBench.Run(rest),
             "render" => RenderBench.Run(rest),
             "ui" => UiBench.Run(rest),

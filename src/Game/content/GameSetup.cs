@@ -30,5 +30,8 @@ public static class GameSetup
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
+        PhysicsLayers.Apply();
+        UnitTemplates.Register(Content);
+        SceneManager.Register(TestArenaScene.Name, TestArenaScene.Build);
     }
 }

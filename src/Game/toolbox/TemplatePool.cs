@@ -33,8 +33,7 @@ public sealed class TemplatePool<T>
         ArgumentNullException.ThrowIfNull(template);
         if (!_pools.TryGetValue(template, out var pool))
         {
-            pool = new GenericPool<T>(() => Clone(template), disposeAction: static instance => SceneObject.Destroy(SceneObjectOf(instance)));
-            _pools.Add(template, pool);
+            pool = CreatePool(template);
         }
 
         var obj = pool.Get();
@@ -67,6 +66,14 @@ public sealed class TemplatePool<T>
 
         _pools.Clear();
         _activeInstances.Clear();
+    }
+
+    /// <summary>Kept apart from <see cref="Get"/> so that only a new template pays for the factory's closure.</summary>
+    private GenericPool<T> CreatePool(Template template)
+    {
+        var pool = new GenericPool<T>(() => Clone(template), disposeAction: static instance => SceneObject.Destroy(SceneObjectOf(instance)));
+        _pools.Add(template, pool);
+        return pool;
     }
 
     private static T Clone(Template template)

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Core;
+using Gameplay.Data;
+using Zyq.Injection;
+
+namespace Gameplay;
+
+/// <summary>
+/// Shooting: picks the nearest enemy of the first preferred kind that has one, keeps it while it lives and
+/// stays active, and shoots a projectile at it every 1 / attack speed seconds while it is in range.
+/// </summary>
+public sealed class RangeAttackController : Behaviour
+{
+    [Inject]
+    private UnitManager _unitManager = null!;
+
+    [Inject]
+    private ProjectileManager _projectileManager = null!;
+
+    // Template settings.
+    public Transform origin = null!;
+    public Template<ProjectileController> projectileController = null!;
+
+    /// <summary>Target kinds in order of preference; a null entry matches any kind.</summary>
+    public List<UnitData?> attackPriorities = [];
+
+    /// <summary>Hits each shot may deal (0 and 1: one hit).</summary>
+    public int passThroughCount;
+
+    private UnitController _unitController = null!;
+    private Transform _transform = null!;
+    private float _nextAttack;
+
+    protected override void OnCreated()
+    {
+        _unitController = GetComponent<UnitController>()
+            ?? throw new InvalidOperationException("'" + Name + "': a ranged attack needs a UnitController on the same object.");
+        _transform = Transform;
+    }
+
+    protected override void OnEveryFrame()
+    {
+        var unit = _unitController;
+        if (!unit.IsActive)
+        {
+            return;
+        }
+
+        if (unit.Target == null)
+        {
+            for (var i = 0; i < attackPriorities.Count; i++)
+            {
+                if (_unitManager.TryGetClosestTarget(unit, out var found, attackPriorities[i]))
+                {
+                    unit.ChangeTarget(found!);
+                    break;
+                }
+            }
+        }
+
+        if (!unit.IsTargetInRange)
+        {
+            return;
+        }
+
+        _nextAttack -= Time.DeltaTime;
+        if (_nextAttack > 0f)
+        {
+            return;
+        }
+
+        _nextAttack = 1f / unit.UnitData.AttackSpeed;
+        var targetPosition = unit.Target!.Transform.Position;
+        var offset = targetPosition - _transform.Position;
+        var length = offset.Length();
+        _projectileManager.Create(new ProjectileInfo
+        {
+            Template = projectileController,
+            Origin = origin.Position,
+            Direction = length <= 1e-5f ? Vector3.Zero : offset / length,
+            Target = targetPosition,
+            AttackPower = unit.AttackPower,
+            PassThroughCount = passThroughCount,
+            TeamData = unit.TeamData,
+            Owner = _transform,
+        });
+        unit.NotifyAttack();
+    }
+}

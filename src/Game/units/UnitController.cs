@@ -1,0 +1,407 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Gameplay.Data;
+
+namespace Gameplay;
+
+/// <summary>
+/// One live unit: thrown kinematically to its destination, then a dynamic body that pushes toward its target,
+/// takes damage, and falls or is blown away. Sits on the root of every unit template, next to one attack
+/// controller and the unit's views.
+/// </summary>
+public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
+{
+    /// <summary>Below this height a unit dies.</summary>
+    public const float DeathHeight = -10f;
+
+    private const float ArrivalDistance = 0.05f;
+    private const float GroundRayLift = 0.2f;
+    private const float GroundRayLength = 100f;
+    private const int TargetListeners = 64;
+
+    private readonly EventList<Action> _onInitialized = new();
+    // Every unit that targets this one listens to these three, so they get room for a crowd.
+    private readonly EventList<Action> _onFall = new(TargetListeners);
+    private readonly EventList<Action> _onHpChanged = new();
+    private readonly EventList<Action> _onHpInitialized = new();
+    private readonly EventList<Action> _onDamaged = new();
+    private readonly EventList<Action> _onBeforeDead = new();
+    private readonly EventList<Action> _onDead = new(TargetListeners);
+    private readonly EventList<Action> _onCancelled = new();
+    private readonly EventList<Action> _onActivateChanged = new(TargetListeners);
+    private readonly EventList<Action> _onAttack = new();
+    private readonly EventList<Action> _onAnticipate = new();
+    private readonly EventList<Action<UnitController?>> _onTargetChanged = new();
+    private readonly Action _clearTarget;
+
+    // Template settings.
+    public Rigidbody body = null!;
+    public CapsuleCollider bodyCollider = null!;
+    public float speed;
+    public int groundLayerMask;
+    public float fallMass = 1f;
+    public float fallDrag;
+    public int initializeLayer;
+    public int activeLayer;
+    public int explosionLayer;
+    public float rotationSpeed;
+    public bool fallEnabled = true;
+    public float maxRandomStartAngle;
+
+    private UnitController? _target;
+    private float _drag;
+    private float _mass;
+    private RigidbodyConstraints _constraints;
+    private float _damageCooldown;
+    private float _attackPowerMultiplier = 1f;
+    private Vector3? _forceMovePosition;
+    private float _kinematicSpeed = 1f;
+    private bool _isActive;
+
+    public UnitController()
+    {
+        _clearTarget = ClearTarget;
+    }
+
+    public event Action? OnInitialized { add => _onInitialized.Add(value); remove => _onInitialized.Remove(value); }
+
+    public event Action? OnFall { add => _onFall.Add(value); remove => _onFall.Remove(value); }
+
+    public event Action? OnHpChanged { add => _onHpChanged.Add(value); remove => _onHpChanged.Remove(value); }
+
+    public event Action? OnHpInitialized { add => _onHpInitialized.Add(value); remove => _onHpInitialized.Remove(value); }
+
+    public event Action? OnDamaged { add => _onDamaged.Add(value); remove => _onDamaged.Remove(value); }
+
+    public event Action? OnBeforeDead { add => _onBeforeDead.Add(value); remove => _onBeforeDead.Remove(value); }
+
+    public event Action? OnDead { add => _onDead.Add(value); remove => _onDead.Remove(value); }
+
+    public event Action? OnCancelled { add => _onCancelled.Add(value); remove => _onCancelled.Remove(value); }
+
+    public event Action? OnActivateChanged { add => _onActivateChanged.Add(value); remove => _onActivateChanged.Remove(value); }
+
+    public event Action? OnAttack { add => _onAttack.Add(value); remove => _onAttack.Remove(value); }
+
+    public event Action? OnAnticipate { add => _onAnticipate.Add(value); remove => _onAnticipate.Remove(value); }
+
+    public event Action<UnitController?>? OnTargetChanged { add => _onTargetChanged.Add(value); remove => _onTargetChanged.Remove(value); }
+
+    public TeamData? TeamData { get; set; }
+
+    public UnitData UnitData { get; set; } = null!;
+
+    public float Hp { get; set; }
+
+    public bool CanGetHit { get; set; } = true;
+
+    public Rigidbody Body => body;
+
+    public CapsuleCollider BodyCollider => bodyCollider;
+
+    public float MaxHp => UnitData.Hp;
+
+    public float AttackPower => UnitData.AttackPower * _attackPowerMultiplier;
+
+    public float AttackPowerMultiplier => _attackPowerMultiplier;
+
+    public bool IsTargetInRange => _target != null && IsWithinRange(_target);
+
+    /// <summary>Time left during which damage is ignored.</summary>
+    public float DamageCooldownLeft => _damageCooldown;
+
+    /// <summary>Whether a kinematic move (a throw or a scripted run) is under way.</summary>
+    public bool IsMovingKinematically => _forceMovePosition.HasValue;
+
+    public bool IsActive
+    {
+        get => _isActive;
+        set
+        {
+            _isActive = value;
+            if (!value)
+            {
+                ClearTarget();
+            }
+
+            _onActivateChanged.Raise();
+        }
+    }
+
+    public UnitController? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _onTargetChanged.Raise(value);
+        }
+    }
+
+    /// <summary>Prepares a pooled instance for a new life: kinematic, full hit points, facing <c>info.Direction</c>.</summary>
+    public void Initialize(UnitInitializeInfo info)
+    {
+        TeamData = info.TeamData;
+        UnitData = info.UnitData;
+        body.IsKinematic = true;
+        _forceMovePosition = null;
+        Hp = UnitData.Hp;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        SceneObject.Layer = info.LayerMask.HasValue ? info.LayerMask.Value.ToLayerValue() : initializeLayer.ToLayerValue();
+        Transform.Rotation = Quaternion.Identity;
+        body.MoveRotation(LookAlong(info.Direction, Quaternion.Identity));
+        _attackPowerMultiplier = info.AttackPowerMultiplier;
+        _onInitialized.Raise();
+        _onHpInitialized.Raise();
+    }
+
+    /// <summary>Turns the thrown unit into a dynamic body that fights.</summary>
+    public void Activate()
+    {
+        _onCancelled.Clear();
+        body.IsKinematic = false;
+        _isActive = true;
+        _onActivateChanged.Raise();
+        body.Drag = _drag;
+        body.Mass = _mass;
+        body.Constraints = _constraints;
+        body.UseGravity = false;
+        SceneObject.Layer = activeLayer.ToLayerValue();
+        var angle = GameRandom.Range(-maxRandomStartAngle, maxRandomStartAngle);
+        var launch = Vector3.Transform(Transform.Forward * speed, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad));
+        body.AddForce(launch, ForceMode.Force);
+    }
+
+    /// <summary>Moves the unit kinematically to (P.x, 0, P.z) at <paramref name="kinematicSpeed"/> units per second.</summary>
+    public void MoveTo(Vector3 targetPosition, float kinematicSpeed)
+    {
+        _kinematicSpeed = kinematicSpeed;
+        _forceMovePosition = targetPosition;
+        body.IsKinematic = true;
+    }
+
+    /// <summary>Asks the owner of the throw to take the unit back; does nothing once the unit has landed.</summary>
+    public void Cancel() => _onCancelled.Raise();
+
+    public void ChangeTarget(UnitController target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ClearTarget();
+        Target = target;
+        target.OnActivateChanged += _clearTarget;
+        target.OnDead += _clearTarget;
+        target.OnFall += _clearTarget;
+    }
+
+    public void ClearTarget()
+    {
+        if (_target == null)
+        {
+            return;
+        }
+
+        _target.OnActivateChanged -= _clearTarget;
+        _target.OnDead -= _clearTarget;
+        _target.OnFall -= _clearTarget;
+        Target = null;
+    }
+
+    /// <summary>Takes a hit unless the damage cooldown is running; then starts the cooldown.</summary>
+    public void ApplyDamage(DamageInfo info)
+    {
+        if (_damageCooldown > 0f)
+        {
+            return;
+        }
+
+        ChangeHp(-info.DamagePoints);
+        _damageCooldown = UnitData.DamageCooldown;
+    }
+
+    public void ChangeHp(float delta)
+    {
+        Hp += delta;
+        _onDamaged.Raise();
+        _onHpChanged.Raise();
+        if (Hp <= 0f)
+        {
+            Hp = 0f;
+            _onBeforeDead.Raise();
+            _onDead.Raise();
+        }
+    }
+
+    /// <summary>Distance between the two capsules' surfaces in the floor plane: |L − r_other − r_self|.</summary>
+    public float GetUnitDistance(UnitController other)
+    {
+        var self = Transform.Position;
+        var them = other.Transform.Position;
+        var c = new Vector3(them.X - self.X, 0f, them.Z - self.Z);
+        var length = c.Length();
+        var u = length <= 1e-5f ? Vector3.Zero : c / length;
+        return (c - (u * (other.bodyCollider.Radius + bodyCollider.Radius))).Length();
+    }
+
+    public bool IsWithinRange(UnitController other)
+    {
+        var distance = GetUnitDistance(other);
+        return UnitData.MinRange <= distance && distance <= UnitData.MaxRange;
+    }
+
+    public void ChangeAttackPowerMultiplier(float value) => _attackPowerMultiplier = value;
+
+    /// <summary>Cancels the horizontal push: keeps only the vertical velocity change, so the unit coasts on its drag.</summary>
+    public void Stop()
+    {
+        var vy = body.Velocity.Y;
+        body.AddForce(new Vector3(0f, vy, 0f), ForceMode.VelocityChange);
+    }
+
+    /// <summary>No floor under the unit: it drops out of the fight under gravity.</summary>
+    public void Fall()
+    {
+        Stop();
+        IsActive = false;
+        Release();
+        _onFall.Raise();
+    }
+
+    /// <summary>Blows the unit away: out of the fight, on the explosion layer, pushed by an explosion impulse.</summary>
+    public void AddExplosionForce(float force, Vector3 origin, float radius, float upwardModifier)
+    {
+        IsActive = false;
+        ClearTarget();
+        Stop();
+        Release();
+        SceneObject.Layer = explosionLayer.ToLayerValue();
+        body.AddExplosionForce(force, origin, radius, upwardModifier, ForceMode.Impulse);
+    }
+
+    public void NotifyAnticipate() => _onAnticipate.Raise();
+
+    public void NotifyAttack() => _onAttack.Raise();
+
+    protected override void OnCreated()
+    {
+        _drag = body.Drag;
+        _mass = body.Mass;
+        _constraints = body.Constraints;
+    }
+
+    protected override void OnDisabled()
+    {
+        ClearTarget();
+        _isActive = false;
+        _onActivateChanged.Raise();
+    }
+
+    protected override void OnEveryFrame()
+    {
+        if (Transform.Position.Y < DeathHeight)
+        {
+            ChangeHp(-Hp);
+        }
+
+        if (_damageCooldown > 0f)
+        {
+            _damageCooldown = MathF.Max(0f, _damageCooldown - Time.DeltaTime);
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (body.IsKinematic && _forceMovePosition is { } target)
+        {
+            StepKinematicMove(target);
+        }
+        else if (_isActive)
+        {
+            StepActive();
+        }
+    }
+
+    private void StepKinematicMove(Vector3 p)
+    {
+        var position = Transform.Position;
+        var offset = new Vector3(p.X - position.X, 0f, p.Z - position.Z);
+        var planar = offset.Length();
+        if (planar < ArrivalDistance)
+        {
+            _forceMovePosition = null;
+            return;
+        }
+
+        var goal = new Vector3(p.X, 0f, p.Z);
+        var step = _kinematicSpeed * Time.FixedDeltaTime;
+        var toGoal = goal - position;
+        var remaining = toGoal.Length();
+        var next = remaining == 0f || remaining <= step ? goal : position + (toGoal / remaining * step);
+        body.MovePosition(next);
+        body.MoveRotation(LookAlong(offset / planar, Transform.Rotation));
+    }
+
+    private void StepActive()
+    {
+        var position = Transform.Position;
+        if (fallEnabled && !Physics.Raycast(position + new Vector3(0f, GroundRayLift, 0f), -Vector3.UnitY, GroundRayLength, groundLayerMask))
+        {
+            Fall();
+            return;
+        }
+
+        var target = _target;
+        if (target == null || !target.IsAlive)
+        {
+            Stop();
+            return;
+        }
+
+        var them = target.Transform.Position;
+        var planar = new Vector3(them.X - position.X, 0f, them.Z - position.Z);
+        var length = planar.Length();
+        var dir = length <= 1e-5f ? Vector3.Zero : planar / length;
+        if (IsWithinRange(target))
+        {
+            Stop();
+        }
+        else
+        {
+            body.AddForce(dir * speed, ForceMode.Force);
+        }
+
+        var current = Transform.Rotation;
+        var wanted = LookAlong(dir, current);
+        var factor = Math.Clamp(rotationSpeed * Time.FixedDeltaTime, 0f, 1f);
+        body.MoveRotation(Quaternion.Normalize(Nlerp(current, wanted, factor)));
+    }
+
+    /// <summary>Drops the active body settings: fall mass and drag, gravity on, every axis free.</summary>
+    private void Release()
+    {
+        body.Drag = fallDrag;
+        body.Mass = fallMass;
+        body.UseGravity = true;
+        body.Constraints = RigidbodyConstraints.None;
+    }
+
+    /// <summary>The rotation whose forward axis is <paramref name="direction"/>; <paramref name="fallback"/> for a zero direction.</summary>
+    private static Quaternion LookAlong(Vector3 direction, Quaternion fallback) =>
+        direction.LengthSquared() < 1e-10f ? fallback : MathUtil.LookRotation(direction, Vector3.UnitY);
+
+    /// <summary>Component-wise linear interpolation taking the short way round (normalise the result).</summary>
+    private static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
+    {
+        if (Quaternion.Dot(a, b) < 0f)
+        {
+            b = new Quaternion(-b.X, -b.Y, -b.Z, -b.W);
+        }
+
+        return new Quaternion(
+            a.X + ((b.X - a.X) * t),
+            a.Y + ((b.Y - a.Y) * t),
+            a.Z + ((b.Z - a.Z) * t),
+            a.W + ((b.W - a.W) * t));
+    }
+}
