@@ -19,6 +19,7 @@ namespace Engine.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class MeshBatcher
 {
+
     private readonly Dictionary<(EngineMesh Mesh, int SubMesh), GpuMesh> _gpuMeshes = [];
     private readonly Dictionary<BatchKey, Batch> _batchByKey = [];
     private readonly List<Batch> _batches = [];
@@ -118,6 +119,7 @@ internal sealed unsafe class MeshBatcher
             var unlit = batch.Key.Shading == Shading.Unlit ? 1f : 0f;
             RL.SetShaderValue(_surface, _unlitLoc, unlit, ShaderUniformDataType.Float);
             RL.DrawMeshInstanced(batch.GpuMesh, _surfaceMaterial, batch.Matrices, batch.Count);
+            GpuFlush.Now();
             drawn++;
         }
 

@@ -54,6 +54,7 @@ internal static class SceneDrawer
         Meshes.Draw(lists.Settings);
         Effects.Draw(lists, camera, Meshes.Shadows);
         Rlgl.DrawRenderBatchActive();
+        GpuFlush.Now();
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
