@@ -19,7 +19,6 @@ namespace Engine.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class MeshBatcher
 {
-
     private readonly Dictionary<(EngineMesh Mesh, int SubMesh), GpuMesh> _gpuMeshes = [];
     private readonly Dictionary<BatchKey, Batch> _batchByKey = [];
     private readonly List<Batch> _batches = [];
