@@ -188,7 +188,7 @@ public abstract class Renderer : Component
 
     private void RefreshListing()
     {
-        var shouldList = _enabled && !IsDestroyed && IsAttachedAndActive();
+        var shouldList = _enabled && IsAlive && SceneObject.ActiveInHierarchy;
         if (shouldList == ListIndex >= 0)
         {
             return;
@@ -202,18 +202,6 @@ public abstract class Renderer : Component
         else
         {
             set.Remove(this);
-        }
-    }
-
-    private bool IsAttachedAndActive()
-    {
-        try
-        {
-            return SceneObject.ActiveInHierarchy && !SceneObject.IsDestroyed;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.UI;
 using Zyq.Plimwork;
 
 namespace Game.Content;
@@ -32,7 +33,7 @@ public sealed class ArenaLook
     // A unit is two draws: the body (team-tinted, with a fixed-colour face and visor: vertex alpha 0
     // keeps a part's own colour) and the sword, which swings on its own.
     private static readonly Lazy<Mesh> Body = new(() => new MeshBuilder()
-        .Append(Primitives.Capsule(0.5f, 2f, 1, 7), Vector3.Zero, new Vector3(0.66f, 0.32f, 0.54f), Quaternion.Identity, Color.White)
+        .Append(Primitives.Capsule(0.5f, 2f, 1, 6), Vector3.Zero, new Vector3(0.66f, 0.32f, 0.54f), Quaternion.Identity, Color.White)
         .Append(HelmetedHead(), new Vector3(0, 0.48f, 0), new Vector3(0.44f), Quaternion.Identity, Color.White)
         .Append(Primitives.Get(PrimitiveShape.Plane), new Vector3(0, 0.47f, 0.226f), new Vector3(0.3f, 1f, 0.08f), MathUtil.FromEulerDegrees(new Vector3(90, 0, 0)), Ink.WithAlpha(0f))
         .Build("Unit body"));
@@ -40,7 +41,7 @@ public sealed class ArenaLook
     /// <summary>A low-poly head whose upper half is a helmet in the team colour (tinted) over a skin face (fixed).</summary>
     private static Mesh HelmetedHead()
     {
-        var head = Primitives.Sphere(0.5f, 4, 7);
+        var head = Primitives.Sphere(0.5f, 4, 6);
         for (var i = 0; i < head.Vertices.Length; i++)
         {
             head.Colors[i] = head.Vertices[i].Y > 0.05f ? Color.White : Skin.WithAlpha(0f);
@@ -165,8 +166,8 @@ public sealed class ArenaLook
     {
         var box = Primitives.Get(PrimitiveShape.Box);
         var plane = Primitives.Get(PrimitiveShape.Plane);
-        Part("Rim", null, box, StoneDarkMaterial, new Vector3(0, -0.5f, 0), new Vector3(width + 1.2f, 0.9f, length + 1.2f));
-        Part("Rim top", null, box, StoneMaterial, new Vector3(0, -0.2f, 0), new Vector3(width + 0.8f, 0.3f, length + 0.8f));
+        Part("Rim", null, box, StoneDarkMaterial, new Vector3(0, -0.6f, 0), new Vector3(width + 1.2f, 0.9f, length + 1.2f));
+        Part("Rim top", null, box, StoneMaterial, new Vector3(0, -0.17f, 0), new Vector3(width + 0.8f, 0.3f, length + 0.8f));
         const int bands = 12;
         var bandLength = length / bands;
         for (var i = 0; i < bands; i++)
@@ -278,9 +279,9 @@ public sealed class ArenaLook
     }
 
     /// <summary>A round avatar picture: a face on a team-coloured ring.</summary>
-    public static Sprite Avatar(string name, Color team) => Sprite.Paint(name, 96, 96, (x, y) =>
+    public static Sprite Avatar(string name, Color team) => Sprite.Generate(name, 96, 96, (x, y) =>
     {
-        var p = new Vector2(x - 0.5f, y - 0.5f) * 2f;
+        var p = (new Vector2(x + 0.5f, y + 0.5f) / 48f) - Vector2.One;
         var d = p.Length();
         if (d > 1f)
         {
@@ -320,17 +321,18 @@ public static class ArenaEffects
 {
     public static Template<VfxController> HitSparks { get; } = new("Hit sparks", () => Effect("Hit sparks", static root =>
     {
-        var sparks = System(root, "Sparks", ParticleBlend.Additive, Color.FromHex("#FFE9A8"));
+        var sparks = System(root, "Sparks", ParticleBlend.Alpha, Color.FromHex("#FFC21A"));
+        sparks.EndColor = Color.FromHex("#FF6A0000");
         sparks.Main.StartLifetime = new FloatRange(0.15f, 0.35f);
         sparks.Main.StartSpeed = new FloatRange(3f, 6f);
-        sparks.Main.StartSize = new FloatRange(0.12f, 0.25f);
+        sparks.Main.StartSize = new FloatRange(0.22f, 0.4f);
         sparks.Main.GravityModifier = 0.6f;
-        sparks.Emission.AddBurst(0f, 14);
+        sparks.Emission.AddBurst(0f, 16);
         sparks.ShapeModule.Shape = ParticleShape.Hemisphere;
         var flash = System(root, "Flash", ParticleBlend.Additive, Color.FromHex("#FFF6D8"));
         flash.Main.StartLifetime = 0.12f;
         flash.Main.StartSpeed = 0f;
-        flash.Main.StartSize = 1.1f;
+        flash.Main.StartSize = 1.6f;
         flash.SizeOverLifetime = new FloatRange(0.4f, 1.2f);
         flash.Emission.AddBurst(0f, 1);
         return [sparks, flash];
@@ -352,15 +354,15 @@ public static class ArenaEffects
 
     public static Template<VfxController> Explosion { get; } = new("Explosion", () => Effect("Explosion", static root =>
     {
-        var fire = System(root, "Fire", ParticleBlend.Additive, Color.FromHex("#FFB347"));
+        var fire = System(root, "Fire", ParticleBlend.Alpha, Color.FromHex("#FFB020"));
         fire.Main.StartLifetime = new FloatRange(0.25f, 0.5f);
         fire.Main.StartSpeed = new FloatRange(2f, 5f);
-        fire.Main.StartSize = new FloatRange(0.5f, 0.9f);
+        fire.Main.StartSize = new FloatRange(0.8f, 1.4f);
         fire.Main.Drag = 3f;
-        fire.EndColor = Color.FromHex("#FF4A2000");
-        fire.Emission.AddBurst(0f, 24);
+        fire.EndColor = Color.FromHex("#E8361840");
+        fire.Emission.AddBurst(0f, 30);
         fire.ShapeModule.Shape = ParticleShape.Hemisphere;
-        var smoke = System(root, "Smoke", ParticleBlend.Alpha, Color.FromHex("#6B6A7A").WithAlpha(0.7f));
+        var smoke = System(root, "Smoke", ParticleBlend.Alpha, Color.FromHex("#4A4858").WithAlpha(0.75f));
         smoke.Main.StartLifetime = new FloatRange(0.7f, 1.1f);
         smoke.Main.StartSpeed = new FloatRange(0.6f, 1.6f);
         smoke.Main.StartSize = new FloatRange(0.6f, 1f);

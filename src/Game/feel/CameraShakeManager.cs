@@ -1,6 +1,6 @@
-using System.Collections;
 using Engine.Cameras;
 using Engine.Core;
+using Zyq.Toolbox;
 
 namespace Zyq.Plimwork;
 
@@ -17,7 +17,10 @@ public sealed class CameraShakeManager : Behaviour
 
     private CameraNoise? _defaultShaker;
     private CameraNoise? _currentShaker;
+    private readonly Action _clearShake;
     private RoutineHandle _currentRoutine;
+
+    public CameraShakeManager() => _clearShake = ClearShake;
 
     public static CameraShakeManager Instance
     {
@@ -74,13 +77,7 @@ public sealed class CameraShakeManager : Behaviour
 
         shaker.AmplitudeGain = cameraShakeData.AmplitudeGain;
         _currentShaker = shaker;
-        _currentRoutine = StartRoutine(EndAfter(cameraShakeData.Duration));
-    }
-
-    private IEnumerator EndAfter(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        ClearShake();
+        _currentRoutine = this.WaitForSecondsRealtime(cameraShakeData.Duration, _clearShake);
     }
 
     private void ClearShake()

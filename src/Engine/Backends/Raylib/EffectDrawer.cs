@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Sprite = Engine.UI.Sprite;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Color = Engine.Core.Color;
@@ -15,7 +16,7 @@ namespace Engine.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class EffectDrawer
 {
-    private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> _textures = [];
+    private readonly Dictionary<Sprite, Texture2D> _textures = [];
     private Texture2D _disc;
 
     public int LastParticleCount { get; private set; }
@@ -23,9 +24,9 @@ internal sealed unsafe class EffectDrawer
     public void Load()
     {
         var size = 64;
-        var disc = Sprite.Paint("Particle disc", size, size, static (x, y) =>
+        var disc = Sprite.Generate("Particle disc", size, size, static (x, y) =>
         {
-            var d = Vector2.Distance(new Vector2(x, y), new Vector2(0.5f)) * 2f;
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32f)) / 32f;
             var a = Math.Clamp(1f - d, 0f, 1f);
             return new Color(1, 1, 1, a * a * (3f - (2f * a)));
         });
@@ -34,9 +35,9 @@ internal sealed unsafe class EffectDrawer
 
     public void Unload()
     {
-        foreach (var entry in _textures.Values)
+        foreach (var texture in _textures.Values)
         {
-            RL.UnloadTexture(entry.Texture);
+            RL.UnloadTexture(texture);
         }
 
         _textures.Clear();
@@ -243,18 +244,12 @@ internal sealed unsafe class EffectDrawer
 
     private Texture2D TextureFor(Sprite sprite)
     {
-        if (_textures.TryGetValue(sprite, out var entry))
+        if (!_textures.TryGetValue(sprite, out var texture))
         {
-            if (entry.Version == sprite.Version)
-            {
-                return entry.Texture;
-            }
-
-            RL.UnloadTexture(entry.Texture);
+            texture = Upload(sprite);
+            _textures[sprite] = texture;
         }
 
-        var texture = Upload(sprite);
-        _textures[sprite] = (texture, sprite.Version);
         return texture;
     }
 
@@ -262,7 +257,7 @@ internal sealed unsafe class EffectDrawer
     {
         fixed (byte* pixels = sprite.Pixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = pixels,
                 Width = sprite.Width,
