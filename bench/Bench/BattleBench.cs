@@ -108,6 +108,7 @@ public static class BattleBench
             var clock = new Stopwatch();
             long allocated = 0;
             long allocatedMain = 0;
+            long liveUnits = 0;
             var measured = 0;
             for (var i = 0; i < frames; i++)
             {
@@ -121,6 +122,7 @@ public static class BattleBench
                 allocatedMain += GC.GetAllocatedBytesForCurrentThread() - beforeMain;
                 frameTimes.Add(clock.Elapsed.TotalMilliseconds);
                 physicsTimes.Add(physicsClock.Elapsed.TotalMilliseconds);
+                liveUnits += arena.UnitManager.PooledActiveCount;
                 measured++;
             }
 
@@ -136,7 +138,8 @@ public static class BattleBench
             var alive = arena.UnitManager.PooledActiveCount;
             var frameMs = BenchArgs.Median(frameTimes);
             var physicsMs = BenchArgs.Median(physicsTimes);
-            Console.Error.WriteLine("battle bench: " + alive + " of " + units + " units alive after the measured frames; "
+            Console.Error.WriteLine("battle bench: " + BenchArgs.Format(liveUnits / (double)measured) + " live units on average over the measured frames, "
+                + alive + " of " + units + " at the end; "
                 + BenchArgs.Format(allocatedMain / (double)measured) + " bytes per frame allocated on the main thread, "
                 + BenchArgs.Format(physicsAllocated / (double)measured) + " inside the physics steps.");
             Console.WriteLine("{\"bench\":\"battle\",\"units\":" + units

@@ -75,4 +75,22 @@ public sealed class ThrowScenarioTests
         using var next = new ArenaFixture();
         Assert.Equal("Archer_" + (first + 2), next.Throw("Archer", next.Blue, new Vector3(0f, 0f, -4f)).Name);
     }
+
+    [Fact]
+    public void UnitKindWithoutARegisteredTemplate_IsRefusedNamingTheAssetAndField()
+    {
+        using var arena = new ArenaFixture();
+        var ghost = new Gameplay.Data.UnitData { Uid = "ghost", Title = "Ghost", TemplateName = "Unit_Ghost", Hp = 1, AttackSpeed = 1 };
+
+        var error = Assert.Throws<InvalidOperationException>(() => arena.Units.Create(new UnitCreateInfo
+        {
+            UnitData = ghost,
+            TeamData = arena.Blue,
+            Destination = arena.Marker(Vector3.Zero),
+            AttackPowerMultiplier = 1f,
+        }));
+
+        Assert.Equal("UnitData 'ghost': there is no unit template named 'Unit_Ghost' (field 'Template').", error.Message);
+        Assert.Null(arena.Units.GetUnitsByTeam(arena.Blue));
+    }
 }
