@@ -322,7 +322,11 @@ public sealed class UiSystem
         _event.Hit = hit;
         try
         {
-            _upHandler?.HandlePointerUp(_event);
+            if (IsLive(_upHandler))
+            {
+                _upHandler!.HandlePointerUp(_event);
+            }
+
             if (_clickHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit.SceneObject), _clickHandler))
             {
                 _clickHandler.HandlePointerClick(_event);
@@ -357,11 +361,19 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Whether a handler found at the press can still take events: disabled, deactivated or destroyed since then, it gets none.</summary>
+    private static bool IsLive(object? handler) => handler is Behaviour { IsActiveAndEnabled: true, IsAlive: true };
+
     private void Drag()
     {
+        if (!IsLive(_dragHandler))
+        {
+            return;
+        }
+
         try
         {
-            _dragHandler?.HandleDrag(_event);
+            _dragHandler!.HandleDrag(_event);
         }
         catch (Exception e)
         {

@@ -175,4 +175,55 @@ public class PointerRoutingTests : IDisposable
         _host.Step();
         Assert.False(held);
     }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void A_handler_switched_off_after_the_press_gets_no_drag_or_release(string how)
+    {
+        var pad = At(UiObjects.Create<Image>("pad", _canvas.Transform), new Vector2(100, 100), new Vector2(200, 200));
+        var probe = pad.SceneObject.AddComponent<PointerProbe>();
+        probe.Log = _log;
+
+        _host.Input.PointerDown(new Vector2(150, 150));
+        _host.Input.PointerMove(new Vector2(160, 150));
+        _host.RunFrames(2);
+        Assert.Equal(["down", "drag", "drag"], _log);
+        SwitchOff(probe, how);
+        _host.Step(); // a destroy takes effect at the end of the frame
+        _log.Clear();
+        _host.Input.PointerMove(new Vector2(250, 150));
+        _host.Input.PointerUp(new Vector2(250, 150));
+        _host.RunFrames(3);
+
+        Assert.Empty(_log);
+    }
+
+    private sealed class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
+    {
+        public List<string> Log { get; set; } = [];
+
+        public void HandlePointerDown(PointerEventData data) => Log.Add("down");
+
+        public void HandlePointerUp(PointerEventData data) => Log.Add("up");
+
+        public void HandleDrag(PointerEventData data) => Log.Add("drag");
+    }
+
+    private static void SwitchOff(Behaviour behaviour, string how)
+    {
+        switch (how)
+        {
+            case "disable":
+                behaviour.Enabled = false;
+                break;
+            case "deactivate":
+                behaviour.SceneObject.SetActive(false);
+                break;
+            default:
+                SceneObject.Destroy(behaviour.SceneObject);
+                break;
+        }
+    }
 }
