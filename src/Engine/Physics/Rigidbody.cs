@@ -17,6 +17,7 @@ public sealed class Rigidbody : Component
     private bool _useGravity = true;
     private bool _isKinematic;
     private RigidbodyConstraints _constraints;
+    private bool _attached;
 
     internal PhysicsBody? Body { get; private set; }
 
@@ -37,7 +38,7 @@ public sealed class Rigidbody : Component
         {
             if (!(value > 0f) || float.IsInfinity(value))
             {
-                throw new ArgumentOutOfRangeException(nameof(Mass), value, "Rigidbody.Mass on '" + SceneObject.Name + "' must be positive and finite.");
+                throw new ArgumentOutOfRangeException(nameof(Mass), value, "Rigidbody.Mass on " + OwnerName + " must be positive and finite.");
             }
 
             _mass = value;
@@ -218,14 +219,18 @@ public sealed class Rigidbody : Component
     {
         if (float.IsNaN(value) || value < 0f)
         {
-            throw new ArgumentOutOfRangeException(field, value, "Rigidbody." + field + " on '" + SceneObject.Name + "' must be zero or positive.");
+            throw new ArgumentOutOfRangeException(field, value, "Rigidbody." + field + " on " + OwnerName + " must be zero or positive.");
         }
 
         return value;
     }
 
+    /// <summary>The object named in setting errors; a body not yet on an object still gets the setting's own error.</summary>
+    private string OwnerName => _attached ? "'" + SceneObject.Name + "'" : "a Rigidbody on no object";
+
     internal override void OnAttached()
     {
+        _attached = true;
         World = PhysicsWorld.Current;
         Body = World.AddRigidbody(this);
     }

@@ -123,7 +123,7 @@ public sealed class Label : Graphic
         get
         {
             var scratch = PreferredScratch;
-            scratch.Build(_text, _fontSize, _bold, 0f, wrap: false, _horizontal, TextMetrics.Current, _rich);
+            scratch.Build(_text, _fontSize, _bold, 0f, wrap: false, _horizontal, TextMetrics.Current, _rich, Name);
             return new Vector2(scratch.Width, scratch.Height);
         }
     }
@@ -146,7 +146,7 @@ public sealed class Label : Graphic
             return;
         }
 
-        _layout.Build(_text, _fontSize, _bold, width, _wrap, _horizontal, TextMetrics.Current, _rich);
+        _layout.Build(_text, _fontSize, _bold, width, _wrap, _horizontal, TextMetrics.Current, _rich, Name);
         _builtWidth = width;
         _builtGeneration = TextMetrics.Generation;
         _dirty = false;

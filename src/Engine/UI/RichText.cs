@@ -48,16 +48,44 @@ public struct TextRun
     public int Line;
 }
 
-/// <summary>Pictures that rich text can show inline with <c>&lt;sprite=name&gt;</c> (currency icons, for example).</summary>
+/// <summary>
+/// Pictures that rich text can show inline with <c>&lt;sprite=name&gt;</c> (currency icons, for example). The
+/// table belongs to the running engine: a new host starts with none registered.
+/// </summary>
 public static class RichTextIcons
 {
-    private static readonly Dictionary<string, Sprite> Icons = new(StringComparer.OrdinalIgnoreCase);
+    public static void Register(string name, Sprite sprite) => Table.Icons[name] = sprite;
 
-    public static void Register(string name, Sprite sprite) => Icons[name] = sprite;
+    /// <summary>The picture registered as <paramref name="name"/>, or null (also when no engine is running).</summary>
+    public static Sprite? Find(string name) => Runtime.HasCurrent ? Table.Icons.GetValueOrDefault(name) : null;
 
-    public static Sprite? Find(string name) => Icons.GetValueOrDefault(name);
+    public static void Clear()
+    {
+        if (Runtime.HasCurrent)
+        {
+            Table.Icons.Clear();
+            Table.Warned.Clear();
+        }
+    }
 
-    public static void Clear() => Icons.Clear();
+    /// <summary>Warns about a name no picture is registered under, once per name (a label laid out every frame would repeat it).</summary>
+    internal static void WarnUnknown(string name, string? owner)
+    {
+        if (Runtime.HasCurrent && !Table.Warned.Add(name))
+        {
+            return;
+        }
+
+        Debug.LogWarning("[UI] Rich text " + (owner != null ? "of label '" + owner + "' " : "") + "names an unknown icon '" + name + "'.");
+    }
+
+    private static IconTable Table => Runtime.Current.Service<IconTable>();
+
+    private sealed class IconTable
+    {
+        public readonly Dictionary<string, Sprite> Icons = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<string> Warned = new(StringComparer.OrdinalIgnoreCase);
+    }
 }
 
 /// <summary>
@@ -89,9 +117,10 @@ public sealed class TextLayout
     public float Height { get; private set; }
 
     /// <summary>Parses <paramref name="text"/> and lays it out in a box <paramref name="boxWidth"/> wide (wrapping when asked).</summary>
-    public void Build(string text, float fontSize, bool bold, float boxWidth, bool wrap, HorizontalAlignment horizontal, ITextMetrics metrics, bool richText = true)
+    /// <remarks><paramref name="owner"/> names the label in warnings about the text.</remarks>
+    public void Build(string text, float fontSize, bool bold, float boxWidth, bool wrap, HorizontalAlignment horizontal, ITextMetrics metrics, bool richText = true, string? owner = null)
     {
-        Parse(text, fontSize, bold, metrics, richText);
+        Parse(text, fontSize, bold, metrics, richText, owner);
         Lay(boxWidth, wrap, horizontal, metrics);
     }
 
@@ -132,7 +161,7 @@ public sealed class TextLayout
         return new Vector2(last.Position.X + last.Width, last.Position.Y);
     }
 
-    private void Parse(string text, float fontSize, bool bold, ITextMetrics metrics, bool richText)
+    private void Parse(string text, float fontSize, bool bold, ITextMetrics metrics, bool richText, string? owner)
     {
         _glyphs.Clear();
         _plain.Clear();
@@ -249,7 +278,7 @@ public sealed class TextLayout
                 var icon = RichTextIcons.Find(name);
                 if (icon == null)
                 {
-                    Debug.LogWarning("[UI] Rich text names an unknown icon '" + name + "'.");
+                    RichTextIcons.WarnUnknown(name, owner);
                     return true;
                 }
 
@@ -285,7 +314,7 @@ public sealed class TextLayout
             }
 
             size = baseSize * percent / 100f;
-            return true;
+            return float.IsFinite(size) && size > 0;
         }
 
         if (text.EndsWith("px"))
@@ -293,7 +322,7 @@ public sealed class TextLayout
             text = text[..^2];
         }
 
-        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out size) && size > 0;
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out size) && float.IsFinite(size) && size > 0;
     }
 
     private void Lay(float boxWidth, bool wrap, HorizontalAlignment horizontal, ITextMetrics metrics)

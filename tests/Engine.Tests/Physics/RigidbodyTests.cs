@@ -241,5 +241,10 @@ public sealed class RigidbodyTests : PhysicsFixture
         var capsule = body.SceneObject.AddComponent<CapsuleCollider>();
         Assert.Throws<ArgumentOutOfRangeException>(() => capsule.Radius = -1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => capsule.Direction = 3);
+
+        var loose = new Rigidbody();
+        var looseError = Assert.Throws<ArgumentOutOfRangeException>(() => loose.Mass = float.NaN);
+        Assert.Contains("Mass", looseError.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => loose.Drag = -1f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -73,6 +74,7 @@ public class TextLayoutTests
     [Fact]
     public void Sprite_tags_place_an_inline_icon_as_wide_as_the_text_is_tall()
     {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
         var coin = Sprite.Generate("coin", 8, 8, (_, _) => Color.Yellow);
         RichTextIcons.Register("coin", coin);
         try
@@ -90,6 +92,51 @@ public class TextLayoutTests
         {
             RichTextIcons.Clear();
         }
+    }
+
+    [Fact]
+    public void Icons_belong_to_one_engine_and_an_unknown_one_is_reported_once_with_the_label()
+    {
+        using (new HeadlessHost(new HostOptions { Seed = 1 }))
+        {
+            RichTextIcons.Register("coin", Sprite.Generate("coin", 8, 8, (_, _) => Color.Yellow));
+            Assert.NotNull(RichTextIcons.Find("coin"));
+        }
+
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        Assert.Null(RichTextIcons.Find("coin"));
+
+        var label = UiObjects.Create<Label>("price", Canvas.Create("Canvas").Transform);
+        var capture = new CapturingLogSink();
+        Debug.AddSink(capture);
+        try
+        {
+            label.Text = "<sprite=ruby> 5";
+            _ = label.Layout;
+            label.Text = "<sprite=ruby> 6";
+            _ = label.Layout;
+        }
+        finally
+        {
+            Debug.RemoveSink(capture);
+        }
+
+        var warning = Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("'price'", warning.Message);
+        Assert.Contains("'ruby'", warning.Message);
+    }
+
+    [Theory]
+    [InlineData("<size=-50%>x")]
+    [InlineData("<size=0>x")]
+    [InlineData("<size=NaN>x")]
+    [InlineData("<size=Infinity>x")]
+    [InlineData("<size=1e39%>x")]
+    public void Size_tags_that_are_not_a_positive_finite_size_stay_as_text(string text)
+    {
+        var layout = Lay(text);
+        Assert.Equal(text, layout.PlainText);
+        Assert.Equal(20f, layout.Runs[0].Size);
     }
 
     [Fact]
