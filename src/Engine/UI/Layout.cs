@@ -63,7 +63,8 @@ public static class LayoutUtility
     internal static bool Ignored(Transform child) =>
         !child.SceneObject.ActiveSelf || child is not RectTransform || child.SceneObject.GetComponent<LayoutElement>() is { Enabled: true, IgnoreLayout: true };
 
-    private static LayoutGroup? FindGroup(SceneObject obj)
+    /// <summary>The first enabled layout group on <paramref name="obj"/>.</summary>
+    internal static LayoutGroup? FindGroup(SceneObject obj)
     {
         GroupScratch.Clear();
         obj.GetComponents(GroupScratch);

@@ -22,7 +22,6 @@ public sealed class UiSystem
     private readonly List<float> _alphaList = new(256);
     private readonly List<Rect> _clipList = new(256);
     private readonly PointerEventData _event = new();
-    private readonly List<LayoutGroup> _groups = [];
     private readonly List<ContentSizeFitter> _fitters = [];
     private SceneObject? _pressed;
     private IPointerDownHandler? _downHandler;
@@ -30,6 +29,8 @@ public sealed class UiSystem
     private IPointerClickHandler? _clickHandler;
     private IDragHandler? _dragHandler;
     private int _canvasOrder;
+    private Vector2 _screenSize = DefaultScreenSize;
+    private int _layoutStepFrame = -1;
 
     public UiSystem()
     {
@@ -38,11 +39,18 @@ public sealed class UiSystem
             FrameLoop.AppendTo(typeof(Engine.Core.FrameLoopPhases.EarlyUpdate), new LoopSystem(typeof(UiInputStep), ProcessInput));
         }
 
-        FrameLoop.AppendTo(typeof(Engine.Core.FrameLoopPhases.PreLateUpdate), new LoopSystem(typeof(UiLayoutStep), LayoutAll));
+        FrameLoop.AppendTo(typeof(Engine.Core.FrameLoopPhases.PreLateUpdate), new LoopSystem(typeof(UiLayoutStep), RunLayoutStep));
     }
 
-    /// <summary>The UI screen size in pixels: the portrait virtual resolution.</summary>
-    public static Vector2 ScreenSize { get; set; } = new(540f, 960f);
+    /// <summary>The screen size until a host sets one: the portrait virtual resolution.</summary>
+    public static readonly Vector2 DefaultScreenSize = new(540f, 960f);
+
+    /// <summary>The UI screen size in pixels of the running engine (<see cref="DefaultScreenSize"/> until its host sets it).</summary>
+    public static Vector2 ScreenSize
+    {
+        get => Runtime.HasCurrent ? Current._screenSize : DefaultScreenSize;
+        set => Current._screenSize = value;
+    }
 
     public static UiSystem Current => Runtime.Current.Service<UiSystem>();
 
@@ -77,7 +85,7 @@ public sealed class UiSystem
         previous?.HandleFocusLost();
     }
 
-    /// <summary>Lays out every canvas and rebuilds the draw list: the window backend calls it before drawing, the loop once a frame.</summary>
+    /// <summary>Lays out every canvas and rebuilds the draw list: the loop does it once a frame before drawing, pointer routing before a press or release.</summary>
     public void LayoutAll()
     {
         _drawList.Clear();
@@ -96,6 +104,24 @@ public sealed class UiSystem
             var rect = canvas.RectTransform;
             Visit(rect, rect.Size, 1f, NoClip, true);
         }
+    }
+
+    /// <summary>
+    /// Makes the draw list current for drawing: the loop's layout step has normally built it this frame; when
+    /// that step was not in the loop yet (the UI appeared during this frame) it is built now.
+    /// </summary>
+    internal void EnsureLaidOut()
+    {
+        if (_layoutStepFrame != Time.FrameCount)
+        {
+            LayoutAll();
+        }
+    }
+
+    private void RunLayoutStep()
+    {
+        _layoutStepFrame = Time.FrameCount;
+        LayoutAll();
     }
 
     /// <summary>The topmost graphic under <paramref name="screenPoint"/> that catches the pointer, or null.</summary>
@@ -155,19 +181,7 @@ public sealed class UiSystem
         }
 
         var obj = rect.SceneObject;
-        _groups.Clear();
-        obj.GetComponents(_groups);
-        LayoutGroup? group = null;
-        for (var i = 0; i < _groups.Count; i++)
-        {
-            if (_groups[i].Enabled)
-            {
-                group = _groups[i];
-                break;
-            }
-        }
-
-        _groups.Clear();
+        var group = LayoutUtility.FindGroup(obj);
         _fitters.Clear();
         obj.GetComponents(_fitters);
         for (var i = 0; i < _fitters.Count; i++)

@@ -13,6 +13,22 @@ public class LayoutTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void The_screen_size_belongs_to_one_engine_and_the_canvas_fills_it()
+    {
+        UiSystem.ScreenSize = new Vector2(1080, 1920);
+        var canvas = Canvas.Create("Canvas");
+        _host.Step();
+        Assert.Equal(new Vector2(1080, 1920), canvas.RectTransform.Size * canvas.ScaleFactor);
+        _host.Dispose();
+
+        using var next = new HeadlessHost(new HostOptions { Seed = 1 });
+        Assert.Equal(UiSystem.DefaultScreenSize, UiSystem.ScreenSize);
+        var fresh = Canvas.Create("Canvas");
+        next.Step();
+        Assert.Equal(UiSystem.DefaultScreenSize, fresh.RectTransform.Size * fresh.ScaleFactor);
+    }
+
+    [Fact]
     public void Canvas_scale_comes_from_the_reference_resolution_and_anchors_follow_the_parent()
     {
         var canvas = Canvas.Create("Canvas");

@@ -24,15 +24,9 @@ internal static unsafe class UiDrawer
             return;
         }
 
-        if (_fonts == null)
-        {
-            _fonts = new UiFonts();
-            TextMetrics.Current = _fonts;
-        }
-
-        UiSystem.ScreenSize = new Vector2(width, height);
-        var ui = Runtime.Current.Service<UiSystem>();
-        ui.LayoutAll();
+        Prepare(width, height);
+        var ui = UiSystem.Current;
+        ui.EnsureLaidOut();
         var list = ui.DrawList;
         var alphas = ui.DrawAlpha;
         var clips = ui.DrawClip;
@@ -66,6 +60,22 @@ internal static unsafe class UiDrawer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Loads the UI font and sets the UI screen size, so the loop's layout measures with the metrics drawing uses.</summary>
+    public static void Prepare(int width, int height)
+    {
+        if (_fonts == null)
+        {
+            _fonts = new UiFonts();
+            TextMetrics.Current = _fonts;
+        }
+
+        var size = new Vector2(width, height);
+        if (UiSystem.ScreenSize != size)
+        {
+            UiSystem.ScreenSize = size;
+        }
     }
 
     private static void SetClip(Rect clip)

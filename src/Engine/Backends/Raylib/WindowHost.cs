@@ -124,6 +124,7 @@ public sealed class WindowHost : GameHost
         Engine.Input.Input.SetSource(new RaylibInput());
         _audio = RaylibAudio.TryInstall();
         Runtime.Render = DrawFrame;
+        UiDrawer.Prepare(VirtualWidth, VirtualHeight);
         _clock.Start();
     }
 
@@ -133,7 +134,14 @@ public sealed class WindowHost : GameHost
     {
         var width = RL.GetScreenWidth();
         var height = RL.GetScreenHeight();
-        _scale = MathF.Min(width / (float)VirtualWidth, height / (float)VirtualHeight);
+        var scale = MathF.Min(width / (float)VirtualWidth, height / (float)VirtualHeight);
+        if (!(scale > 0f))
+        {
+            // A minimised window reports 0x0: keep the last mapping rather than scale the mouse by 1/0.
+            return;
+        }
+
+        _scale = scale;
         _offset = new Vector2((width - (VirtualWidth * _scale)) / 2f, (height - (VirtualHeight * _scale)) / 2f);
         RL.SetMouseOffset((int)-_offset.X, (int)-_offset.Y);
         RL.SetMouseScale(1f / _scale, 1f / _scale);
