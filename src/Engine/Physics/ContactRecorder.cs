@@ -16,10 +16,6 @@ internal sealed class ContactRecorder
     /// <summary>The begin-contact handler of one body (made once per body, when the body is created).</summary>
     public Action<Arbiter> Handler(PhysicsBody body) => arbiter => Record(body, arbiter);
 
-    public int Count => _entries.Count;
-
-    public void Clear() => _entries.Clear();
-
     private void Record(PhysicsBody receiver, Arbiter arbiter)
     {
         // Both bodies of a pair raise the event when both listen (every rigid body listens, static bodies do not):

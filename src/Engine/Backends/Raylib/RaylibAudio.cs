@@ -12,7 +12,7 @@ namespace Engine.Backends.Raylib;
 internal sealed unsafe class RaylibAudio : IAudioBackend
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = [];
-    private readonly List<Sound> _aliases = [];
+    private readonly HashSet<Voice> _voices = new(ReferenceEqualityComparer.Instance);
 
     public bool IsAudible => true;
 
@@ -44,9 +44,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             return null;
         }
 
-        var alias = RL.LoadSoundAlias(sound);
-        _aliases.Add(alias);
-        return new Voice(alias);
+        var voice = new Voice(RL.LoadSoundAlias(sound));
+        _voices.Add(voice);
+        return voice;
     }
 
     public void Play(object voice, float volume, float pitch)
@@ -65,20 +65,25 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void ReleaseVoice(object voice)
     {
-        var sound = ((Voice)voice).Sound;
-        RL.StopSound(sound);
-        RL.UnloadSoundAlias(sound);
-        _aliases.Remove(sound);
+        // Removed by reference (no boxing, no scan); a voice released twice is unloaded once.
+        var released = (Voice)voice;
+        if (!_voices.Remove(released))
+        {
+            return;
+        }
+
+        RL.StopSound(released.Sound);
+        RL.UnloadSoundAlias(released.Sound);
     }
 
     public void Shutdown()
     {
-        foreach (var alias in _aliases)
+        foreach (var voice in _voices)
         {
-            RL.UnloadSoundAlias(alias);
+            RL.UnloadSoundAlias(voice.Sound);
         }
 
-        _aliases.Clear();
+        _voices.Clear();
         foreach (var sound in _sounds.Values)
         {
             if (RL.IsSoundValid(sound))
