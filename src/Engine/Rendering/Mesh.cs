@@ -43,6 +43,11 @@ public sealed class Mesh
             }
         }
 
+        if (subMeshes != null)
+        {
+            CheckSubMeshes(name, subMeshes, indices.Length);
+        }
+
         Name = name;
         Vertices = vertices;
         Normals = normals;
@@ -79,6 +84,24 @@ public sealed class Mesh
 
     /// <summary>Radius of a sphere about the local origin that holds every vertex.</summary>
     public float BoundingRadius { get; }
+
+    /// <summary>Each sub-mesh must lie inside the index list and hold whole triangles; an empty one draws nothing.</summary>
+    private static void CheckSubMeshes(string name, SubMesh[] subMeshes, int indexCount)
+    {
+        for (var s = 0; s < subMeshes.Length; s++)
+        {
+            var (start, count) = (subMeshes[s].IndexStart, subMeshes[s].IndexCount);
+            if (start < 0 || count < 0 || (long)start + count > indexCount)
+            {
+                throw new ArgumentException("Mesh '" + name + "': sub-mesh " + s + " covers indices " + start + ".." + ((long)start + count) + ", outside the " + indexCount + " indices.");
+            }
+
+            if (count % 3 != 0)
+            {
+                throw new ArgumentException("Mesh '" + name + "': sub-mesh " + s + " has " + count + " indices, not a multiple of 3.");
+            }
+        }
+    }
 
     public override string ToString() => "Mesh '" + Name + "' (" + Vertices.Length + " vertices, " + TriangleCount + " triangles)";
 }

@@ -87,4 +87,26 @@ public sealed class MeshTests
         Assert.Contains("Bad", e.Message);
         Assert.Contains("index 2", e.Message);
     }
+
+    [Theory]
+    [InlineData(0, 9, "outside the 6 indices")]
+    [InlineData(3, 6, "outside the 6 indices")]
+    [InlineData(-3, 3, "outside the 6 indices")]
+    [InlineData(0, -3, "outside the 6 indices")]
+    [InlineData(1, int.MaxValue, "outside the 6 indices")]
+    [InlineData(0, 4, "not a multiple of 3")]
+    public void SubMeshRanges_OutsideTheIndicesOrSplittingTriangles_AreRejectedWithTheMeshName(int start, int count, string problem)
+    {
+        Vector3[] vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        Color[] colors = [Color.White, Color.White, Color.White, Color.White];
+        ushort[] indices = [0, 1, 2, 0, 2, 3];
+
+        var e = Assert.Throws<ArgumentException>(() => new Mesh("Hat", vertices, normals, colors, indices, [new SubMesh(0, 3), new SubMesh(start, count)]));
+        Assert.Contains("Mesh 'Hat': sub-mesh 1", e.Message);
+        Assert.Contains(problem, e.Message);
+
+        var withEmptySlot = new Mesh("Hat", vertices, normals, colors, indices, [new SubMesh(0, 6), new SubMesh(6, 0)]);
+        Assert.Equal(0, withEmptySlot.SubMeshes[1].IndexCount);
+    }
 }

@@ -55,7 +55,10 @@ internal sealed unsafe class MeshBatcher
             RL.UnloadMesh(mesh);
         }
 
+        // Batches hold the GPU meshes just freed: a later Load (another window in this process) starts afresh.
         _gpuMeshes.Clear();
+        _batches.Clear();
+        _batchByKey.Clear();
 
         // The material only borrows the shader: unload the shader once, and free the material's map array.
         RL.UnloadShader(_surface);
@@ -83,6 +86,12 @@ internal sealed unsafe class MeshBatcher
             var subMeshes = mesh.SubMeshes.Count;
             for (var s = 0; s < subMeshes; s++)
             {
+                if (mesh.SubMeshes[s].IndexCount == 0)
+                {
+                    // An empty material slot has nothing to upload or draw.
+                    continue;
+                }
+
                 var material = renderer.SharedMaterials[Math.Min(s, renderer.MaterialCount - 1)];
                 var color = renderer.GetEffectiveColor(s, Material.ColorId);
                 var emission = renderer.GetEffectiveColor(s, Material.EmissionColorId);
@@ -196,7 +205,7 @@ internal sealed unsafe class MeshBatcher
             indices[i] = target;
         }
 
-        var gpu = new GpuMesh(order.Count, Math.Max(1, indices.Length / 3));
+        var gpu = new GpuMesh(order.Count, indices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocColors();
