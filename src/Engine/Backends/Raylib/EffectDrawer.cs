@@ -16,7 +16,6 @@ namespace Engine.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class EffectDrawer
 {
-    private readonly Dictionary<Sprite, Texture2D> _textures = [];
     private Texture2D _disc;
 
     public int LastParticleCount { get; private set; }
@@ -30,17 +29,11 @@ internal sealed unsafe class EffectDrawer
             var a = Math.Clamp(1f - d, 0f, 1f);
             return new Color(1, 1, 1, a * a * (3f - (2f * a)));
         });
-        _disc = Upload(disc);
+        _disc = SpriteTextures.Upload(disc);
     }
 
     public void Unload()
     {
-        foreach (var texture in _textures.Values)
-        {
-            RL.UnloadTexture(texture);
-        }
-
-        _textures.Clear();
         RL.UnloadTexture(_disc);
     }
 
@@ -105,7 +98,7 @@ internal sealed unsafe class EffectDrawer
                 continue;
             }
 
-            var texture = TextureFor(sprite);
+            var texture = SpriteTextures.Get(sprite);
             var scale = renderer.Transform.LossyScale;
             var height = renderer.Size * scale.Y;
             var width = height * sprite.Width / sprite.Height;
@@ -261,34 +254,5 @@ internal sealed unsafe class EffectDrawer
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
-    }
-
-    private Texture2D TextureFor(Sprite sprite)
-    {
-        if (!_textures.TryGetValue(sprite, out var texture))
-        {
-            texture = Upload(sprite);
-            _textures[sprite] = texture;
-        }
-
-        return texture;
-    }
-
-    private static Texture2D Upload(Sprite sprite)
-    {
-        fixed (byte* pixels = sprite.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
     }
 }

@@ -14,7 +14,6 @@ namespace Engine.Backends.Raylib;
 internal static unsafe class UiDrawer
 {
     private static readonly UiMesh Mesh = new();
-    private static readonly Dictionary<Sprite, Texture2D> Textures = [];
     private static UiFonts? _fonts;
 
     public static void Draw(int width, int height)
@@ -90,12 +89,6 @@ internal static unsafe class UiDrawer
 
     public static void Unload()
     {
-        foreach (var texture in Textures.Values)
-        {
-            RL.UnloadTexture(texture);
-        }
-
-        Textures.Clear();
         _fonts?.Unload();
         _fonts = null;
         TextMetrics.Current = FixedTextMetrics.Instance;
@@ -112,7 +105,7 @@ internal static unsafe class UiDrawer
 
         var matrix = graphic.Transform.LocalToWorldMatrix;
         var sprite = (graphic as UiImage)?.Sprite;
-        var texture = sprite != null ? TextureOf(sprite).Id : Rlgl.GetTextureIdDefault();
+        var texture = sprite != null ? SpriteTextures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
         var vertices = Mesh.Vertices;
         // Triangles go out as quads with the last corner repeated: the quad path is the one raylib's own
         // textured drawing uses, so switching textures between widgets and text stays consistent.
@@ -163,7 +156,7 @@ internal static unsafe class UiDrawer
             var pixelSize = run.Size * scale;
             if (run.Icon != null)
             {
-                var texture = TextureOf(run.Icon);
+                var texture = SpriteTextures.Get(run.Icon);
                 var source = new Rectangle(0, 0, run.Icon.Width, run.Icon.Height);
                 var target = new Rectangle(MathF.Round(position.X), MathF.Round(position.Y), run.Width * scale, pixelSize);
                 RL.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, ToRaylib(label.Tint * new Engine.Core.Color(1, 1, 1, baseColor.A), alpha));
@@ -183,31 +176,6 @@ internal static unsafe class UiDrawer
                 x += fonts.Advance(ch, run.Size, run.Bold) * scale;
             }
         }
-    }
-
-    private static Texture2D TextureOf(Sprite sprite)
-    {
-        if (Textures.TryGetValue(sprite, out var texture))
-        {
-            return texture;
-        }
-
-        fixed (byte* pixels = sprite.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = RL.LoadTextureFromImage(image);
-        }
-
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Textures[sprite] = texture;
-        return texture;
     }
 
     private static Raylib_cs.Color ToRaylib(Engine.Core.Color color, float alpha) =>

@@ -7,7 +7,8 @@ namespace Engine.Backends.Raylib;
 
 /// <summary>
 /// The UI font: a TrueType file found on the system (DejaVu Sans, from Debian's fonts-dejavu-core, in the
-/// usual places of the common distributions), loaded once per pixel size and weight. When no file is
+/// usual places of the common distributions), loaded at a fixed set of pixel sizes per weight and drawn scaled
+/// from the nearest larger one, so scaled or tweened text never loads another atlas. When no file is
 /// found or it does not load, raylib's built-in bitmap font is used. Also measures glyphs for layout.
 /// </summary>
 internal sealed class UiFonts : ITextMetrics
@@ -31,6 +32,9 @@ internal sealed class UiFonts : ITextMetrics
     ];
 
     private static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>The pixel sizes a font is loaded at, ascending.</summary>
+    internal static readonly int[] BaseSizes = [10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 80, 96, 128];
 
     private readonly Dictionary<int, Entry> _regular = [];
     private readonly Dictionary<int, Entry> _bold = [];
@@ -71,7 +75,7 @@ internal sealed class UiFonts : ITextMetrics
 
     public float LineHeight(float size) => size * 1.2f;
 
-    /// <summary>The font loaded at the whole pixel size nearest <paramref name="size"/>.</summary>
+    /// <summary>The font to draw <paramref name="size"/>-pixel text with: loaded at <see cref="BaseSizeFor"/>, drawn scaled to the size.</summary>
     public Font GetFont(float size, bool bold) => Get(size, bold).Font;
 
     public void Unload()
@@ -98,9 +102,26 @@ internal sealed class UiFonts : ITextMetrics
         }
     }
 
+    /// <summary>
+    /// The smallest base size at least <paramref name="size"/> (drawing scales it down a little, which stays
+    /// sharp); the largest for anything bigger. A hair over a base size (a scale of 1.0001) still takes it.
+    /// </summary>
+    internal static int BaseSizeFor(float size)
+    {
+        foreach (var baseSize in BaseSizes)
+        {
+            if (size <= baseSize + 0.01f)
+            {
+                return baseSize;
+            }
+        }
+
+        return BaseSizes[^1];
+    }
+
     private Entry Get(float size, bool bold)
     {
-        var pixels = Math.Clamp((int)MathF.Round(size), 6, 256);
+        var pixels = BaseSizeFor(size);
         var table = bold ? _bold : _regular;
         if (table.TryGetValue(pixels, out var entry))
         {

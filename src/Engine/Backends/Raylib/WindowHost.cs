@@ -103,6 +103,7 @@ public sealed class WindowHost : GameHost
 
         SceneDrawer.Unload();
         UiDrawer.Unload();
+        SpriteTextures.Unload();
         _audio?.Shutdown();
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
@@ -164,6 +165,7 @@ public sealed class WindowHost : GameHost
         RL.BeginTextureMode(_target);
         SceneDrawer.Draw(VirtualWidth, VirtualHeight);
         UiDrawer.Draw(VirtualWidth, VirtualHeight);
+        SpriteTextures.EndFrame();
         RL.EndTextureMode();
 
         RL.BeginDrawing();
