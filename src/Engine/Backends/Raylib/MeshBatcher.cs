@@ -65,9 +65,15 @@ internal sealed unsafe class MeshBatcher
         RL.MemFree(_surfaceMaterial.Maps);
     }
 
+    /// <summary>Frames a batch may stay empty before it and (when no other batch uses it) its GPU mesh are freed.</summary>
+    public const int IdleFramesBeforeEviction = 600;
+
+    private static readonly Shading[] AllShadings = Enum.GetValues<Shading>();
+
     /// <summary>Collects this frame's instances from the visible renderers.</summary>
     public void Collect(RenderLists lists)
     {
+        EvictIdleBatches();
         foreach (var batch in _batches)
         {
             batch.Count = 0;
@@ -164,6 +170,41 @@ internal sealed unsafe class MeshBatcher
         var b = (int)MathF.Round(Math.Clamp(emission.B * emission.A, 0f, 1f) * 255f);
         t.M44 = (r * 65536) + (g * 256) + b;
         return t;
+    }
+
+    /// <summary>Frees the batches of meshes nothing has drawn for a while (the meshes of an earlier scene, say).</summary>
+    private void EvictIdleBatches()
+    {
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            var batch = _batches[i];
+            batch.IdleFrames = batch.Count == 0 ? batch.IdleFrames + 1 : 0;
+            if (batch.IdleFrames < IdleFramesBeforeEviction)
+            {
+                continue;
+            }
+
+            _batches[i] = _batches[^1];
+            _batches.RemoveAt(_batches.Count - 1);
+            _batchByKey.Remove(batch.Key);
+            if (!GpuMeshInUse(batch.Key.Mesh, batch.Key.SubMesh) && _gpuMeshes.Remove((batch.Key.Mesh, batch.Key.SubMesh), out var gpu))
+            {
+                RL.UnloadMesh(gpu);
+            }
+        }
+    }
+
+    private bool GpuMeshInUse(EngineMesh mesh, int subMesh)
+    {
+        foreach (var shading in AllShadings)
+        {
+            if (_batchByKey.ContainsKey(new BatchKey(mesh, subMesh, shading)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private Batch BatchFor(EngineMesh mesh, int subMesh, Shading shading)
@@ -264,6 +305,9 @@ internal sealed unsafe class MeshBatcher
         public Matrix4x4[] Matrices { get; private set; } = new Matrix4x4[64];
 
         public int Count { get; set; }
+
+        /// <summary>Frames in a row this batch had no instance.</summary>
+        public int IdleFrames { get; set; }
 
         public void Add(in Matrix4x4 m)
         {
