@@ -132,6 +132,35 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessRunWithATermsScreenWarnsOnceThatItWaitsForAccept()
+    {
+        var presenter = new TestTermsPresenter();
+        using var log = new LogCapture();
+        Launch(w => w.TermsPresenter = presenter).Initialize(() => { });
+        _host!.RunFrames(3);
+        Assert.Equal(0, log.Count(LogLevel.Warning, PublisherSettings.AcceptTermsVariable));
+
+        var completed = false;
+        Launch(w => w.TermsPresenter = presenter).Initialize(() => completed = true);
+        _host!.RunFrames(3);
+        presenter.Answer(false);
+        _host.RunFrames(3);
+        Assert.False(completed);
+        Assert.True(presenter.IsOpen);
+        var warning = Assert.Single(log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
+        Assert.Contains("waits for its Accept button", warning.Message);
+
+        presenter.Answer(true);
+        _host.RunFrames(2);
+        Assert.True(completed);
+
+        new PreferenceStore(new DataFolder(_data.Path)).DeleteKey(HalvexTermsDialog.StateKey);
+        Launch(w => w.TermsPresenter = presenter, Settings(acceptHeadless: true)).Initialize(() => { });
+        _host!.RunFrames(3);
+        Assert.Single(log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnUnwritablePreferencesFileDoesNotStopStartUp()
     {
         Launch().Initialize(() => { });
