@@ -94,6 +94,7 @@ public static class Program
                     return 2;
                 }
 
+                Debug.Log("Starting in scene '" + firstScene + "', data folder " + Application.DataPath);
                 host.Boot(firstScene);
                 var ran = host switch
                 {

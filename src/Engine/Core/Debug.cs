@@ -81,6 +81,10 @@ public static class Debug
     public static void LogException(Exception exception) =>
         Write(LogLevel.Error, exception.GetType().FullName + ": " + exception.Message, exception);
 
+    /// <summary>Logs an exception at error level, saying where it happened (for example "Unit_3 (UnitController).OnEveryFrame").</summary>
+    public static void LogException(Exception exception, string where) =>
+        Write(LogLevel.Error, exception.GetType().FullName + " in " + where + ": " + exception.Message, exception);
+
     private static void Write(LogLevel level, string message, Exception? exception)
     {
         if (level < MinimumLevel)

@@ -71,23 +71,6 @@ internal sealed class RoutineScheduler
     private readonly Stack<Routine> _pool = new();
     private bool _needsCompaction;
 
-    public int RunningCount
-    {
-        get
-        {
-            var count = 0;
-            for (var i = 0; i < _running.Count; i++)
-            {
-                if (_running[i] is { Alive: true })
-                {
-                    count++;
-                }
-            }
-
-            return count;
-        }
-    }
-
     public RoutineHandle Start(Behaviour owner, IEnumerator enumerator)
     {
         ArgumentNullException.ThrowIfNull(enumerator);
@@ -154,7 +137,20 @@ internal sealed class RoutineScheduler
                 continue;
             }
 
-            if (ShouldResume(routine, pass, frame))
+            bool resume;
+            try
+            {
+                resume = ShouldResume(routine, pass, frame);
+            }
+            catch (Exception e)
+            {
+                // A failing wait condition ends its routine, not the frame.
+                Debug.LogException(e, "the wait condition of " + Describe(routine, routine.Stack[^1]));
+                Finish(routine);
+                continue;
+            }
+
+            if (resume)
             {
                 Advance(routine);
             }
@@ -202,7 +198,10 @@ internal sealed class RoutineScheduler
 
     private void Advance(Routine routine)
     {
-        while (routine.Alive)
+        // A step may stop its own routine and start another, which can take over this pooled object:
+        // the generation tells the two apart.
+        var generation = routine.Generation;
+        while (routine.Alive && routine.Generation == generation)
         {
             var top = routine.Stack[^1];
             bool moved;
@@ -212,12 +211,16 @@ internal sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                Debug.LogException(e);
-                Finish(routine);
+                Debug.LogException(e, Describe(routine, top));
+                if (routine.Generation == generation)
+                {
+                    Finish(routine);
+                }
+
                 return;
             }
 
-            if (!routine.Alive)
+            if (!routine.Alive || routine.Generation != generation)
             {
                 return;
             }
@@ -282,6 +285,9 @@ internal sealed class RoutineScheduler
             return;
         }
     }
+
+    private static string Describe(Routine routine, IEnumerator step) =>
+        "routine " + step.GetType().Name + " on " + (routine.Owner?.ToString() ?? "(no owner)");
 
     private void Finish(Routine routine)
     {

@@ -9,7 +9,9 @@ public sealed class Runtime
     private static Runtime? _current;
 
     private readonly List<SceneObject> _roots = [];
-    private readonly List<Behaviour> _deferred = [];
+    private readonly Stack<List<Behaviour>> _deferredLists = new();
+    private readonly List<SceneObject> _constructed = [];
+    private List<Behaviour> _deferred = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly Stack<List<SceneObject>> _objectLists = new();
@@ -53,8 +55,6 @@ public sealed class Runtime
     public Action? PollInput { get; set; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
-
-    public int RunningRoutineCount => Routines.RunningCount;
 
     public int FixedStepsLastFrame => _fixedStepsThisFrame;
 
@@ -111,6 +111,21 @@ public sealed class Runtime
         Application.RaiseFocusPaused(paused);
     }
 
+    /// <summary>Raised once when the host shuts this runtime down, after every object was destroyed (subsystems free what they hold).</summary>
+    internal event Action? ShuttingDown;
+
+    /// <summary>Ends this runtime: subsystems are told, and it stops being the current one.</summary>
+    internal void Shutdown()
+    {
+        var handlers = ShuttingDown;
+        ShuttingDown = null;
+        handlers?.Invoke();
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
     /// <summary>Destroys every object now, surviving ones too (the host does this on shutdown).</summary>
     public void DestroyAll()
     {
@@ -121,7 +136,12 @@ public sealed class Runtime
         }
     }
 
-    internal void BeginConstruction() => _constructionDepth++;
+    /// <summary>Begins a construction scope and returns its mark (for <see cref="AbortConstruction"/>).</summary>
+    internal int BeginConstruction()
+    {
+        _constructionDepth++;
+        return _constructed.Count;
+    }
 
     /// <summary>Ends a construction scope; at the outermost end, behaviours added inside it are created and enabled in the order they were added.</summary>
     internal void EndConstruction()
@@ -131,8 +151,9 @@ public sealed class Runtime
             return;
         }
 
-        var pending = _deferred.ToArray();
-        _deferred.Clear();
+        _constructed.Clear();
+        var pending = _deferred;
+        _deferred = _deferredLists.Count > 0 ? _deferredLists.Pop() : [];
         foreach (var behaviour in pending)
         {
             behaviour.Deferred = false;
@@ -144,6 +165,43 @@ public sealed class Runtime
             {
                 Awaken(behaviour);
             }
+        }
+
+        pending.Clear();
+        _deferredLists.Push(pending);
+    }
+
+    /// <summary>
+    /// Ends a construction scope whose builder failed: the objects made since <paramref name="mark"/> are
+    /// removed without running any hook, so no half-built hierarchy is left running.
+    /// </summary>
+    internal void AbortConstruction(int mark)
+    {
+        for (var i = _constructed.Count - 1; i >= mark; i--)
+        {
+            var obj = _constructed[i];
+            var components = obj.ComponentList;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is Behaviour behaviour && behaviour.Deferred)
+                {
+                    behaviour.Deferred = false;
+                    _deferred.Remove(behaviour);
+                }
+            }
+
+            DestroyNow(obj);
+        }
+
+        _constructed.RemoveRange(mark, _constructed.Count - mark);
+        EndConstruction();
+    }
+
+    internal void NoteCreated(SceneObject obj)
+    {
+        if (_constructionDepth > 0)
+        {
+            _constructed.Add(obj);
         }
     }
 
@@ -529,7 +587,16 @@ public sealed class Runtime
 
     private void RunAfterUpdatesHooks() => RunPass(AfterUpdatesList, HookMask.AfterUpdates);
 
-    private void RunPhysicsStepHooks() => RunPass(PhysicsStepList, HookMask.PhysicsStep);
+    private void RunPhysicsStepHooks()
+    {
+        // Behaviours that came to life since the last pass get their first frame before their first physics step.
+        if (FirstFrameList.Count > 0)
+        {
+            RunFirstFrameHooks();
+        }
+
+        RunPass(PhysicsStepList, HookMask.PhysicsStep);
+    }
 
     /// <summary>Calls <paramref name="hook"/> on the behaviours listed when the pass began that have had their first frame.</summary>
     private static void RunPass(BehaviourList list, HookMask hook)
@@ -587,7 +654,7 @@ public sealed class Runtime
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Debug.LogException(e, behaviour + ".On" + hook);
         }
     }
 }

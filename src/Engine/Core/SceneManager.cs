@@ -75,17 +75,19 @@ internal sealed class SceneRegistry
             }
         }
 
-        runtime.BeginConstruction();
+        var mark = runtime.BeginConstruction();
         try
         {
             _builders[name]();
         }
-        finally
+        catch (Exception e)
         {
-            Active = name;
-            runtime.EndConstruction();
+            runtime.AbortConstruction(mark);
+            throw new InvalidOperationException("Scene '" + name + "' failed to build: " + e.Message, e);
         }
 
+        Active = name;
+        runtime.EndConstruction();
         Loaded?.Invoke(name);
     }
 }

@@ -27,6 +27,7 @@ public sealed class SceneObject
         transform.Attach(this);
         ActiveInHierarchy = true;
         runtime.AddRoot(this);
+        runtime.NoteCreated(this);
     }
 
     public string Name { get; set; }

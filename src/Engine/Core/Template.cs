@@ -31,10 +31,11 @@ public abstract class Template
     protected Component Build(Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var runtime = Runtime.Current;
-        runtime.BeginConstruction();
+        var mark = runtime.BeginConstruction();
+        Component root;
         try
         {
-            var root = BuildRoot();
+            root = BuildRoot();
             if (parent != null)
             {
                 root.Transform.SetParent(parent, worldPositionStays: false);
@@ -49,13 +50,15 @@ public abstract class Template
             {
                 root.Transform.Rotation = rotation.Value;
             }
-
-            return root;
         }
-        finally
+        catch (Exception e)
         {
-            runtime.EndConstruction();
+            runtime.AbortConstruction(mark);
+            throw new InvalidOperationException("Template '" + Name + "' failed to build: " + e.Message, e);
         }
+
+        runtime.EndConstruction();
+        return root;
     }
 }
 

@@ -24,8 +24,9 @@ public static class Time
     /// <summary>Real seconds since start, from the host's clock.</summary>
     public static float RealTimeSinceStartup => (float)RealTimeExact;
 
-    /// <summary>Scaled seconds of this frame; the fixed step length inside a physics step.</summary>
-    public static float DeltaTime => InPhysicsStep ? FixedDeltaTime * _timeScale : FrameDelta;
+    /// <summary>Scaled seconds of this frame; the fixed step length inside a physics step (the time scale
+    /// already decides how many steps run).</summary>
+    public static float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDelta;
 
     /// <summary>Seconds of this frame, unaffected by the time scale.</summary>
     public static float UnscaledDeltaTime => UnscaledFrameDelta;

@@ -53,6 +53,9 @@ public class AsyncOperation
 
     public bool IsDone { get; private set; }
 
+    /// <summary>Why the operation failed, or null when it succeeded (or is not done yet).</summary>
+    public Exception? Error { get; private set; }
+
     public float Progress { get; protected set; }
 
     public event Action<AsyncOperation> Completed
@@ -78,12 +81,39 @@ public class AsyncOperation
         return operation;
     }
 
-    /// <summary>Wraps a task; completion is reported on the main thread.</summary>
+    /// <summary>Wraps a task; completion is reported on the main thread. A failed or cancelled task completes the
+    /// operation with <see cref="Error"/> set, and the failure is logged.</summary>
     public static AsyncOperation FromTask(Task task)
     {
         var operation = new AsyncOperation();
-        task.ContinueWith(_ => MainThread.Post(operation.Complete), TaskScheduler.Default);
+        task.ContinueWith(
+            finished => MainThread.Post(() =>
+            {
+                if (finished.IsFaulted || finished.IsCanceled)
+                {
+                    var error = finished.Exception?.GetBaseException() ?? new TaskCanceledException(finished);
+                    Debug.LogException(error, "an asynchronous operation");
+                    operation.Fail(error);
+                    return;
+                }
+
+                operation.Complete();
+            }),
+            TaskScheduler.Default);
         return operation;
+    }
+
+    /// <summary>Completes the operation as failed; routines waiting on it resume and can read <see cref="Error"/>.</summary>
+    public void Fail(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (IsDone)
+        {
+            return;
+        }
+
+        Error = error;
+        Complete();
     }
 
     public void Complete()

@@ -39,6 +39,7 @@ public abstract class GameHost : IDisposable
         Options = options;
         _previousContext = SynchronizationContext.Current;
         Application.Reset(options.DataPath, headless);
+        Engine.Storage.PersistentStorage.Reset();
         Time.Reset();
         GameRandom.InitState(options.Seed);
         MainThread.Initialize();
@@ -83,6 +84,7 @@ public abstract class GameHost : IDisposable
             Application.RaiseQuitting();
             Runtime.DestroyAll();
             OnShutdown();
+            Runtime.Shutdown();
         }
         finally
         {

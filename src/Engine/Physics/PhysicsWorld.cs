@@ -45,6 +45,7 @@ internal sealed class PhysicsWorld
         Queries = new PhysicsQueries(this);
         DampingStep = Time.FixedDeltaTime;
         runtime.PhysicsSimulation = Simulate;
+        runtime.ShuttingDown += Release;
     }
 
     /// <summary>The world of the current runtime. A new runtime gets a new world; the previous runtime's world is
@@ -56,7 +57,7 @@ internal sealed class PhysicsWorld
             var runtime = Runtime.Current;
             if (_current == null || _current._runtime != runtime)
             {
-                _current?.Jitter.Dispose();
+                _current?.Release();
                 _current = new PhysicsWorld(runtime);
             }
 
@@ -65,6 +66,20 @@ internal sealed class PhysicsWorld
     }
 
     public World Jitter { get; }
+
+    /// <summary>Frees Jitter's unmanaged buffers once this world's runtime has ended or been replaced.</summary>
+    private void Release()
+    {
+        if (!Jitter.IsDisposed)
+        {
+            Jitter.Dispose();
+        }
+
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
 
     /// <summary>True once a newer runtime replaced this world: its components then leave Jitter alone.</summary>
     public bool Released => Jitter.IsDisposed;

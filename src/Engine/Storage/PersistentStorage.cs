@@ -12,8 +12,19 @@ public static class PersistentStorage
     private static DataFolder? _data;
     private static PreferenceStore? _preferences;
 
+    private static readonly Func<string> DefaultRoot = () => Application.DataPath;
+
     /// <summary>Where the persistent data folder is: the application's, unless replaced.</summary>
-    public static Func<string> RootProvider { get; set; } = () => Application.DataPath;
+    public static Func<string> RootProvider { get; set; } = DefaultRoot;
+
+    /// <summary>Forgets the cached folder and preferences and goes back to the application's folder (each new host
+    /// starts here, so a restart reads the files again).</summary>
+    internal static void Reset()
+    {
+        RootProvider = DefaultRoot;
+        _data = null;
+        _preferences = null;
+    }
 
     public static DataFolder Data
     {

@@ -61,9 +61,16 @@ public sealed class PreferenceStore
         Write();
     }
 
+    /// <summary>Stores a float. Only finite values can be kept in the JSON file, so NaN and infinities are refused
+    /// before anything changes.</summary>
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Preference '" + key + "' must be a finite number, got " + value + ".");
+        }
+
         if (_floats.TryGetValue(key, out var old) && old.Equals(value))
         {
             return;

@@ -15,11 +15,12 @@ public sealed class TestArenaRunTests
             Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.FullName, "--scene", "Nowhere"]));
 
             Assert.Equal(0, Program.Main(["--headless", "--frames", "240", "--seed", "2", "--data-dir", data.FullName, "--scene", "TestArena"]));
-            Assert.Equal("TestArena", SceneManager.ActiveSceneName);
+            var log = File.ReadAllText(Path.Combine(data.FullName, "logs", "camp-rush.log"));
+            Assert.Contains("Starting in scene 'TestArena'", log);
+            Assert.Contains("Ran 240 frames", log);
         }
         finally
         {
-            Debug.ClearSinks();
             data.Delete(recursive: true);
         }
     }
