@@ -39,6 +39,20 @@ internal sealed class CrashBeforeReplaceFolder(string root) : DataFolder(root)
     }
 }
 
+/// <summary>A data folder that refuses to replace files, like a read-only file or folder.</summary>
+internal sealed class DeniedReplaceFolder(string root) : DataFolder(root)
+{
+    public bool Deny { get; set; } = true;
+
+    protected override void BeforeReplace(string temporaryPath, string targetPath)
+    {
+        if (Deny)
+        {
+            throw new UnauthorizedAccessException("Access to the path '" + targetPath + "' is denied.");
+        }
+    }
+}
+
 public class DataFolderTests
 {
     [Fact]
@@ -162,6 +176,41 @@ public class PreferenceStoreTests
         Assert.True(again.HasKey("id"));
         Assert.False(again.HasKey("Haptics"));
         Assert.Equal(7, again.GetInt("Haptics", 7));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenIsLoggedOnceAndTheValuesStayInMemoryUntilAWriteSucceeds()
+    {
+        using var temp = new TemporaryFolder();
+        var folder = new DeniedReplaceFolder(temp.Path);
+        var sink = new CapturingLogSink();
+        Debug.AddSink(sink);
+        try
+        {
+            var store = new PreferenceStore(folder);
+            store.SetInt("kovalin_session_count", 2);
+            store.SetFloat("MusicVolume", 0.5f);
+            store.SetString("id", "abc");
+            store.DeleteKey("id");
+
+            Assert.Equal(2, store.GetInt("kovalin_session_count"));
+            Assert.Equal(0.5f, store.GetFloat("MusicVolume"));
+            Assert.False(store.HasKey("id"));
+            Assert.False(File.Exists(store.FilePath));
+            var error = Assert.Single(sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(store.FilePath, StringComparison.Ordinal));
+            Assert.StartsWith("Could not write preferences file " + store.FilePath + ": Access to the path", error.Message);
+
+            folder.Deny = false;
+            store.SetInt("Haptics", 1);
+            var again = new PreferenceStore(folder);
+            Assert.Equal(2, again.GetInt("kovalin_session_count"));
+            Assert.Equal(0.5f, again.GetFloat("MusicVolume"));
+            Assert.Equal(1, again.GetInt("Haptics"));
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
     }
 
     [Fact]

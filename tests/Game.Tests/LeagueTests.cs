@@ -227,6 +227,20 @@ public sealed class LeagueTests : IDisposable
         Assert.Equal(trophies, config.GetTrophies(hp, maxHp));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, "got 0 (hp 0)")]
+    [InlineData(0f, -50f, "got -50 (hp 0)")]
+    [InlineData(10f, float.NaN, "got NaN (hp 10)")]
+    public void ACampWithoutAPositiveMaximumCountsAsUndamagedWithAWarning(float hp, float maxHp, string named)
+    {
+        var config = Content.Get<LeagueConfigData>("League");
+        using var log = new LogCapture();
+
+        Assert.Equal(0f, LeagueConfigData.GetCampDamage(hp, maxHp));
+        Assert.Equal(0, config.GetTrophies(hp, maxHp));
+        Assert.Equal(2, log.Count(LogLevel.Warning, "Camp damage needs a maximum hp above 0, " + named));
+    }
+
     /// <summary>Binds the model in the registry; the manager asked for it at creation, so its point is filled now.</summary>
     private void Inject() => _injector.Bind(_model);
 

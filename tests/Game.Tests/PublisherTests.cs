@@ -35,6 +35,13 @@ internal sealed class TestTermsPresenter : ITermsOfServicePresenter
     }
 }
 
+/// <summary>A data folder that refuses to replace files, like a read-only preferences file.</summary>
+internal sealed class DeniedReplaceFolder(string root) : DataFolder(root)
+{
+    protected override void BeforeReplace(string temporaryPath, string targetPath) =>
+        throw new UnauthorizedAccessException("Access to the path '" + targetPath + "' is denied.");
+}
+
 [Collection("Engine")]
 public sealed class PublisherTests : IDisposable
 {
@@ -122,6 +129,59 @@ public sealed class PublisherTests : IDisposable
         Launch(settings: Settings(acceptHeadless: true)).Initialize(() => completed = true);
         _host!.RunFrames(2);
         Assert.True(completed);
+    }
+
+    [Fact]
+    public void AHeadlessRunWithATermsScreenWarnsOnceThatItWaitsForAccept()
+    {
+        var presenter = new TestTermsPresenter();
+        using var log = new LogCapture();
+        Launch(w => w.TermsPresenter = presenter).Initialize(() => { });
+        _host!.RunFrames(3);
+        Assert.Equal(0, log.Count(LogLevel.Warning, PublisherSettings.AcceptTermsVariable));
+
+        var completed = false;
+        Launch(w => w.TermsPresenter = presenter).Initialize(() => completed = true);
+        _host!.RunFrames(3);
+        presenter.Answer(false);
+        _host.RunFrames(3);
+        Assert.False(completed);
+        Assert.True(presenter.IsOpen);
+        var warning = Assert.Single(log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
+        Assert.Contains("waits for its Accept button", warning.Message);
+
+        presenter.Answer(true);
+        _host.RunFrames(2);
+        Assert.True(completed);
+
+        new PreferenceStore(new DataFolder(_data.Path)).DeleteKey(HalvexTermsDialog.StateKey);
+        Launch(w => w.TermsPresenter = presenter, Settings(acceptHeadless: true)).Initialize(() => { });
+        _host!.RunFrames(3);
+        Assert.Single(log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUnwritablePreferencesFileDoesNotStopStartUp()
+    {
+        Launch().Initialize(() => { });
+        var presenter = new TestTermsPresenter();
+        using var log = new LogCapture();
+        var completed = false;
+
+        var wrapper = Launch(w =>
+        {
+            w.TermsPresenter = presenter;
+            w.Preferences = new PreferenceStore(new DeniedReplaceFolder(_data.Path));
+        });
+        wrapper.Initialize(() => completed = true);
+        _host!.RunFrames(3);
+        Assert.Equal(2, wrapper.SessionCount);
+        presenter.Answer(true);
+        _host.RunFrames(2);
+
+        Assert.True(completed);
+        Assert.Matches("^[0-9a-f]{32}$", wrapper.CustomerId);
+        Assert.Equal(1, log.Count(LogLevel.Error, "Could not write preferences file " + Path.Combine(_data.Path, PreferenceStore.FileName)));
     }
 
     [Fact]

@@ -224,6 +224,43 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal("{\"Currencies\":{\"coins\":4.0}}", File.ReadAllText(_data.SavePath("currencies")));
     }
 
+    [Theory]
+    [InlineData("currencies", "{\"Currencies\":{\"coins\":NaN}}", "\"Currencies.coins\" is NaN")]
+    [InlineData("currencies", "{\"Currencies\":{\"coins\":5.0,\"gems\":Infinity}}", "\"Currencies.gems\" is Infinity")]
+    [InlineData("currencies", "{\"Currencies\":{\"gems\":-Infinity}}", "\"Currencies.gems\" is -Infinity")]
+    [InlineData("currencies", "{\"Currencies\":{\"coins\":1e40}}", "\"Currencies.coins\" is Infinity")]
+    [InlineData("player", "{\"battleCount\":-1}", "\"battleCount\" is -1")]
+    [InlineData("player", "{\"battleCount\":3,\"winCount\":-2}", "\"winCount\" is -2")]
+    [InlineData("player", "{\"UnitLevels\":{\"archer\":2,\"knight\":-3}}", "\"UnitLevels.knight\" is -3")]
+    public void OutOfRangeValuesAreRefusedKeptAsideAndNamed(string kind, string text, string named)
+    {
+        using var log = new LogCapture();
+        var storage = new MemoryReadWriter(text);
+        ISavable model = kind == "player" ? new PlayerModel() : new CurrencyModel();
+        var before = SaveSerializer.Serialize(model.Save);
+        bool? found = null;
+
+        Manager.TryLoad(model, f => found = f, storage);
+
+        Assert.False(found);
+        Assert.Equal(before, SaveSerializer.Serialize(model.Save));
+        Assert.Equal(text, storage.SetAsideText);
+        Assert.Equal(1, log.Count(LogLevel.Error, named));
+    }
+
+    [Theory]
+    [InlineData("currencies", "{\"Currencies\":{\"coins\":-25.5,\"gems\":0.0}}")]
+    [InlineData("player", "{\"UnitLevels\":{\"archer\":0},\"battleCount\":0,\"winCount\":0}")]
+    public void ZeroCountsAndNegativeBalancesAreAccepted(string kind, string text)
+    {
+        ISavable model = kind == "player" ? new PlayerModel() : new CurrencyModel();
+        bool? found = null;
+        Manager.TryLoad(model, f => found = f, new MemoryReadWriter(text));
+
+        Assert.True(found);
+        Assert.Equal(text, SaveSerializer.Serialize(model.Save));
+    }
+
     public static TheoryData<string, string> CorruptPlayerFiles => new()
     {
         { "truncated", "{\"UnitLevels\":{\"archer\":2},\"battleCo" },

@@ -9,7 +9,8 @@ namespace Engine.Storage;
 /// A key-value store of integers, floats and strings kept as one JSON file in the data folder. A key holds
 /// one value of one kind; setting it with another kind replaces it. Every change is written through at
 /// once (atomically, see <see cref="DataFolder.WriteAllText"/>); setting a key to the value it already has
-/// writes nothing. A file that cannot be read as a store is logged, kept beside with a suffix, and the
+/// writes nothing. A write that fails is logged with the file's path and the error, and the value is kept in
+/// memory. A file that cannot be read as a store is logged, kept beside with a suffix, and the
 /// store starts empty.
 /// </summary>
 public sealed class PreferenceStore
@@ -26,6 +27,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private bool _writeFailing;
 
     public PreferenceStore(DataFolder folder, string fileName = FileName)
     {
@@ -177,7 +179,21 @@ public sealed class PreferenceStore
             [FloatsKey] = Section(_floats, v => JsonValue.Create(v)),
             [StringsKey] = Section(_strings, v => JsonValue.Create(v)),
         };
-        _folder.WriteAllText(_fileName, root.ToJsonString());
+        try
+        {
+            _folder.WriteAllText(_fileName, root.ToJsonString());
+            _writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory and every later change tries the file again; one message per run of failures.
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                Debug.LogError("Could not write preferences file " + FilePath + ": " + e.Message
+                    + "; preferences are kept in memory and written when the file can be written again.");
+            }
+        }
     }
 
     private static JsonObject Section<T>(Dictionary<string, T> values, Func<T, JsonNode?> toNode)

@@ -108,6 +108,29 @@ public sealed class ContentDatabase
         return all;
     }
 
+    /// <summary>
+    /// Runs <paramref name="check"/> over every asset of type <typeparamref name="T"/>, for rules that need
+    /// more than the content itself (such as the templates registered from it), and throws a
+    /// <see cref="ContentException"/> listing every problem found, each naming file, asset and field.
+    /// </summary>
+    public void CheckAll<T>(Action<T, AssetValidation> check)
+        where T : class
+    {
+        var problems = new List<ContentProblem>();
+        foreach (var entry in _order)
+        {
+            if (entry.Asset is T typed)
+            {
+                check(typed, new AssetValidation(problems, entry.File, entry.Label));
+            }
+        }
+
+        if (problems.Count > 0)
+        {
+            throw new ContentException(problems);
+        }
+    }
+
     /// <summary>The id an asset was loaded under.</summary>
     public string GetId(object asset)
     {

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Gameplay;
+using Gameplay.Data;
 using Zyq.ContextManagement;
 using Zyq.Injection;
 using Zyq.Toolbox;
@@ -32,6 +33,7 @@ public static class GameSetup
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
         PhysicsLayers.Apply();
         UnitTemplates.Register(Content);
+        Content.CheckAll<UnitData>(static (unit, validation) => unit.ValidateTemplate(validation));
         SceneManager.Register(TestArenaScene.Name, TestArenaScene.Build);
     }
 }

@@ -51,7 +51,11 @@ public static class Haptics
 
         state.PlayCount++;
         state.LastPlayed = preset;
-        Debug.LogDebug("Haptic: " + preset);
+        if (Debug.IsEnabled(LogLevel.Debug))
+        {
+            Debug.LogDebug("Haptic: " + preset);
+        }
+
         state.RaisePlayed(preset);
     }
 

@@ -78,8 +78,18 @@ public sealed class LeagueConfigData : IValidatedAsset
 
     public IReadOnlyList<TrophyRewardData> TrophyProgression => trophyProgression;
 
-    /// <summary>How badly a camp was damaged: 1 - hp / maxHp.</summary>
-    public static float GetCampDamage(float hp, float maxHp) => 1f - (hp / maxHp);
+    /// <summary>How badly a camp was damaged: 1 - hp / maxHp; 0, with a warning, when maxHp is not above 0.</summary>
+    public static float GetCampDamage(float hp, float maxHp)
+    {
+        if (!(maxHp > 0f))
+        {
+            Debug.LogWarning("Camp damage needs a maximum hp above 0, got " + maxHp.ToString(CultureInfo.InvariantCulture)
+                + " (hp " + hp.ToString(CultureInfo.InvariantCulture) + "); counting it as no damage.");
+            return 0f;
+        }
+
+        return 1f - (hp / maxHp);
+    }
 
     /// <summary>
     /// Trophies for a damage fraction: the quantity of the last row whose threshold is reached, 0 when none is.

@@ -47,6 +47,11 @@ public sealed class UnitData : UniqueDataAsset, IValidatedAsset
         Resources.Load<Gameplay.UnitController>(TemplateName)
         ?? throw new InvalidOperationException("UnitData '" + Uid + "': there is no unit template named '" + TemplateName + "' (field 'Template').");
 
+    /// <summary>Checks that <see cref="TemplateName"/> names a registered unit template; run once the unit templates are registered.</summary>
+    public void ValidateTemplate(AssetValidation validation) =>
+        validation.Check(Resources.Load<Gameplay.UnitController>(TemplateName) != null, "Template",
+            "names no registered unit template: '" + TemplateName + "'");
+
     public void Validate(AssetValidation validation)
     {
         validation.Check(!string.IsNullOrWhiteSpace(Title), nameof(Title), "must not be empty");

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Game.Content;
 using Gameplay.Data;
 
@@ -49,5 +50,46 @@ public sealed class UnitContentTests : IDisposable
         var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(_folder.FullName));
 
         Assert.Contains("TeamData 'T', field 'ColorHex'", error.Message);
+    }
+}
+
+[Collection("Engine")]
+public sealed class UnitTemplateCheckTests : IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("camp-rush-unit-templates-");
+
+    public void Dispose() => _folder.Delete(recursive: true);
+
+    [Theory]
+    [InlineData("Unit_Mortr")]
+    [InlineData("Projectile_Bomb")]
+    public void AUnitWhoseTemplateIsNotARegisteredUnitTemplateStopsStartUp(string template)
+    {
+        foreach (var file in Directory.GetFiles(ContentDatabase.DefaultFolder, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(_folder.FullName, Path.GetRelativePath(ContentDatabase.DefaultFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        var units = Path.Combine(_folder.FullName, "units.json");
+        File.WriteAllText(units, File.ReadAllText(units).Replace("\"Template\": \"Unit_Mortar\"", "\"Template\": \"" + template + "\"", StringComparison.Ordinal));
+        var content = ContentDatabase.Load(_folder.FullName);
+        using var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { Seed = 1 });
+
+        var error = Assert.Throws<ContentException>(() => GameSetup.Register(content));
+
+        var problem = Assert.Single(error.Problems);
+        Assert.Equal(("units.json", "UnitData 'Mortar'", "Template"), (Path.GetFileName(problem.File), problem.Asset, problem.Field));
+        Assert.Contains("names no registered unit template: '" + template + "'", error.Message);
+    }
+
+    [Fact]
+    public void ShippedUnitsAllNameRegisteredTemplates()
+    {
+        using var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { Seed = 1 });
+        GameSetup.Register();
+
+        Assert.All(GameSetup.Content!.GetAll<UnitData>(), u => Assert.NotNull(Resources.Load<Gameplay.UnitController>(u.TemplateName)));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Zyq.Save;
 
@@ -11,7 +12,23 @@ public sealed class CurrencySave : Zyq.Save.Save, ICurrencySave, IValidatedSave
 
     public IEnumerable<KeyValuePair<string, float>> GetCurrencies() => Currencies;
 
-    public string? FindProblem() => Currencies == null ? "\"Currencies\" is null" : null;
+    public string? FindProblem()
+    {
+        if (Currencies == null)
+        {
+            return "\"Currencies\" is null";
+        }
+
+        foreach (var (id, balance) in Currencies)
+        {
+            if (!float.IsFinite(balance))
+            {
+                return "\"Currencies." + id + "\" is " + balance.ToString(CultureInfo.InvariantCulture) + ", not a finite number";
+            }
+        }
+
+        return null;
+    }
 }
 
 /// <summary>Read-only view of a wallet's record.</summary>

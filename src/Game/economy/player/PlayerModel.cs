@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Zyq.Save;
 
@@ -22,7 +23,36 @@ public sealed class PlayerSave : Save, IPlayerSave, IValidatedSave
 
     public int WinCount => winCount;
 
-    public string? FindProblem() => UnitLevels == null ? "\"UnitLevels\" is null" : null;
+    public string? FindProblem()
+    {
+        if (UnitLevels == null)
+        {
+            return "\"UnitLevels\" is null";
+        }
+
+        if (battleCount < 0)
+        {
+            return Negative("battleCount", battleCount);
+        }
+
+        if (winCount < 0)
+        {
+            return Negative("winCount", winCount);
+        }
+
+        foreach (var (unit, level) in UnitLevels)
+        {
+            if (level < 0)
+            {
+                return Negative("UnitLevels." + unit, level);
+            }
+        }
+
+        return null;
+    }
+
+    private static string Negative(string key, int value) =>
+        "\"" + key + "\" is " + value.ToString(CultureInfo.InvariantCulture) + ", below 0";
 }
 
 /// <summary>Read-only view of the player's record.</summary>

@@ -45,6 +45,8 @@ public sealed class UnitUpgradeConfigData : IValidatedAsset
             }
 
             validation.Check(row!.Progression.Coeff > 0f, field + ".Progression.Coeff", "must be above 0, is " + row.Progression.Coeff.ToString(CultureInfo.InvariantCulture));
+            validation.Check(row.Progression.BaseValue >= 0f, field + ".Progression.BaseValue", "must not be negative, is " + row.Progression.BaseValue.ToString(CultureInfo.InvariantCulture));
+            validation.Check(row.BaseCost.Quantity >= 0, field + ".BaseCost.Quantity", "must not be negative, is " + row.BaseCost.Quantity.ToString(CultureInfo.InvariantCulture));
             for (var j = 0; j < i; j++)
             {
                 if (unitCosts[j] != null && row.UnitData != null && ReferenceEquals(unitCosts[j].UnitData, row.UnitData))

@@ -43,7 +43,7 @@ public sealed class SaveManager : Behaviour
         _saves.Add(info);
         newSavable.OnChanged += info.MarkDirty;
 
-        var applied = Load(newSavable.Save, readWriter);
+        var applied = Load(info);
         onComplete?.Invoke(applied);
     }
 
@@ -54,7 +54,7 @@ public sealed class SaveManager : Behaviour
         for (var i = 0; i < _saves.Count; i++)
         {
             var info = _saves[i];
-            if (!info.IsDirty)
+            if (!info.IsDirty || (info.IsWriteProtected && !TryReleaseProtection(info)))
             {
                 continue;
             }
@@ -108,8 +108,10 @@ public sealed class SaveManager : Behaviour
     /// <summary>Writes what changed since the last save, so the last interval is not lost when the process ends.</summary>
     private void SaveOnQuit() => Save();
 
-    private static bool Load(Save record, ReadWriter readWriter)
+    private static bool Load(SaveInfo info)
     {
+        var readWriter = info.ReadWriter;
+        var record = info.Savable.Save;
         string raw;
         try
         {
@@ -120,7 +122,8 @@ public sealed class SaveManager : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("Could not read save " + readWriter.Location + ": " + e.Message + "; starting from defaults.");
+            Debug.LogError("Could not read save " + readWriter.Location + ": " + e.Message + ". " + KeepStoredText(info, ".unreadable-")
+                + " Starting from defaults.");
             return false;
         }
 
@@ -129,20 +132,64 @@ public sealed class SaveManager : Behaviour
             return true;
         }
 
-        string keptAt;
+        Debug.LogError("Save " + readWriter.Location + " is not valid JSON for " + record.GetType().Name + ": " + problem
+            + ". " + KeepStoredText(info, ".corrupt-") + " Starting from defaults.");
+        return false;
+    }
+
+    /// <summary>
+    /// Moves stored text that could not be used out of the way so new saves cannot replace it, and says
+    /// where it went. When it cannot be moved, the registration is write-protected: nothing is written
+    /// over the stored text until a later save manages to move it.
+    /// </summary>
+    private static string KeepStoredText(SaveInfo info, string suffix)
+    {
         try
         {
-            keptAt = readWriter.SetAside(".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+            return "Kept it as " + SetAside(info.ReadWriter, suffix) + ".";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            keptAt = "(could not move it: " + e.Message + ")";
+            info.IsWriteProtected = true;
+            info.SetAsideSuffix = suffix;
+            return "Could not move it aside (" + e.Message + "), so the file is kept as it is and progress in this run is not saved to it.";
+        }
+    }
+
+    /// <summary>
+    /// Tries again to move a write-protected registration's stored text aside; true when it is out of the
+    /// way (moved, or no longer there).
+    /// </summary>
+    private static bool TryReleaseProtection(SaveInfo info)
+    {
+        try
+        {
+            var keptAt = SetAside(info.ReadWriter, info.SetAsideSuffix);
+            info.IsWriteProtected = false;
+            Debug.Log("Kept the previous save " + info.ReadWriter.Location + " as " + keptAt + "; saving to it again.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
 
-        Debug.LogError("Save " + readWriter.Location + " is not valid JSON for " + record.GetType().Name + ": " + problem
-            + ". Kept it as " + keptAt + " and starting from defaults.");
+        try
+        {
+            if (!info.ReadWriter.TryLoad(out _))
+            {
+                info.IsWriteProtected = false;
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
         return false;
     }
+
+    private static string SetAside(ReadWriter readWriter, string suffix) =>
+        readWriter.SetAside(suffix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
 
     /// <summary>One registered model.</summary>
     public sealed class SaveInfo
@@ -158,6 +205,14 @@ public sealed class SaveManager : Behaviour
         public ReadWriter ReadWriter { get; }
 
         public bool IsDirty { get; internal set; }
+
+        /// <summary>
+        /// True while stored text that could not be read or used is still in place: saves skip this
+        /// registration rather than replace that text.
+        /// </summary>
+        public bool IsWriteProtected { get; internal set; }
+
+        internal string SetAsideSuffix { get; set; } = ".corrupt-";
 
         internal void MarkDirty() => IsDirty = true;
     }

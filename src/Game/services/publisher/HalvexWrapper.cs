@@ -215,16 +215,23 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
         yield return _waitForSessions;
         var headlessAccept = Application.IsHeadless && Settings!.AcceptTermsWhenHeadless;
         var dialog = new HalvexTermsDialog(_session!, string.Empty, TermsPresenter, headlessAccept);
+        var warnedHeadless = false;
         void CheckState(TosState state)
         {
             if (state == TosState.Accepted)
             {
                 onAccepted();
+                return;
             }
-            else
+
+            if (!warnedHeadless && Application.IsHeadless && !headlessAccept && TermsPresenter != null)
             {
-                dialog.Show(CheckState);
+                warnedHeadless = true;
+                Debug.LogWarning("Headless run: the terms of service screen is open and nobody can see it; start-up waits for its Accept button. Set "
+                    + PublisherSettings.AcceptTermsVariable + "=1 to accept the terms by themselves in headless runs.");
             }
+
+            dialog.Show(CheckState);
         }
 
         dialog.Initialize(error => Debug.LogError("The terms of service dialog could not be initialised: " + error), CheckState);
