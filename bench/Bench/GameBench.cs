@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Hosting;
+using Game.Content;
+
+namespace Bench;
+
+/// <summary>
+/// The real game, headless: boots into the home scene (or the scene given with --scene) in a fresh data
+/// folder and measures the median frame time and the bytes allocated per frame after warm-up.
+/// </summary>
+public static class GameBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = BenchArgs.Int(args, "--frames", 1200);
+        var warmup = BenchArgs.Int(args, "--warmup", 600);
+        var sceneIndex = Array.IndexOf(args, "--scene");
+        var scene = sceneIndex >= 0 && sceneIndex + 1 < args.Length ? args[sceneIndex + 1] : GameSetup.FirstScene;
+        var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { Seed = 1, DataPath = data.FullName, FixedFrameTime = 1f / 60f });
+            GameSetup.Register();
+            host.Boot(scene);
+            host.RunFrames(warmup);
+
+            var times = new List<double>(frames);
+            var clock = new Stopwatch();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                clock.Restart();
+                host.Step();
+                clock.Stop();
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine("{\"bench\":\"game\",\"scene\":\"" + SceneManager.ActiveSceneName + "\",\"frame_ms\":" + BenchArgs.Format(BenchArgs.Median(times))
+                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)frames) + "}");
+            return 0;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+}
