@@ -55,6 +55,13 @@ public static class MathUtil
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
+    /// <summary><paramref name="v"/> scaled to length 1, or the zero vector when its length is at most <paramref name="minimumLength"/>.</summary>
+    public static Vector3 NormalizedOrZero(Vector3 v, float minimumLength = 1e-5f)
+    {
+        var length = v.Length();
+        return length <= minimumLength ? Vector3.Zero : v / length;
+    }
+
     public static float Repeat(float value, float length) => value - (MathF.Floor(value / length) * length);
 
     public static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);

@@ -24,7 +24,7 @@ public sealed class MeleeAttackController : Behaviour
 
     private readonly DelayedAttack _delayedAttack;
     private UnitController _unitController = null!;
-    private float _nextAttack;
+    private AttackCountdown _countdown;
     private RoutineHandle _pendingAttack;
 
     public MeleeAttackController()
@@ -35,7 +35,12 @@ public sealed class MeleeAttackController : Behaviour
     protected override void OnCreated() => _unitController = GetComponent<UnitController>()
         ?? throw new InvalidOperationException("'" + Name + "': a melee attack needs a UnitController on the same object.");
 
-    protected override void OnDisabled() => CancelPendingAttack();
+    /// <summary>Also when the unit goes back to its pool: it starts its next life with a fresh countdown.</summary>
+    protected override void OnDisabled()
+    {
+        CancelPendingAttack();
+        _countdown.Reset();
+    }
 
     protected override void OnEveryFrame()
     {
@@ -60,13 +65,11 @@ public sealed class MeleeAttackController : Behaviour
             return;
         }
 
-        _nextAttack -= Time.DeltaTime;
-        if (_nextAttack > 0f)
+        if (!_countdown.IsDue(Time.DeltaTime, unit.UnitData.AttackSpeed))
         {
             return;
         }
 
-        _nextAttack = 1f / unit.UnitData.AttackSpeed;
         if (attackDelay <= 0f)
         {
             Attack();

@@ -29,7 +29,10 @@ public sealed class RangeAttackController : Behaviour
 
     private UnitController _unitController = null!;
     private Transform _transform = null!;
-    private float _nextAttack;
+    private AttackCountdown _countdown;
+
+    /// <summary>A unit back in its pool starts its next life with a fresh countdown.</summary>
+    protected override void OnDisabled() => _countdown.Reset();
 
     protected override void OnCreated()
     {
@@ -63,21 +66,17 @@ public sealed class RangeAttackController : Behaviour
             return;
         }
 
-        _nextAttack -= Time.DeltaTime;
-        if (_nextAttack > 0f)
+        if (!_countdown.IsDue(Time.DeltaTime, unit.UnitData.AttackSpeed))
         {
             return;
         }
 
-        _nextAttack = 1f / unit.UnitData.AttackSpeed;
         var targetPosition = unit.Target!.Transform.Position;
-        var offset = targetPosition - _transform.Position;
-        var length = offset.Length();
         _projectileManager.Create(new ProjectileInfo
         {
             Template = projectileController,
             Origin = origin.Position,
-            Direction = length <= 1e-5f ? Vector3.Zero : offset / length,
+            Direction = MathUtil.NormalizedOrZero(targetPosition - _transform.Position),
             Target = targetPosition,
             AttackPower = unit.AttackPower,
             PassThroughCount = passThroughCount,

@@ -239,8 +239,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         var self = Transform.Position;
         var them = other.Transform.Position;
         var c = new Vector3(them.X - self.X, 0f, them.Z - self.Z);
-        var length = c.Length();
-        var u = length <= 1e-5f ? Vector3.Zero : c / length;
+        var u = MathUtil.NormalizedOrZero(c);
         return (c - (u * (other.bodyCollider.Radius + bodyCollider.Radius))).Length();
     }
 
@@ -359,9 +358,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         }
 
         var them = target.Transform.Position;
-        var planar = new Vector3(them.X - position.X, 0f, them.Z - position.Z);
-        var length = planar.Length();
-        var dir = length <= 1e-5f ? Vector3.Zero : planar / length;
+        var dir = MathUtil.NormalizedOrZero(new Vector3(them.X - position.X, 0f, them.Z - position.Z));
         if (IsWithinRange(target))
         {
             Stop();

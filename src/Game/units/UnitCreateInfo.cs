@@ -17,7 +17,8 @@ public readonly record struct UnitCreateInfo
     /// <summary>Its world position at creation time is where the unit is thrown to.</summary>
     public required Transform Destination { get; init; }
 
-    public float AttackPowerMultiplier { get; init; }
+    /// <summary>The team's attack multiplier for this unit; required, so a caller cannot leave it at 0 by mistake.</summary>
+    public required float AttackPowerMultiplier { get; init; }
 
     /// <summary>When set, the unit flies on this layer instead of its template's throw layer.</summary>
     public int? LayerMask { get; init; }

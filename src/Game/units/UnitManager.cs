@@ -43,9 +43,7 @@ public sealed class UnitManager : Behaviour
         unit.SceneObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, _debugId);
         var destination = info.Destination.Position;
         unit.Transform.Position = info.Origin;
-        var offset = destination - info.Origin;
-        var length = offset.Length();
-        var direction = length <= 1e-5f ? Vector3.Zero : offset / length;
+        var direction = MathUtil.NormalizedOrZero(destination - info.Origin);
         unit.Initialize(new UnitInitializeInfo(info.UnitData, info.TeamData, direction, info.AttackPowerMultiplier, info.LayerMask));
 
         if (!_units.TryGetValue(info.TeamData, out var list))

@@ -146,9 +146,5 @@ public sealed class WeaponController : Behaviour
         _onReloaded.Raise();
     }
 
-    private static Vector3 Normalized(Vector3 v)
-    {
-        var length = v.Length();
-        return length <= 1e-5f ? Vector3.Zero : v / length;
-    }
+    private static Vector3 Normalized(Vector3 v) => MathUtil.NormalizedOrZero(v);
 }
