@@ -291,3 +291,55 @@ public class PersistentStorageTests
         Assert.Equal(1, new PreferenceStore(new DataFolder(first.Path)).GetInt("n"));
     }
 }
+
+/// <summary>A data folder whose reads or moves fail, as a file without permissions would.</summary>
+internal sealed class FailingFolder(string root, bool failReads, bool failMoves) : DataFolder(root)
+{
+    protected override void BeforeRead(string path)
+    {
+        if (failReads)
+        {
+            throw new UnauthorizedAccessException("Access to the path '" + path + "' is denied.");
+        }
+    }
+
+    protected override void BeforeMove(string path)
+    {
+        if (failMoves)
+        {
+            throw new IOException("The file '" + path + "' is in use.");
+        }
+    }
+}
+
+public sealed class PreferenceFileKeptTests
+{
+    /// <summary>A preferences file that exists but cannot be read, or is broken and cannot be moved aside,
+    /// is never written over: the store starts empty, logs why, and keeps this run's values in memory.</summary>
+    [Theory]
+    [InlineData(true, false, "{\"ints\":{\"kovalin_session_count\":4}}", "cannot be read")]
+    [InlineData(false, true, "not json at all", "could not be moved aside")]
+    public void StoredFileThatCannotBeReadOrSetAside_IsNeverWrittenOver(bool failReads, bool failMoves, string stored, string reason)
+    {
+        using var temp = new TemporaryFolder();
+        var sink = new CapturingLogSink();
+        Debug.AddSink(sink);
+        try
+        {
+            var path = System.IO.Path.Combine(temp.Path, PreferenceStore.FileName);
+            File.WriteAllText(path, stored);
+
+            var store = new PreferenceStore(new FailingFolder(temp.Path, failReads, failMoves));
+            store.SetInt("kovalin_session_count", 1);
+
+            Assert.Equal(1, store.GetInt("kovalin_session_count"));
+            Assert.Equal(stored, File.ReadAllText(path));
+            Assert.True(sink.Contains(LogLevel.Error, reason));
+            Assert.True(sink.Contains(LogLevel.Error, "left as it is"));
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+}

@@ -52,7 +52,12 @@ public class DataFolder
     public bool FolderExists(string relativePath) => Directory.Exists(GetFullPath(relativePath));
 
     /// <summary>The whole text of a file (UTF-8). Throws <see cref="FileNotFoundException"/> when it does not exist.</summary>
-    public string ReadAllText(string relativePath) => File.ReadAllText(GetFullPath(relativePath), Utf8NoBom);
+    public string ReadAllText(string relativePath)
+    {
+        var path = GetFullPath(relativePath);
+        BeforeRead(path);
+        return File.ReadAllText(path, Utf8NoBom);
+    }
 
     /// <summary>The text of a file, or false when there is no such file.</summary>
     public bool TryReadAllText(string relativePath, out string text)
@@ -64,6 +69,7 @@ public class DataFolder
             return false;
         }
 
+        BeforeRead(path);
         text = File.ReadAllText(path, Utf8NoBom);
         return true;
     }
@@ -134,8 +140,12 @@ public class DataFolder
     }
 
     /// <summary>Renames a file inside the data folder, replacing the destination when asked to.</summary>
-    public void MoveFile(string fromRelativePath, string toRelativePath, bool overwrite = false) =>
-        File.Move(GetFullPath(fromRelativePath), GetFullPath(toRelativePath), overwrite);
+    public void MoveFile(string fromRelativePath, string toRelativePath, bool overwrite = false)
+    {
+        var from = GetFullPath(fromRelativePath);
+        BeforeMove(from);
+        File.Move(from, GetFullPath(toRelativePath), overwrite);
+    }
 
     /// <summary>
     /// Renames a file to a free name made of its own name and <paramref name="suffix"/> (a counter is added
@@ -184,6 +194,16 @@ public class DataFolder
     /// A failure thrown here leaves the target untouched; tests use it to stand for a crash at that point.
     /// </summary>
     protected virtual void BeforeReplace(string temporaryPath, string targetPath)
+    {
+    }
+
+    /// <summary>Called before a file is read; tests use it to stand for a file that cannot be read.</summary>
+    protected virtual void BeforeRead(string path)
+    {
+    }
+
+    /// <summary>Called before a file is moved or renamed; tests use it to stand for a file that cannot be moved.</summary>
+    protected virtual void BeforeMove(string path)
     {
     }
 

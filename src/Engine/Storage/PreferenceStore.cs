@@ -28,6 +28,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private bool _writeFailing;
+    private bool _keepFileAsItIs;
 
     public PreferenceStore(DataFolder folder, string fileName = FileName)
     {
@@ -115,8 +116,17 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!_folder.TryReadAllText(_fileName, out var text))
+        string text;
+        try
         {
+            if (!_folder.TryReadAllText(_fileName, out text))
+            {
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepFileAsItIs("cannot be read (" + e.Message + ")");
             return;
         }
 
@@ -129,10 +139,27 @@ public sealed class PreferenceStore
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            var keptAs = _folder.MoveAside(_fileName, ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+            string keptAs;
+            try
+            {
+                keptAs = _folder.MoveAside(_fileName, ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                KeepFileAsItIs("is not a valid preference store (" + e.Message + ") and could not be moved aside (" + moveError.Message + ")");
+                return;
+            }
+
             Debug.LogError("Preferences file " + FilePath + " is not a valid preference store (" + e.Message
                 + "); kept it as " + _folder.GetFullPath(keptAs) + " and starting with no preferences.");
         }
+    }
+
+    /// <summary>A stored file that could not be read or set aside is never written over: this run's preferences stay in memory.</summary>
+    private void KeepFileAsItIs(string why)
+    {
+        _keepFileAsItIs = true;
+        Debug.LogError("Preferences file " + FilePath + " " + why + "; it is left as it is, and this run's preferences are kept in memory only.");
     }
 
     private void Parse(string text)
@@ -173,6 +200,11 @@ public sealed class PreferenceStore
 
     private void Write()
     {
+        if (_keepFileAsItIs)
+        {
+            return;
+        }
+
         var root = new JsonObject
         {
             [IntsKey] = Section(_ints, v => JsonValue.Create(v)),
