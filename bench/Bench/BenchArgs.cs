@@ -25,4 +25,31 @@ public static class BenchArgs
     }
 
     public static string Format(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Runs <paramref name="warmup"/> + <paramref name="frames"/> frames (<paramref name="beforeFrame"/> gets the frame
+    /// index first, outside the measurement) and returns the median time of <paramref name="step"/> over the measured
+    /// frames and the bytes it allocated per measured frame on this thread.
+    /// </summary>
+    public static (double MedianMs, double AllocBytesPerFrame) MeasureFrames(Action step, int warmup, int frames, Action<int>? beforeFrame = null)
+    {
+        var times = new List<double>(frames);
+        long allocated = 0;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (var frame = 0; frame < warmup + frames; frame++)
+        {
+            beforeFrame?.Invoke(frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            step();
+            clock.Stop();
+            if (frame >= warmup)
+            {
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        return (Median(times), allocated / (double)frames);
+    }
 }

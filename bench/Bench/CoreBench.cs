@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Engine.Core;
 using Engine.Hosting;
 
@@ -34,25 +33,10 @@ public static class CoreBench
 
         new SceneObject("driver").AddComponent(new Switcher(switched));
 
-        var times = new List<double>(frames);
-        long allocated = 0;
-        var clock = new Stopwatch();
-        for (var frame = 0; frame < warmup + frames; frame++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            host.Step();
-            clock.Stop();
-            if (frame >= warmup)
-            {
-                times.Add(clock.Elapsed.TotalMilliseconds);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-        }
-
+        var (median, alloc) = BenchArgs.MeasureFrames(host.Step, warmup, frames);
         Console.WriteLine("{\"bench\":\"core\",\"behaviours\":" + behaviours
-            + ",\"frame_ms\":" + BenchArgs.Format(BenchArgs.Median(times))
-            + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)frames) + "}");
+            + ",\"frame_ms\":" + BenchArgs.Format(median)
+            + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(alloc) + "}");
         return 0;
     }
 

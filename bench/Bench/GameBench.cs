@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Core;
 using Engine.Hosting;
 using Game.Content;
@@ -25,20 +24,9 @@ public static class GameBench
             host.Boot(scene);
             host.RunFrames(warmup);
 
-            var times = new List<double>(frames);
-            var clock = new Stopwatch();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < frames; i++)
-            {
-                clock.Restart();
-                host.Step();
-                clock.Stop();
-                times.Add(clock.Elapsed.TotalMilliseconds);
-            }
-
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine("{\"bench\":\"game\",\"scene\":\"" + SceneManager.ActiveSceneName + "\",\"frame_ms\":" + BenchArgs.Format(BenchArgs.Median(times))
-                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)frames) + "}");
+            var (median, alloc) = BenchArgs.MeasureFrames(host.Step, 0, frames);
+            Console.WriteLine("{\"bench\":\"game\",\"scene\":\"" + SceneManager.ActiveSceneName + "\",\"frame_ms\":" + BenchArgs.Format(median)
+                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(alloc) + "}");
             return 0;
         }
         finally

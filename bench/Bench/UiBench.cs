@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
@@ -49,31 +48,18 @@ public static class UiBench
         }
 
         var driver = new SceneObject("driver").AddComponent(new Driver(targets, sources));
-        var times = new List<double>(frames);
-        long allocated = 0;
-        var clock = new Stopwatch();
-        for (var frame = 0; frame < warmup + frames; frame++)
+        var (median, alloc) = BenchArgs.MeasureFrames(host.Step, warmup, frames, frame =>
         {
             if (frame % 10 == 0)
             {
                 host.Input.Click(new Vector2(270, 3 * (frame % 300)));
             }
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            host.Step();
-            clock.Stop();
-            if (frame >= warmup)
-            {
-                times.Add(clock.Elapsed.TotalMilliseconds);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-        }
+        });
 
         Console.WriteLine("{\"bench\":\"ui\",\"widgets\":" + widgets
             + ",\"tweens_started_per_frame\":" + driver.TweensPerFrame
-            + ",\"frame_ms\":" + BenchArgs.Format(BenchArgs.Median(times))
-            + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)frames) + "}");
+            + ",\"frame_ms\":" + BenchArgs.Format(median)
+            + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(alloc) + "}");
         return 0;
     }
 
