@@ -329,6 +329,27 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
+    public void Timed_callbacks_keep_their_own_delay_and_callback_when_their_routine_objects_are_reused()
+    {
+        // Stopped, finished and chained timed callbacks hand their pooled routine objects on; each later
+        // callback must still run once, at its own time, with its own action.
+        var log = new List<string>();
+        var stopped = _owner.WaitForSeconds(0.1f, () => log.Add("stopped"));
+        _owner.StopRoutine(stopped);
+        _owner.WaitForSeconds(0.1f, () =>
+        {
+            log.Add("first@" + Time.FrameCount);
+            _owner.WaitForSeconds(0.25f, () => log.Add("chained@" + Time.FrameCount));
+        });
+        _owner.WaitForSeconds(0.2f, () => throw new InvalidOperationException("failing callback"));
+        _owner.WaitForSeconds(0.2f, () => log.Add("second@" + Time.FrameCount));
+
+        _host.RunFrames(6);
+
+        Assert.Equal(new[] { "first@1", "second@2", "chained@4" }, log);
+    }
+
+    [Fact]
     public void ExecuteOnMainThread_on_the_main_thread_runs_at_once_and_returns_failures_in_the_task()
     {
         var ran = false;

@@ -23,14 +23,14 @@ public static class BehaviourExtensions
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled game time.</summary>
     public static RoutineHandle WaitForSeconds(this Behaviour owner, float seconds, Action callback) =>
-        owner.StartRoutine(WaitForSecondsRoutine(seconds, callback));
+        owner.StartRoutine(DelayedCall.Take(seconds, callback));
 
     /// <summary>
     /// Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled game time, exactly as
     /// <see cref="WaitForSeconds(Behaviour, float, Action)"/>: the name notwithstanding, time scale applies.
     /// </summary>
     public static RoutineHandle WaitForSecondsRealtime(this Behaviour owner, float seconds, Action callback) =>
-        owner.StartRoutine(WaitForSecondsRoutine(seconds, callback));
+        owner.StartRoutine(DelayedCall.Take(seconds, callback));
 
     /// <summary>A lookup of a <typeparamref name="T"/> from <paramref name="mb"/>, done on first use and cached.</summary>
     public static LazyComponent<T> LazyGetComponent<T>(this Behaviour mb, Source source = Source.Self, bool includeInactive = true)
@@ -58,9 +58,75 @@ public static class BehaviourExtensions
         }
     }
 
-    private static IEnumerator WaitForSecondsRoutine(float seconds, Action callback)
+    /// <summary>
+    /// The two-step routine behind the timed callbacks (wait, then call), pooled: attacks and effects start one
+    /// for every hit, so a compiler-made iterator would allocate each time. It goes back to the pool when it
+    /// has run, or when its routine is stopped first (the routine runner disposes it).
+    /// </summary>
+    private sealed class DelayedCall : IEnumerator, IDisposable
     {
-        yield return new WaitForSeconds(seconds);
-        callback();
+        private static readonly Stack<DelayedCall> Pool = new();
+        private readonly WaitForSeconds _wait = new(0f);
+        private Action? _callback;
+        private bool _waiting;
+        private bool _leased;
+
+        public object? Current => _waiting ? _wait : null;
+
+        public static DelayedCall Take(float seconds, Action callback)
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            var call = Pool.Count > 0 ? Pool.Pop() : new DelayedCall();
+            call._wait.Seconds = seconds;
+            call._callback = callback;
+            call._waiting = false;
+            call._leased = true;
+            return call;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_leased)
+            {
+                return false;
+            }
+
+            if (!_waiting)
+            {
+                _waiting = true;
+                return true;
+            }
+
+            // Released after the callback, so a callback that starts another timed call gets another object.
+            var callback = _callback;
+            _callback = null;
+            try
+            {
+                callback?.Invoke();
+            }
+            finally
+            {
+                Release();
+            }
+
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("A timed callback runs once.");
+
+        public void Dispose() => Release();
+
+        private void Release()
+        {
+            if (!_leased)
+            {
+                return;
+            }
+
+            _leased = false;
+            _waiting = false;
+            _callback = null;
+            Pool.Push(this);
+        }
     }
 }
