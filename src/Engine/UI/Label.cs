@@ -22,67 +22,31 @@ public sealed class Label : Graphic
     public string Text
     {
         get => _text;
-        set
-        {
-            value ??= "";
-            if (value != _text)
-            {
-                _text = value;
-                _dirty = true;
-            }
-        }
+        set => Change(ref _text, value ?? "");
     }
 
     public float FontSize
     {
         get => _fontSize;
-        set
-        {
-            if (value != _fontSize)
-            {
-                _fontSize = value;
-                _dirty = true;
-            }
-        }
+        set => Change(ref _fontSize, value);
     }
 
     public bool Bold
     {
         get => _bold;
-        set
-        {
-            if (value != _bold)
-            {
-                _bold = value;
-                _dirty = true;
-            }
-        }
+        set => Change(ref _bold, value);
     }
 
     public bool WordWrap
     {
         get => _wrap;
-        set
-        {
-            if (value != _wrap)
-            {
-                _wrap = value;
-                _dirty = true;
-            }
-        }
+        set => Change(ref _wrap, value);
     }
 
     public HorizontalAlignment HorizontalAlignment
     {
         get => _horizontal;
-        set
-        {
-            if (value != _horizontal)
-            {
-                _horizontal = value;
-                _dirty = true;
-            }
-        }
+        set => Change(ref _horizontal, value);
     }
 
     public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Top;
@@ -91,14 +55,7 @@ public sealed class Label : Graphic
     public bool RichText
     {
         get => _rich;
-        set
-        {
-            if (value != _rich)
-            {
-                _rich = value;
-                _dirty = true;
-            }
-        }
+        set => Change(ref _rich, value);
     }
 
     /// <summary>The text without tags, as laid out.</summary>
@@ -150,5 +107,15 @@ public sealed class Label : Graphic
         _builtWidth = width;
         _builtGeneration = TextMetrics.Generation;
         _dirty = false;
+    }
+
+    /// <summary>Sets a layout-affecting field; a real change marks the text for a new layout.</summary>
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            _dirty = true;
+        }
     }
 }
