@@ -146,7 +146,9 @@ public static class BattleBench
                 + ",\"frame_ms\":" + BenchArgs.Format(frameMs)
                 + ",\"physics_ms\":" + BenchArgs.Format(physicsMs)
                 + ",\"ratio\":" + BenchArgs.Format(physicsMs > 0 ? frameMs / physicsMs : 0)
-                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)measured) + "}");
+                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)measured)
+                + ",\"alive\":" + alive
+                + ",\"checksum\":\"" + BattleChecksum.Format(BattleChecksum.Of(arena.UnitManager)) + "\"}");
             return 0;
         }
         finally

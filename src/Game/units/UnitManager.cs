@@ -25,6 +25,7 @@ public sealed class UnitManager : Behaviour
     private readonly Dictionary<UnitController, UnitLife> _lives = new(ReferenceEqualityComparer.Instance);
     private TemplatePool<UnitController> _pool = null!;
     private Dictionary<TeamData, List<UnitController>> _units = null!;
+    private List<TeamData> _teams = null!;
 
     /// <summary>Raised after every successful <see cref="Create"/>.</summary>
     public event Action<UnitController>? OnUnitAdded { add => _onUnitAdded.Add(value); remove => _onUnitAdded.Remove(value); }
@@ -50,6 +51,7 @@ public sealed class UnitManager : Behaviour
         {
             list = [];
             _units.Add(info.TeamData, list);
+            _teams.Add(info.TeamData);
         }
 
         list.Add(unit);
@@ -59,6 +61,9 @@ public sealed class UnitManager : Behaviour
         unit.StartRoutine(life.Throw);
         _onUnitAdded.Raise(unit);
     }
+
+    /// <summary>Every team that ever had a unit here, in the order of their first unit.</summary>
+    public IReadOnlyList<TeamData> Teams => _teams;
 
     /// <summary>The team's live list (thrown and active units, in creation order); none if the team never had a unit.</summary>
     public IReadOnlyList<UnitController>? GetUnitsByTeam(TeamData teamData) =>
@@ -100,12 +105,15 @@ public sealed class UnitManager : Behaviour
         target = null;
         var best = float.MaxValue;
         var origin = owner.Transform.Position;
-        foreach (var (team, list) in _units)
+        for (var t = 0; t < _teams.Count; t++)
         {
+            var team = _teams[t];
             if (ReferenceEquals(team, owner.TeamData))
             {
                 continue;
             }
+
+            var list = _units[team];
 
             for (var i = 0; i < list.Count; i++)
             {
@@ -134,6 +142,7 @@ public sealed class UnitManager : Behaviour
     {
         _pool = new TemplatePool<UnitController>();
         _units = new Dictionary<TeamData, List<UnitController>>(ReferenceEqualityComparer.Instance);
+        _teams = [];
     }
 
     protected override void OnDestroyed() => _pool.Clear();
