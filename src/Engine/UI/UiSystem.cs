@@ -3,12 +3,6 @@ using Engine.Core;
 
 namespace Engine.UI;
 
-/// <summary>Marker of the frame-loop step that routes pointer input to widgets (right after input is read).</summary>
-public sealed class UiInputStep;
-
-/// <summary>Marker of the frame-loop step that lays out the canvases before drawing.</summary>
-public sealed class UiLayoutStep;
-
 /// <summary>
 /// The UI of one engine runtime: the canvases, their layout, the draw order and pointer routing. Each
 /// frame, after input is read, the press goes to the topmost graphic under the pointer that catches
@@ -34,12 +28,9 @@ public sealed class UiSystem
 
     public UiSystem()
     {
-        if (!FrameLoop.InsertAfter(typeof(Engine.Core.FrameLoopPhases.EarlyUpdate.PollInput), new LoopSystem(typeof(UiInputStep), ProcessInput)))
-        {
-            FrameLoop.AppendTo(typeof(Engine.Core.FrameLoopPhases.EarlyUpdate), new LoopSystem(typeof(UiInputStep), ProcessInput));
-        }
-
-        FrameLoop.AppendTo(typeof(Engine.Core.FrameLoopPhases.PreLateUpdate), new LoopSystem(typeof(UiLayoutStep), RunLayoutStep));
+        var runtime = Runtime.Current;
+        runtime.SetStepUpdate(typeof(FrameLoopPhases.EarlyUpdate.UiInput), ProcessInput);
+        runtime.SetStepUpdate(typeof(FrameLoopPhases.PreLateUpdate.UiLayout), RunLayoutStep);
     }
 
     /// <summary>The UI screen size in pixels of the running engine (the application's virtual size until its host sets another).</summary>
