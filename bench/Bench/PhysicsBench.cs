@@ -15,7 +15,7 @@ namespace Bench;
 /// centre by a continuous force every step, so they pile into a crowd. The same bodies run in our physics layer
 /// (rigid bodies and capsule colliders on scene objects) and in a bare Jitter world, stepped alternately in one
 /// run. Prints the median step time of each (force calls included on both sides) and the bytes our layer
-/// allocates per step once the crowd has formed (options: --bodies, --steps, --warmup, --single-thread, --triggers,
+/// allocates per step once the crowd has formed (options: --bodies, --steps, --warmup, --single-thread, --threads N, --triggers,
 /// --regular-solve: Jitter's faster solve order, which does not repeat between processes; both sides use the same order).
 /// The bytes the bare world allocates, and ours on the main thread alone, go to standard error for comparison.
 /// </summary>
@@ -46,6 +46,10 @@ public static class PhysicsBench
         var world = PhysicsWorld.Current;
         world.MultiThreaded = multiThread;
         world.Repeatable = solve == SolveMode.Deterministic;
+        if (Array.IndexOf(args, "--threads") >= 0)
+        {
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(BenchArgs.Int(args, "--threads", 1));
+        }
 
         var oursTimes = new List<double>(steps);
         var bareTimes = new List<double>(steps);
@@ -84,7 +88,8 @@ public static class PhysicsBench
         var oursMs = BenchArgs.Median(oursTimes);
         var bareMs = BenchArgs.Median(bareTimes);
         Console.WriteLine("{\"bench\":\"physics\",\"bodies\":" + bodies
-            + ",\"threads\":\"" + (multiThread ? "many" : "one") + "\",\"solve\":\"" + (solve == SolveMode.Deterministic ? "deterministic" : "regular") + "\""
+            + ",\"threads\":" + (multiThread ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 1)
+            + ",\"solve\":\"" + world.Jitter.SolveMode + "\""
             + ",\"ours_ms\":" + BenchArgs.Format(oursMs)
             + ",\"bare_ms\":" + BenchArgs.Format(bareMs)
             + ",\"ratio\":" + BenchArgs.Format(bareMs > 0 ? oursMs / bareMs : 0)
