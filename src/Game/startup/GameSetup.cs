@@ -17,8 +17,9 @@ public static class GameSetup
 {
     public const string FirstScene = InterimScenes.Boot;
 
-    /// <summary>The content loaded by the last <see cref="Register"/>.</summary>
-    public static ContentDatabase? Content { get; private set; }
+    /// <summary>The content the running engine's <see cref="Register"/> loaded, or null before it ran.</summary>
+    public static ContentDatabase? Content =>
+        Runtime.HasCurrent && Runtime.Current.TryGetService<ContentDatabase>(out var content) ? content : null;
 
     /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
     public static void Register(ContentDatabase? content = null)
@@ -27,15 +28,16 @@ public static class GameSetup
         InjectionContainer.ReloadInstance();
         ProjectInitializer.ReloadInstance();
 
-        Content = content ?? ContentDatabase.LoadDefault();
-        Resources.Register(ProjectContextTemplate.Create(Content, new ArenaConfigData()));
+        content ??= ContentDatabase.LoadDefault();
+        Runtime.Current.SetService(content);
+        Resources.Register(ProjectContextTemplate.Create(content, new ArenaConfigData()));
         InterimScenes.Register();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
         PhysicsLayers.Apply();
-        UnitTemplates.Register(Content);
-        Content.CheckAll<UnitData>(static (unit, validation) => unit.ValidateTemplate(validation));
+        UnitTemplates.Register(content);
+        content.CheckAll<UnitData>(static (unit, validation) => unit.ValidateTemplate(validation));
         SceneManager.Register(TestArenaScene.Name, TestArenaScene.Build);
     }
 }

@@ -4,19 +4,17 @@ using Engine.UI;
 
 namespace Zyq.UI;
 
-/// <summary>Pictures drawn in code for the screens: a soft circle, the coin and the gem icons.</summary>
+/// <summary>
+/// Pictures drawn in code for the screens: a soft circle, the coin and the gem icons. Each is drawn when first
+/// used by the running engine and belongs to it, so a new host draws them afresh.
+/// </summary>
 public static class UiSprites
 {
-    private static Sprite? _circle;
-    private static Sprite? _coin;
-    private static Sprite? _gem;
-    private static Sprite? _arrow;
-
     /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
-    public static Sprite Circle => _circle ??= Disc("circle", 64, (_, _) => Color.White);
+    public static Sprite Circle => Made.Current.Circle ??= Disc("circle", 64, (_, _) => Color.White);
 
     /// <summary>A gold coin with a rim and a highlight.</summary>
-    public static Sprite Coin => _coin ??= Disc("coin", 64, (d, y) =>
+    public static Sprite Coin => Made.Current.Coin ??= Disc("coin", 64, (d, y) =>
     {
         var rim = d > 0.8f ? 0.75f : 1f;
         var light = 1f - (y * 0.25f);
@@ -24,7 +22,7 @@ public static class UiSprites
     });
 
     /// <summary>A purple gem.</summary>
-    public static Sprite Gem => _gem ??= Sprite.Generate("gem", 64, 64, (x, y) =>
+    public static Sprite Gem => Made.Current.Gem ??= Sprite.Generate("gem", 64, 64, (x, y) =>
     {
         var p = new Vector2((x + 0.5f) / 64f, (y + 0.5f) / 64f) - new Vector2(0.5f);
         var inside = MathF.Abs(p.X) + MathF.Abs(p.Y * 0.8f) < 0.46f;
@@ -38,7 +36,7 @@ public static class UiSprites
     });
 
     /// <summary>An arrow pointing up (turn it with a rotation helper for the other directions).</summary>
-    public static Sprite Arrow => _arrow ??= Sprite.Generate("arrow", 64, 64, (x, y) =>
+    public static Sprite Arrow => Made.Current.Arrow ??= Sprite.Generate("arrow", 64, 64, (x, y) =>
     {
         var px = (x + 0.5f) / 64f;
         var py = (y + 0.5f) / 64f;
@@ -79,4 +77,15 @@ public static class UiSprites
             var color = paint(d, p.Y);
             return color with { A = color.A * alpha };
         });
+
+    /// <summary>The pictures drawn so far by the running engine.</summary>
+    private sealed class Made
+    {
+        public Sprite? Circle;
+        public Sprite? Coin;
+        public Sprite? Gem;
+        public Sprite? Arrow;
+
+        public static Made Current => Runtime.Current.Service<Made>();
+    }
 }
