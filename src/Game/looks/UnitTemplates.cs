@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
+using Zyq.Data;
 using Zyq.Injection;
 
 namespace Game.Looks;
@@ -30,7 +30,7 @@ public static class UnitTemplates
     public const float BruteAttackDelay = 0.5f;
 
     /// <summary>Registers every unit and projectile template. The archer and mortar read their preferred targets from <paramref name="content"/>.</summary>
-    public static void Register(ContentDatabase content)
+    public static void Register(IContentLookup content)
     {
         var arrow = new Template<ProjectileController>(Arrow, BuildArrow);
         var bomb = new Template<ProjectileController>(Bomb, BuildBomb);

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Game.Looks;
 using Game.Samples;
 using Gameplay;
@@ -16,6 +17,17 @@ namespace Game.Startup;
 public static class GameSetup
 {
     public const string FirstScene = InterimScenes.Boot;
+
+    public const string AppName = "Camp Rush";
+
+    /// <summary>The game's folder under the platform's data folder when no --data-dir is given.</summary>
+    public const string DataFolderName = "camp-rush";
+
+    /// <summary>The portrait screen the game is drawn at and its UI is laid out for.</summary>
+    public static readonly PixelSize VirtualSize = new(540, 960);
+
+    /// <summary>Host options carrying the game's name, data folder and virtual size; callers add the run's own settings with <c>with</c>.</summary>
+    public static HostOptions HostOptions => new() { AppName = AppName, DataFolderName = DataFolderName, VirtualSize = VirtualSize };
 
     /// <summary>The content the running engine's <see cref="Register"/> loaded, or null before it ran.</summary>
     public static ContentDatabase? Content =>
@@ -38,6 +50,6 @@ public static class GameSetup
         PhysicsLayers.Apply();
         UnitTemplates.Register(content);
         content.CheckAll<UnitData>(static (unit, validation) => unit.ValidateTemplate(validation));
-        SceneManager.Register(TestArenaScene.Name, TestArenaScene.Build);
+        SceneManager.Register(TestArenaScene.Name, () => TestArenaScene.Build(content));
     }
 }
