@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Content;
+using Game.Samples;
+using Game.Startup;
 using Gameplay;
 
 namespace Bench;

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Content;
+using Engine.Raylib;
+using Game.Samples;
 
 namespace Bench;
 

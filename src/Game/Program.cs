@@ -1,8 +1,9 @@
 using System.CommandLine;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Content;
+using Engine.Raylib;
+using Game.Startup;
+using Zyq.Data;
 
 namespace Game;
 
