@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Content;
+using Zyq.Data;
 
 namespace Gameplay.Data;
 

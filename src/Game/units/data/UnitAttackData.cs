@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Game.Content;
 using Newtonsoft.Json;
 using Zyq.Data;
 

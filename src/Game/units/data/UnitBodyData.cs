@@ -1,5 +1,5 @@
-using Game.Content;
 using Newtonsoft.Json;
+using Zyq.Data;
 
 namespace Gameplay.Data;
 
