@@ -85,7 +85,7 @@ public sealed class ProjectileData : IValidatedAsset
 
     private void NeedsPositive(AssetValidation validation, string field, float? value)
     {
-        if (validation.Check(value.HasValue, field, "a " + Flight + " projectile needs it (above 0)"))
+        if (validation.Check(value.HasValue, field, "the " + Flight + " flight needs it (above 0)"))
         {
             DataChecks.Positive(validation, field, value!.Value);
         }
