@@ -17,6 +17,7 @@ namespace Bench;
 /// </summary>
 public static class BattleBench
 {
+    private const string EmptySceneName = "Battle bench empty";
 
     /// <summary>Throws the spawners' units and runs <paramref name="frames"/> more frames once they are all out.</summary>
     private static bool Wave(HeadlessHost host, TestArena arena, int frames)
@@ -58,7 +59,7 @@ public static class BattleBench
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
         try
         {
-            using var host = new HeadlessHost(new HostOptions { DataPath = data.FullName, Seed = 1, FixedFrameTime = 1f / 60f });
+            using var host = new HeadlessHost(GameSetup.HostOptions with { DataPath = data.FullName, Seed = 1, FixedFrameTime = 1f / 60f });
             GameSetup.Register();
             // The same arena shape for every crowd, its area growing with the unit count.
             var side = MathF.Sqrt(units * 2.2f);
@@ -137,6 +138,13 @@ public static class BattleBench
             }
 
             var alive = arena.UnitManager.PooledActiveCount;
+
+            // Teardown: the frame that leaves the battle for an empty scene (every unit, projectile and effect destroyed).
+            SceneManager.Register(EmptySceneName, static () => { });
+            SceneManager.LoadScene(EmptySceneName);
+            var teardownClock = Stopwatch.StartNew();
+            host.Step();
+            teardownClock.Stop();
             var frameMs = BenchArgs.Median(frameTimes);
             var physicsMs = BenchArgs.Median(physicsTimes);
             Console.Error.WriteLine("battle bench: " + BenchArgs.Format(liveUnits / (double)measured) + " live units on average over the measured frames, "
@@ -147,7 +155,8 @@ public static class BattleBench
                 + ",\"frame_ms\":" + BenchArgs.Format(frameMs)
                 + ",\"physics_ms\":" + BenchArgs.Format(physicsMs)
                 + ",\"ratio\":" + BenchArgs.Format(physicsMs > 0 ? frameMs / physicsMs : 0)
-                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)measured) + "}");
+                + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocated / (double)measured)
+                + ",\"teardown_ms\":" + BenchArgs.Format(teardownClock.Elapsed.TotalMilliseconds) + "}");
             return 0;
         }
         finally

@@ -15,7 +15,7 @@ namespace Game.Startup;
 /// value type, a reference cycle, a failed asset check) makes <see cref="Load"/> throw a
 /// <see cref="ContentException"/> listing every problem with its file, field and reason.
 /// </summary>
-public sealed class ContentDatabase
+public sealed class ContentDatabase : IContentLookup
 {
     public const string IdKey = "Id";
 

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Game.Looks;
 using Game.Samples;
 using Gameplay;
@@ -16,6 +17,17 @@ namespace Game.Startup;
 public static class GameSetup
 {
     public const string FirstScene = InterimScenes.Boot;
+
+    public const string AppName = "Camp Rush";
+
+    /// <summary>The game's folder under the platform's data folder when no --data-dir is given.</summary>
+    public const string DataFolderName = "camp-rush";
+
+    /// <summary>The portrait screen the game is drawn at and its UI is laid out for.</summary>
+    public static readonly PixelSize VirtualSize = new(540, 960);
+
+    /// <summary>Host options carrying the game's name, data folder and virtual size; callers add the run's own settings with <c>with</c>.</summary>
+    public static HostOptions HostOptions => new() { AppName = AppName, DataFolderName = DataFolderName, VirtualSize = VirtualSize };
 
     /// <summary>The content loaded by the last <see cref="Register"/>.</summary>
     public static ContentDatabase? Content { get; private set; }
@@ -35,7 +47,8 @@ public static class GameSetup
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
         PhysicsLayers.Apply();
         RegisterUnitTemplates(Content);
-        SceneManager.Register(TestArenaScene.Name, TestArenaScene.Build);
+        var loaded = Content;
+        SceneManager.Register(TestArenaScene.Name, () => TestArenaScene.Build(loaded));
     }
 
     /// <summary>Builds the unit and projectile templates from the content, once the looks they name are known to exist.</summary>

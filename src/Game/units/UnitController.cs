@@ -344,7 +344,8 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private void StepActive()
     {
         var position = Transform.Position;
-        if (fallEnabled && !Physics.Raycast(position + new Vector3(0f, GroundRayLift, 0f), -Vector3.UnitY, GroundRayLength, groundLayerMask))
+        // The floor is static: the probe asks the static colliders only, so its cost does not grow with the crowd.
+        if (fallEnabled && !Physics.RaycastStatic(position + new Vector3(0f, GroundRayLift, 0f), -Vector3.UnitY, GroundRayLength, groundLayerMask))
         {
             Fall();
             return;

@@ -350,6 +350,28 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
+    public void WaitForSeconds_CallbackSwitchesItsOwnerOffAndStartsAnother_EachLaterCallRunsOnceAtItsOwnTime()
+    {
+        // Switching the owner off stops the running routine (disposing its step) while that step is still
+        // inside the callback; the call started next must not be handed the same pooled step twice.
+        var log = new List<string>();
+        var other = new SceneObject("other").AddComponent<Owner>();
+        _owner.WaitForSeconds(0.1f, () =>
+        {
+            log.Add("first@" + Time.FrameCount);
+            _owner.SceneObject.SetActive(false);
+            other.WaitForSeconds(0.25f, () => log.Add("restarted@" + Time.FrameCount));
+        });
+        _host.RunFrames(1);
+        other.WaitForSeconds(0.1f, () => log.Add("short@" + Time.FrameCount));
+        other.WaitForSeconds(0.45f, () => log.Add("long@" + Time.FrameCount));
+
+        _host.RunFrames(8);
+
+        Assert.Equal(new[] { "first@1", "short@2", "restarted@4", "long@6" }, log);
+    }
+
+    [Fact]
     public void ExecuteOnMainThread_on_the_main_thread_runs_at_once_and_returns_failures_in_the_task()
     {
         var ran = false;

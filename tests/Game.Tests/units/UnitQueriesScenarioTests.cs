@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Gameplay;
+using Gameplay.Data;
 
 namespace Game.Tests.Units;
 
@@ -54,6 +55,73 @@ public sealed class UnitQueriesScenarioTests
         left.IsActive = false;
         Assert.True(arena.Units.TryGetClosestTarget(owner, out var next, null));
         Assert.Same(right, next);
+    }
+
+    [Theory]
+    [InlineData(1, 30, 4f)]
+    [InlineData(2, 60, 12f)]
+    // Everyone on a few spots: many equal distances, where the first met must still win.
+    [InlineData(3, 40, 0f)]
+    public void ClosestTarget_InACrowd_MatchesAScanOfEveryUnit(int seed, int perTeam, float spread)
+    {
+        using var arena = new ArenaFixture();
+        var random = new Random(seed);
+        var kinds = new[] { "Warrior", "Brute", "Archer" };
+        var all = new List<UnitController>();
+        foreach (var team in new[] { arena.Blue, arena.Red })
+        {
+            for (var i = 0; i < perTeam; i++)
+            {
+                var spot = spread == 0f
+                    ? new Vector3(random.Next(3) * 2f, 0f, random.Next(2) * 2f)
+                    : new Vector3((float)(random.NextDouble() - 0.5) * spread, 0f, (float)(random.NextDouble() - 0.5) * spread);
+                all.Add(arena.Throw(kinds[random.Next(kinds.Length)], team, spot));
+            }
+        }
+
+        Assert.True(arena.Host.RunUntil(() => all.TrueForAll(u => u.IsActive), 600), "the units never all landed");
+        // Some units out of the fight, and one frame so the search sees where the crowd now stands.
+        for (var i = 0; i < all.Count; i += 5)
+        {
+            all[i].IsActive = false;
+        }
+
+        arena.Host.Step();
+        foreach (var owner in all)
+        {
+            foreach (var filter in new UnitData?[] { null, ArenaFixture.Kind("Archer") })
+            {
+                var expected = Scan(arena, owner, filter);
+                arena.Units.TryGetClosestTarget(owner, out var found, filter);
+                Assert.Same(expected, found);
+            }
+        }
+    }
+
+    /// <summary>The search by definition: every active enemy, team order then creation order, nearest first met.</summary>
+    private static UnitController? Scan(ArenaFixture arena, UnitController owner, UnitData? filter)
+    {
+        UnitController? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var team in new[] { arena.Blue, arena.Red })
+        {
+            if (team == owner.TeamData || arena.Units.GetUnitsByTeam(team) is not { } units)
+            {
+                continue;
+            }
+
+            foreach (var unit in units)
+            {
+                var distance = Vector3.Distance(unit.Transform.Position, owner.Transform.Position);
+                if (unit.IsActive && (filter == null || unit.UnitData == filter) && distance < bestDistance)
+                {
+                    best = unit;
+                    bestDistance = distance;
+                }
+            }
+        }
+
+        return best;
     }
 
     [Fact]

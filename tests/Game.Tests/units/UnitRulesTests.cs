@@ -62,31 +62,158 @@ public sealed class UnitRulesTests
         Assert.False(records.HasPrevious);
     }
 
-    [Fact]
-    public void EventList_RaisesInOrder_SkipsHandlersRemovedMidRaise_AndDefersAdded()
+    /// <summary>The same subscribe / unsubscribe / raise script, run on an event list or on a plain delegate.</summary>
+    private interface IEventUnderTest
     {
-        var events = new EventList<Action>();
-        var calls = new List<string>();
-        Action? second = null;
-        Action late = () => calls.Add("late");
-        Action first = () =>
+        void Add(Action handler);
+
+        void Remove(Action handler);
+
+        void Clear();
+
+        void Raise();
+    }
+
+    private sealed class DelegateEvent : IEventUnderTest
+    {
+        private Action? _event;
+
+        public void Add(Action handler) => _event += handler;
+
+        public void Remove(Action handler) => _event -= handler;
+
+        public void Clear() => _event = null;
+
+        public void Raise() => _event?.Invoke();
+    }
+
+    private sealed class ListEvent : IEventUnderTest
+    {
+        public readonly EventList<Action> List = new(2);
+
+        public void Add(Action handler) => List.Add(handler);
+
+        public void Remove(Action handler) => List.Remove(handler);
+
+        public void Clear() => List.Clear();
+
+        public void Raise() => List.Raise();
+    }
+
+    /// <summary>Subscribes a, b, c (or the scenario's own set), then raises three times; returns the calls, one raise a line.</summary>
+    private static string RunScenario(IEventUnderTest events, string scenario)
+    {
+        var log = new List<string>();
+        var raise = 0;
+        var nested = false;
+        Action? a = null, b = null, c = null, d = null;
+        b = () => log.Add("b");
+        c = () => log.Add("c");
+        d = () => log.Add("d");
+        switch (scenario)
         {
-            calls.Add("first");
-            events.Remove(second);
-            events.Add(late);
-        };
-        second = () => calls.Add("second");
-        events.Add(first);
-        events.Add(second);
-        events.Add(() => calls.Add("third"));
+            case "an earlier handler removes a later one":
+                a = () => { log.Add("a"); events.Remove(c!); };
+                break;
+            case "a handler adds another":
+                a = () => { log.Add("a"); events.Add(d!); };
+                break;
+            case "every handler removes itself":
+                a = () => { log.Add("a"); events.Remove(a!); };
+                b = () => { log.Add("b"); events.Remove(b!); };
+                c = () => { log.Add("c"); events.Remove(c!); };
+                break;
+            case "a handler clears the list":
+                a = () => { log.Add("a"); events.Clear(); events.Add(d!); };
+                break;
+            case "a handler removes one and raises again":
+                a = () =>
+                {
+                    log.Add("a");
+                    if (raise == 1 && !nested)
+                    {
+                        nested = true;
+                        events.Remove(c!);
+                        log.Add("[");
+                        events.Raise();
+                        log.Add("]");
+                    }
+                };
+                break;
+            case "a handler removes and re-adds another":
+                a = () => { log.Add("a"); events.Remove(b!); events.Add(b!); };
+                break;
+            case "a later handler removes an earlier one subscribed twice":
+                a = () => log.Add("a");
+                c = () => { log.Add("c"); events.Remove(a!); };
+                events.Add(a);
+                break;
+        }
 
-        events.Raise();
-        Assert.Equal(["first", "third"], calls);
+        events.Add(a!);
+        events.Add(b);
+        events.Add(c);
+        var lines = new List<string>();
+        for (raise = 1; raise <= 3; raise++)
+        {
+            events.Raise();
+            lines.Add(string.Concat(log));
+            log.Clear();
+        }
 
-        calls.Clear();
-        events.Remove(first);
-        events.Raise();
-        Assert.Equal(["third", "late"], calls);
-        Assert.Equal(2, events.Count);
+        return string.Join("|", lines);
+    }
+
+    [Theory]
+    [InlineData("an earlier handler removes a later one", "abc|ab|ab")]
+    [InlineData("a handler adds another", "abc|abcd|abcdd")]
+    [InlineData("every handler removes itself", "abc||")]
+    [InlineData("a handler clears the list", "abc|d|d")]
+    [InlineData("a handler removes one and raises again", "a[ab]bc|ab|ab")]
+    [InlineData("a handler removes and re-adds another", "abc|acb|acb")]
+    [InlineData("a later handler removes an earlier one subscribed twice", "aabc|abc|bc")]
+    public void EventList_HandlersChangedDuringARaise_RaisesOverTheListAsItWasLikeADelegate(string scenario, string expected)
+    {
+        Assert.Equal(expected, RunScenario(new DelegateEvent(), scenario));
+        Assert.Equal(expected, RunScenario(new ListEvent(), scenario));
+    }
+
+    [Fact]
+    public void EventList_CrowdThatUnsubscribesDuringTheRaise_AllocatesNothingOnceWarm()
+    {
+        // The targeting pattern: many units listen to one target's death and each unsubscribes while it is raised.
+        var events = new EventList<Action>(4);
+        var calls = 0;
+        var handlers = new Action[200];
+        for (var i = 0; i < handlers.Length; i++)
+        {
+            Action? self = null;
+            self = () =>
+            {
+                calls++;
+                events.Remove(self);
+            };
+            handlers[i] = self;
+        }
+
+        void Cycle()
+        {
+            foreach (var handler in handlers)
+            {
+                events.Add(handler);
+            }
+
+            events.Raise();
+        }
+
+        Cycle();
+        Cycle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3 * handlers.Length, calls);
+        Assert.Equal(0, events.Count);
     }
 }

@@ -56,20 +56,31 @@ public abstract class InjectContext : Context
         _activeBinds.Add(new BindInfo(obj, type));
     }
 
-    public void Bind(object obj, string? id = null) => Bind(obj, obj.GetType(), id);
+    /// <summary>Binds <paramref name="obj"/> under its run-time type, whatever the static type of the argument.</summary>
+    public void Bind(object obj, string? id = null)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        Bind(obj, obj.GetType(), id);
+    }
 
-    public void Bind<T>(T obj, string? id = null)
+    /// <summary>
+    /// Binds <paramref name="obj"/> under <typeparamref name="T"/>, which is always written out: the argument is
+    /// taken as <see cref="object"/> so the key is never inferred from the static type of a variable.
+    /// </summary>
+    public void Bind<T>(object obj, string? id = null)
         where T : class => Bind(obj, typeof(T), id);
 
     public void Inject(object obj) => Injector.Inject(obj);
 
+    /// <summary>Injects <paramref name="obj"/>, then binds it under its run-time type.</summary>
     public void InjectAndBind(object obj, string? id = null)
     {
         Inject(obj);
         Bind(obj, id);
     }
 
-    public void InjectAndBind<T>(T obj, string? id = null)
+    /// <summary>Injects <paramref name="obj"/>, then binds it under the written-out <typeparamref name="T"/>.</summary>
+    public void InjectAndBind<T>(object obj, string? id = null)
         where T : class
     {
         Inject(obj);

@@ -68,6 +68,25 @@ public sealed class ContextTests : IDisposable
         protected override void OnInjectStart() => Instantiate<Needy>();
     }
 
+    public class BaseService;
+
+    public sealed class DerivedService : BaseService;
+
+    /// <summary>Binds objects held in variables of their base class, with and without an explicit key.</summary>
+    private sealed class DeclaredAsBaseContext : InjectContext
+    {
+        public readonly BaseService Plain = new DerivedService();
+        public readonly BaseService Injected = new DerivedService();
+        public readonly BaseService Keyed = new DerivedService();
+
+        protected override void OnInjectStart()
+        {
+            Bind(Plain);
+            InjectAndBind(Injected, "injected");
+            Bind<BaseService>(Keyed, "keyed");
+        }
+    }
+
     private static SceneContext NewSceneContext() => new SceneObject("scene").AddComponent<SceneContext>();
 
     [Fact]
@@ -146,6 +165,27 @@ public sealed class ContextTests : IDisposable
         var next = NewSceneContext();
         Assert.Equal("scene", InjectionContainer.Instance.Injector.Get<Service>("scene-id")?.Name);
         Assert.Single(next.ActiveBinds);
+    }
+
+    [Fact]
+    public void Bind_ObjectDeclaredAsItsBaseClass_IsBoundUnderItsRunTimeTypeUnlessTheKeyIsWrittenOut()
+    {
+        var context = new SceneObject("declared").AddComponent<DeclaredAsBaseContext>();
+        var injector = InjectionContainer.Instance.Injector;
+
+        Assert.Same(context.Plain, injector.Get<DerivedService>());
+        Assert.Same(context.Injected, injector.Get<DerivedService>("injected"));
+        Assert.Same(context.Keyed, injector.Get<BaseService>("keyed"));
+        Assert.Null(injector.Get<BaseService>());
+        Assert.Null(injector.Get<BaseService>("injected"));
+        Assert.Equal([typeof(DerivedService), typeof(DerivedService), typeof(BaseService)], context.ActiveBinds.Select(b => b.Type));
+
+        // The recorded keys are the ones bound, so destroying the context leaves nothing behind.
+        SceneObject.Destroy(context.SceneObject);
+        _host.Step();
+        Assert.Null(injector.Get<DerivedService>());
+        Assert.Null(injector.Get<DerivedService>("injected"));
+        Assert.Null(injector.Get<BaseService>("keyed"));
     }
 
     [Fact]
