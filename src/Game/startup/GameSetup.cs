@@ -48,8 +48,21 @@ public static class GameSetup
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
         PhysicsLayers.Apply();
-        UnitTemplates.Register(content);
-        content.CheckAll<UnitData>(static (unit, validation) => unit.ValidateTemplate(validation));
+        RegisterUnitTemplates(content);
         SceneManager.Register(TestArenaScene.Name, () => TestArenaScene.Build(content));
+    }
+
+    /// <summary>Builds the unit and projectile templates from the content, once the looks they name are known to exist.</summary>
+    private static void RegisterUnitTemplates(ContentDatabase content)
+    {
+        content.CheckAll<ProjectileData>(UnitTemplates.CheckLook);
+        content.CheckAll<UnitData>(UnitTemplates.CheckLook);
+        var projectiles = new List<(string, ProjectileData)>();
+        foreach (var projectile in content.GetAll<ProjectileData>())
+        {
+            projectiles.Add((content.GetId(projectile), projectile));
+        }
+
+        UnitTemplates.Register(content.GetAll<UnitData>(), projectiles);
     }
 }

@@ -89,10 +89,10 @@ public sealed class ThrowScenarioTests
     }
 
     [Fact]
-    public void UnitKindWithoutARegisteredTemplate_IsRefusedNamingTheAssetAndField()
+    public void UnitKindNotFromTheContent_IsRefusedNamingTheAsset()
     {
         using var arena = new ArenaFixture();
-        var ghost = new Gameplay.Data.UnitData { Uid = "ghost", Title = "Ghost", TemplateName = "Unit_Ghost", Hp = 1, AttackSpeed = 1 };
+        var ghost = new Gameplay.Data.UnitData { Uid = "ghost", Title = "Ghost", Hp = 1, AttackSpeed = 1 };
 
         var error = Assert.Throws<InvalidOperationException>(() => arena.Units.Create(new UnitCreateInfo
         {
@@ -102,7 +102,7 @@ public sealed class ThrowScenarioTests
             AttackPowerMultiplier = 1f,
         }));
 
-        Assert.Equal("UnitData 'ghost': there is no unit template named 'Unit_Ghost' (field 'Template').", error.Message);
+        Assert.Equal("UnitData 'ghost': no template 'Unit_ghost' is registered; unit templates are built from the content at start-up.", error.Message);
         Assert.Null(arena.Units.GetUnitsByTeam(arena.Blue));
     }
 }
