@@ -24,7 +24,8 @@ namespace Bench;
 /// the window, each pushed toward the other team as hard as a unit pushes, on the same floor, stepped as many times
 /// with the same threads and solve mode (no layer filter, no callbacks, no game code). Last, the teardown: the
 /// frame that leaves the battle for an empty scene. Options: --units, --frames, --threads N, --deterministic;
-/// ALLOC_PROBE=1 lists the most allocated types of the window on standard error.
+/// ALLOC_PROBE=1 lists the most allocated types of the window on standard error, ALLOC_PHASES=1 the bytes
+/// each step of the frame loop allocated on the main thread.
 /// </summary>
 public static class BattleBench
 {
@@ -97,6 +98,7 @@ public static class BattleBench
             }
 
             var crowd = Snapshot(arena);
+            var phases = Environment.GetEnvironmentVariable("ALLOC_PHASES") == "1" ? PhaseAllocations.Install() : null;
             using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe { On = true } : null;
             var frameTimes = new List<double>(frames);
             var physicsTimes = new List<double>(frames);
@@ -134,6 +136,7 @@ public static class BattleBench
                 }
             }
 
+            phases?.Print(frames);
             var frameMs = BenchArgs.Median(frameTimes);
             var physicsMs = BenchArgs.Median(physicsTimes);
             var live = liveUnits / (double)frames;
