@@ -40,7 +40,7 @@ public static class BattleBench
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
         try
         {
-            using var host = new HeadlessHost(new HostOptions { DataPath = data.FullName, Seed = 1, FixedFrameTime = 1f / 60f });
+            using var host = new HeadlessHost(GameSetup.HostOptions with { DataPath = data.FullName, Seed = 1, FixedFrameTime = 1f / 60f });
             GameSetup.Register();
             // The same arena shape for every crowd, its area growing with the unit count; each team is thrown in
             // half a second, so the crowd is complete when it meets.

@@ -8,15 +8,13 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Runs the frame loop in a resizable desktop window. The game draws into a portrait virtual resolution
-/// (540x960) that is letterboxed into the window; the mouse is mapped back into virtual coordinates.
+/// Runs the frame loop in a resizable desktop window. The game draws into its virtual size
+/// (<see cref="HostOptions.VirtualSize"/>), letterboxed into the window; the mouse is mapped back into
+/// virtual coordinates.
 /// Frames are paced to <see cref="Time.TargetFrameRate"/>.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
-    public const int VirtualWidth = 540;
-    public const int VirtualHeight = 960;
-
     private readonly Stopwatch _clock = new();
     private RenderTexture2D _target;
     private bool _windowOpen;
@@ -28,7 +26,13 @@ public sealed class WindowHost : GameHost
     private WindowHost(HostOptions options)
         : base(options, headless: false)
     {
+        VirtualWidth = options.VirtualSize.Width;
+        VirtualHeight = options.VirtualSize.Height;
     }
+
+    private int VirtualWidth { get; }
+
+    private int VirtualHeight { get; }
 
     /// <summary>
     /// Opens the window, or returns null with <paramref name="problem"/> explaining why no window can be
@@ -81,8 +85,7 @@ public sealed class WindowHost : GameHost
         }
 
         var image = RL.LoadImageFromTexture(_target.Texture);
-        RL.ImageFlipVertical(ref image);
-        var ok = RL.ExportImage(image, full);
+        var ok = ScreenshotImage.Export(ref image, full);
         RL.UnloadImage(image);
         if (ok)
         {
@@ -114,7 +117,7 @@ public sealed class WindowHost : GameHost
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(VirtualWidth, VirtualHeight, Options.WindowTitle);
+        RL.InitWindow(VirtualWidth, VirtualHeight, Options.AppName);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(VirtualWidth / 3, VirtualHeight / 3);
         _windowOpen = true;
@@ -172,7 +175,13 @@ public sealed class WindowHost : GameHost
         RL.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
         var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
         var destination = new Rectangle(_offset.X, _offset.Y, VirtualWidth * _scale, VirtualHeight * _scale);
+        // The frame's colours are final in the texture, but its alpha was blended down under translucent
+        // overlays: copied without blending, the window shows exactly what a screenshot file holds.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawTexturePro(_target.Texture, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         RL.EndDrawing();
     }
 }

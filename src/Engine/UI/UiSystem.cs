@@ -23,7 +23,7 @@ public sealed class UiSystem
     private IPointerClickHandler? _clickHandler;
     private IDragHandler? _dragHandler;
     private int _canvasOrder;
-    private Vector2 _screenSize = DefaultScreenSize;
+    private Vector2 _screenSize = Application.VirtualSize.ToVector2();
     private int _layoutStepFrame = -1;
 
     public UiSystem()
@@ -33,13 +33,10 @@ public sealed class UiSystem
         runtime.SetStepUpdate(typeof(FrameLoopPhases.PreLateUpdate.UiLayout), RunLayoutStep);
     }
 
-    /// <summary>The screen size until a host sets one: the portrait virtual resolution.</summary>
-    public static readonly Vector2 DefaultScreenSize = new(540f, 960f);
-
-    /// <summary>The UI screen size in pixels of the running engine (<see cref="DefaultScreenSize"/> until its host sets it).</summary>
+    /// <summary>The UI screen size in pixels of the running engine (the application's virtual size until its host sets another).</summary>
     public static Vector2 ScreenSize
     {
-        get => Runtime.HasCurrent ? Current._screenSize : DefaultScreenSize;
+        get => Runtime.HasCurrent ? Current._screenSize : Application.VirtualSize.ToVector2();
         set => Current._screenSize = value;
     }
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
+using Zyq.Data;
 using Zyq.Injection;
 
 namespace Game.Samples;
@@ -37,14 +37,18 @@ public static class TestArenaScene
     public const float FloorHalfWidth = 12f;
     public const float FloorHalfLength = 22f;
 
-    /// <summary>Settings used when the scene is loaded by name.</summary>
-    public static TestArenaSettings Settings { get; set; } = new();
-
-    public static void Build() => Build(Settings);
-
-    public static TestArena Build(TestArenaSettings settings)
+    /// <summary>Settings used when the scene is loaded by name; each running engine starts with the defaults.</summary>
+    public static TestArenaSettings Settings
     {
-        var content = GameSetup.Content ?? throw new InvalidOperationException("The test arena needs the content loaded by GameSetup.Register.");
+        get => Runtime.Current.Service<TestArenaSettings>();
+        set => Runtime.Current.SetService(value);
+    }
+
+    /// <summary>Builds the arena with <see cref="Settings"/>: the scene's builder.</summary>
+    public static TestArena Build(IContentLookup content) => Build(content, Settings);
+
+    public static TestArena Build(IContentLookup content, TestArenaSettings settings)
+    {
         var blue = content.Get<TeamData>("BlueTeam");
         var red = content.Get<TeamData>("RedTeam");
         var kinds = settings.Kinds.Count == 0 ? content.GetAll<UnitData>() : settings.Kinds.Select(content.Get<UnitData>).ToList();

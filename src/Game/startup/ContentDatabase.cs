@@ -15,7 +15,7 @@ namespace Game.Startup;
 /// value type, a reference cycle, a failed asset check) makes <see cref="Load"/> throw a
 /// <see cref="ContentException"/> listing every problem with its file, field and reason.
 /// </summary>
-public sealed class ContentDatabase
+public sealed class ContentDatabase : IContentLookup
 {
     public const string IdKey = "Id";
 
@@ -121,7 +121,7 @@ public sealed class ContentDatabase
         {
             if (entry.Asset is T typed)
             {
-                check(typed, new AssetValidation(problems, entry.File, entry.Label));
+                check(typed, new AssetValidation(problems, entry.File, entry.Label, FindLoaded));
             }
         }
 
@@ -333,7 +333,7 @@ public sealed class ContentDatabase
 
     private void Validate(Entry entry)
     {
-        var validation = new AssetValidation(_problems, entry.File, entry.Label);
+        var validation = new AssetValidation(_problems, entry.File, entry.Label, FindLoaded);
         if (entry.Asset is UniqueDataAsset unique)
         {
             if (validation.Check(!string.IsNullOrWhiteSpace(unique.Uid), nameof(UniqueDataAsset.Uid), "must not be empty"))
@@ -358,6 +358,8 @@ public sealed class ContentDatabase
             validated.Validate(validation);
         }
     }
+
+    private object? FindLoaded(string id) => _entries.TryGetValue(id, out var entry) ? entry.Asset : null;
 
     private sealed class Entry(string id, Type type, string file, JObject? json)
     {

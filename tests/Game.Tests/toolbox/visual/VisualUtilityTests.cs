@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Startup;
 using Zyq.Toolbox;
 using Zyq.UI;
 
@@ -55,7 +56,7 @@ public class GeometryHelperTests
 [Collection("Engine")]
 public sealed class VisualUtilityTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new HostOptions { Seed = 7 });
+    private readonly HeadlessHost _host = new(GameSetup.HostOptions with { Seed = 7 });
     private readonly LogCapture _log = new();
 
     public void Dispose()
