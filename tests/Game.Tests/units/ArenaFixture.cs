@@ -83,7 +83,6 @@ internal sealed class ArenaFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        TestArenaScene.Settings = new TestArenaSettings();
         Debug.ClearSinks();
         _data.Delete(recursive: true);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Game.Samples;
 using Gameplay;
 
 namespace Game.Tests.Units;
@@ -60,19 +61,31 @@ public sealed class ThrowScenarioTests
     }
 
     [Fact]
-    public void InstanceNames_CountUpAcrossManagers()
+    public void InstanceNames_CountUpAcrossManagers_AndANewHostStartsAtOne()
     {
-        int first;
         using (var arena = new ArenaFixture())
         {
-            var unit = arena.Throw("Warrior", arena.Blue, new Vector3(0f, 0f, -4f));
-            first = int.Parse(unit.Name["Warrior_".Length..], System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Equal(UnitManager.DebugId, first);
-            Assert.Equal("Brute_" + (first + 1), arena.Throw("Brute", arena.Red, new Vector3(0f, 0f, 4f)).Name);
+            Assert.Equal("Warrior_1", arena.Throw("Warrior", arena.Blue, new Vector3(0f, 0f, -4f)).Name);
+            Assert.Equal(1, UnitManager.DebugId);
+
+            arena.Host.Boot(TestArenaScene.Name);
+            var reloaded = SceneObject.FindFirst<TestArena>()!.UnitManager;
+            Assert.NotSame(arena.Units, reloaded);
+            var names = new List<string>();
+            reloaded.OnUnitAdded += u => names.Add(u.Name);
+            reloaded.Create(new UnitCreateInfo
+            {
+                UnitData = ArenaFixture.Kind("Brute"),
+                TeamData = arena.Red,
+                Origin = new Vector3(0f, 2f, 7f),
+                Destination = arena.Marker(new Vector3(0f, 0f, 4f)),
+                AttackPowerMultiplier = 1f,
+            });
+            Assert.Equal(["Brute_2"], names);
         }
 
         using var next = new ArenaFixture();
-        Assert.Equal("Archer_" + (first + 2), next.Throw("Archer", next.Blue, new Vector3(0f, 0f, -4f)).Name);
+        Assert.Equal("Archer_1", next.Throw("Archer", next.Blue, new Vector3(0f, 0f, -4f)).Name);
     }
 
     [Fact]
