@@ -47,7 +47,7 @@ public static class ProjectileLooks
         apply(projectile);
     }
 
-    public static void Arrow(ProjectileController projectile)
+    private static void Arrow(ProjectileController projectile)
     {
         Model(projectile, ArrowMesh.Value);
         var trail = projectile.SceneObject.AddComponent<TrailRenderer>();
@@ -59,13 +59,13 @@ public static class ProjectileLooks
         projectile.ImpactVfx = Sparks.Instance;
     }
 
-    public static void Bomb(ProjectileController projectile)
+    private static void Bomb(ProjectileController projectile)
     {
         Model(projectile, BombMesh.Value);
         projectile.ImpactVfx = Blast.Instance;
     }
 
-    public static void Slam(ProjectileController projectile) => projectile.LaunchVfx = Dust.Instance;
+    private static void Slam(ProjectileController projectile) => projectile.LaunchVfx = Dust.Instance;
 
     private static void Model(ProjectileController projectile, Mesh mesh)
     {
