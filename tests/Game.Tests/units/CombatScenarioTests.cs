@@ -34,7 +34,7 @@ public sealed class CombatScenarioTests
         Assert.Equal(2, attacks.Count);
         for (var i = 0; i < attacks.Count; i++)
         {
-            Assert.Equal(anticipations[i] + UnitTemplates.BruteAttackDelay, attacks[i], 2 * Frame);
+            Assert.Equal(anticipations[i] + ArenaFixture.Kind("Brute").Attack.Delay, attacks[i], 2 * Frame);
         }
 
         Assert.Equal(anticipations[0] + 1f, anticipations[1], 2 * Frame);
@@ -106,7 +106,7 @@ public sealed class CombatScenarioTests
         arena.Host.Step();
 
         Assert.Equal(1, shots);
-        Assert.Equal(UnitTemplates.ArrowPassThrough, hit.Count);
+        Assert.Equal(ArenaFixture.Kind("Archer").Attack.PassThroughCount, hit.Count);
         Assert.DoesNotContain(reds[3], hit);
         foreach (var red in hit)
         {
