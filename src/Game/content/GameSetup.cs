@@ -21,6 +21,7 @@ public static class GameSetup
     /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
     public static void Register(ContentDatabase? content = null)
     {
+        Engine.Storage.PersistentStorage.PreferenceKeys = GamePreferences.Create();
         ToolboxStartup.Run();
         InjectionContainer.ReloadInstance();
         ProjectInitializer.ReloadInstance();
