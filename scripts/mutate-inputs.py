@@ -561,7 +561,7 @@ def cli_cases(scratch):
         ("screenshot with headless", h + ["--screenshot", os.path.join(scratch, "x.png")] + data, 2, "--screenshot", False),
         ("screenshot to a folder", ["--frames", "5", "--screenshot", folder] + data, 2, folder, True),
         ("screenshot below a file", ["--frames", "5", "--screenshot", os.path.join(a_file, "x.png")] + data, 2, a_file, True),
-        ("screenshot missing folder", ["--frames", "5", "--screenshot", os.path.join(scratch, "no", "x.png")] + data, 2, "no", True),
+        ("screenshot missing folder (made)", ["--frames", "5", "--screenshot", os.path.join(scratch, "no", "x.png")] + data, 0, "", True),
         ("screenshot unwritable", ["--frames", "5", "--screenshot", "/proc/x.png"] + data, 2, "/proc/x.png", True),
         ("screenshot empty", ["--frames", "5", "--screenshot", ""] + data, 2, "--screenshot", True),
     ]

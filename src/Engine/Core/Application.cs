@@ -158,7 +158,8 @@ public static class Application
         LastOpenedUrl = null;
     }
 
-    private static string DefaultDataPath()
+    /// <summary>Where the data folder is when the host does not set one.</summary>
+    public static string DefaultDataPath()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))

@@ -27,6 +27,11 @@ public static class GameSetup
         ProjectInitializer.ReloadInstance();
 
         Content = content ?? ContentDatabase.LoadDefault();
+        Content.CheckRequired(
+            (typeof(League.LeagueConfigData), "League"),
+            (typeof(League.PlayerProfileData), "PlayerProfiles"),
+            (typeof(TeamData), "BlueTeam"),
+            (typeof(TeamData), "RedTeam"));
         Resources.Register(ProjectContextTemplate.Create(Content, new ArenaConfigData()));
         InterimScenes.Register();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);

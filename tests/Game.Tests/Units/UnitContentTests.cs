@@ -31,10 +31,10 @@ public sealed class UnitContentTests : IDisposable
     [InlineData("\"Template\":\"\"", "field 'Template'", "must name a unit template")]
     public void BrokenUnitAsset_NamesFileAssetAndField(string values, string field, string problem)
     {
-        // A later duplicate key replaces the sound value before it.
-        var unit = "{\"Id\":\"U\",\"Uid\":\"u\",\"Title\":\"U\",\"Template\":\"Unit_U\",\"Hp\":10,\"AttackPower\":1,\"AttackSpeed\":1,\"DamageCooldown\":0,\"MinRange\":0,\"MaxRange\":1,"
-            + values + "}";
-        File.WriteAllText(Path.Combine(_folder.FullName, "units.json"), "{\"UnitData\":[" + unit + "]}");
+        // The broken values replace the sound ones (a repeated key would itself be refused).
+        var unit = Newtonsoft.Json.Linq.JObject.Parse("{\"Id\":\"U\",\"Uid\":\"u\",\"Title\":\"U\",\"Template\":\"Unit_U\",\"Hp\":10,\"AttackPower\":1,\"AttackSpeed\":1,\"DamageCooldown\":0,\"MinRange\":0,\"MaxRange\":1}");
+        unit.Merge(Newtonsoft.Json.Linq.JObject.Parse("{" + values + "}"));
+        File.WriteAllText(Path.Combine(_folder.FullName, "units.json"), "{\"UnitData\":[" + unit.ToString(Newtonsoft.Json.Formatting.None) + "]}");
 
         var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(_folder.FullName));
 

@@ -64,14 +64,17 @@ public sealed class WindowHost : GameHost
 
         if (Options.ScreenshotPath != null)
         {
-            SaveScreenshot(Options.ScreenshotPath);
+            ScreenshotSaved = SaveScreenshot(Options.ScreenshotPath);
         }
 
         return frames;
     }
 
-    /// <summary>Saves the last drawn frame at the virtual resolution as PNG.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Whether the screenshot asked for in the options was saved; null until the run ends.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>Saves the last drawn frame at the virtual resolution as PNG; false (logged) when it could not be written.</summary>
+    public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
@@ -84,14 +87,14 @@ public sealed class WindowHost : GameHost
         RL.ImageFlipVertical(ref image);
         var ok = RL.ExportImage(image, full);
         RL.UnloadImage(image);
-        if (ok)
+        if (ok && File.Exists(full))
         {
             Debug.Log("Screenshot saved to " + full);
+            return true;
         }
-        else
-        {
-            Debug.LogError("Could not save the screenshot to " + full);
-        }
+
+        Debug.LogError("Could not save the screenshot to " + full);
+        return false;
     }
 
     protected override void OnShutdown()
