@@ -1,9 +1,10 @@
 using System.CommandLine;
 using System.Globalization;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Content;
+using Engine.Raylib;
+using Game.Startup;
+using Zyq.Data;
 
 namespace Game;
 
@@ -26,7 +27,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (fixed 1/60 s frames)." };
         var frames = new Option<string?>("--frames") { Description = "Stop after this many frames (1 or more).", HelpName = "N" };
         var seed = new Option<string?>("--seed") { Description = "Seed of the random generator, for repeatable runs (a 32-bit whole number).", HelpName = "S" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/camp-rush or ~/.local/share/camp-rush).", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/" + GameSetup.DataFolderName + " or ~/.local/share/" + GameSetup.DataFolderName + ").", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames).", HelpName = "FILE" };
         var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example TestArena); an unknown name lists them.", HelpName = "NAME" };
         var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
@@ -42,13 +43,13 @@ public static class Program
                 return Fail(problem);
             }
 
-            if (dataPath == null && CheckDataFolder(Application.DefaultDataPath(), "the data folder") is { } defaultProblem)
+            if (dataPath == null && CheckDataFolder(Application.DefaultDataPath(GameSetup.DataFolderName), "the data folder") is { } defaultProblem)
             {
                 Console.Error.WriteLine("Camp Rush: " + defaultProblem + " Choose another with --data-dir DIR.");
                 return ExitUsage;
             }
 
-            var options = new HostOptions
+            var options = GameSetup.HostOptions with
             {
                 DataPath = dataPath,
                 Seed = seedValue ?? Environment.TickCount,
