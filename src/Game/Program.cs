@@ -30,7 +30,8 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/" + GameSetup.DataFolderName + " or ~/.local/share/" + GameSetup.DataFolderName + ").", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames).", HelpName = "FILE" };
         var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example TestArena); an unknown name lists them.", HelpName = "NAME" };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
+        var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs).", HelpName = "FILE" };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog };
         root.SetAction(parse =>
         {
             var framesProblem = ParseWhole(parse.GetValue(frames), "--frames", 1, "--frames 600 runs 600 frames", out var frameCount);
@@ -56,7 +57,7 @@ public static class Program
                 Frames = frameCount,
                 ScreenshotPath = parse.GetValue(screenshot),
             };
-            return Run(options, parse.GetValue(headless), parse.GetValue(scene));
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog));
         });
 
         var parsed = root.Parse(args);
@@ -170,13 +171,13 @@ public static class Program
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private static int Run(HostOptions options, bool headless, string? scene)
+    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog)
     {
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless, scene);
+            return RunHost(options, headless, scene, checksumLog);
         }
         finally
         {
@@ -184,7 +185,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless, string? scene)
+    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog)
     {
         GameHost host;
         if (headless)
@@ -221,6 +222,11 @@ public static class Program
                     return ExitUsage;
                 }
 
+                if (checksumLog != null && !TryStartChecksumLog(checksumLog))
+                {
+                    return ExitUsage;
+                }
+
                 Debug.Log("Starting in scene '" + firstScene + "', data folder " + Application.DataPath);
                 host.Boot(firstScene);
                 var ran = host switch
@@ -254,6 +260,20 @@ public static class Program
         finally
         {
             Debug.RemoveSink(log);
+        }
+    }
+
+    private static bool TryStartChecksumLog(string path)
+    {
+        try
+        {
+            Gameplay.BattleChecksumLog.Start(path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Camp Rush: --checksum-log: " + e.Message);
+            return false;
         }
     }
 }
