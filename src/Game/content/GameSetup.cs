@@ -18,6 +18,9 @@ public static class GameSetup
     /// <summary>The content loaded by the last <see cref="Register"/>.</summary>
     public static ContentDatabase? Content { get; private set; }
 
+    /// <summary>The match content read by the last <see cref="Register"/>.</summary>
+    public static Game.Startup.GameplayScene.MatchContent? Match { get; private set; }
+
     /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
     public static void Register(ContentDatabase? content = null)
     {
@@ -26,8 +29,11 @@ public static class GameSetup
         ProjectInitializer.ReloadInstance();
 
         Content = content ?? ContentDatabase.LoadDefault();
-        Resources.Register(ProjectContextTemplate.Create(Content, new ArenaConfigData()));
+        var match = Game.Startup.GameplayScene.Load(Content);
+        Match = match;
+        Resources.Register(ProjectContextTemplate.Create(Content, match.Arenas));
         InterimScenes.Register();
+        SceneManager.Register(Game.Startup.GameplayScene.Name, () => Game.Startup.GameplayScene.Build(match));
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);

@@ -19,8 +19,9 @@ public sealed class UnitContentTests : IDisposable
 
         Assert.Equal(["warrior", "archer", "brute", "mortar"], units.Select(u => u.Uid));
         Assert.All(units, u => Assert.StartsWith("Unit_", u.TemplateName));
-        Assert.Equal(2, content.GetAll<TeamData>().Count);
-        Assert.NotEqual(content.Get<TeamData>("BlueTeam").Color, content.Get<TeamData>("RedTeam").Color);
+        var teams = content.GetAll<TeamData>();
+        Assert.Equal(3, teams.Count);
+        Assert.Equal(teams.Count, teams.Select(t => t.Color).Distinct().Count());
     }
 
     [Theory]
