@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
-using Game.Content;
+using Game.Startup;
 
 namespace Bench;
 
@@ -19,7 +19,7 @@ public static class GameBench
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
         try
         {
-            using var host = new HeadlessHost(new HostOptions { Seed = 1, DataPath = data.FullName, FixedFrameTime = 1f / 60f });
+            using var host = new HeadlessHost(GameSetup.HostOptions with { Seed = 1, DataPath = data.FullName, FixedFrameTime = 1f / 60f });
             GameSetup.Register();
             host.Boot(scene);
             host.RunFrames(warmup);

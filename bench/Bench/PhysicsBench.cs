@@ -42,6 +42,16 @@ public static class PhysicsBench
         var bare = BuildBare(bodies);
         var world = PhysicsWorld.Current;
         world.MultiThreaded = multiThread;
+        if (Array.IndexOf(args, "--threads") >= 0)
+        {
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(BenchArgs.Int(args, "--threads", 1));
+        }
+
+        if (Array.IndexOf(args, "--deterministic") >= 0)
+        {
+            world.Jitter.SolveMode = SolveMode.Deterministic;
+            bare.World.SolveMode = SolveMode.Deterministic;
+        }
 
         var oursTimes = new List<double>(steps);
         var bareTimes = new List<double>(steps);
@@ -80,6 +90,8 @@ public static class PhysicsBench
         var oursMs = BenchArgs.Median(oursTimes);
         var bareMs = BenchArgs.Median(bareTimes);
         Console.WriteLine("{\"bench\":\"physics\",\"bodies\":" + bodies
+            + ",\"threads\":" + (multiThread ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 1)
+            + ",\"solve\":\"" + world.Jitter.SolveMode + "\""
             + ",\"ours_ms\":" + BenchArgs.Format(oursMs)
             + ",\"bare_ms\":" + BenchArgs.Format(bareMs)
             + ",\"ratio\":" + BenchArgs.Format(bareMs > 0 ? oursMs / bareMs : 0)

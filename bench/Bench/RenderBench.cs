@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Content;
+using Engine.Raylib;
+using Game.Samples;
+using Game.Startup;
 
 namespace Bench;
 
@@ -22,7 +23,7 @@ public static class RenderBench
         var frames = BenchArgs.Int(args, "--frames", 600);
 
         var data = Path.Combine(Path.GetTempPath(), "camp-rush-bench-" + Environment.ProcessId);
-        var host = WindowHost.TryOpen(new HostOptions { Seed = 1, DataPath = data, Frames = WarmUpFrames + frames, WindowTitle = "Render bench" }, out var problem);
+        var host = WindowHost.TryOpen(GameSetup.HostOptions with { AppName = "Render bench", Seed = 1, DataPath = data, Frames = WarmUpFrames + frames }, out var problem);
         if (host == null)
         {
             Console.Error.WriteLine("render: cannot open a window: " + problem + " (run it under xvfb-run).");

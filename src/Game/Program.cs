@@ -1,8 +1,9 @@
 using System.CommandLine;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Content;
+using Engine.Raylib;
+using Game.Startup;
+using Zyq.Data;
 
 namespace Game;
 
@@ -13,13 +14,13 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (fixed 1/60 s frames)." };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/camp-rush or ~/.local/share/camp-rush)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/" + GameSetup.DataFolderName + " or ~/.local/share/" + GameSetup.DataFolderName + ")." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example UiSample, the widget sample)." };
         var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
         root.SetAction(parse =>
         {
-            var options = new HostOptions
+            var options = GameSetup.HostOptions with
             {
                 DataPath = parse.GetValue(dataDir),
                 Seed = parse.GetValue(seed) ?? Environment.TickCount,

@@ -2,9 +2,6 @@ using Engine.Core;
 
 namespace Engine.Audio;
 
-/// <summary>Marker of the frame-loop step that advances playing sounds (right after the frame's time is set).</summary>
-public sealed class AudioUpdateStep;
-
 /// <summary>
 /// Plays a clip with a volume, a pitch, looping and an output mixer group. The play position advances in real
 /// (unscaled) frame time times the pitch; a clip that does not loop stops when its end is reached, so
@@ -170,10 +167,7 @@ public sealed class AudioSystem
 
     public AudioSystem()
     {
-        if (!FrameLoop.InsertAfter(typeof(FrameLoopPhases.TimeUpdate.FrameTime), new LoopSystem(typeof(AudioUpdateStep), Update)))
-        {
-            Debug.LogError("[Audio] The frame loop has no frame-time step; sounds will not advance.");
-        }
+        Runtime.Current.SetStepUpdate(typeof(FrameLoopPhases.TimeUpdate.AudioUpdate), Update);
     }
 
     public static AudioSystem Current => Runtime.Current.Service<AudioSystem>();

@@ -13,12 +13,22 @@ public enum RuntimePlatform
 /// <summary>Process-level services: the data folder, version, platform, links and quitting.</summary>
 public static class Application
 {
+    /// <summary>The name an application has until its host gives one.</summary>
+    public const string DefaultName = "Engine App";
+
+    /// <summary>The data folder name until a host gives one.</summary>
+    public const string DefaultDataFolderName = "engine-app";
+
+    /// <summary>The virtual screen size until a host gives one.</summary>
+    public static readonly PixelSize DefaultVirtualSize = new(1280, 720);
+
     private static string? _dataPath;
     private static bool _quittingRaised;
 
     /// <summary>
-    /// The persistent data folder: set by the host (from --data-dir), else $XDG_DATA_HOME/camp-rush,
-    /// else ~/.local/share/camp-rush. Created on first use.
+    /// The persistent data folder: set by the host (from --data-dir), else
+    /// $XDG_DATA_HOME/<see cref="DataFolderName"/>, else ~/.local/share/<see cref="DataFolderName"/>
+    /// (the local application data folder on Windows). Created on first use.
     /// </summary>
     public static string DataPath
     {
@@ -30,6 +40,18 @@ public static class Application
         }
         set => _dataPath = Path.GetFullPath(value);
     }
+
+    /// <summary>The application's name (the window title), given by the host's options.</summary>
+    public static string Name { get; private set; } = DefaultName;
+
+    /// <summary>The application's folder name under the platform's data folder, given by the host's options.</summary>
+    public static string DataFolderName { get; private set; } = DefaultDataFolderName;
+
+    /// <summary>
+    /// The size in pixels the game is drawn at and laid out for, given by the host's options: cameras
+    /// start with it and UI canvases use it as their screen size; the window host letterboxes it.
+    /// </summary>
+    public static PixelSize VirtualSize { get; private set; } = DefaultVirtualSize;
 
     public static string Version { get; set; } =
         Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
@@ -147,6 +169,13 @@ public static class Application
 
     internal static void RaiseFocusPaused(bool paused) => FocusPaused?.Invoke(paused);
 
+    internal static void Identify(string name, string dataFolderName, PixelSize virtualSize)
+    {
+        Name = name;
+        DataFolderName = dataFolderName;
+        VirtualSize = virtualSize;
+    }
+
     internal static void Reset(string? dataPath, bool headless)
     {
         _dataPath = dataPath == null ? null : Path.GetFullPath(dataPath);
@@ -163,14 +192,14 @@ public static class Application
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, "camp-rush");
+            return Path.Combine(xdg, DataFolderName);
         }
 
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "camp-rush");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), DataFolderName);
         }
 
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "camp-rush");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", DataFolderName);
     }
 }

@@ -1,12 +1,17 @@
 namespace Engine.Core;
 
 /// <summary>
-/// An ordered list of behaviours for one hook. Removal leaves a hole that is compacted once no pass is
-/// running; behaviours added during a pass are appended, so a pass that loops to the count taken at its
-/// start first sees them in the next pass, and one that loops to <see cref="Length"/> drains them too.
+/// An ordered list of behaviours for one hook. Removal leaves a hole (O(1)); holes are squeezed out, order
+/// kept, when a pass ends or, between passes, once they make up half of a list of some size, so removing
+/// every behaviour of a big scene costs linear time in all. Behaviours added during a pass are appended,
+/// so a pass that loops to the count taken at its start first sees them in the next pass, and one that
+/// loops to <see cref="Length"/> drains them too. Readers skip the null slots.
 /// </summary>
 internal sealed class BehaviourList(Func<BehaviourSlots, int> getSlot, Action<BehaviourSlots, int> setSlot)
 {
+    /// <summary>Between passes, holes are left alone below this many (a few deaths a frame stay cheap).</summary>
+    private const int CompactMinimumHoles = 32;
+
     private readonly List<Behaviour?> _items = [];
     private int _holes;
     private int _passes;
@@ -42,7 +47,7 @@ internal sealed class BehaviourList(Func<BehaviourSlots, int> getSlot, Action<Be
         _items[slot] = null;
         setSlot(behaviour.Slots, -1);
         _holes++;
-        if (_passes == 0)
+        if (_passes == 0 && _holes >= CompactMinimumHoles && _holes * 2 >= _items.Count)
         {
             Compact();
         }

@@ -20,7 +20,7 @@ public struct LoopSystem
         SubSystems = subSystems;
     }
 
-    public override readonly string ToString() => Type?.FullName ?? "(root)";
+    public override readonly string ToString() => Type?.FullName ?? FrameLoop.RootName;
 }
 
 /// <summary>
@@ -32,6 +32,9 @@ public static class FrameLoopPhases
     public sealed class TimeUpdate
     {
         public sealed class FrameTime;
+
+        /// <summary>Playing sounds advance (in unscaled time).</summary>
+        public sealed class AudioUpdate;
     }
 
     public sealed class Initialization
@@ -42,6 +45,9 @@ public static class FrameLoopPhases
     public sealed class EarlyUpdate
     {
         public sealed class PollInput;
+
+        /// <summary>The pointer is routed to the widgets (press, drag, release, click).</summary>
+        public sealed class UiInput;
     }
 
     public sealed class FixedUpdate
@@ -74,6 +80,12 @@ public static class FrameLoopPhases
     {
         /// <summary>After-all-updates hooks.</summary>
         public sealed class AfterUpdates;
+
+        /// <summary>Running tweens advance.</summary>
+        public sealed class TweenUpdate;
+
+        /// <summary>The canvases are laid out for drawing.</summary>
+        public sealed class UiLayout;
     }
 
     public sealed class PostLateUpdate
@@ -88,9 +100,16 @@ public static class FrameLoopPhases
     }
 }
 
-/// <summary>The frame loop tree the host runs each frame; readable and replaceable.</summary>
+/// <summary>
+/// The frame loop tree the host runs each frame: read it, change a copy with the insertion functions, and
+/// hand the root back with <see cref="Set"/>. Insertions never change the arrays of the tree they were given
+/// (they copy the arrays on the path they change), so a tree read earlier stays as it was.
+/// </summary>
 public static class FrameLoop
 {
+    /// <summary>The name the printer gives the root, which has no type.</summary>
+    public const string RootName = "Root System List";
+
     /// <summary>The current tree (a copy of the root value; its arrays are shared).</summary>
     public static LoopSystem GetCurrent() => Runtime.Current.Loop;
 
@@ -100,35 +119,62 @@ public static class FrameLoop
     /// <summary>Replaces the tree; takes effect from the next frame.</summary>
     public static void Set(LoopSystem root) => Runtime.Current.Loop = root;
 
-    /// <summary>Adds <paramref name="system"/> as the last child of the first system of type <paramref name="parentType"/>.</summary>
-    public static bool AppendTo(Type parentType, LoopSystem system)
+    /// <summary>Whether a system of <paramref name="type"/> is anywhere in the current tree.</summary>
+    public static bool Contains(Type type) => FindParent(GetCurrent(), type, out _);
+
+    /// <summary>
+    /// Inserts <paramref name="newSystem"/> as the first child of <paramref name="parent"/>. Unless
+    /// <paramref name="allowDuplicate"/>, nothing changes when a child of the same type is already there;
+    /// returns whether it inserted.
+    /// </summary>
+    public static bool InsertFirst(ref LoopSystem parent, LoopSystem newSystem, bool allowDuplicate = false) =>
+        InsertAt(ref parent, 0, newSystem, allowDuplicate);
+
+    /// <summary>Inserts <paramref name="newSystem"/> as the last child of <paramref name="parent"/> (duplicates as in <see cref="InsertFirst"/>).</summary>
+    public static bool InsertLast(ref LoopSystem parent, LoopSystem newSystem, bool allowDuplicate = false) =>
+        InsertAt(ref parent, parent.SubSystems?.Length ?? 0, newSystem, allowDuplicate);
+
+    /// <summary>
+    /// Inserts <paramref name="newSystem"/> in front of the first system of type <paramref name="beforeType"/>
+    /// below <paramref name="root"/> (depth first, children in order). Unless <paramref name="allowDuplicate"/>,
+    /// nothing changes when that level already holds a system of the new system's type. Returns whether it inserted.
+    /// </summary>
+    public static bool InsertBefore(ref LoopSystem root, Type beforeType, LoopSystem newSystem, bool allowDuplicate = false) =>
+        InsertNextTo(ref root, beforeType, newSystem, 0, allowDuplicate);
+
+    /// <summary>Inserts <paramref name="newSystem"/> behind the first system of type <paramref name="afterType"/> (search and duplicates as in <see cref="InsertBefore"/>).</summary>
+    public static bool InsertAfter(ref LoopSystem root, Type afterType, LoopSystem newSystem, bool allowDuplicate = false) =>
+        InsertNextTo(ref root, afterType, newSystem, 1, allowDuplicate);
+
+    /// <summary>Finds the system whose children hold the first system of <paramref name="type"/> (same search as the insertions).</summary>
+    public static bool FindParent(LoopSystem root, Type type, out LoopSystem parent)
     {
-        var root = GetCurrent();
-        if (!AppendTo(ref root, parentType, system))
+        var children = root.SubSystems;
+        if (children != null)
         {
-            return false;
+            for (var i = 0; i < children.Length; i++)
+            {
+                if (children[i].Type == type)
+                {
+                    parent = root;
+                    return true;
+                }
+
+                if (FindParent(children[i], type, out parent))
+                {
+                    return true;
+                }
+            }
         }
 
-        Set(root);
-        return true;
+        parent = default;
+        return false;
     }
 
-    /// <summary>Inserts <paramref name="system"/> right after the first system of type <paramref name="afterType"/>.</summary>
-    public static bool InsertAfter(Type afterType, LoopSystem system)
-    {
-        var root = GetCurrent();
-        if (!InsertAfter(ref root, afterType, system))
-        {
-            return false;
-        }
-
-        Set(root);
-        return true;
-    }
-
-    public static bool Contains(Type type) => Find(GetCurrent(), type);
-
-    /// <summary>The tree as text, one system per line, indented by depth.</summary>
+    /// <summary>
+    /// The tree as text: one line per system, depth first in child order, each holding the system's full type
+    /// name (<see cref="RootName"/> for the root) indented by one tab per level, lines separated by "\n".
+    /// </summary>
     public static string Describe(LoopSystem root)
     {
         var text = new StringBuilder();
@@ -138,7 +184,12 @@ public static class FrameLoop
 
     private static void Describe(LoopSystem system, int depth, StringBuilder text)
     {
-        text.Append(' ', depth * 2).AppendLine(system.ToString());
+        if (text.Length > 0)
+        {
+            text.Append('\n');
+        }
+
+        text.Append('\t', depth).Append(system.Type?.FullName ?? RootName);
         if (system.SubSystems == null)
         {
             return;
@@ -150,84 +201,53 @@ public static class FrameLoop
         }
     }
 
-    private static bool Find(LoopSystem system, Type type)
+    private static bool InsertNextTo(ref LoopSystem system, Type targetType, LoopSystem newSystem, int offset, bool allowDuplicate)
     {
-        if (system.Type == type)
-        {
-            return true;
-        }
-
-        if (system.SubSystems == null)
-        {
-            return false;
-        }
-
-        foreach (var child in system.SubSystems)
-        {
-            if (Find(child, type))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool AppendTo(ref LoopSystem system, Type parentType, LoopSystem newSystem)
-    {
-        if (system.Type == parentType)
-        {
-            system.SubSystems = [.. system.SubSystems ?? [], newSystem];
-            return true;
-        }
-
-        if (system.SubSystems == null)
-        {
-            return false;
-        }
-
-        var children = (LoopSystem[])system.SubSystems.Clone();
-        for (var i = 0; i < children.Length; i++)
-        {
-            if (AppendTo(ref children[i], parentType, newSystem))
-            {
-                system.SubSystems = children;
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool InsertAfter(ref LoopSystem system, Type afterType, LoopSystem newSystem)
-    {
-        if (system.SubSystems == null)
-        {
-            return false;
-        }
-
         var children = system.SubSystems;
-        for (var i = 0; i < children.Length; i++)
+        if (children == null)
         {
-            if (children[i].Type == afterType)
-            {
-                var list = children.ToList();
-                list.Insert(i + 1, newSystem);
-                system.SubSystems = [.. list];
-                return true;
-            }
+            return false;
         }
 
-        var copy = (LoopSystem[])children.Clone();
-        for (var i = 0; i < copy.Length; i++)
+        for (var i = 0; i < children.Length; i++)
         {
-            if (InsertAfter(ref copy[i], afterType, newSystem))
+            if (children[i].Type == targetType)
             {
+                return InsertAt(ref system, i + offset, newSystem, allowDuplicate);
+            }
+
+            var child = children[i];
+            if (InsertNextTo(ref child, targetType, newSystem, offset, allowDuplicate))
+            {
+                var copy = (LoopSystem[])children.Clone();
+                copy[i] = child;
                 system.SubSystems = copy;
                 return true;
             }
         }
 
         return false;
+    }
+
+    private static bool InsertAt(ref LoopSystem parent, int index, LoopSystem newSystem, bool allowDuplicate)
+    {
+        var children = parent.SubSystems ?? [];
+        if (!allowDuplicate)
+        {
+            for (var i = 0; i < children.Length; i++)
+            {
+                if (children[i].Type == newSystem.Type)
+                {
+                    return false;
+                }
+            }
+        }
+
+        var grown = new LoopSystem[children.Length + 1];
+        Array.Copy(children, grown, index);
+        grown[index] = newSystem;
+        Array.Copy(children, index, grown, index + 1, children.Length - index);
+        parent.SubSystems = grown;
+        return true;
     }
 }

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -15,7 +18,9 @@ public sealed class Runtime
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly Stack<List<SceneObject>> _objectLists = new();
-    private readonly Dictionary<Type, object> _services = [];
+    private readonly ConcurrentDictionary<Type, object> _services = new();
+    private readonly List<object> _serviceOrder = [];
+    private readonly Dictionary<Type, StepSlot> _stepSlots = [];
     private int _constructionDepth;
     private double _fixedAccumulator;
     private int _fixedStepsThisFrame;
@@ -59,18 +64,107 @@ public sealed class Runtime
     public int FixedStepsLastFrame => _fixedStepsThisFrame;
 
     /// <summary>
-    /// A per-runtime singleton of an engine subsystem (render lists, the physics world, the tween manager),
-    /// created on first use. A new host starts every subsystem afresh.
+    /// The runtime's service of type <typeparamref name="T"/>, created on first use. Every per-runtime singleton
+    /// lives here, the engine's subsystems (render lists, the physics world, the tween manager) and the game's
+    /// own (its mixer, its sounds, its registry), so a new host starts every one of them afresh. A service
+    /// that is <see cref="IDisposable"/> is disposed when the runtime shuts down. Safe to call from any thread.
     /// </summary>
     public T Service<T>() where T : class, new()
     {
-        if (!_services.TryGetValue(typeof(T), out var service))
+        if (_services.TryGetValue(typeof(T), out var service))
         {
-            service = new T();
-            _services[typeof(T)] = service;
+            return (T)service;
+        }
+
+        lock (_serviceOrder)
+        {
+            if (!_services.TryGetValue(typeof(T), out service))
+            {
+                // Created under the lock, so a constructor that asks for another service is served by this thread alone.
+                service = new T();
+                Add(typeof(T), service);
+            }
         }
 
         return (T)service;
+    }
+
+    /// <summary>The service of type <typeparamref name="T"/> if there is one (nothing is created).</summary>
+    public bool TryGetService<T>([NotNullWhen(true)] out T? service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var found))
+        {
+            service = (T)found;
+            return true;
+        }
+
+        service = null;
+        return false;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="service"/> this runtime's service of type <typeparamref name="T"/>, for services
+    /// made from arguments. A service it replaces is disposed (when it is <see cref="IDisposable"/>) at once.
+    /// </summary>
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        object? replaced;
+        lock (_serviceOrder)
+        {
+            _services.TryGetValue(typeof(T), out replaced);
+            if (ReferenceEquals(replaced, service))
+            {
+                return;
+            }
+
+            if (replaced != null)
+            {
+                _serviceOrder.Remove(replaced);
+            }
+
+            Add(typeof(T), service);
+        }
+
+        DisposeService(replaced);
+    }
+
+    private void Add(Type type, object service)
+    {
+        _services[type] = service;
+        _serviceOrder.Add(service);
+    }
+
+    private static void DisposeService(object? service)
+    {
+        if (service is not IDisposable disposable)
+        {
+            return;
+        }
+
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "disposing the service " + service.GetType().FullName);
+        }
+    }
+
+    /// <summary>
+    /// Gives the default tree's engine step of type <paramref name="stepType"/> (a <see cref="FrameLoopPhases"/>
+    /// step that a subsystem owns: audio, UI input and layout, tweens) its work. The subsystem calls this when it
+    /// is created; until then the step does nothing.
+    /// </summary>
+    internal void SetStepUpdate(Type stepType, Action update)
+    {
+        if (!_stepSlots.TryGetValue(stepType, out var slot))
+        {
+            throw new ArgumentException("The frame loop has no subsystem step " + stepType.FullName + ".", nameof(stepType));
+        }
+
+        slot.Update = update;
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds through the loop tree.</summary>
@@ -120,6 +214,20 @@ public sealed class Runtime
         var handlers = ShuttingDown;
         ShuttingDown = null;
         handlers?.Invoke();
+        object[] services;
+        lock (_serviceOrder)
+        {
+            services = [.. _serviceOrder];
+            _serviceOrder.Clear();
+            _services.Clear();
+        }
+
+        // Newest first: a service made later may use one made before it.
+        for (var i = services.Length - 1; i >= 0; i--)
+        {
+            DisposeService(services[i]);
+        }
+
         if (_current == this)
         {
             _current = null;
@@ -508,14 +616,26 @@ public sealed class Runtime
         static LoopSystem Step<T>(Action update) => new(typeof(T), update);
         static LoopSystem Phase<T>(params LoopSystem[] steps) => new(typeof(T), null, steps);
 
+        // A step whose work a subsystem supplies when it is created (SetStepUpdate).
+        LoopSystem Slot<T>()
+        {
+            var slot = new StepSlot();
+            _stepSlots.Add(typeof(T), slot);
+            return new LoopSystem(typeof(T), slot.Run);
+        }
+
         return new LoopSystem
         {
             Type = null,
             SubSystems =
             [
-                Phase<FrameLoopPhases.TimeUpdate>(Step<FrameLoopPhases.TimeUpdate.FrameTime>(UpdateTime)),
+                Phase<FrameLoopPhases.TimeUpdate>(
+                    Step<FrameLoopPhases.TimeUpdate.FrameTime>(UpdateTime),
+                    Slot<FrameLoopPhases.TimeUpdate.AudioUpdate>()),
                 Phase<FrameLoopPhases.Initialization>(Step<FrameLoopPhases.Initialization.MainThreadQueue>(MainThread.Pump)),
-                Phase<FrameLoopPhases.EarlyUpdate>(Step<FrameLoopPhases.EarlyUpdate.PollInput>(() => PollInput?.Invoke())),
+                Phase<FrameLoopPhases.EarlyUpdate>(
+                    Step<FrameLoopPhases.EarlyUpdate.PollInput>(() => PollInput?.Invoke()),
+                    Slot<FrameLoopPhases.EarlyUpdate.UiInput>()),
                 Phase<FrameLoopPhases.FixedUpdate>(
                     Step<FrameLoopPhases.FixedUpdate.BehaviourPhysicsStep>(RunPhysicsStepHooks),
                     Step<FrameLoopPhases.FixedUpdate.PhysicsSimulation>(() => PhysicsSimulation?.Invoke()),
@@ -525,7 +645,10 @@ public sealed class Runtime
                     Step<FrameLoopPhases.Update.FirstFrame>(RunFirstFrameHooks),
                     Step<FrameLoopPhases.Update.BehaviourUpdate>(RunEveryFrameHooks),
                     Step<FrameLoopPhases.Update.Routines>(Routines.RunUpdate)),
-                Phase<FrameLoopPhases.PreLateUpdate>(Step<FrameLoopPhases.PreLateUpdate.AfterUpdates>(RunAfterUpdatesHooks)),
+                Phase<FrameLoopPhases.PreLateUpdate>(
+                    Step<FrameLoopPhases.PreLateUpdate.AfterUpdates>(RunAfterUpdatesHooks),
+                    Slot<FrameLoopPhases.PreLateUpdate.TweenUpdate>(),
+                    Slot<FrameLoopPhases.PreLateUpdate.UiLayout>()),
                 Phase<FrameLoopPhases.PostLateUpdate>(
                     Step<FrameLoopPhases.PostLateUpdate.Render>(() => Render?.Invoke()),
                     Step<FrameLoopPhases.PostLateUpdate.EndOfFrameRoutines>(Routines.RunEndOfFrame),
@@ -656,5 +779,13 @@ public sealed class Runtime
         {
             Debug.LogException(e, behaviour + ".On" + hook);
         }
+    }
+
+    /// <summary>The work of a subsystem's step in the default tree, supplied when the subsystem is created.</summary>
+    private sealed class StepSlot
+    {
+        public Action? Update;
+
+        public void Run() => Update?.Invoke();
     }
 }

@@ -4,7 +4,7 @@ using Engine.Core;
 namespace Engine.Hosting;
 
 /// <summary>Settings shared by both hosts.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     /// <summary>Persistent data folder; null uses the platform default.</summary>
     public string? DataPath { get; init; }
@@ -21,7 +21,37 @@ public sealed class HostOptions
     /// <summary>Window host: where to save a picture of the last frame before exiting.</summary>
     public string? ScreenshotPath { get; init; }
 
-    public string WindowTitle { get; init; } = "Camp Rush";
+    /// <summary>The application's name: the window title.</summary>
+    public string AppName { get; init; } = Application.DefaultName;
+
+    /// <summary>
+    /// The application's folder under the platform's data folder, used when <see cref="DataPath"/> is null:
+    /// one folder name, no path.
+    /// </summary>
+    public string DataFolderName { get; init; } = Application.DefaultDataFolderName;
+
+    /// <summary>The size in pixels the game is drawn at and laid out for (see <see cref="Application.VirtualSize"/>).</summary>
+    public PixelSize VirtualSize { get; init; } = Application.DefaultVirtualSize;
+
+    /// <summary>Throws naming the first option that cannot be used.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(AppName))
+        {
+            throw new ArgumentException("Host options: AppName is empty.");
+        }
+
+        if (string.IsNullOrWhiteSpace(DataFolderName) || DataFolderName is "." or ".."
+            || DataFolderName.IndexOfAny(['/', '\\']) >= 0 || DataFolderName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException("Host options: DataFolderName '" + DataFolderName + "' is not a single folder name.");
+        }
+
+        if (VirtualSize.Width < 1 || VirtualSize.Height < 1)
+        {
+            throw new ArgumentException("Host options: VirtualSize " + VirtualSize + " must be at least 1x1.");
+        }
+    }
 }
 
 /// <summary>
@@ -36,9 +66,11 @@ public abstract class GameHost : IDisposable
 
     protected GameHost(HostOptions options, bool headless)
     {
+        options.Validate();
         Options = options;
         _previousContext = SynchronizationContext.Current;
         Application.Reset(options.DataPath, headless);
+        Application.Identify(options.AppName, options.DataFolderName, options.VirtualSize);
         Engine.Storage.PersistentStorage.Reset();
         Time.Reset();
         GameRandom.InitState(options.Seed);

@@ -39,6 +39,9 @@ public abstract class Collider : Component
 
     internal bool Pending { get; set; }
 
+    /// <summary>Index in the world's list of static colliders in the simulation, or -1.</summary>
+    internal int StaticIndex { get; set; } = -1;
+
     internal bool InSimulation => Shape != null;
 
     public bool IsTrigger

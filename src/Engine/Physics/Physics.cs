@@ -42,6 +42,16 @@ public static class Physics
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.Queries.Raycast(origin, direction, maxDistance, layerMask, triggers, out _);
 
+    /// <summary>Like <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> but
+    /// against colliders without a rigid body only (floors, walls), at a cost that does not grow with the moving crowd.</summary>
+    public static bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.RaycastStatic(origin, direction, maxDistance, layerMask, triggers, out hit);
+
+    public static bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.RaycastStatic(origin, direction, maxDistance, layerMask, triggers, out _);
+
     /// <summary>The first collider a sphere of <paramref name="radius"/> meets when swept from <paramref name="origin"/>
     /// along <paramref name="direction"/>. Colliders the sphere overlaps at the start are skipped.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

@@ -55,6 +55,64 @@ internal sealed class PhysicsQueries
         return true;
     }
 
+    /// <summary>
+    /// <see cref="Raycast"/> against the colliders without a rigid body only, answered from their own list with a
+    /// bounds test first: for frequent checks such as a ground probe under every unit of a crowd, whose cost then
+    /// does not grow with the number of moving bodies.
+    /// </summary>
+    public bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Prepare(direction, maxDistance, mask, triggers, out var unit))
+        {
+            return false;
+        }
+
+        var from = origin.ToJ();
+        var along = unit.ToJ();
+        var limit = Limit(maxDistance);
+        var statics = _world.StaticColliders;
+        Collider? best = null;
+        var bestLambda = limit;
+        var bestNormal = JVector.Zero;
+        for (var i = 0; i < statics.Count; i++)
+        {
+            var collider = statics[i];
+            if (collider.Shape is not { } shape || !Accepts(shape))
+            {
+                continue;
+            }
+
+            var box = shape.WorldBoundingBox;
+            if (!box.RayIntersect(from, along, out var enter) || enter >= bestLambda)
+            {
+                continue;
+            }
+
+            // Same rules as the tree cast: a ray starting inside a collider skips it; the limit is exclusive.
+            if (shape.RayCast(from, along, out var normal, out var lambda) && lambda > 0f && lambda < bestLambda)
+            {
+                best = collider;
+                bestLambda = lambda;
+                bestNormal = normal;
+            }
+        }
+
+        if (best == null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit
+        {
+            Collider = best,
+            Point = origin + unit * bestLambda,
+            Normal = bestNormal.ToNumerics(),
+            Distance = bestLambda,
+        };
+        return true;
+    }
+
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
     {
         hit = default;

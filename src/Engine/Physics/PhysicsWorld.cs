@@ -29,6 +29,7 @@ internal sealed class PhysicsWorld
     private readonly List<Rigidbody> _pendingBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Collider> _triggers = [];
+    private readonly List<Collider> _statics = [];
     private readonly Dictionary<int, Collider> _colliders = [];
     private readonly TriggerTracker _triggerTracker = new();
     private readonly CallbackDispatcher _dispatcher = new();
@@ -99,6 +100,9 @@ internal sealed class PhysicsWorld
     public float DampingStep { get; private set; }
 
     public IReadOnlyList<Collider> Triggers => _triggers;
+
+    /// <summary>The colliders without a rigid body that are in the simulation (for queries that skip the moving bodies).</summary>
+    public IReadOnlyList<Collider> StaticColliders => _statics;
 
     public int LiveBodyCount => _live.Count;
 
@@ -322,6 +326,13 @@ internal sealed class PhysicsWorld
                 jitter.AngularVelocity = AngularVelocityTowards(jitter.Orientation.ToNumerics(), rigidbody.MoveRotationTarget, dt).ToJ();
                 body.KinematicMoving = true;
             }
+            else if (jitter.IsActive)
+            {
+                // Turning an awake body in place: write the pose alone. The property would re-insert the body in
+                // the broad phase and drop its contacts every step; Jitter refreshes the shapes' bounds itself
+                // during the step, and a turn about the body's axis leaves them unchanged anyway.
+                jitter.Data.Orientation = rigidbody.MoveRotationTarget.ToJ();
+            }
             else
             {
                 jitter.Orientation = rigidbody.MoveRotationTarget.ToJ();
@@ -499,6 +510,12 @@ internal sealed class PhysicsWorld
         {
             _triggers.Add(collider);
         }
+
+        if (body.IsStatic)
+        {
+            collider.StaticIndex = _statics.Count;
+            _statics.Add(collider);
+        }
     }
 
     private void Detach(Collider collider)
@@ -511,6 +528,15 @@ internal sealed class PhysicsWorld
         if (collider.IsTrigger || _triggers.Contains(collider))
         {
             _triggers.Remove(collider);
+        }
+
+        if (collider.StaticIndex >= 0)
+        {
+            var last = _statics[^1];
+            _statics[collider.StaticIndex] = last;
+            last.StaticIndex = collider.StaticIndex;
+            _statics.RemoveAt(_statics.Count - 1);
+            collider.StaticIndex = -1;
         }
 
         body.RemoveShape(collider);

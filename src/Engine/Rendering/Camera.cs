@@ -13,9 +13,6 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public const int DefaultPixelWidth = 540;
-    public const int DefaultPixelHeight = 960;
-
     private float _fieldOfView = 50f;
 
     /// <summary>Vertical field of view in degrees (1..179).</summary>
@@ -34,10 +31,10 @@ public sealed class Camera : Behaviour
     /// <summary>Whether the camera also renders a depth texture (for effects that read depth).</summary>
     public bool DepthTextureMode { get; set; }
 
-    /// <summary>Size of the screen the camera draws to (the window host keeps it at the virtual resolution).</summary>
-    public int PixelWidth { get; set; } = DefaultPixelWidth;
+    /// <summary>Size of the screen the camera draws to: starts at the application's virtual size, which the window host keeps it at.</summary>
+    public int PixelWidth { get; set; } = Application.VirtualSize.Width;
 
-    public int PixelHeight { get; set; } = DefaultPixelHeight;
+    public int PixelHeight { get; set; } = Application.VirtualSize.Height;
 
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 

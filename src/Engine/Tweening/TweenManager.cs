@@ -2,9 +2,6 @@ using Engine.Core;
 
 namespace Engine.Tweening;
 
-/// <summary>Marker of the frame-loop step that advances tweens (right after the after-all-updates hooks).</summary>
-public sealed class TweenUpdateStep;
-
 /// <summary>
 /// Owns the running tweens of one engine runtime and advances them once per frame, in game time (or
 /// unscaled time for tweens that ask for it). Tween objects are pooled: after warm-up, starting a tween
@@ -18,11 +15,7 @@ public sealed class TweenManager
 
     public TweenManager()
     {
-        if (!FrameLoop.InsertAfter(typeof(FrameLoopPhases.PreLateUpdate.AfterUpdates), new LoopSystem(typeof(TweenUpdateStep), Update))
-            && !FrameLoop.AppendTo(typeof(FrameLoopPhases.PreLateUpdate), new LoopSystem(typeof(TweenUpdateStep), Update)))
-        {
-            Debug.LogError("[Tweening] The frame loop has no after-updates phase; tweens will not run.");
-        }
+        Runtime.Current.SetStepUpdate(typeof(FrameLoopPhases.PreLateUpdate.TweenUpdate), Update);
     }
 
     internal static TweenManager Current => Runtime.Current.Service<TweenManager>();

@@ -14,7 +14,7 @@ public enum CanvasRenderMode
 }
 
 /// <summary>
-/// The root of a UI hierarchy. Its rectangle covers the screen (the portrait virtual resolution) divided by
+/// The root of a UI hierarchy. Its rectangle covers the screen (the application's virtual size) divided by
 /// the scale factor, so elements authored for <see cref="ReferenceResolution"/> keep their proportions at
 /// any resolution. Canvases are drawn in <see cref="SortOrder"/>, then in the order they were enabled.
 /// </summary>
@@ -32,8 +32,8 @@ public sealed class Canvas : Behaviour
 
     internal int EnableOrder { get; set; }
 
-    /// <summary>The resolution the layout was authored for; the scale factor maps it onto the screen.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(540f, 960f);
+    /// <summary>The resolution the layout was authored for (by default the application's virtual size); the scale factor maps it onto the screen.</summary>
+    public Vector2 ReferenceResolution { get; set; } = Application.VirtualSize.ToVector2();
 
     /// <summary>0 = scale to match the width, 1 = the height, in between blends (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;

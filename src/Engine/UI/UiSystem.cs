@@ -3,12 +3,6 @@ using Engine.Core;
 
 namespace Engine.UI;
 
-/// <summary>Marker of the frame-loop step that routes pointer input to widgets (right after input is read).</summary>
-public sealed class UiInputStep;
-
-/// <summary>Marker of the frame-loop step that lays out the canvases before drawing.</summary>
-public sealed class UiLayoutStep;
-
 /// <summary>
 /// The UI of one engine runtime: the canvases, their layout, the draw order and pointer routing. Each
 /// frame, after input is read, the press goes to the topmost graphic under the pointer that catches
@@ -29,26 +23,20 @@ public sealed class UiSystem
     private IPointerClickHandler? _clickHandler;
     private IDragHandler? _dragHandler;
     private int _canvasOrder;
-    private Vector2 _screenSize = DefaultScreenSize;
+    private Vector2 _screenSize = Application.VirtualSize.ToVector2();
     private int _layoutStepFrame = -1;
 
     public UiSystem()
     {
-        if (!FrameLoop.InsertAfter(typeof(Engine.Core.FrameLoopPhases.EarlyUpdate.PollInput), new LoopSystem(typeof(UiInputStep), ProcessInput)))
-        {
-            FrameLoop.AppendTo(typeof(Engine.Core.FrameLoopPhases.EarlyUpdate), new LoopSystem(typeof(UiInputStep), ProcessInput));
-        }
-
-        FrameLoop.AppendTo(typeof(Engine.Core.FrameLoopPhases.PreLateUpdate), new LoopSystem(typeof(UiLayoutStep), RunLayoutStep));
+        var runtime = Runtime.Current;
+        runtime.SetStepUpdate(typeof(FrameLoopPhases.EarlyUpdate.UiInput), ProcessInput);
+        runtime.SetStepUpdate(typeof(FrameLoopPhases.PreLateUpdate.UiLayout), RunLayoutStep);
     }
 
-    /// <summary>The screen size until a host sets one: the portrait virtual resolution.</summary>
-    public static readonly Vector2 DefaultScreenSize = new(540f, 960f);
-
-    /// <summary>The UI screen size in pixels of the running engine (<see cref="DefaultScreenSize"/> until its host sets it).</summary>
+    /// <summary>The UI screen size in pixels of the running engine (the application's virtual size until its host sets another).</summary>
     public static Vector2 ScreenSize
     {
-        get => Runtime.HasCurrent ? Current._screenSize : DefaultScreenSize;
+        get => Runtime.HasCurrent ? Current._screenSize : Application.VirtualSize.ToVector2();
         set => Current._screenSize = value;
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Core;
-using Game.Content;
 using Newtonsoft.Json;
+using Zyq.Data;
 
 namespace League;
 

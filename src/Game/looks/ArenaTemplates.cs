@@ -3,7 +3,6 @@ using Engine.Cameras;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Content;
 using Gameplay;
 using Gameplay.Data;
 using Zyq.Injection;

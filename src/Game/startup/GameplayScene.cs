@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.Rendering;
-using Game.Content;
 using Game.Looks;
 using Gameplay;
 using Gameplay.Data;

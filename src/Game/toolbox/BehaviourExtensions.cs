@@ -70,6 +70,7 @@ public static class BehaviourExtensions
         private Action? _callback;
         private bool _waiting;
         private bool _leased;
+        private bool _invoking;
 
         public object? Current => _waiting ? _wait : null;
 
@@ -98,14 +99,18 @@ public static class BehaviourExtensions
             }
 
             // Released after the callback, so a callback that starts another timed call gets another object.
+            // A callback that stops its own routine (switching its owner off) has this disposed meanwhile:
+            // the release waits for the callback to return, so the object is pooled once.
             var callback = _callback;
             _callback = null;
+            _invoking = true;
             try
             {
                 callback?.Invoke();
             }
             finally
             {
+                _invoking = false;
                 Release();
             }
 
@@ -114,7 +119,13 @@ public static class BehaviourExtensions
 
         public void Reset() => throw new NotSupportedException("A timed callback runs once.");
 
-        public void Dispose() => Release();
+        public void Dispose()
+        {
+            if (!_invoking)
+            {
+                Release();
+            }
+        }
 
         private void Release()
         {

@@ -1,40 +1,63 @@
-using System.Text;
 using Engine.Core;
 
 namespace Zyq.Toolbox;
 
 /// <summary>
-/// Inserts systems into the engine's frame-loop tree. Systems are values: each operation changes
-/// <c>system</c> in place (writing changed children back up to it); hand the root back to the engine with
-/// <see cref="FrameLoop.Set"/>. Unless duplicates are allowed, a system whose type already sits at the
-/// target level is not inserted again.
+/// The engine's frame-loop insertions (<see cref="FrameLoop"/>) as extensions on a tree value, with an optional
+/// log line for each insertion. Each operation changes <c>system</c> in place (writing changed children back up
+/// to it); hand the root back to the engine with <see cref="FrameLoop.Set"/>. Unless duplicates are allowed, a
+/// system whose type already sits at the target level is not inserted again (and nothing is logged).
 /// </summary>
 public static class FrameLoopExtensions
 {
     private const string Tag = "[Zyq.Toolbox] Injecting '";
-    private const string RootName = "Root System List";
 
     /// <summary>Inserts <paramref name="newSystem"/> as the first child of <paramref name="system"/>.</summary>
-    public static void InsertFirst(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false) =>
-        InsertAtEnd(ref system, newSystem, first: true, allowDuplicate, logModifications);
+    public static void InsertFirst(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
+    {
+        if (FrameLoop.InsertFirst(ref system, newSystem, allowDuplicate) && logModifications)
+        {
+            Debug.Log(Tag + NameOf(newSystem.Type) + "' subsystem as first of '" + NameOf(system.Type) + "'");
+        }
+    }
 
     /// <summary>Inserts <paramref name="newSystem"/> as the last child of <paramref name="system"/>.</summary>
-    public static void InsertLast(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false) =>
-        InsertAtEnd(ref system, newSystem, first: false, allowDuplicate, logModifications);
+    public static void InsertLast(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
+    {
+        if (FrameLoop.InsertLast(ref system, newSystem, allowDuplicate) && logModifications)
+        {
+            Debug.Log(Tag + NameOf(newSystem.Type) + "' subsystem as last of '" + NameOf(system.Type) + "'");
+        }
+    }
 
     /// <summary>Inserts <paramref name="newSystem"/> in front of the first system of type <paramref name="beforeType"/> anywhere below <paramref name="system"/>.</summary>
-    public static bool InsertBefore(this ref LoopSystem system, Type beforeType, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false) =>
-        InsertNextTo(ref system, beforeType, newSystem, after: false, allowDuplicate, logModifications);
+    public static bool InsertBefore(this ref LoopSystem system, Type beforeType, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
+    {
+        var inserted = FrameLoop.InsertBefore(ref system, beforeType, newSystem, allowDuplicate);
+        if (inserted && logModifications)
+        {
+            LogNextTo(system, beforeType, newSystem, "before");
+        }
+
+        return inserted;
+    }
 
     /// <summary>Inserts <paramref name="newSystem"/> behind the first system of type <paramref name="afterType"/> anywhere below <paramref name="system"/>.</summary>
-    public static bool InsertAfter(this ref LoopSystem system, Type afterType, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false) =>
-        InsertNextTo(ref system, afterType, newSystem, after: true, allowDuplicate, logModifications);
+    public static bool InsertAfter(this ref LoopSystem system, Type afterType, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
+    {
+        var inserted = FrameLoop.InsertAfter(ref system, afterType, newSystem, allowDuplicate);
+        if (inserted && logModifications)
+        {
+            LogNextTo(system, afterType, newSystem, "after");
+        }
 
-    /// <summary>Logs the tree, one system per line, indented by one tab per level.</summary>
+        return inserted;
+    }
+
+    /// <summary>Logs the tree as <see cref="FrameLoop.Describe"/> prints it, after "Player Loop:" or <paramref name="message"/>.</summary>
     public static void LogSystem(this LoopSystem system, string? message = null)
     {
-        var text = new StringBuilder();
-        Describe(system, 0, text);
+        var text = "\n" + FrameLoop.Describe(system);
         if (string.IsNullOrEmpty(message))
         {
             Debug.LogFormat("Player Loop:{0}", text);
@@ -45,100 +68,12 @@ public static class FrameLoopExtensions
         }
     }
 
-    private static void InsertAtEnd(ref LoopSystem system, LoopSystem newSystem, bool first, bool allowDuplicate, bool logModifications)
+    private static void LogNextTo(LoopSystem root, Type targetType, LoopSystem newSystem, string where)
     {
-        using var children = ListPool<LoopSystem>.Get(system.SubSystems ?? []);
-        if (!allowDuplicate && HasType(children, newSystem.Type))
-        {
-            return;
-        }
-
-        if (first)
-        {
-            children.Insert(0, newSystem);
-        }
-        else
-        {
-            children.Add(newSystem);
-        }
-
-        system.SubSystems = children.ToArray();
-        if (logModifications)
-        {
-            Debug.Log(Tag + NameOf(newSystem.Type) + "' subsystem as " + (first ? "first" : "last") + " of '" + ParentName(system) + "'");
-        }
+        FrameLoop.FindParent(root, targetType, out var parent);
+        var level = parent.Type == null ? "' in " + FrameLoop.RootName : "' in '" + parent.Type.Name + "'";
+        Debug.Log(Tag + NameOf(newSystem.Type) + "' subsystem " + where + " '" + targetType.Name + level);
     }
 
-    private static bool InsertNextTo(ref LoopSystem system, Type targetType, LoopSystem newSystem, bool after, bool allowDuplicate, bool logModifications)
-    {
-        var children = system.SubSystems;
-        if (children == null)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < children.Length; i++)
-        {
-            if (children[i].Type == targetType)
-            {
-                using var list = ListPool<LoopSystem>.Get(children);
-                if (!allowDuplicate && HasType(list, newSystem.Type))
-                {
-                    return false;
-                }
-
-                list.Insert(after ? i + 1 : i, newSystem);
-                system.SubSystems = list.ToArray();
-                if (logModifications)
-                {
-                    var where = system.Type == null ? "' in " + RootName : "' in '" + NameOf(system.Type) + "'";
-                    Debug.Log(Tag + NameOf(newSystem.Type) + "' subsystem " + (after ? "after" : "before") + " '" + targetType.Name + where);
-                }
-
-                return true;
-            }
-
-            var child = children[i];
-            if (InsertNextTo(ref child, targetType, newSystem, after, allowDuplicate, logModifications))
-            {
-                var copy = (LoopSystem[])children.Clone();
-                copy[i] = child;
-                system.SubSystems = copy;
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool HasType(List<LoopSystem> systems, Type? type)
-    {
-        for (var i = 0; i < systems.Count; i++)
-        {
-            if (systems[i].Type == type)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static string NameOf(Type? type) => type?.Name ?? RootName;
-
-    private static string ParentName(LoopSystem system) => NameOf(system.Type);
-
-    private static void Describe(LoopSystem system, int depth, StringBuilder text)
-    {
-        text.AppendLine().Append('\t', depth).Append(system.Type?.FullName ?? RootName);
-        if (system.SubSystems == null)
-        {
-            return;
-        }
-
-        foreach (var child in system.SubSystems)
-        {
-            Describe(child, depth + 1, text);
-        }
-    }
+    private static string NameOf(Type? type) => type?.Name ?? FrameLoop.RootName;
 }

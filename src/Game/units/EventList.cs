@@ -1,46 +1,61 @@
 namespace Gameplay;
 
 /// <summary>
-/// The handlers of one event, kept in a reused list so that subscribing and unsubscribing allocate nothing
-/// once the list has grown. Raising calls the handlers subscribed when the raise began, in subscription
-/// order; a handler removed during a raise is not called afterwards, one added during a raise is called
-/// from the next raise on.
+/// The handlers of one event, raised like a multicast delegate without its allocations. A raise calls the
+/// handlers that were subscribed when it began, in subscription order: a handler removed during the raise
+/// (by an earlier handler) is still called in it, one added during the raise is called from the next raise
+/// on. Subscribing, unsubscribing and raising allocate nothing once the list has reached its largest size.
 /// </summary>
+/// <remarks>
+/// A raise reads the slot array as it was when the raise began. Adding writes past the slots a raise
+/// reads, so it happens in place; removing or clearing while a raise reads the array moves the handlers to
+/// a second array first (copy on write). The array left behind is kept as the spare for the next copy
+/// once no raise reads it. Main thread only.
+/// </remarks>
 internal sealed class EventList<T>
+    where T : class
 {
-    private readonly List<T?> _handlers;
-    private int _raising;
-    private bool _hasHoles;
+    private T?[] _items;
+    private int _count;
 
-    /// <summary>Room for <paramref name="capacity"/> handlers before the list has to grow.</summary>
-    public EventList(int capacity = 4)
-    {
-        _handlers = new List<T?>(capacity);
-    }
+    /// <summary>How many raises in progress read <see cref="_items"/>.</summary>
+    private int _readers;
 
-    public int Count
+    /// <summary>An array no raise reads any more, kept for the next copy.</summary>
+    private T?[]? _spare;
+
+    /// <summary>Arrays replaced while raises still read them, with the number of those raises.</summary>
+    private List<Retired>? _retired;
+
+    /// <summary>
+    /// Room for <paramref name="capacity"/> handlers before the list has to grow; with
+    /// <paramref name="reserveCopy"/> also the second array a removal during a raise copies into, so that
+    /// first copy allocates nothing either (for events whose handlers unsubscribe while it is raised).
+    /// </summary>
+    public EventList(int capacity = 4, bool reserveCopy = false)
     {
-        get
+        _items = new T?[Math.Max(1, capacity)];
+        if (reserveCopy)
         {
-            var count = 0;
-            for (var i = 0; i < _handlers.Count; i++)
-            {
-                if (_handlers[i] != null)
-                {
-                    count++;
-                }
-            }
-
-            return count;
+            _spare = new T?[_items.Length];
         }
     }
+
+    public int Count => _count;
 
     public void Add(T? handler)
     {
-        if (handler != null)
+        if (handler == null)
         {
-            _handlers.Add(handler);
+            return;
         }
+
+        if (_count == _items.Length)
+        {
+            MoveTo(_items.Length * 2, true);
+        }
+
+        _items[_count++] = handler;
     }
 
     /// <summary>Removes the last subscription of <paramref name="handler"/>, as a delegate's removal does.</summary>
@@ -51,61 +66,133 @@ internal sealed class EventList<T>
             return;
         }
 
-        for (var i = _handlers.Count - 1; i >= 0; i--)
+        for (var i = _count - 1; i >= 0; i--)
         {
-            if (_handlers[i] is { } existing && existing.Equals(handler))
+            if (!handler.Equals(_items[i]))
             {
-                if (_raising > 0)
-                {
-                    _handlers[i] = default;
-                    _hasHoles = true;
-                }
-                else
-                {
-                    _handlers.RemoveAt(i);
-                }
-
-                return;
+                continue;
             }
+
+            if (_readers > 0)
+            {
+                MoveTo(_items.Length, true);
+            }
+
+            Array.Copy(_items, i + 1, _items, i, _count - i - 1);
+            _items[--_count] = null;
+            return;
         }
     }
 
     public void Clear()
     {
-        if (_raising > 0)
+        if (_readers > 0)
         {
-            for (var i = 0; i < _handlers.Count; i++)
-            {
-                _handlers[i] = default;
-            }
-
-            _hasHoles = true;
+            MoveTo(_items.Length, false);
         }
         else
         {
-            _handlers.Clear();
+            Array.Clear(_items, 0, _count);
         }
+
+        _count = 0;
     }
 
-    /// <summary>Begins a raise; returns how many slots the raise covers. Pair with <see cref="EndRaise"/>.</summary>
-    public int BeginRaise()
+    /// <summary>Begins a raise over the handlers subscribed now. Pair with <see cref="EndRaise"/>.</summary>
+    public Raising BeginRaise()
     {
-        _raising++;
-        return _handlers.Count;
+        _readers++;
+        return new Raising(_items, _count);
     }
 
-    /// <summary>The handler in slot <paramref name="index"/>, or null when it was removed meanwhile.</summary>
-    public T? At(int index) => _handlers[index];
-
-    public void EndRaise()
+    public void EndRaise(Raising raising)
     {
-        _raising--;
-        if (_raising == 0 && _hasHoles)
+        if (ReferenceEquals(raising.Items, _items))
         {
-            _handlers.RemoveAll(static h => h == null);
-            _hasHoles = false;
+            _readers--;
+            return;
+        }
+
+        var retired = _retired!;
+        for (var i = 0; i < retired.Count; i++)
+        {
+            if (!ReferenceEquals(retired[i].Items, raising.Items))
+            {
+                continue;
+            }
+
+            var readers = retired[i].Readers - 1;
+            if (readers > 0)
+            {
+                retired[i] = new Retired(raising.Items, readers);
+            }
+            else
+            {
+                retired.RemoveAt(i);
+                Recycle(raising.Items);
+            }
+
+            return;
         }
     }
+
+    /// <summary>Moves the handlers to an array of at least <paramref name="capacity"/> slots.</summary>
+    private void MoveTo(int capacity, bool keepHandlers)
+    {
+        T?[] next;
+        if (_spare != null && _spare.Length >= capacity)
+        {
+            next = _spare;
+            _spare = null;
+        }
+        else
+        {
+            next = new T?[capacity];
+        }
+
+        if (keepHandlers)
+        {
+            Array.Copy(_items, next, _count);
+        }
+
+        var previous = _items;
+        _items = next;
+        if (_readers > 0)
+        {
+            (_retired ??= []).Add(new Retired(previous, _readers));
+            _readers = 0;
+        }
+        else
+        {
+            Recycle(previous);
+        }
+    }
+
+    private void Recycle(T?[] array)
+    {
+        if (_spare != null && _spare.Length >= array.Length)
+        {
+            return;
+        }
+
+        Array.Clear(array);
+        _spare = array;
+    }
+
+    /// <summary>What one raise reads: the slot array and the handler count when the raise began.</summary>
+    public readonly struct Raising
+    {
+        public readonly T?[] Items;
+        public readonly int Count;
+
+        public Raising(T?[] items, int count)
+        {
+            Items = items;
+            Count = count;
+        }
+    }
+
+    private readonly record struct Retired(T?[] Items, int Readers);
 }
 
 /// <summary>Raising helpers for the two handler shapes the units use.</summary>
@@ -113,33 +200,33 @@ internal static class EventListExtensions
 {
     public static void Raise(this EventList<Action> handlers)
     {
-        var count = handlers.BeginRaise();
+        var raising = handlers.BeginRaise();
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < raising.Count; i++)
             {
-                handlers.At(i)?.Invoke();
+                raising.Items[i]!.Invoke();
             }
         }
         finally
         {
-            handlers.EndRaise();
+            handlers.EndRaise(raising);
         }
     }
 
     public static void Raise<TArg>(this EventList<Action<TArg>> handlers, TArg argument)
     {
-        var count = handlers.BeginRaise();
+        var raising = handlers.BeginRaise();
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < raising.Count; i++)
             {
-                handlers.At(i)?.Invoke(argument);
+                raising.Items[i]!.Invoke(argument);
             }
         }
         finally
         {
-            handlers.EndRaise();
+            handlers.EndRaise(raising);
         }
     }
 }

@@ -21,15 +21,16 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private const int TargetListeners = 64;
 
     private readonly EventList<Action> _onInitialized = new();
-    // Every unit that targets this one listens to these three, so they get room for a crowd.
-    private readonly EventList<Action> _onFall = new(TargetListeners);
+    // Every unit that targets this one listens to these three, so they get room for a crowd, and the copy a raise
+    // needs when the listeners drop their target while it runs (a death) is made up front.
+    private readonly EventList<Action> _onFall = new(TargetListeners, reserveCopy: true);
     private readonly EventList<Action> _onHpChanged = new();
     private readonly EventList<Action> _onHpInitialized = new();
     private readonly EventList<Action> _onDamaged = new();
     private readonly EventList<Action> _onBeforeDead = new();
-    private readonly EventList<Action> _onDead = new(TargetListeners);
+    private readonly EventList<Action> _onDead = new(TargetListeners, reserveCopy: true);
     private readonly EventList<Action> _onCancelled = new();
-    private readonly EventList<Action> _onActivateChanged = new(TargetListeners);
+    private readonly EventList<Action> _onActivateChanged = new(TargetListeners, reserveCopy: true);
     private readonly EventList<Action> _onAttack = new();
     private readonly EventList<Action> _onAnticipate = new();
     private readonly EventList<Action<UnitController?>> _onTargetChanged = new();
@@ -344,7 +345,8 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private void StepActive()
     {
         var position = Transform.Position;
-        if (fallEnabled && !Physics.Raycast(position + new Vector3(0f, GroundRayLift, 0f), -Vector3.UnitY, GroundRayLength, groundLayerMask))
+        // The floor is static: the probe asks the static colliders only, so its cost does not grow with the crowd.
+        if (fallEnabled && !Physics.RaycastStatic(position + new Vector3(0f, GroundRayLift, 0f), -Vector3.UnitY, GroundRayLength, groundLayerMask))
         {
             Fall();
             return;

@@ -17,14 +17,15 @@ public sealed class UnitManager : Behaviour
 
     private const float ArrivalDistance = 0.1f;
 
-    /// <summary>Counter for instance names, shared by every manager of the process and never reset.</summary>
-    private static int _debugId;
-
     private readonly EventList<Action<UnitController>> _onUnitAdded = new();
     private readonly EventList<Action<UnitController>> _onUnitRemoved = new();
     private readonly Dictionary<UnitController, UnitLife> _lives = new(ReferenceEqualityComparer.Instance);
     private TemplatePool<UnitController> _pool = null!;
     private Dictionary<TeamData, List<UnitController>> _units = null!;
+    private readonly List<UnitGrid> _grids = [];
+    private readonly List<TeamData> _gridTeams = [];
+    private int _gridFrame = -1;
+    private bool _gridsStale = true;
 
     /// <summary>Raised after every successful <see cref="Create"/>.</summary>
     public event Action<UnitController>? OnUnitAdded { add => _onUnitAdded.Add(value); remove => _onUnitAdded.Remove(value); }
@@ -33,14 +34,14 @@ public sealed class UnitManager : Behaviour
     public event Action<UnitController>? OnUnitRemoved { add => _onUnitRemoved.Add(value); remove => _onUnitRemoved.Remove(value); }
 
     /// <summary>The value the next instance name's counter will take minus one.</summary>
-    internal static int DebugId => _debugId;
+    internal static int DebugId => NameCounter.Current.Value;
 
     /// <summary>Makes, places, registers and throws a unit; listeners get it through <see cref="OnUnitAdded"/>.</summary>
     public void Create(UnitCreateInfo info)
     {
         var unit = _pool.Get(info.UnitData.Template);
-        _debugId++;
-        unit.SceneObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, _debugId);
+        var debugId = ++NameCounter.Current.Value;
+        unit.SceneObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, debugId);
         var destination = info.Destination.Position;
         unit.Transform.Position = info.Origin;
         var direction = MathUtil.NormalizedOrZero(destination - info.Origin);
@@ -97,34 +98,52 @@ public sealed class UnitManager : Behaviour
     /// </summary>
     public bool TryGetClosestTarget(UnitController owner, out UnitController? target, UnitData? filter)
     {
+        RefreshGrids();
         target = null;
         var best = float.MaxValue;
+        var bestOrder = int.MaxValue;
         var origin = owner.Transform.Position;
-        foreach (var (team, list) in _units)
+        for (var t = 0; t < _gridTeams.Count; t++)
         {
-            if (ReferenceEquals(team, owner.TeamData))
+            if (!ReferenceEquals(_gridTeams[t], owner.TeamData))
             {
-                continue;
-            }
-
-            for (var i = 0; i < list.Count; i++)
-            {
-                var unit = list[i];
-                if (!unit.IsActive || (filter != null && !ReferenceEquals(unit.UnitData, filter)))
-                {
-                    continue;
-                }
-
-                var distance = Vector3.Distance(unit.Transform.Position, origin);
-                if (distance < best)
-                {
-                    target = unit;
-                    best = distance;
-                }
+                _grids[t].FindNearest(origin, filter, ref target, ref best, ref bestOrder);
             }
         }
 
         return target != null;
+    }
+
+    /// <summary>
+    /// Rebuilds the per-team grids once a frame (units move in the physics steps, before the frame's hooks) and
+    /// again after a unit became active; a unit that left the fight since is skipped by the search itself. A unit
+    /// moved by code later in the frame is found where it stood at the rebuild until the next frame.
+    /// </summary>
+    private void RefreshGrids()
+    {
+        if (_gridFrame == Time.FrameCount && !_gridsStale)
+        {
+            return;
+        }
+
+        _gridFrame = Time.FrameCount;
+        _gridsStale = false;
+        var team = 0;
+        // Team order, then creation order, as the tie-break between equally near units.
+        var firstOrder = 0;
+        foreach (var (data, list) in _units)
+        {
+            if (team == _grids.Count)
+            {
+                _grids.Add(new UnitGrid());
+                _gridTeams.Add(data);
+            }
+
+            _gridTeams[team] = data;
+            _grids[team].Build(list, firstOrder);
+            firstOrder += list.Count;
+            team++;
+        }
     }
 
     /// <summary>How many instances are handed out by the pool (live units).</summary>
@@ -136,7 +155,14 @@ public sealed class UnitManager : Behaviour
         _units = new Dictionary<TeamData, List<UnitController>>(ReferenceEqualityComparer.Instance);
     }
 
-    protected override void OnDestroyed() => _pool.Clear();
+    protected override void OnDestroyed()
+    {
+        _pool.Clear();
+        for (var i = 0; i < _grids.Count; i++)
+        {
+            _grids[i].Clear();
+        }
+    }
 
     private UnitLife LifeOf(UnitController unit)
     {
@@ -172,6 +198,8 @@ public sealed class UnitManager : Behaviour
             CancelHandler = HandleCancel;
             DeathHandler = HandleDeath;
             Throw = new ThrowRoutine(this);
+            // A unit joining the fight mid-frame must be found by the searches that follow in the same frame.
+            unit.OnActivateChanged += HandleActivateChanged;
         }
 
         public Action CancelHandler { get; }
@@ -181,6 +209,15 @@ public sealed class UnitManager : Behaviour
         public ThrowRoutine Throw { get; }
 
         public UnitController Unit => _unit;
+
+
+        private void HandleActivateChanged()
+        {
+            if (_unit.IsActive)
+            {
+                _manager._gridsStale = true;
+            }
+        }
 
         private void HandleCancel()
         {
@@ -242,5 +279,13 @@ public sealed class UnitManager : Behaviour
         }
 
         public void Reset() => _started = false;
+    }
+
+    /// <summary>Counter for instance names, shared by every manager of the running engine and never reset while it runs.</summary>
+    private sealed class NameCounter
+    {
+        public int Value;
+
+        public static NameCounter Current => Runtime.Current.Service<NameCounter>();
     }
 }

@@ -129,4 +129,64 @@ public sealed class ServicesTests : IDisposable
 
         Assert.Equal(1, count);
     }
+
+    private sealed class Counter
+    {
+        public int Value;
+    }
+
+    private sealed class Disposer : IDisposable
+    {
+        public static readonly List<string> Disposed = [];
+
+        public string Name { get; init; } = "";
+
+        public void Dispose() => Disposed.Add(Name);
+    }
+
+    private sealed class First : IDisposable
+    {
+        public void Dispose() => Disposer.Disposed.Add("first");
+    }
+
+    private sealed class Second : IDisposable
+    {
+        public void Dispose() => Disposer.Disposed.Add("second");
+    }
+
+    [Fact]
+    public void RuntimeServices_AreOnePerRuntime_AndANewHostStartsWithoutThem()
+    {
+        _host.Runtime.Service<Counter>().Value = 5;
+        Assert.Same(_host.Runtime.Service<Counter>(), Runtime.Current.Service<Counter>());
+        _host.Dispose();
+
+        using var next = new HeadlessHost();
+        Assert.False(next.Runtime.TryGetService<Counter>(out _));
+        Assert.Equal(0, next.Runtime.Service<Counter>().Value);
+    }
+
+    [Fact]
+    public void RuntimeServices_AreDisposedNewestFirstAtShutdown_AndAReplacedOneAtOnce()
+    {
+        Disposer.Disposed.Clear();
+        _host.Runtime.Service<First>();
+        _host.Runtime.SetService(new Disposer { Name = "replaced" });
+        _host.Runtime.Service<Second>();
+        _host.Runtime.SetService(new Disposer { Name = "kept" });
+        Assert.Equal(["replaced"], Disposer.Disposed);
+
+        _host.Dispose();
+
+        Assert.Equal(["replaced", "kept", "second", "first"], Disposer.Disposed);
+    }
+
+    [Fact]
+    public void RuntimeService_AskedFromManyThreadsAtOnce_IsMadeOnce()
+    {
+        var seen = new Counter[16];
+        Parallel.For(0, seen.Length, i => seen[i] = _host.Runtime.Service<Counter>());
+
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+    }
 }

@@ -81,6 +81,53 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Theory]
+    [InlineData(0f, 0f, 1f, 0f, PhysicsApi.AllLayers)]
+    [InlineData(0f, 0f, 1f, 0f, 1 << 2)]
+    [InlineData(0f, 0f, 0f, -1f, 1 << 0)]
+    [InlineData(3f, 0f, 1f, 0f, PhysicsApi.AllLayers)]
+    [InlineData(0f, 0f, -1f, 0f, ~(1 << 0))]
+    [InlineData(0f, 5f, 1f, 0f, PhysicsApi.AllLayers)]
+    public void RaycastStatic_OnStaticColliders_AnswersAsTheTreeCast(float x, float y, float dx, float dy, int mask)
+    {
+        var origin = new Vector3(x, y, 0f);
+        var direction = new Vector3(dx, dy, 0f);
+
+        var found = PhysicsApi.Raycast(origin, direction, out var expected, 100f, mask);
+
+        Assert.Equal(found, PhysicsApi.RaycastStatic(origin, direction, out var hit, 100f, mask));
+        if (found)
+        {
+            Assert.Same(expected.Collider, hit.Collider);
+            Assert.Equal(expected.Distance, hit.Distance, 3);
+            AssertNear(expected.Normal, hit.Normal, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void RaycastStatic_PassesThroughBodies_AndStopsAtTheMaximumDistance()
+    {
+        // A ball on the floor's layer between the origin and the floor: the tree cast stops on it, the static one does not.
+        Ball("ball", new Vector3(20f, -1f, 0f), 0.5f, 0);
+        Host.Step();
+
+        Assert.True(PhysicsApi.Raycast(new Vector3(20f, 0f, 0f), -Vector3.UnitY, out var first, 100f, 1 << 0));
+        Assert.Equal("ball", first.Collider.Name);
+        Assert.True(PhysicsApi.RaycastStatic(new Vector3(20f, 0f, 0f), -Vector3.UnitY, out var ground, 100f, 1 << 0));
+        Assert.Equal("floor", ground.Collider.Name);
+        Assert.False(PhysicsApi.RaycastStatic(new Vector3(20f, 0f, 0f), -Vector3.UnitY, 1.99f, 1 << 0));
+    }
+
+    [Fact]
+    public void RaycastStatic_ColliderSwitchedOff_IsNoLongerHit()
+    {
+        var floor = SceneObject.FindByName("floor")!;
+        floor.SetActive(false);
+        Assert.False(PhysicsApi.RaycastStatic(new Vector3(20f, 0f, 0f), -Vector3.UnitY, 100f, 1 << 0));
+        floor.SetActive(true);
+        Assert.True(PhysicsApi.RaycastStatic(new Vector3(20f, 0f, 0f), -Vector3.UnitY, 100f, 1 << 0));
+    }
+
+    [Theory]
     [InlineData(0.5f, PhysicsApi.AllLayers, "a", 1.5f)]
     [InlineData(0.5f, 1 << 2, "b", 4.5f)]
     [InlineData(2.5f, 1 << 2, "b", 2.5f)]

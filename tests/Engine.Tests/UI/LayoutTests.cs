@@ -8,7 +8,8 @@ namespace Engine.Tests.UI;
 
 public class LayoutTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new HostOptions { Seed = 1 });
+    // The expected rectangles below are worked out for a 540x960 screen.
+    private readonly HeadlessHost _host = new(new HostOptions { Seed = 1, VirtualSize = new PixelSize(540, 960) });
 
     public void Dispose() => _host.Dispose();
 
@@ -21,11 +22,11 @@ public class LayoutTests : IDisposable
         Assert.Equal(new Vector2(1080, 1920), canvas.RectTransform.Size * canvas.ScaleFactor);
         _host.Dispose();
 
-        using var next = new HeadlessHost(new HostOptions { Seed = 1 });
-        Assert.Equal(UiSystem.DefaultScreenSize, UiSystem.ScreenSize);
+        using var next = new HeadlessHost(new HostOptions { Seed = 1, VirtualSize = new PixelSize(600, 800) });
+        Assert.Equal(new Vector2(600, 800), UiSystem.ScreenSize);
         var fresh = Canvas.Create("Canvas");
         next.Step();
-        Assert.Equal(UiSystem.DefaultScreenSize, fresh.RectTransform.Size * fresh.ScaleFactor);
+        Assert.Equal(new Vector2(600, 800), fresh.RectTransform.Size * fresh.ScaleFactor);
     }
 
     [Fact]

@@ -3,7 +3,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
-using Game.Content;
+using Game.Samples;
+using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
 using Gameplay.UI;
@@ -12,7 +13,7 @@ using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Match;
+namespace Game.Tests.Matches;
 
 /// <summary>
 /// Boots the real game headless in a temporary data folder, lets the test fill the match record the way the

@@ -1,9 +1,10 @@
 using Engine.Core;
 using Engine.Input;
-using Game.Content;
+using Game.Samples;
+using Game.Startup;
 using Gameplay;
 
-namespace Game.Tests.Match;
+namespace Game.Tests.Matches;
 
 /// <summary>Whole matches, headless, from "GameplayScene" back to "HomeScene", played through the input layer.</summary>
 [Collection("Engine")]

@@ -1,4 +1,3 @@
-using Game.Content;
 using Zyq.Data;
 
 namespace Zyq.Currency;

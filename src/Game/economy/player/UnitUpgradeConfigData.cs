@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game.Content;
 using Gameplay.Data;
 using Newtonsoft.Json;
 using Zyq.Currency;

@@ -1,4 +1,4 @@
-using Game.Content;
+using Zyq.Data;
 using Zyq.Currency;
 
 namespace Gameplay.Data;

@@ -1,6 +1,6 @@
 using Engine.Core;
-using Game.Content;
 using Newtonsoft.Json;
+using Zyq.Data;
 
 namespace Gameplay.Data;
 

@@ -33,7 +33,6 @@ public sealed class WorldText : Behaviour
         ['/'] = ["..#", "..#", ".#.", "#..", "#.."],
     };
 
-    private static readonly Dictionary<(string, Color), Sprite> Cache = [];
 
     private string _text = string.Empty;
 
@@ -60,7 +59,8 @@ public sealed class WorldText : Behaviour
     /// <summary>The shared picture of <paramref name="text"/>.</summary>
     public static Sprite PictureOf(string text, Color ink, Color outline)
     {
-        if (Cache.TryGetValue((text, ink), out var cached))
+        var cache = Runtime.Current.Service<Pictures>().ByText;
+        if (cache.TryGetValue((text, ink), out var cached))
         {
             return cached;
         }
@@ -88,8 +88,14 @@ public sealed class WorldText : Behaviour
 
             return Color.Clear;
         });
-        Cache[(text, ink)] = sprite;
+        cache[(text, ink)] = sprite;
         return sprite;
+    }
+
+    /// <summary>The pictures made by the running engine, by text and colour.</summary>
+    private sealed class Pictures
+    {
+        public readonly Dictionary<(string, Color), Sprite> ByText = [];
     }
 
     private static bool IsInk(string text, int px, int py)

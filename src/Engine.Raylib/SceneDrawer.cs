@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D scene from the main camera: opaque meshes in instanced, lit batches with contact shadows,
+/// then sprites, particles, trails and debug lines. The view is handed to the GPU mirrored in X (see
+/// <see cref="Engine.Rendering.Camera"/>), which turns the triangles' winding, so front faces are the
+/// clockwise ones while the scene draws.
+/// </summary>
+internal static class SceneDrawer
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private static readonly MeshBatcher Meshes = new();
+    private static readonly EffectDrawer Effects = new();
+    private static bool _loaded;
+
+    /// <summary>Figures of the last drawn frame (for the bench).</summary>
+    public static (int Instances, int Batches, int Particles) LastFrame => (Meshes.LastInstanceCount, Meshes.LastBatchCount, Effects.LastParticleCount);
+
+    /// <summary>CPU time of the last frame's gathering of instances, in milliseconds.</summary>
+    public static double LastCollectMs { get; private set; }
+
+    public static void Draw(int width, int height)
+    {
+        var camera = Engine.Rendering.Camera.Main;
+        var background = camera?.BackgroundColor ?? new Engine.Core.Color(0.1f, 0.1f, 0.12f);
+        RL.ClearBackground(MeshBatcher.ToRaylib(background));
+        if (camera == null)
+        {
+            return;
+        }
+
+        EnsureLoaded();
+        camera.PixelWidth = width;
+        camera.PixelHeight = height;
+        var lists = Runtime.Current.Service<RenderLists>();
+        var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Meshes.Collect(lists);
+        LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
+
+        var position = camera.Transform.Position;
+        RL.BeginMode3D(new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.SetCullFace(CullFront);
+        Meshes.Draw(lists.Settings);
+        Effects.Draw(lists, camera, Meshes.Shadows);
+        Rlgl.DrawRenderBatchActive();
+        GpuFlush.Now();
+        Rlgl.SetCullFace(CullBack);
+        RL.EndMode3D();
+    }
+
+    public static void Unload()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+
+        Meshes.Unload();
+        Effects.Unload();
+        _loaded = false;
+    }
+
+    /// <summary>OpenGL's perspective (depth mapped to -1..1) in System.Numerics' row-vector layout.</summary>
+    private static Matrix4x4 GlPerspective(Engine.Rendering.Camera camera)
+    {
+        var f = 1f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        var near = camera.NearClip;
+        var far = camera.FarClip;
+        return new Matrix4x4(
+            f / camera.Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+
+        Meshes.Load();
+        Effects.Load();
+        _loaded = true;
+    }
+}

@@ -1,0 +1,187 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs the frame loop in a resizable desktop window. The game draws into its virtual size
+/// (<see cref="HostOptions.VirtualSize"/>), letterboxed into the window; the mouse is mapped back into
+/// virtual coordinates.
+/// Frames are paced to <see cref="Time.TargetFrameRate"/>.
+/// </summary>
+public sealed class WindowHost : GameHost
+{
+    private readonly Stopwatch _clock = new();
+    private RenderTexture2D _target;
+    private bool _windowOpen;
+    private bool _focused = true;
+    private float _scale = 1f;
+    private Vector2 _offset;
+    private RaylibAudio? _audio;
+
+    private WindowHost(HostOptions options)
+        : base(options, headless: false)
+    {
+        VirtualWidth = options.VirtualSize.Width;
+        VirtualHeight = options.VirtualSize.Height;
+    }
+
+    private int VirtualWidth { get; }
+
+    private int VirtualHeight { get; }
+
+    /// <summary>
+    /// Opens the window, or returns null with <paramref name="problem"/> explaining why no window can be
+    /// opened here (no display).
+    /// </summary>
+    public static WindowHost? TryOpen(HostOptions options, out string problem)
+    {
+        if (!DisplayCheck.TryFindDisplay(out problem))
+        {
+            return null;
+        }
+
+        var host = new WindowHost(options);
+        host.OpenWindow();
+        return host;
+    }
+
+    /// <summary>Runs until the window is closed, the game quits, or <see cref="HostOptions.Frames"/> frames ran. Returns the frames run.</summary>
+    public int Run()
+    {
+        var frames = 0;
+        var last = _clock.Elapsed.TotalSeconds;
+        while (!RL.WindowShouldClose() && !Application.QuitRequested && (Options.Frames == null || frames < Options.Frames))
+        {
+            var now = _clock.Elapsed.TotalSeconds;
+            var delta = (float)(now - last);
+            last = now;
+            UpdateLetterbox();
+            TrackFocus();
+            Runtime.RunFrame(delta, now);
+            frames++;
+        }
+
+        if (Options.ScreenshotPath != null)
+        {
+            SaveScreenshot(Options.ScreenshotPath);
+        }
+
+        return frames;
+    }
+
+    /// <summary>Saves the last drawn frame at the virtual resolution as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var image = RL.LoadImageFromTexture(_target.Texture);
+        var ok = ScreenshotImage.Export(ref image, full);
+        RL.UnloadImage(image);
+        if (ok)
+        {
+            Debug.Log("Screenshot saved to " + full);
+        }
+        else
+        {
+            Debug.LogError("Could not save the screenshot to " + full);
+        }
+    }
+
+    protected override void OnShutdown()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        SceneDrawer.Unload();
+        UiDrawer.Unload();
+        SpriteTextures.Unload();
+        _audio?.Shutdown();
+        RL.UnloadRenderTexture(_target);
+        RL.CloseWindow();
+        _windowOpen = false;
+    }
+
+    private void OpenWindow()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(VirtualWidth, VirtualHeight, Options.AppName);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(VirtualWidth / 3, VirtualHeight / 3);
+        _windowOpen = true;
+        _target = RL.LoadRenderTexture(VirtualWidth, VirtualHeight);
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Time.TargetFrameRateChanged += ApplyTargetFrameRate;
+        ApplyTargetFrameRate(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
+        Engine.Input.Input.SetSource(new RaylibInput());
+        _audio = RaylibAudio.TryInstall();
+        Runtime.Render = DrawFrame;
+        UiDrawer.Prepare(VirtualWidth, VirtualHeight);
+        _clock.Start();
+    }
+
+    private static void ApplyTargetFrameRate(int fps) => RL.SetTargetFPS(fps > 0 ? fps : 0);
+
+    private void UpdateLetterbox()
+    {
+        var width = RL.GetScreenWidth();
+        var height = RL.GetScreenHeight();
+        var scale = MathF.Min(width / (float)VirtualWidth, height / (float)VirtualHeight);
+        if (!(scale > 0f))
+        {
+            // A minimised window reports 0x0: keep the last mapping rather than scale the mouse by 1/0.
+            return;
+        }
+
+        _scale = scale;
+        _offset = new Vector2((width - (VirtualWidth * _scale)) / 2f, (height - (VirtualHeight * _scale)) / 2f);
+        RL.SetMouseOffset((int)-_offset.X, (int)-_offset.Y);
+        RL.SetMouseScale(1f / _scale, 1f / _scale);
+    }
+
+    private void TrackFocus()
+    {
+        var focused = RL.IsWindowFocused();
+        if (focused == _focused)
+        {
+            return;
+        }
+
+        _focused = focused;
+        Runtime.RaiseApplicationPause(!focused);
+    }
+
+    private void DrawFrame()
+    {
+        RL.BeginTextureMode(_target);
+        SceneDrawer.Draw(VirtualWidth, VirtualHeight);
+        UiDrawer.Draw(VirtualWidth, VirtualHeight);
+        SpriteTextures.EndFrame();
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+        var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
+        var destination = new Rectangle(_offset.X, _offset.Y, VirtualWidth * _scale, VirtualHeight * _scale);
+        // The frame's colours are final in the texture, but its alpha was blended down under translucent
+        // overlays: copied without blending, the window shows exactly what a screenshot file holds.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(_target.Texture, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.EndDrawing();
+    }
+}

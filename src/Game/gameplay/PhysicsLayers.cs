@@ -1,0 +1,76 @@
+using Engine.Physics;
+
+namespace Gameplay;
+
+/// <summary>
+/// The project's physics layers and which of them meet (the layer collision matrix, also used for trigger
+/// reports). Every pair not listed in <see cref="Apply"/> passes through each other.
+/// </summary>
+public static class PhysicsLayers
+{
+    /// <summary>Scenery without a gameplay role (decoration, the default for new objects).</summary>
+    public const int Default = 0;
+
+    /// <summary>The arena floor. Queried by the units' ground check; nothing rests on it by contact, since
+    /// active units move in the floor plane without gravity and fallen or blown units drop through.</summary>
+    public const int Floor = 8;
+
+    /// <summary>Units in their kinematic throw from the spawner. Meet walls (which cancel them) and gates
+    /// (which clone them), nothing else, so a throw passes over the fight.</summary>
+    public const int ThrownUnit = 9;
+
+    /// <summary>Landed units fighting. Push each other (melee retargets on these contacts), touch pick-ups;
+    /// searched by the damage pass for victims.</summary>
+    public const int ActiveUnit = 10;
+
+    /// <summary>Copies made by a multiplier gate while they are thrown: meet walls but not gates, so a copy
+    /// never re-triggers the gate that made it.</summary>
+    public const int ClonedUnit = 11;
+
+    /// <summary>Units hit by an explosion: fly free of everything until they drop below the death height.</summary>
+    public const int BlownUnit = 12;
+
+    /// <summary>Projectiles and damage spheres. Meet nothing: their hits come from the damage pass's queries.</summary>
+    public const int Projectile = 13;
+
+    /// <summary>Wall trigger volumes that cancel units still in flight.</summary>
+    public const int Wall = 14;
+
+    /// <summary>Multiplier gate trigger volumes that clone thrown units.</summary>
+    public const int Gate = 15;
+
+    /// <summary>Pick-up trigger volumes, acquired by the first landed unit that touches them.</summary>
+    public const int PickUp = 16;
+
+    /// <summary>The layers the damage pass searches for victims.</summary>
+    public const int DamageVictims = 1 << ActiveUnit;
+
+    /// <summary>The layers the ground check accepts as floor.</summary>
+    public const int Ground = 1 << Floor;
+
+    private static readonly int[] GameLayers = [Floor, ThrownUnit, ActiveUnit, ClonedUnit, BlownUnit, Projectile, Wall, Gate, PickUp];
+
+    /// <summary>Mask of one layer.</summary>
+    public static int Mask(int layer) => 1 << layer;
+
+    /// <summary>Writes the matrix into the running physics world (once per engine start, before the first scene).</summary>
+    public static void Apply()
+    {
+        foreach (var a in GameLayers)
+        {
+            for (var b = 0; b < 32; b++)
+            {
+                Physics.IgnoreLayerCollision(a, b, true);
+            }
+        }
+
+        Meet(Floor, Default);
+        Meet(ThrownUnit, Wall);
+        Meet(ThrownUnit, Gate);
+        Meet(ClonedUnit, Wall);
+        Meet(ActiveUnit, ActiveUnit);
+        Meet(ActiveUnit, PickUp);
+    }
+
+    private static void Meet(int a, int b) => Physics.IgnoreLayerCollision(a, b, false);
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Gameplay.Data;
+
+namespace Game.Looks;
+
+/// <summary>
+/// Every unit kind's model: parts built from primitives (team-coloured body, skin, weapon, feet) under a
+/// "Model" child, bound to an animator rig with idle, run and attack motions. The one place that decides
+/// how units look.
+/// </summary>
+public static class UnitLooks
+{
+    public static readonly Color Skin = Color.FromHex("#F2C9A0");
+    public static readonly Color Steel = Color.FromHex("#C9D1DB");
+    public static readonly Color Wood = Color.FromHex("#8A5A33");
+    public static readonly Color Dark = Color.FromHex("#2B2D36");
+    public static readonly Color Brass = Color.FromHex("#D9A441");
+
+    public const string IdleState = "Idle";
+    public const string RunState = "Run";
+    public const string AttackState = "Attack";
+
+    private static readonly Dictionary<string, Mesh> Meshes = [];
+    private static readonly object MeshLock = new();
+
+    /// <summary>The models a unit kind can wear, by the name its look gives.</summary>
+    private static readonly Dictionary<string, Action<UnitLook, SceneObject>> Builders = new(StringComparer.Ordinal)
+    {
+        ["Warrior"] = BuildWarrior,
+        ["Brute"] = BuildBrute,
+        ["Archer"] = BuildArcher,
+        ["Mortar"] = BuildMortar,
+    };
+
+    /// <summary>The model names, for messages about a name no model has.</summary>
+    public static IEnumerable<string> Models => Builders.Keys;
+
+    public static bool Has(string model) => Builders.ContainsKey(model);
+
+    /// <summary>Builds the model <paramref name="look"/> names under <paramref name="root"/>, with its size and motions, and the look component that drives it.</summary>
+    public static UnitLook Build(UnitLookData look, SceneObject root)
+    {
+        if (!Builders.TryGetValue(look.Model, out var build))
+        {
+            throw new InvalidOperationException("There is no unit model named '" + look.Model + "' (models: " + string.Join(", ", Models) + ").");
+        }
+
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(root.Transform, worldPositionStays: false);
+        model.Transform.LocalScale = new Vector3(look.Scale);
+        var animator = model.AddComponent<Animator>();
+        var unitLook = root.AddComponent<UnitLook>();
+        unitLook.animator = animator;
+        build(unitLook, model);
+        AddStates(animator, look);
+        return unitLook;
+    }
+
+    // A round fighter with a short sword and a shield.
+    private static void BuildWarrior(UnitLook look, SceneObject model)
+    {
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("warrior.body", () => new MeshBuilder()
+            .Append(Primitives.Capsule(0.32f, 0.85f), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
+            .Build("warrior.body")), team: true);
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.52f, 0), Cached("warrior.head", () => new MeshBuilder()
+            .Append(Primitives.Sphere(0.22f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cylinder(0.24f, 0.08f), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Steel)
+            .Build("warrior.head")), team: false);
+        Part(look, body, PartRoles.Weapon, new Vector3(0.3f, 0.05f, 0.12f), Cached("warrior.sword", () => new MeshBuilder()
+            .Append(Primitives.Box(new Vector3(0.06f, 0.6f, 0.12f)), new Vector3(0, 0.3f, 0), Vector3.One, Quaternion.Identity, Steel)
+            .Append(Primitives.Box(new Vector3(0.22f, 0.05f, 0.05f)), new Vector3(0, 0.02f, 0), Vector3.One, Quaternion.Identity, Brass)
+            .Build("warrior.sword")), team: false);
+        Part(look, body, "Shield", new Vector3(-0.32f, 0.02f, 0.08f), Cached("warrior.shield", () => new MeshBuilder()
+            .Append(Primitives.Cylinder(0.22f, 0.06f), Vector3.Zero, Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), Wood)
+            .Build("warrior.shield")), team: false);
+        Feet(look, model, 0.14f, 0.12f);
+    }
+
+    // A wide, heavy body with horns and a two-handed hammer.
+    private static void BuildBrute(UnitLook look, SceneObject model)
+    {
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.8f, 0), Cached("brute.body", () => new MeshBuilder()
+            .Append(Primitives.Box(new Vector3(1.0f, 0.95f, 0.7f)), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
+            .Append(Primitives.Box(new Vector3(1.15f, 0.25f, 0.8f)), new Vector3(0, 0.42f, 0), Vector3.One, Quaternion.Identity, new Color(0.8f, 0.8f, 0.8f))
+            .Build("brute.body")), team: true);
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.72f, 0.05f), Cached("brute.head", () => new MeshBuilder()
+            .Append(Primitives.Sphere(0.24f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cone(0.07f, 0.28f), new Vector3(0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f), Color.White)
+            .Append(Primitives.Cone(0.07f, 0.28f), new Vector3(-0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f), Color.White)
+            .Build("brute.head")), team: false);
+        Part(look, body, PartRoles.Weapon, new Vector3(0.58f, 0.1f, 0.15f), Cached("brute.hammer", () => new MeshBuilder()
+            .Append(Primitives.Cylinder(0.05f, 1.0f), new Vector3(0, 0.45f, 0), Vector3.One, Quaternion.Identity, Wood)
+            .Append(Primitives.Box(new Vector3(0.45f, 0.3f, 0.3f)), new Vector3(0, 0.95f, 0), Vector3.One, Quaternion.Identity, Dark)
+            .Build("brute.hammer")), team: false);
+        Feet(look, model, 0.28f, 0.2f);
+    }
+
+    // A slim figure with a pointed hood, a bow and a quiver.
+    private static void BuildArcher(UnitLook look, SceneObject model)
+    {
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("archer.body", () => new MeshBuilder()
+            .Append(Primitives.Cone(0.3f, 0.9f), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
+            .Append(Primitives.Cylinder(0.08f, 0.5f), new Vector3(-0.12f, 0.15f, -0.2f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f), Wood)
+            .Build("archer.body")), team: true);
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.5f, 0), Cached("archer.head", () => new MeshBuilder()
+            .Append(Primitives.Sphere(0.18f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cone(0.21f, 0.36f), new Vector3(0, 0.15f, -0.03f), Vector3.One, Quaternion.Identity, new Color(0.85f, 0.85f, 0.85f))
+            .Build("archer.head")), team: true);
+        Part(look, body, PartRoles.Weapon, new Vector3(0.25f, 0.1f, 0.2f), Cached("archer.bow", () => BowMesh()), team: false);
+        Feet(look, model, 0.12f, 0.1f);
+    }
+
+    // A squat gunner with a flat helmet and a barrel on the shoulder.
+    private static void BuildMortar(UnitLook look, SceneObject model)
+    {
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.45f, 0), Cached("mortar.body", () => new MeshBuilder()
+            .Append(Primitives.Sphere(0.4f), Vector3.Zero, new Vector3(1f, 0.85f, 1f), Quaternion.Identity, Color.White)
+            .Build("mortar.body")), team: true);
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.4f, 0), Cached("mortar.head", () => new MeshBuilder()
+            .Append(Primitives.Sphere(0.19f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cylinder(0.3f, 0.06f), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Dark)
+            .Build("mortar.head")), team: false);
+        Part(look, body, PartRoles.Weapon, new Vector3(0.32f, 0.12f, 0f), Cached("mortar.barrel", () => new MeshBuilder()
+            .Append(Primitives.Cylinder(0.14f, 0.7f), new Vector3(0, 0.2f, 0.05f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Dark)
+            .Append(Primitives.Cylinder(0.17f, 0.1f), new Vector3(0, 0.46f, 0.27f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Brass)
+            .Build("mortar.barrel")), team: false);
+        Feet(look, model, 0.18f, 0.14f);
+    }
+
+    private static Mesh BowMesh()
+    {
+        var builder = new MeshBuilder();
+        const int segments = 6;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = -0.9f + (1.8f * (i + 0.5f) / segments);
+            var position = new Vector3(0, MathF.Sin(a) * 0.42f, MathF.Cos(a) * 0.18f);
+            builder.Append(Primitives.Box(new Vector3(0.05f, 0.16f, 0.05f)), position, Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a), Wood);
+        }
+
+        builder.Append(Primitives.Box(new Vector3(0.015f, 0.78f, 0.015f)), new Vector3(0, 0, 0.07f), Vector3.One, Quaternion.Identity, Color.White);
+        return builder.Build("archer.bow");
+    }
+
+    private static void Feet(UnitLook look, SceneObject model, float spread, float size)
+    {
+        var mesh = Cached("foot." + size.ToString(System.Globalization.CultureInfo.InvariantCulture), () => new MeshBuilder()
+            .Append(Primitives.Box(new Vector3(size, size * 0.8f, size * 1.5f)), Vector3.Zero, Vector3.One, Quaternion.Identity, Dark)
+            .Build("foot"));
+        Part(look, model, PartRoles.LeftFoot, new Vector3(-spread, size * 0.4f, 0), mesh, team: false);
+        Part(look, model, PartRoles.RightFoot, new Vector3(spread, size * 0.4f, 0), mesh, team: false);
+    }
+
+    private static SceneObject Part(UnitLook look, SceneObject parent, string role, Vector3 position, Mesh mesh, bool team)
+    {
+        var part = new SceneObject(role);
+        part.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        part.Transform.LocalPosition = position;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        if (role == PartRoles.Body)
+        {
+            renderer.ShadowRadius = 0.5f;
+        }
+
+        look.Add(renderer, team);
+        return part;
+    }
+
+    private static void AddStates(Animator animator, UnitLookData look)
+    {
+        var rig = animator.Rig;
+        BindIfPresent(rig, animator.Transform, PartRoles.Body);
+        BindIfPresent(rig, animator.Transform, PartRoles.Body + "/" + PartRoles.Head);
+        BindIfPresent(rig, animator.Transform, PartRoles.Body + "/" + PartRoles.Weapon);
+        BindIfPresent(rig, animator.Transform, PartRoles.LeftFoot);
+        BindIfPresent(rig, animator.Transform, PartRoles.RightFoot);
+
+        animator.AddState(IdleState, new AnimationClip(IdleState, 1.2f, loop: true, Motions.IdleBob()));
+        animator.AddState(RunState, new AnimationClip(RunState, look.RunCycle, loop: true, Motions.RunCycle()));
+        var attack = animator.AddState(AttackState, new AnimationClip(AttackState, look.AttackClip, loop: false, Motions.AttackSwing(look.Swing)));
+        attack.NextStateHash = Animator.StringToHash(IdleState);
+    }
+
+    private static void BindIfPresent(AnimatorRig rig, Transform model, string path)
+    {
+        var part = model.Find(path);
+        if (part != null)
+        {
+            rig.Bind(part.SceneObject.Name, part);
+        }
+    }
+
+    private static Mesh Cached(string key, Func<Mesh> build)
+    {
+        lock (MeshLock)
+        {
+            if (!Meshes.TryGetValue(key, out var mesh))
+            {
+                mesh = build();
+                Meshes.Add(key, mesh);
+            }
+
+            return mesh;
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Engine.Core;
+using Engine.Hosting;
+using Game.Looks;
+using Game.Samples;
+using Gameplay;
+using Gameplay.Data;
+using Zyq.ContextManagement;
+using Zyq.Injection;
+using Zyq.Toolbox;
+
+namespace Game.Startup;
+
+/// <summary>
+/// Start-up before the first scene: the toolbox's frame systems, a fresh injection registry and project
+/// initializer, the authored content, and the game's scenes and templates.
+/// </summary>
+public static class GameSetup
+{
+    public const string FirstScene = InterimScenes.Boot;
+
+    public const string AppName = "Camp Rush";
+
+    /// <summary>The game's folder under the platform's data folder when no --data-dir is given.</summary>
+    public const string DataFolderName = "camp-rush";
+
+    /// <summary>The portrait screen the game is drawn at and its UI is laid out for.</summary>
+    public static readonly PixelSize VirtualSize = new(540, 960);
+
+    /// <summary>Host options carrying the game's name, data folder and virtual size; callers add the run's own settings with <c>with</c>.</summary>
+    public static HostOptions HostOptions => new() { AppName = AppName, DataFolderName = DataFolderName, VirtualSize = VirtualSize };
+
+    /// <summary>The content the running engine's <see cref="Register"/> loaded, or null before it ran.</summary>
+    public static ContentDatabase? Content =>
+        Runtime.HasCurrent && Runtime.Current.TryGetService<ContentDatabase>(out var content) ? content : null;
+
+    /// <summary>The match content the running engine's <see cref="Register"/> read, or null before it ran.</summary>
+    public static GameplayScene.MatchContent? Match =>
+        Runtime.HasCurrent && Runtime.Current.TryGetService<GameplayScene.MatchContent>(out var match) ? match : null;
+
+    /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
+    public static void Register(ContentDatabase? content = null)
+    {
+        ToolboxStartup.Run();
+        InjectionContainer.ReloadInstance();
+        ProjectInitializer.ReloadInstance();
+
+        content ??= ContentDatabase.LoadDefault();
+        Runtime.Current.SetService(content);
+        var match = GameplayScene.Load(content);
+        Runtime.Current.SetService(match);
+        Resources.Register(ProjectContextTemplate.Create(content, match.Arenas));
+        InterimScenes.Register();
+        SceneManager.Register(GameplayScene.Name, () => GameplayScene.Build(match));
+        SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
+        SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
+        PhysicsLayers.Apply();
+        RegisterUnitTemplates(content);
+        SceneManager.Register(TestArenaScene.Name, () => TestArenaScene.Build(content));
+    }
+
+    /// <summary>Builds the unit and projectile templates from the content, once the looks they name are known to exist.</summary>
+    private static void RegisterUnitTemplates(ContentDatabase content)
+    {
+        content.CheckAll<ProjectileData>(UnitTemplates.CheckLook);
+        content.CheckAll<UnitData>(UnitTemplates.CheckLook);
+        var projectiles = new List<(string, ProjectileData)>();
+        foreach (var projectile in content.GetAll<ProjectileData>())
+        {
+            projectiles.Add((content.GetId(projectile), projectile));
+        }
+
+        UnitTemplates.Register(content.GetAll<UnitData>(), projectiles);
+    }
+}

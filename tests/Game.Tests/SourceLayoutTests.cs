@@ -1,0 +1,182 @@
+using System.Text.RegularExpressions;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The source tree keeps the README's folder -> namespace table, and the start-up, looks and samples
+/// namespaces stay above the features. The table is read from README.md, so it is the one place the
+/// rule is written.
+/// </summary>
+public sealed partial class SourceLayoutTests
+{
+    /// <summary>The composition namespaces, lowest first: each may name only those before it; feature code names none.</summary>
+    private static readonly string[] CompositionLayers = ["Game.Looks", "Game.Samples", "Game.Startup", "Game"];
+
+    private static readonly string Root = FindRepositoryRoot();
+
+    [Fact]
+    public void FolderTable_EveryFileUnderSrc_DeclaresItsFolderNamespace()
+    {
+        var table = ReadFolderTable(File.ReadAllText(Path.Combine(Root, "README.md")));
+        var problems = NamespaceProblems(table, SourceFiles());
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Fact]
+    public void CompositionNamespaces_FeatureAndLowerFiles_DoNotUseThem()
+    {
+        var problems = new List<string>();
+        foreach (var (relative, text) in SourceFiles())
+        {
+            problems.AddRange(LayerProblems(relative, text));
+        }
+
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    /// <summary>The checks themselves, on small made-up files, so a check that stopped finding anything would fail here.</summary>
+    [Theory]
+    [InlineData("src/Game/units/A.cs", "namespace Gameplay;", true)]
+    [InlineData("src/Game/units/A.cs", "namespace Gameplay.Data;", false)]
+    [InlineData("src/Game/units/data/A.cs", "namespace Gameplay.Data;", true)]
+    [InlineData("src/Game/units/A.cs", "namespace Gameplay\n{\n}\nnamespace Home\n{\n}", false)]
+    [InlineData("src/Game/units/A.cs", "public sealed class NoNamespace;", false)]
+    [InlineData("src/Game/newfolder/A.cs", "namespace Gameplay;", false)]
+    public void NamespaceCheck_SampleFiles_AcceptsOnlyTheTableNamespace(string path, string text, bool accepted)
+    {
+        var table = ReadFolderTable("""
+            | folder | namespace | holds |
+            | --- | --- | --- |
+            | `src/Game/units/` | `Gameplay` | units |
+            | `src/Game/units/data/` | `Gameplay.Data` | unit data |
+            """);
+        Assert.Equal(accepted, NamespaceProblems(table, [(path, text)]).Count == 0);
+    }
+
+    [Theory]
+    [InlineData("namespace Gameplay;\nusing Game.Startup;", false)]
+    [InlineData("using Game.Looks;\nnamespace Gameplay;", false)]
+    [InlineData("namespace Gameplay;\nclass A { object B => Game.Samples.TestArenaScene.Name; }", false)]
+    [InlineData("namespace Gameplay;\n// Game.Startup registers this.\nclass A { string B = \"Game.Looks\"; }", true)]
+    [InlineData("namespace Game.Looks;\nusing Game.Startup;", false)]
+    [InlineData("namespace Game.Samples;\nusing Game.Looks;", true)]
+    [InlineData("namespace Game.Startup;\nusing Game.Samples;\nusing Game.Looks;", true)]
+    public void LayerCheck_SampleFiles_RefusesUpwardUses(string text, bool accepted) =>
+        Assert.Equal(accepted, LayerProblems("src/Game/x/A.cs", text).Count == 0);
+
+    [Fact]
+    public void FolderTable_ReadmeTable_HasTheGameAndEngineRoots()
+    {
+        var table = ReadFolderTable(File.ReadAllText(Path.Combine(Root, "README.md")));
+        Assert.Equal("Game.Startup", table["src/Game/startup/"]);
+        Assert.Equal("Engine.Raylib", table["src/Engine.Raylib/"]);
+        Assert.Equal("Engine.Core", table["src/Engine/Core/"]);
+    }
+
+    internal static Dictionary<string, string> ReadFolderTable(string markdown)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (Match row in TableRow().Matches(markdown))
+        {
+            var folder = row.Groups["folder"].Value;
+            var ns = row.Groups["ns"].Value;
+            if (!table.TryAdd(folder, ns))
+            {
+                throw new InvalidOperationException("README.md: the folder table lists '" + folder + "' twice.");
+            }
+        }
+
+        return table;
+    }
+
+    internal static List<string> NamespaceProblems(Dictionary<string, string> table, IEnumerable<(string Relative, string Text)> files)
+    {
+        var problems = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            var folder = relative[..(relative.LastIndexOf('/') + 1)];
+            if (!table.TryGetValue(folder, out var expected))
+            {
+                problems.Add(relative + ": its folder '" + folder + "' has no row in README.md's folder table.");
+                continue;
+            }
+
+            var declared = NamespaceDeclaration().Matches(StripCommentsAndStrings(text)).Select(m => m.Groups["ns"].Value).ToList();
+            if (declared.Count == 0)
+            {
+                problems.Add(relative + ": declares no namespace; its folder's is '" + expected + "'.");
+            }
+
+            foreach (var ns in declared.Where(ns => ns != expected).Distinct())
+            {
+                problems.Add(relative + ": declares namespace '" + ns + "', but README.md gives '" + folder + "' the namespace '" + expected + "'.");
+            }
+        }
+
+        return problems;
+    }
+
+    internal static List<string> LayerProblems(string relative, string text)
+    {
+        var code = StripCommentsAndStrings(text);
+        var declared = NamespaceDeclaration().Match(code) is { Success: true } m ? m.Groups["ns"].Value : "";
+        var layer = Array.IndexOf(CompositionLayers, declared);
+        var problems = new List<string>();
+        foreach (Match use in CompositionUse().Matches(code))
+        {
+            var used = use.Groups["ns"].Value;
+            if (Array.IndexOf(CompositionLayers, used) >= layer && used != declared)
+            {
+                var line = code[..use.Index].Count(c => c == '\n') + 1;
+                problems.Add(relative + ":" + line + ": namespace '" + (declared == "" ? "(none)" : declared) + "' uses '" + used
+                    + "'; " + (layer < 0 ? "feature code never uses the start-up, looks or samples namespaces." : "only " + string.Join(", ", CompositionLayers.Take(layer)) + " may be used here."));
+            }
+        }
+
+        return problems;
+    }
+
+    /// <summary>Blanks comments and string literals (keeping line breaks), so names mentioned in prose do not count as uses.</summary>
+    private static string StripCommentsAndStrings(string text) =>
+        CommentOrString().Replace(text, m => new string(m.Value.Select(c => c == '\n' ? '\n' : ' ').ToArray()));
+
+    private static IEnumerable<(string Relative, string Text)> SourceFiles()
+    {
+        var src = Path.Combine(Root, "src");
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
+            if (relative.Contains("/obj/") || relative.Contains("/bin/"))
+            {
+                continue;
+            }
+
+            yield return (relative, File.ReadAllText(file));
+        }
+    }
+
+    private static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "CampRush.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("No CampRush.slnx above " + AppContext.BaseDirectory + ": the layout tests read the source tree.");
+    }
+
+    [GeneratedRegex(@"^\|\s*`(?<folder>src/[^`]*/)`\s*\|\s*`(?<ns>[A-Za-z][\w.]*)`\s*\|", RegexOptions.Multiline)]
+    private static partial Regex TableRow();
+
+    [GeneratedRegex(@"^\s*namespace\s+(?<ns>[A-Za-z_][\w.]*)", RegexOptions.Multiline)]
+    private static partial Regex NamespaceDeclaration();
+
+    [GeneratedRegex(@"(?<![\w.])(?<ns>Game(?:\.(?:Startup|Looks|Samples))?)(?=\s*[.;])")]
+    private static partial Regex CompositionUse();
+
+    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@""(?:[^""]|"""")*""|"""""".*?""""""|""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)'", RegexOptions.Singleline)]
+    private static partial Regex CommentOrString();
+}

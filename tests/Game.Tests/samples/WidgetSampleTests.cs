@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Game.Samples;
+using Game.Startup;
+
+namespace Game.Tests.UiFramework;
+
+/// <summary>Boots the widget sample scene headless and uses it through the input layer, as a player would.</summary>
+[Collection("Engine")]
+public sealed class WidgetSampleTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("camp-rush-widgets-").FullName;
+    private readonly HeadlessHost _host;
+
+    public WidgetSampleTests()
+    {
+        _host = new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data });
+        GameSetup.Register();
+        _host.Boot(UiSampleScene.Name);
+        _host.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private static T Find<T>(Func<T, bool> match) where T : class
+    {
+        var all = new List<T>();
+        SceneObject.FindAll(all);
+        return all.Single(match);
+    }
+
+    private void Click(Component widget)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        widget.Rect().GetWorldCorners(corners);
+        _host.Input.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        _host.RunFrames(3);
+    }
+
+    [Fact]
+    public void Its_widgets_answer_clicks_typing_and_drags_and_the_disabled_button_does_not()
+    {
+        var settings = Find<Button>(b => b.Name == "Button" && b.GetComponentInChildren<Label>()!.Text == "Settings");
+        var locked = Find<Button>(b => b.GetComponentInChildren<Label>()!.Text == "Locked");
+        var clicks = new List<string>();
+        settings.OnClick += () => clicks.Add("settings");
+        locked.OnClick += () => clicks.Add("locked");
+        Click(settings);
+        Click(locked);
+        Assert.Equal(["settings"], clicks);
+
+        var off = Find<Toggle>(t => !t.IsOn);
+        Click(off);
+        Assert.True(off.IsOn);
+
+        var field = Find<InputField>(_ => true);
+        Assert.False(field.IsFocused); // the sample opens with the field focused; the clicks above took the keyboard away
+        Click(field);
+        Assert.True(field.IsFocused);
+        _host.Input.Tap(Key.Backspace);
+        _host.Input.Type("s!");
+        _host.RunFrames(4);
+        Assert.Equal("Campes!", field.Text);
+
+        var slider = Find<Slider>(_ => true);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        slider.Rect().GetWorldCorners(corners);
+        _host.Input.PointerDown(new Vector2(corners[0].X + 1, corners[0].Y + 5));
+        _host.Input.PointerMove(new Vector2(corners[1].X + 50, corners[0].Y + 5));
+        _host.Input.PointerUp(new Vector2(corners[1].X + 50, corners[0].Y + 5));
+        _host.RunFrames(4);
+        Assert.Equal(1f, slider.Value);
+        Assert.False(field.IsFocused); // pressing the slider took the keyboard from the field
+    }
+}

@@ -1,0 +1,201 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Samples;
+using Game.Startup;
+using Home;
+using League;
+using Project;
+using Zyq.ContextManagement;
+using Zyq.Data;
+using Zyq.Injection;
+using Zyq.Kovalin;
+
+namespace Game.Tests;
+
+/// <summary>Boots the real game headless in a temporary data folder, as the command line does.</summary>
+[Collection("Engine")]
+public sealed class StartupScenarioTests : IDisposable
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-start-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
+    private sealed record Snapshot(bool IsNewPlayer, string[] LeagueRows, string? CustomerId, string Scene, int ProjectContexts);
+
+    private Snapshot BootAndRun(int frames)
+    {
+        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
+        GameSetup.Register();
+        host.Boot(GameSetup.FirstScene);
+        Assert.Equal(InterimScenes.Boot, SceneManager.ActiveSceneName);
+        host.RunFrames(frames);
+
+        var injector = InjectionContainer.Instance.Injector;
+        var player = injector.Get<PlayerModel>()!;
+        var league = injector.Get<LeagueModel>()!;
+        var contexts = new List<ProjectContext>();
+        SceneObject.FindAll(contexts, includeInactive: true);
+        return new Snapshot(
+            player.IsNewPlayer,
+            league.LeagueSave.LeagueEntries.Select(e => e.Rank + ":" + e.Nickname + ":" + e.Score).ToArray(),
+            injector.Get<IKovalin>()!.CustomerId,
+            SceneManager.ActiveSceneName!,
+            contexts.Count);
+    }
+
+    [Fact]
+    public void FirstStart_GoesHome_AndSavesAtTheFirstAutosave_SecondStartRestores()
+    {
+        var first = BootAndRun(frames: 60 * 6);
+
+        Assert.Equal(InterimScenes.Home, first.Scene);
+        Assert.Equal(1, first.ProjectContexts);
+        Assert.True(first.IsNewPlayer);
+        Assert.Equal(10, first.LeagueRows.Length);
+        Assert.False(string.IsNullOrEmpty(first.CustomerId));
+        Assert.True(File.Exists(Path.Combine(_data.FullName, "Save", "player.sav")));
+        Assert.True(File.Exists(Path.Combine(_data.FullName, "Save", "league.sav")));
+
+        var second = BootAndRun(frames: 10);
+
+        Assert.False(second.IsNewPlayer);
+        Assert.Equal(first.LeagueRows, second.LeagueRows);
+        Assert.Equal(first.CustomerId, second.CustomerId);
+    }
+
+    [Fact]
+    public void LeavingTheGameplayScene_UnbindsItsCurrencyModel_AndTheNextMatchBindsAFreshOne()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
+        GameSetup.Register();
+        host.Boot(GameSetup.FirstScene);
+        host.RunFrames(3);
+        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+
+        host.Input.Tap(Engine.Input.Key.Enter);
+        host.RunFrames(3);
+        Assert.Equal(InterimScenes.Gameplay, SceneManager.ActiveSceneName);
+        var firstMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
+        Assert.NotNull(firstMatch);
+
+        // Home from the match's top bar, once the intro has handed over to the round.
+        LeaveByHomeButton(host);
+        Assert.Null(InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay));
+        var homeFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
+        Assert.NotNull(homeFrame);
+
+        host.Input.Tap(Engine.Input.Key.Enter);
+        host.RunFrames(3);
+        var secondMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
+        Assert.NotNull(secondMatch);
+        Assert.NotSame(firstMatch, secondMatch);
+        var matchFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
+        Assert.NotNull(matchFrame);
+        Assert.NotSame(homeFrame, matchFrame);
+        Assert.Single(host.Runtime.Roots, r => r.Name == ProjectInitializer.ProjectFilename);
+    }
+
+    private static void LeaveByHomeButton(HeadlessHost host)
+    {
+        Gameplay.UI.GameInfoScreen? screen = null;
+        Assert.True(host.RunUntil(() => (screen = SceneObject.FindFirst<Gameplay.UI.GameInfoScreen>()) is { IsOpened: true }, 600));
+        host.RunFrames(2);
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        screen!.homeButton.Rect().GetWorldCorners(corners);
+        host.Input.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 10));
+        host.RunFrames(2);
+    }
+
+    // The tree the game runs: the engine's default tree plus the toolbox's three lifecycle systems. The README's
+    // frame-order section shows this same text.
+    private const string GameFrameLoop = """
+        Root System List
+        	Engine.Core.FrameLoopPhases+TimeUpdate
+        		Engine.Core.FrameLoopPhases+TimeUpdate+FrameTime
+        		Engine.Core.FrameLoopPhases+TimeUpdate+AudioUpdate
+        	Zyq.Toolbox.Lifecycle+SecondPassedSystem
+        	Engine.Core.FrameLoopPhases+Initialization
+        		Engine.Core.FrameLoopPhases+Initialization+MainThreadQueue
+        	Engine.Core.FrameLoopPhases+EarlyUpdate
+        		Engine.Core.FrameLoopPhases+EarlyUpdate+PollInput
+        		Engine.Core.FrameLoopPhases+EarlyUpdate+UiInput
+        	Engine.Core.FrameLoopPhases+FixedUpdate
+        		Engine.Core.FrameLoopPhases+FixedUpdate+BehaviourPhysicsStep
+        		Engine.Core.FrameLoopPhases+FixedUpdate+PhysicsSimulation
+        		Engine.Core.FrameLoopPhases+FixedUpdate+PhysicsStepRoutines
+        	Engine.Core.FrameLoopPhases+PreUpdate
+        	Zyq.Toolbox.Lifecycle+DelayedFrameSystem
+        	Engine.Core.FrameLoopPhases+Update
+        		Engine.Core.FrameLoopPhases+Update+FirstFrame
+        		Engine.Core.FrameLoopPhases+Update+BehaviourUpdate
+        		Zyq.Toolbox.Lifecycle+UpdateSystem
+        		Engine.Core.FrameLoopPhases+Update+Routines
+        	Engine.Core.FrameLoopPhases+PreLateUpdate
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+AfterUpdates
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+TweenUpdate
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+UiLayout
+        	Engine.Core.FrameLoopPhases+PostLateUpdate
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+Render
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+EndOfFrameRoutines
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+DestroyObjects
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+LoadScene
+        """;
+
+    [Fact]
+    public void TheRunningGame_StepsTheFrameLoopTheReadmeShows_FromTheFirstFrameToAMatchAndBack()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
+        GameSetup.Register();
+        host.Boot(GameSetup.FirstScene);
+        Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
+
+        host.RunFrames(3);
+        host.Input.Tap(Engine.Input.Key.Enter);
+        host.RunFrames(30);
+        LeaveByHomeButton(host);
+
+        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+        Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
+        Assert.Contains("```text\n" + GameFrameLoop + "\n```", readme);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "CampRush.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No CampRush.slnx above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void BrokenContent_StopsStartUp_NamingTheFileAndField()
+    {
+        var content = Directory.CreateTempSubdirectory("camp-rush-content-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(ContentDatabase.DefaultFolder))
+            {
+                File.Copy(file, Path.Combine(content.FullName, Path.GetFileName(file)));
+            }
+
+            var league = Path.Combine(content.FullName, "league.json");
+            File.WriteAllText(league, File.ReadAllText(league).Replace("\"MinParticipants\": 200", "\"MinParticipants\": \"many\"", StringComparison.Ordinal));
+
+            var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(content.FullName));
+            Assert.Contains("league.json", error.Message);
+            Assert.Contains("MinParticipants", error.Message);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+        }
+    }
+}

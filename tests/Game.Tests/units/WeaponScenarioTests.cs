@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine.Core;
+using Game.Looks;
+using Gameplay;
+
+namespace Game.Tests.Units;
+
+[Collection("Engine")]
+public sealed class WeaponScenarioTests
+{
+    [Fact]
+    public void VolleyFiresFromEveryBarrel_EvenPastAnEmptyMagazine_ThenReloads()
+    {
+        using var arena = new ArenaFixture();
+        var weapon = Weapon(arena, barrels: 3, magazine: 5, reload: 0.5f);
+        var created = new List<ProjectileController>();
+        var events = new List<string>();
+        weapon.OnProjectileCreated += created.Add;
+        weapon.OnAttack += () => events.Add("attack");
+        weapon.OnStartReload += () => events.Add("start-reload");
+        weapon.OnReloaded += () => events.Add("reloaded");
+        var attack = new FixedAttack { AttackPower = 6f };
+        weapon.Initialize(new WeaponInfo(weapon.Transform, arena.Blue, attack, new FixedSpeed { AttackSpeedMultiplier = 2f }, ForcedTarget: null));
+
+        // One volley per 1 / (fireRate 1 × multiplier 2) = 0.5 s.
+        arena.Host.RunUntil(() => events.Count == 1, 60);
+        Assert.Equal(3, created.Count);
+        Assert.Equal(2, weapon.CurrentBulletCount);
+        Assert.All(created, p => Assert.Equal(6f, p.AttackPower));
+        Assert.Equal(weapon.directions.Select(d => d.Position), created.Select(p => p.Origin));
+
+        arena.Host.RunUntil(() => events.Count == 3, 60);
+        Assert.Equal(6, created.Count);
+        Assert.Equal(-1, weapon.CurrentBulletCount);
+        Assert.Equal(["attack", "attack", "start-reload"], events);
+        Assert.Equal(0.5f, weapon.CurrentReloadTime, 3);
+
+        arena.Host.RunUntil(() => events.Count == 4, 60);
+        Assert.Equal("reloaded", events[3]);
+        Assert.Equal(5, weapon.CurrentBulletCount);
+        Assert.Equal(6, created.Count);
+    }
+
+    [Fact]
+    public void ForcedTarget_AimsEveryBarrelAtIt()
+    {
+        using var arena = new ArenaFixture();
+        var weapon = Weapon(arena, barrels: 2, magazine: 10, reload: 1f);
+        var created = new List<ProjectileController>();
+        weapon.OnProjectileCreated += created.Add;
+        var target = arena.Marker(new Vector3(6f, 0.8f, 8f));
+        weapon.Initialize(new WeaponInfo(weapon.Transform, arena.Blue, new FixedAttack(), new FixedSpeed { AttackSpeedMultiplier = 1f }, target));
+
+        arena.Host.RunUntil(() => created.Count == 2, 120);
+
+        foreach (var projectile in created)
+        {
+            var wanted = Vector3.Normalize(target.Position - projectile.Origin);
+            Assert.True(Vector3.Dot(wanted, Vector3.Normalize(projectile.Velocity)) > 0.999f);
+        }
+    }
+
+    [Fact]
+    public void WeaponWithoutBarrels_IsRejectedWhenCreated()
+    {
+        using var arena = new ArenaFixture();
+        using var log = new LogCapture();
+
+        new Template<WeaponController>("Bare Weapon", () => new SceneObject("Bare Gun").AddComponent<WeaponController>()).Instantiate();
+
+        Assert.Equal(1, log.Count(LogLevel.Error, "Weapon 'Bare Gun': a direction (barrel) is missing for it."));
+    }
+
+    private static WeaponController Weapon(ArenaFixture arena, int barrels, int magazine, float reload)
+    {
+        var arrow = Resources.Load<ProjectileController>(UnitTemplates.ProjectilePrefix + "Arrow")!;
+        var template = new Template<WeaponController>("Test Weapon", () =>
+        {
+            var gun = new SceneObject("Gun");
+            gun.Transform.Position = new Vector3(0f, 1f, -6f);
+            var weapon = gun.AddComponent<WeaponController>();
+            for (var i = 0; i < barrels; i++)
+            {
+                var barrel = new SceneObject("Barrel " + i);
+                barrel.Transform.SetParent(gun.Transform, worldPositionStays: false);
+                barrel.Transform.LocalPosition = new Vector3((i - 1) * 0.4f, 0f, 0.5f);
+                weapon.directions.Add(barrel.Transform);
+            }
+
+            weapon.projectile = arrow;
+            weapon.fireRate = 1f;
+            weapon.MagazineSize = magazine;
+            weapon.ReloadTime = reload;
+            return weapon;
+        });
+        var instance = template.Instantiate();
+        instance.ProjectileManager = arena.Arena.ProjectileManager;
+        return instance;
+    }
+
+    private sealed class FixedAttack : IUnitAttack
+    {
+        public bool CanAttack { get; set; } = true;
+
+        public float AttackPower { get; init; } = 1f;
+
+        public CollisionMode CollisionMode => CollisionMode.Enter;
+
+        public void NotifyOpponentHit(Transform unit)
+        {
+        }
+    }
+
+    private sealed class FixedSpeed : IUnitAttackSpeed
+    {
+        public float AttackSpeedMultiplier { get; init; }
+    }
+}
