@@ -73,18 +73,22 @@ public sealed class WindowHost : GameHost
             if (X11WindowGuard.WindowLost)
             {
                 Debug.LogError("No screenshot saved to " + Path.GetFullPath(Options.ScreenshotPath) + ": the window was closed before the last frame.");
+                ScreenshotSaved = false;
             }
             else
             {
-                SaveScreenshot(Options.ScreenshotPath);
+                ScreenshotSaved = SaveScreenshot(Options.ScreenshotPath);
             }
         }
 
         return frames;
     }
 
-    /// <summary>Saves the last drawn frame at the virtual resolution as PNG.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Whether the screenshot asked for in the options was saved; null until the run ends.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>Saves the last drawn frame at the virtual resolution as PNG; false (logged) when it could not be written.</summary>
+    public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
@@ -96,14 +100,14 @@ public sealed class WindowHost : GameHost
         var image = RL.LoadImageFromTexture(_target.Texture);
         var ok = ScreenshotImage.Export(ref image, full);
         RL.UnloadImage(image);
-        if (ok)
+        if (ok && File.Exists(full))
         {
             Debug.Log("Screenshot saved to " + full);
+            return true;
         }
-        else
-        {
-            Debug.LogError("Could not save the screenshot to " + full);
-        }
+
+        Debug.LogError("Could not save the screenshot to " + full);
+        return false;
     }
 
     protected override void OnShutdown()
