@@ -85,8 +85,7 @@ public sealed class WindowHost : GameHost
         }
 
         var image = RL.LoadImageFromTexture(_target.Texture);
-        RL.ImageFlipVertical(ref image);
-        var ok = RL.ExportImage(image, full);
+        var ok = ScreenshotImage.Export(ref image, full);
         RL.UnloadImage(image);
         if (ok)
         {
@@ -176,7 +175,13 @@ public sealed class WindowHost : GameHost
         RL.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
         var source = new Rectangle(0, 0, VirtualWidth, -VirtualHeight);
         var destination = new Rectangle(_offset.X, _offset.Y, VirtualWidth * _scale, VirtualHeight * _scale);
+        // The frame's colours are final in the texture, but its alpha was blended down under translucent
+        // overlays: copied without blending, the window shows exactly what a screenshot file holds.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawTexturePro(_target.Texture, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         RL.EndDrawing();
     }
 }

@@ -21,22 +21,87 @@ public interface IInputSource
     void Poll(InputFrame frame);
 }
 
-/// <summary>The raw state a source fills each frame.</summary>
+/// <summary>
+/// The raw state a source fills each frame: the pointer and keys as they are now and, where the backend can
+/// tell, the presses and releases that happened since the last frame (a click shorter than a frame leaves
+/// the state unchanged, the counts show it).
+/// </summary>
 public sealed class InputFrame
 {
     public Vector2 PointerPosition;
     public bool PointerHeld;
+
+    /// <summary>Presses of the pointer since the last frame, when the backend counts them (else 0).</summary>
+    public int PointerPresses;
+
+    /// <summary>Releases of the pointer since the last frame, when the backend counts them (else 0).</summary>
+    public int PointerReleases;
+
     public float Scroll;
     public readonly bool[] KeysHeld = new bool[(int)Key.Count];
+
+    /// <summary>One entry per key press since the last frame, in order, when the backend queues them.</summary>
+    public readonly List<Key> KeysPressed = [];
+
     public readonly List<char> Typed = [];
     public readonly List<Key> KeysPressedRepeat = [];
 
     internal void BeginFrame()
     {
         Scroll = 0;
+        PointerPresses = 0;
+        PointerReleases = 0;
+        KeysPressed.Clear();
         Typed.Clear();
         KeysPressedRepeat.Clear();
     }
+}
+
+/// <summary>
+/// Turns what a backend saw of one button between two frames into at most one edge per frame, so a press
+/// and release that both fell between two frames still reach the game as a press in one frame and a
+/// release in the next. The changes not yet shown are a count: a button's states alternate.
+/// </summary>
+internal struct ButtonEdges
+{
+    /// <summary>Changes kept for later frames at most: two clicks; surplus pairs are dropped.</summary>
+    private const int MaxPending = 4;
+
+    private bool _raw;
+    private int _pending;
+
+    /// <summary>The state the game sees in the current frame.</summary>
+    public bool Shown { get; private set; }
+
+    /// <summary>
+    /// Takes the backend's state <paramref name="held"/> with the presses and releases it counted since the
+    /// last frame (both 0 when it reports only the state), and moves <see cref="Shown"/> by one change.
+    /// </summary>
+    public void Advance(bool held, int presses, int releases)
+    {
+        var changes = Math.Max(0, presses) + Math.Max(0, releases);
+        // An odd number of changes flips the state. Counts that disagree with the state (one arrived a frame
+        // early or late) follow the state, which the backend knows for sure.
+        if ((changes % 2 == 1) != (held != _raw))
+        {
+            changes = changes > 0 ? changes - 1 : 1;
+        }
+
+        _raw = held;
+        _pending += changes;
+        while (_pending > MaxPending)
+        {
+            _pending -= 2;
+        }
+
+        if (_pending > 0)
+        {
+            Shown = !Shown;
+            _pending--;
+        }
+    }
+
+    public void Reset() => this = default;
 }
 
 /// <summary>
@@ -46,17 +111,21 @@ public sealed class InputFrame
 public static class Input
 {
     private static readonly InputFrame Current = new();
+    private static readonly ButtonEdges[] Keys = new ButtonEdges[(int)Key.Count];
+    private static readonly bool[] KeysShown = new bool[(int)Key.Count];
     private static readonly bool[] PreviousKeys = new bool[(int)Key.Count];
+    private static readonly int[] KeyPresses = new int[(int)Key.Count];
+    private static ButtonEdges _pointer;
     private static bool _previousPointer;
     private static IInputSource? _source;
 
     public static Vector2 PointerPosition => Current.PointerPosition;
 
-    public static bool PointerHeld => Current.PointerHeld;
+    public static bool PointerHeld => _pointer.Shown;
 
-    public static bool PointerPressedThisFrame => Current.PointerHeld && !_previousPointer;
+    public static bool PointerPressedThisFrame => _pointer.Shown && !_previousPointer;
 
-    public static bool PointerReleasedThisFrame => !Current.PointerHeld && _previousPointer;
+    public static bool PointerReleasedThisFrame => !_pointer.Shown && _previousPointer;
 
     public static float Scroll => Current.Scroll;
 
@@ -66,11 +135,11 @@ public static class Input
     /// <summary>Editing keys pressed this frame, including key repeats of held keys (backspace, arrows...).</summary>
     public static IReadOnlyList<Key> KeysPressedWithRepeat => Current.KeysPressedRepeat;
 
-    public static bool GetKey(Key key) => Current.KeysHeld[(int)key];
+    public static bool GetKey(Key key) => KeysShown[(int)key];
 
-    public static bool GetKeyDown(Key key) => Current.KeysHeld[(int)key] && !PreviousKeys[(int)key];
+    public static bool GetKeyDown(Key key) => KeysShown[(int)key] && !PreviousKeys[(int)key];
 
-    public static bool GetKeyUp(Key key) => !Current.KeysHeld[(int)key] && PreviousKeys[(int)key];
+    public static bool GetKeyUp(Key key) => !KeysShown[(int)key] && PreviousKeys[(int)key];
 
     public static IInputSource? Source => _source;
 
@@ -84,10 +153,28 @@ public static class Input
     /// <summary>Reads the source: called once per frame by the frame loop's input step.</summary>
     public static void Poll()
     {
-        _previousPointer = Current.PointerHeld;
-        Array.Copy(Current.KeysHeld, PreviousKeys, PreviousKeys.Length);
+        _previousPointer = _pointer.Shown;
+        Array.Copy(KeysShown, PreviousKeys, PreviousKeys.Length);
         Current.BeginFrame();
         _source?.Poll(Current);
+
+        _pointer.Advance(Current.PointerHeld, Current.PointerPresses, Current.PointerReleases);
+        foreach (var key in Current.KeysPressed)
+        {
+            if (key > Key.None && key < Key.Count)
+            {
+                KeyPresses[(int)key]++;
+            }
+        }
+
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            // A queued press implies its release unless the key is still down; the edge logic settles which.
+            var presses = KeyPresses[i];
+            Keys[i].Advance(Current.KeysHeld[i], presses, presses);
+            KeysShown[i] = Keys[i].Shown;
+            KeyPresses[i] = 0;
+        }
     }
 
     private static void Reset()
@@ -96,7 +183,11 @@ public static class Input
         Current.PointerHeld = false;
         Current.PointerPosition = Vector2.Zero;
         Array.Clear(Current.KeysHeld);
+        Array.Clear(Keys);
+        Array.Clear(KeysShown);
         Array.Clear(PreviousKeys);
+        Array.Clear(KeyPresses);
+        _pointer.Reset();
         _previousPointer = false;
     }
 }
