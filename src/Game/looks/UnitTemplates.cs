@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Engine.Rendering;
 using Gameplay;
 using Gameplay.Data;
 using Zyq.Data;
