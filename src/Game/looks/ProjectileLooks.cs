@@ -21,7 +21,31 @@ public static class ProjectileLooks
 
     private static readonly Material Neutral = TeamMaterials.Neutral;
 
-    public static void Arrow(ProjectileController projectile)
+    /// <summary>The looks a projectile kind can have, by the name its data gives.</summary>
+    private static readonly Dictionary<string, Action<ProjectileController>> Looks = new(StringComparer.Ordinal)
+    {
+        ["Arrow"] = Arrow,
+        ["Bomb"] = Bomb,
+        ["Slam"] = Slam,
+    };
+
+    /// <summary>The look names, for messages about a name no look has.</summary>
+    public static IEnumerable<string> Names => Looks.Keys;
+
+    public static bool Has(string look) => Looks.ContainsKey(look);
+
+    /// <summary>Gives <paramref name="projectile"/> the look named <paramref name="look"/>.</summary>
+    public static void Apply(string look, ProjectileController projectile)
+    {
+        if (!Looks.TryGetValue(look, out var apply))
+        {
+            throw new InvalidOperationException("There is no projectile look named '" + look + "' (looks: " + string.Join(", ", Names) + ").");
+        }
+
+        apply(projectile);
+    }
+
+    private static void Arrow(ProjectileController projectile)
     {
         Model(projectile, ArrowMesh.Value);
         var trail = projectile.SceneObject.AddComponent<TrailRenderer>();
@@ -33,13 +57,13 @@ public static class ProjectileLooks
         projectile.ImpactVfx = Sparks.Instance;
     }
 
-    public static void Bomb(ProjectileController projectile)
+    private static void Bomb(ProjectileController projectile)
     {
         Model(projectile, BombMesh.Value);
         projectile.ImpactVfx = Blast.Instance;
     }
 
-    public static void Slam(ProjectileController projectile) => projectile.LaunchVfx = Dust.Instance;
+    private static void Slam(ProjectileController projectile) => projectile.LaunchVfx = Dust.Instance;
 
     private static void Model(ProjectileController projectile, Mesh mesh)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Gameplay.Data;
 
 namespace Game.Looks;
 
@@ -24,41 +25,37 @@ public static class UnitLooks
     private static readonly Dictionary<string, Mesh> Meshes = [];
     private static readonly object MeshLock = new();
 
-    /// <summary>The kinds with a model, by name.</summary>
-    public enum Kind
+    /// <summary>The models a unit kind can wear, by the name its look gives.</summary>
+    private static readonly Dictionary<string, Action<UnitLook, SceneObject>> Builders = new(StringComparer.Ordinal)
     {
-        Warrior,
-        Brute,
-        Archer,
-        Mortar,
-    }
+        ["Warrior"] = BuildWarrior,
+        ["Brute"] = BuildBrute,
+        ["Archer"] = BuildArcher,
+        ["Mortar"] = BuildMortar,
+    };
 
-    /// <summary>Builds the model of <paramref name="kind"/> under <paramref name="root"/> and the look component that drives it.</summary>
-    public static UnitLook Build(Kind kind, SceneObject root)
+    /// <summary>The model names, for messages about a name no model has.</summary>
+    public static IEnumerable<string> Models => Builders.Keys;
+
+    public static bool Has(string model) => Builders.ContainsKey(model);
+
+    /// <summary>Builds the model <paramref name="look"/> names under <paramref name="root"/>, with its size and motions, and the look component that drives it.</summary>
+    public static UnitLook Build(UnitLookData look, SceneObject root)
     {
-        var model = new SceneObject("Model");
-        model.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var animator = model.AddComponent<Animator>();
-        var look = root.AddComponent<UnitLook>();
-        look.animator = animator;
-        switch (kind)
+        if (!Builders.TryGetValue(look.Model, out var build))
         {
-            case Kind.Warrior:
-                BuildWarrior(look, model);
-                break;
-            case Kind.Brute:
-                BuildBrute(look, model);
-                break;
-            case Kind.Archer:
-                BuildArcher(look, model);
-                break;
-            case Kind.Mortar:
-                BuildMortar(look, model);
-                break;
+            throw new InvalidOperationException("There is no unit model named '" + look.Model + "' (models: " + string.Join(", ", Models) + ").");
         }
 
-        AddStates(animator, kind);
-        return look;
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(root.Transform, worldPositionStays: false);
+        model.Transform.LocalScale = new Vector3(look.Scale);
+        var animator = model.AddComponent<Animator>();
+        var unitLook = root.AddComponent<UnitLook>();
+        unitLook.animator = animator;
+        build(unitLook, model);
+        AddStates(animator, look);
+        return unitLook;
     }
 
     // A round fighter with a short sword and a shield.
@@ -172,7 +169,7 @@ public static class UnitLooks
         return part;
     }
 
-    private static void AddStates(Animator animator, Kind kind)
+    private static void AddStates(Animator animator, UnitLookData look)
     {
         var rig = animator.Rig;
         BindIfPresent(rig, animator.Transform, PartRoles.Body);
@@ -182,15 +179,8 @@ public static class UnitLooks
         BindIfPresent(rig, animator.Transform, PartRoles.RightFoot);
 
         animator.AddState(IdleState, new AnimationClip(IdleState, 1.2f, loop: true, Motions.IdleBob()));
-        animator.AddState(RunState, new AnimationClip(RunState, kind == Kind.Brute ? 0.8f : 0.55f, loop: true, Motions.RunCycle()));
-        var swing = kind switch
-        {
-            Kind.Brute => 140f,
-            Kind.Archer => 40f,
-            Kind.Mortar => 30f,
-            _ => 110f,
-        };
-        var attack = animator.AddState(AttackState, new AnimationClip(AttackState, kind == Kind.Brute ? 0.6f : 0.4f, loop: false, Motions.AttackSwing(swing)));
+        animator.AddState(RunState, new AnimationClip(RunState, look.RunCycle, loop: true, Motions.RunCycle()));
+        var attack = animator.AddState(AttackState, new AnimationClip(AttackState, look.AttackClip, loop: false, Motions.AttackSwing(look.Swing)));
         attack.NextStateHash = Animator.StringToHash(IdleState);
     }
 

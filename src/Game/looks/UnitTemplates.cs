@@ -9,165 +9,166 @@ using Zyq.Injection;
 namespace Game.Looks;
 
 /// <summary>
-/// The unit and projectile templates: each unit kind's body (capsule, mass, drag, push force), attack and
-/// model, registered as resources under the names the unit assets use.
+/// Builds the unit and projectile templates from the unit kinds and projectile kinds of the content and
+/// registers them as resources: one builder per attack style and one per projectile flight, over a body
+/// every unit shares. A unit template is named by <see cref="UnitData.TemplateName"/>, a projectile
+/// template "Projectile_" + its content id.
 /// </summary>
 public static class UnitTemplates
 {
-    public const string Warrior = "Unit_Warrior";
-    public const string Brute = "Unit_Brute";
-    public const string Archer = "Unit_Archer";
-    public const string Mortar = "Unit_Mortar";
-    public const string Arrow = "Projectile_Arrow";
-    public const string Bomb = "Projectile_Bomb";
-    public const string BruteSlam = "DamageSphere_BruteSlam";
+    public const string ProjectilePrefix = "Projectile_";
 
-    /// <summary>Hits one arrow deals: it pierces two enemies and stops in the third.</summary>
-    public const int ArrowPassThrough = 3;
-
-    /// <summary>Wind-up of the brute's slam, seconds.</summary>
-    public const float BruteAttackDelay = 0.5f;
-
-    /// <summary>Registers every unit and projectile template. The archer and mortar read their preferred targets from <paramref name="content"/>.</summary>
-    public static void Register(IContentLookup content)
+    /// <summary>
+    /// Registers a template for every unit kind and projectile kind (each projectile with its content id).
+    /// Run <see cref="CheckLook(UnitData, AssetValidation)"/> over the content first: a look the game does not
+    /// draw fails here only when a template is first built.
+    /// </summary>
+    public static void Register(IReadOnlyList<UnitData> units, IReadOnlyList<(string Id, ProjectileData Data)> projectiles)
     {
-        var arrow = new Template<ProjectileController>(Arrow, BuildArrow);
-        var bomb = new Template<ProjectileController>(Bomb, BuildBomb);
-        var slam = new Template<ProjectileController>(BruteSlam, BuildSlam);
-        Resources.Register(arrow);
-        Resources.Register(bomb);
-        Resources.Register(slam);
+        var templates = new Dictionary<ProjectileData, Template<ProjectileController>>(ReferenceEqualityComparer.Instance);
+        foreach (var (id, data) in projectiles)
+        {
+            var template = new Template<ProjectileController>(ProjectilePrefix + id, () => BuildProjectile(id, data));
+            Resources.Register(template);
+            templates.Add(data, template);
+        }
 
-        content.TryGet<UnitData>("Brute", out var bruteData);
-        Resources.Register(new Template<UnitController>(Warrior, () => BuildWarrior()));
-        Resources.Register(new Template<UnitController>(Brute, () => BuildBrute(slam)));
-        Resources.Register(new Template<UnitController>(Archer, () => BuildArcher(arrow)));
-        Resources.Register(new Template<UnitController>(Mortar, () => BuildMortar(bomb, bruteData)));
+        foreach (var unit in units)
+        {
+            var sphereOrShot = unit.Attack.Projectile == null ? null : templates[unit.Attack.Projectile];
+            Resources.Register(new Template<UnitController>(unit.TemplateName, () => BuildUnit(unit, sphereOrShot)));
+        }
     }
 
-    private static UnitController BuildWarrior()
+    /// <summary>Checks the look names of one unit kind: the model must be one the game draws.</summary>
+    public static void CheckLook(UnitData unit, AssetValidation validation) =>
+        validation.Check(UnitLooks.Has(unit.Look.Model), "Look.Model",
+            "names no unit model: '" + unit.Look.Model + "' (models: " + string.Join(", ", UnitLooks.Models) + ")");
+
+    /// <summary>Checks the look name of one projectile kind.</summary>
+    public static void CheckLook(ProjectileData projectile, AssetValidation validation) =>
+        validation.Check(ProjectileLooks.Has(projectile.Look), nameof(ProjectileData.Look),
+            "names no projectile look: '" + projectile.Look + "' (looks: " + string.Join(", ", ProjectileLooks.Names) + ")");
+
+    private static UnitController BuildUnit(UnitData data, Template<ProjectileController>? projectile)
     {
-        var unit = Body("Warrior", radius: 0.35f, height: 1.2f, mass: 1f, drag: 4f, speed: 18f);
+        var unit = Body(data.Title, data.Body);
+        var attack = data.Attack;
+        Behaviour controller = attack.Style switch
+        {
+            AttackStyle.MeleeStrike => MeleeStrike(unit, attack),
+            AttackStyle.MeleeSphere => MeleeSphere(unit, attack, projectile!),
+            AttackStyle.Ranged => Ranged(unit, attack, projectile!),
+            _ => throw new InvalidOperationException("UnitData '" + data.Uid + "': no template builder for the attack style " + attack.Style + "."),
+        };
+        var injector = unit.SceneObject.AddComponent<AutoInjector>();
+        injector.injectedBehaviors.Add(controller);
+
+        // A unit that winds up starts its attack motion with the wind-up, so the blow lands with the hit.
+        UnitLooks.Build(data.Look, unit.SceneObject).useAnticipationAttack = attack.IsMelee && attack.Delay > 0f;
+        return unit;
+    }
+
+    private static MeleeAttackController MeleeStrike(UnitController unit, UnitAttackData attack)
+    {
         var melee = unit.SceneObject.AddComponent<MeleeAttackController>();
-        Inject(unit, melee);
-        UnitLooks.Build(UnitLooks.Kind.Warrior, unit.SceneObject);
-        return unit;
+        melee.attackDelay = attack.Delay;
+        return melee;
     }
 
-    private static UnitController BuildBrute(Template<ProjectileController> slam)
+    private static MeleeAttackController MeleeSphere(UnitController unit, UnitAttackData attack, Template<ProjectileController> sphere)
     {
-        var unit = Body("Brute", radius: 0.55f, height: 1.7f, mass: 3f, drag: 4f, speed: 36f);
-        var spot = new SceneObject("AttackSpot");
-        spot.Transform.SetParent(unit.Transform, worldPositionStays: false);
-        spot.Transform.LocalPosition = new Vector3(0f, 0.5f, 0.95f);
-        var melee = unit.SceneObject.AddComponent<MeleeAttackController>();
-        melee.damageSphere = slam;
-        melee.attackDelay = BruteAttackDelay;
-        melee.attackSpot = spot.Transform;
-        Inject(unit, melee);
-        UnitLooks.Build(UnitLooks.Kind.Brute, unit.SceneObject).useAnticipationAttack = true;
-        return unit;
+        var melee = MeleeStrike(unit, attack);
+        melee.damageSphere = sphere;
+        melee.attackSpot = attack.Spot.HasValue ? Point(unit, "AttackSpot", attack.Spot.Value) : null;
+        return melee;
     }
 
-    private static UnitController BuildArcher(Template<ProjectileController> arrow)
+    private static RangeAttackController Ranged(UnitController unit, UnitAttackData attack, Template<ProjectileController> shot)
     {
-        var unit = Body("Archer", radius: 0.3f, height: 1.3f, mass: 0.8f, drag: 4f, speed: 13f);
         var ranged = unit.SceneObject.AddComponent<RangeAttackController>();
-        ranged.origin = Muzzle(unit, new Vector3(0.25f, 0.9f, 0.35f));
-        ranged.projectileController = arrow;
-        ranged.attackPriorities = [null];
-        ranged.passThroughCount = ArrowPassThrough;
-        Inject(unit, ranged);
-        UnitLooks.Build(UnitLooks.Kind.Archer, unit.SceneObject);
-        return unit;
-    }
-
-    private static UnitController BuildMortar(Template<ProjectileController> bomb, UnitData? preferred)
-    {
-        var unit = Body("Mortar", radius: 0.4f, height: 1.0f, mass: 1.2f, drag: 4f, speed: 14f);
-        var ranged = unit.SceneObject.AddComponent<RangeAttackController>();
-        ranged.origin = Muzzle(unit, new Vector3(0.32f, 1.0f, 0.3f));
-        ranged.projectileController = bomb;
-        ranged.attackPriorities = preferred != null ? [preferred, null] : [null];
-        Inject(unit, ranged);
-        UnitLooks.Build(UnitLooks.Kind.Mortar, unit.SceneObject);
-        return unit;
+        ranged.origin = Point(unit, "Muzzle", attack.Spot!.Value);
+        ranged.projectileController = shot;
+        ranged.attackPriorities = [.. attack.AttackPriorities];
+        ranged.passThroughCount = attack.PassThroughCount;
+        return ranged;
     }
 
     /// <summary>The root every unit shares: rigid body, capsule standing on the floor, and the unit behaviour.</summary>
-    private static UnitController Body(string name, float radius, float height, float mass, float drag, float speed)
+    private static UnitController Body(string name, UnitBodyData data)
     {
         var root = new SceneObject(name) { Layer = PhysicsLayers.ThrownUnit };
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = mass;
-        body.Drag = drag;
+        body.Mass = data.Mass;
+        body.Drag = data.Drag;
         body.AngularDrag = 1f;
         body.UseGravity = false;
         body.IsKinematic = true;
         body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
         var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = radius;
-        capsule.Height = height;
-        capsule.Center = new Vector3(0f, height / 2f, 0f);
+        capsule.Radius = data.Radius;
+        capsule.Height = data.Height;
+        capsule.Center = new Vector3(0f, data.Height / 2f, 0f);
         var unit = root.AddComponent<UnitController>();
         unit.body = body;
         unit.bodyCollider = capsule;
-        unit.speed = speed;
+        unit.speed = data.Speed;
         unit.groundLayerMask = PhysicsLayers.Ground;
-        unit.fallMass = mass;
-        unit.fallDrag = 0.2f;
+        unit.fallMass = data.FallMass ?? data.Mass;
+        unit.fallDrag = data.FallDrag;
         unit.initializeLayer = PhysicsLayers.Mask(PhysicsLayers.ThrownUnit);
         unit.activeLayer = PhysicsLayers.Mask(PhysicsLayers.ActiveUnit);
         unit.explosionLayer = PhysicsLayers.Mask(PhysicsLayers.BlownUnit);
-        unit.rotationSpeed = 8f;
+        unit.rotationSpeed = data.RotationSpeed;
         unit.fallEnabled = true;
-        unit.maxRandomStartAngle = 20f;
+        unit.maxRandomStartAngle = data.MaxRandomStartAngle;
         return unit;
     }
 
-    private static Transform Muzzle(UnitController unit, Vector3 local)
+    private static Transform Point(UnitController unit, string name, Vector3 local)
     {
-        var muzzle = new SceneObject("Muzzle");
-        muzzle.Transform.SetParent(unit.Transform, worldPositionStays: false);
-        muzzle.Transform.LocalPosition = local;
-        return muzzle.Transform;
+        var point = new SceneObject(name);
+        point.Transform.SetParent(unit.Transform, worldPositionStays: false);
+        point.Transform.LocalPosition = local;
+        return point.Transform;
     }
 
-    /// <summary>The attack's managers come from the injection registry when a copy is created.</summary>
-    private static void Inject(UnitController unit, Behaviour attack)
+    private static ProjectileController BuildProjectile(string id, ProjectileData data)
     {
-        var injector = unit.SceneObject.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.Add(attack);
-    }
-
-    private static ProjectileController BuildArrow()
-    {
-        var projectile = Projectile("Arrow", radius: 0.22f);
-        projectile.speed = 16f;
-        projectile.lifetime = 1.1f;
-        projectile.isInstant = false;
-        ProjectileLooks.Arrow(projectile);
+        var projectile = data.Flight switch
+        {
+            ProjectileFlight.Straight => Straight(id, data),
+            ProjectileFlight.Arc => Arc(id, data),
+            ProjectileFlight.Instant => Instant(id, data),
+            _ => throw new InvalidOperationException("ProjectileData '" + id + "': no template builder for the flight " + data.Flight + "."),
+        };
+        projectile.VelocityDamping = data.VelocityDamping;
+        ProjectileLooks.Apply(data.Look, projectile);
         return projectile;
     }
 
-    private static ProjectileController BuildBomb()
+    private static ProjectileController Straight(string id, ProjectileData data)
     {
-        var projectile = Projectile("Bomb", radius: 0.35f);
-        projectile.speed = 9f;
-        projectile.lifetime = 3f;
+        var projectile = Projectile(id, data.Radius);
+        projectile.speed = data.Speed!.Value;
+        projectile.lifetime = data.Lifetime!.Value;
+        return projectile;
+    }
+
+    private static ProjectileController Arc(string id, ProjectileData data)
+    {
+        var projectile = Straight(id, data);
         projectile.faceDirection = false;
-        projectile.SceneObject.AddComponent<ProjectileParabolaMovement>().height = 3f;
-        ProjectileLooks.Bomb(projectile);
+        projectile.SceneObject.AddComponent<ProjectileParabolaMovement>().height = data.ArcHeight!.Value;
         return projectile;
     }
 
-    private static ProjectileController BuildSlam()
+    private static ProjectileController Instant(string id, ProjectileData data)
     {
-        var projectile = Projectile("BruteSlam", radius: 0.6f);
+        var projectile = Projectile(id, data.Radius);
         projectile.isInstant = true;
         projectile.faceDirection = false;
         projectile.lifetimeEnabled = false;
-        ProjectileLooks.Slam(projectile);
         return projectile;
     }
 

@@ -37,8 +37,12 @@ public static class TestArenaScene
     public const float FloorHalfWidth = 12f;
     public const float FloorHalfLength = 22f;
 
-    /// <summary>Settings used when the scene is loaded by name.</summary>
-    public static TestArenaSettings Settings { get; set; } = new();
+    /// <summary>Settings used when the scene is loaded by name; each running engine starts with the defaults.</summary>
+    public static TestArenaSettings Settings
+    {
+        get => Runtime.Current.Service<TestArenaSettings>();
+        set => Runtime.Current.SetService(value);
+    }
 
     /// <summary>Builds the arena with <see cref="Settings"/>: the scene's builder.</summary>
     public static TestArena Build(IContentLookup content) => Build(content, Settings);

@@ -121,7 +121,7 @@ public sealed class ContentDatabase : IContentLookup
         {
             if (entry.Asset is T typed)
             {
-                check(typed, new AssetValidation(problems, entry.File, entry.Label));
+                check(typed, new AssetValidation(problems, entry.File, entry.Label, FindLoaded));
             }
         }
 
@@ -333,7 +333,7 @@ public sealed class ContentDatabase : IContentLookup
 
     private void Validate(Entry entry)
     {
-        var validation = new AssetValidation(_problems, entry.File, entry.Label);
+        var validation = new AssetValidation(_problems, entry.File, entry.Label, FindLoaded);
         if (entry.Asset is UniqueDataAsset unique)
         {
             if (validation.Check(!string.IsNullOrWhiteSpace(unique.Uid), nameof(UniqueDataAsset.Uid), "must not be empty"))
@@ -358,6 +358,8 @@ public sealed class ContentDatabase : IContentLookup
             validated.Validate(validation);
         }
     }
+
+    private object? FindLoaded(string id) => _entries.TryGetValue(id, out var entry) ? entry.Asset : null;
 
     private sealed class Entry(string id, Type type, string file, JObject? json)
     {

@@ -30,8 +30,9 @@ public static class GameSetup
     /// <summary>Host options carrying the game's name, data folder and virtual size; callers add the run's own settings with <c>with</c>.</summary>
     public static HostOptions HostOptions => new() { AppName = AppName, DataFolderName = DataFolderName, VirtualSize = VirtualSize };
 
-    /// <summary>The content loaded by the last <see cref="Register"/>.</summary>
-    public static ContentDatabase? Content { get; private set; }
+    /// <summary>The content the running engine's <see cref="Register"/> loaded, or null before it ran.</summary>
+    public static ContentDatabase? Content =>
+        Runtime.HasCurrent && Runtime.Current.TryGetService<ContentDatabase>(out var content) ? content : null;
 
     /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
     public static void Register(ContentDatabase? content = null)
@@ -40,16 +41,29 @@ public static class GameSetup
         InjectionContainer.ReloadInstance();
         ProjectInitializer.ReloadInstance();
 
-        Content = content ?? ContentDatabase.LoadDefault();
-        Resources.Register(ProjectContextTemplate.Create(Content, new ArenaConfigData()));
+        content ??= ContentDatabase.LoadDefault();
+        Runtime.Current.SetService(content);
+        Resources.Register(ProjectContextTemplate.Create(content, new ArenaConfigData()));
         InterimScenes.Register();
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
         PhysicsLayers.Apply();
-        UnitTemplates.Register(Content);
-        Content.CheckAll<UnitData>(static (unit, validation) => unit.ValidateTemplate(validation));
-        var loaded = Content;
-        SceneManager.Register(TestArenaScene.Name, () => TestArenaScene.Build(loaded));
+        RegisterUnitTemplates(content);
+        SceneManager.Register(TestArenaScene.Name, () => TestArenaScene.Build(content));
+    }
+
+    /// <summary>Builds the unit and projectile templates from the content, once the looks they name are known to exist.</summary>
+    private static void RegisterUnitTemplates(ContentDatabase content)
+    {
+        content.CheckAll<ProjectileData>(UnitTemplates.CheckLook);
+        content.CheckAll<UnitData>(UnitTemplates.CheckLook);
+        var projectiles = new List<(string, ProjectileData)>();
+        foreach (var projectile in content.GetAll<ProjectileData>())
+        {
+            projectiles.Add((content.GetId(projectile), projectile));
+        }
+
+        UnitTemplates.Register(content.GetAll<UnitData>(), projectiles);
     }
 }

@@ -27,10 +27,18 @@ internal sealed class EventList<T>
     /// <summary>Arrays replaced while raises still read them, with the number of those raises.</summary>
     private List<Retired>? _retired;
 
-    /// <summary>Room for <paramref name="capacity"/> handlers before the list has to grow.</summary>
-    public EventList(int capacity = 4)
+    /// <summary>
+    /// Room for <paramref name="capacity"/> handlers before the list has to grow; with
+    /// <paramref name="reserveCopy"/> also the second array a removal during a raise copies into, so that
+    /// first copy allocates nothing either (for events whose handlers unsubscribe while it is raised).
+    /// </summary>
+    public EventList(int capacity = 4, bool reserveCopy = false)
     {
         _items = new T?[Math.Max(1, capacity)];
+        if (reserveCopy)
+        {
+            _spare = new T?[_items.Length];
+        }
     }
 
     public int Count => _count;

@@ -21,15 +21,16 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private const int TargetListeners = 64;
 
     private readonly EventList<Action> _onInitialized = new();
-    // Every unit that targets this one listens to these three, so they get room for a crowd.
-    private readonly EventList<Action> _onFall = new(TargetListeners);
+    // Every unit that targets this one listens to these three, so they get room for a crowd, and the copy a raise
+    // needs when the listeners drop their target while it runs (a death) is made up front.
+    private readonly EventList<Action> _onFall = new(TargetListeners, reserveCopy: true);
     private readonly EventList<Action> _onHpChanged = new();
     private readonly EventList<Action> _onHpInitialized = new();
     private readonly EventList<Action> _onDamaged = new();
     private readonly EventList<Action> _onBeforeDead = new();
-    private readonly EventList<Action> _onDead = new(TargetListeners);
+    private readonly EventList<Action> _onDead = new(TargetListeners, reserveCopy: true);
     private readonly EventList<Action> _onCancelled = new();
-    private readonly EventList<Action> _onActivateChanged = new(TargetListeners);
+    private readonly EventList<Action> _onActivateChanged = new(TargetListeners, reserveCopy: true);
     private readonly EventList<Action> _onAttack = new();
     private readonly EventList<Action> _onAnticipate = new();
     private readonly EventList<Action<UnitController?>> _onTargetChanged = new();

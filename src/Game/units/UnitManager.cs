@@ -17,9 +17,6 @@ public sealed class UnitManager : Behaviour
 
     private const float ArrivalDistance = 0.1f;
 
-    /// <summary>Counter for instance names, shared by every manager of the process and never reset.</summary>
-    private static int _debugId;
-
     private readonly EventList<Action<UnitController>> _onUnitAdded = new();
     private readonly EventList<Action<UnitController>> _onUnitRemoved = new();
     private readonly Dictionary<UnitController, UnitLife> _lives = new(ReferenceEqualityComparer.Instance);
@@ -37,14 +34,14 @@ public sealed class UnitManager : Behaviour
     public event Action<UnitController>? OnUnitRemoved { add => _onUnitRemoved.Add(value); remove => _onUnitRemoved.Remove(value); }
 
     /// <summary>The value the next instance name's counter will take minus one.</summary>
-    internal static int DebugId => _debugId;
+    internal static int DebugId => NameCounter.Current.Value;
 
     /// <summary>Makes, places, registers and throws a unit; listeners get it through <see cref="OnUnitAdded"/>.</summary>
     public void Create(UnitCreateInfo info)
     {
         var unit = _pool.Get(info.UnitData.Template);
-        _debugId++;
-        unit.SceneObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, _debugId);
+        var debugId = ++NameCounter.Current.Value;
+        unit.SceneObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, debugId);
         var destination = info.Destination.Position;
         unit.Transform.Position = info.Origin;
         var direction = MathUtil.NormalizedOrZero(destination - info.Origin);
@@ -282,5 +279,13 @@ public sealed class UnitManager : Behaviour
         }
 
         public void Reset() => _started = false;
+    }
+
+    /// <summary>Counter for instance names, shared by every manager of the running engine and never reset while it runs.</summary>
+    private sealed class NameCounter
+    {
+        public int Value;
+
+        public static NameCounter Current => Runtime.Current.Service<NameCounter>();
     }
 }

@@ -95,6 +95,74 @@ public sealed class StartupScenarioTests : IDisposable
         Assert.Single(host.Runtime.Roots, r => r.Name == ProjectInitializer.ProjectFilename);
     }
 
+    // The tree the game runs: the engine's default tree plus the toolbox's three lifecycle systems. The README's
+    // frame-order section shows this same text.
+    private const string GameFrameLoop = """
+        Root System List
+        	Engine.Core.FrameLoopPhases+TimeUpdate
+        		Engine.Core.FrameLoopPhases+TimeUpdate+FrameTime
+        		Engine.Core.FrameLoopPhases+TimeUpdate+AudioUpdate
+        	Zyq.Toolbox.Lifecycle+SecondPassedSystem
+        	Engine.Core.FrameLoopPhases+Initialization
+        		Engine.Core.FrameLoopPhases+Initialization+MainThreadQueue
+        	Engine.Core.FrameLoopPhases+EarlyUpdate
+        		Engine.Core.FrameLoopPhases+EarlyUpdate+PollInput
+        		Engine.Core.FrameLoopPhases+EarlyUpdate+UiInput
+        	Engine.Core.FrameLoopPhases+FixedUpdate
+        		Engine.Core.FrameLoopPhases+FixedUpdate+BehaviourPhysicsStep
+        		Engine.Core.FrameLoopPhases+FixedUpdate+PhysicsSimulation
+        		Engine.Core.FrameLoopPhases+FixedUpdate+PhysicsStepRoutines
+        	Engine.Core.FrameLoopPhases+PreUpdate
+        	Zyq.Toolbox.Lifecycle+DelayedFrameSystem
+        	Engine.Core.FrameLoopPhases+Update
+        		Engine.Core.FrameLoopPhases+Update+FirstFrame
+        		Engine.Core.FrameLoopPhases+Update+BehaviourUpdate
+        		Zyq.Toolbox.Lifecycle+UpdateSystem
+        		Engine.Core.FrameLoopPhases+Update+Routines
+        	Engine.Core.FrameLoopPhases+PreLateUpdate
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+AfterUpdates
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+TweenUpdate
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+UiLayout
+        	Engine.Core.FrameLoopPhases+PostLateUpdate
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+Render
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+EndOfFrameRoutines
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+DestroyObjects
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+LoadScene
+        """;
+
+    [Fact]
+    public void TheRunningGame_StepsTheFrameLoopTheReadmeShows_FromTheFirstFrameToAMatchAndBack()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
+        GameSetup.Register();
+        host.Boot(GameSetup.FirstScene);
+        Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
+
+        host.RunFrames(3);
+        host.Input.Tap(Engine.Input.Key.Enter);
+        host.RunFrames(30);
+        host.Input.Tap(Engine.Input.Key.Escape);
+        host.RunFrames(30);
+
+        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+        Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
+        Assert.Contains("```text\n" + GameFrameLoop + "\n```", readme);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "CampRush.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No CampRush.slnx above " + AppContext.BaseDirectory);
+    }
+
     [Fact]
     public void BrokenContent_StopsStartUp_NamingTheFileAndField()
     {

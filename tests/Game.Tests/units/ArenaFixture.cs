@@ -14,10 +14,11 @@ internal sealed class ArenaFixture : IDisposable
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-units-");
     private readonly List<SceneObject> _markers = [];
 
-    public ArenaFixture(TestArenaSettings? settings = null, int seed = 1)
+    /// <param name="withContent">Content to boot with instead of the shipped content.</param>
+    public ArenaFixture(TestArenaSettings? settings = null, int seed = 1, ContentDatabase? withContent = null)
     {
         Host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = seed, FixedFrameTime = 1f / 60f });
-        GameSetup.Register();
+        GameSetup.Register(withContent);
         TestArenaScene.Settings = settings ?? new TestArenaSettings { UnitsPerTeam = 0 };
         Host.Boot(TestArenaScene.Name);
         Arena = SceneObject.FindFirst<TestArena>() ?? throw new InvalidOperationException("The test arena did not build.");
@@ -82,7 +83,6 @@ internal sealed class ArenaFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        TestArenaScene.Settings = new TestArenaSettings();
         Debug.ClearSinks();
         _data.Delete(recursive: true);
     }

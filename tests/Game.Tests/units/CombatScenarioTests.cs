@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Game.Looks;
 using Game.Samples;
 using Gameplay;
 
@@ -34,7 +33,7 @@ public sealed class CombatScenarioTests
         Assert.Equal(2, attacks.Count);
         for (var i = 0; i < attacks.Count; i++)
         {
-            Assert.Equal(anticipations[i] + UnitTemplates.BruteAttackDelay, attacks[i], 2 * Frame);
+            Assert.Equal(anticipations[i] + ArenaFixture.Kind("Brute").Attack.Delay, attacks[i], 2 * Frame);
         }
 
         Assert.Equal(anticipations[0] + 1f, anticipations[1], 2 * Frame);
@@ -106,7 +105,7 @@ public sealed class CombatScenarioTests
         arena.Host.Step();
 
         Assert.Equal(1, shots);
-        Assert.Equal(UnitTemplates.ArrowPassThrough, hit.Count);
+        Assert.Equal(ArenaFixture.Kind("Archer").Attack.PassThroughCount, hit.Count);
         Assert.DoesNotContain(reds[3], hit);
         foreach (var red in hit)
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Core;
+using Game.Samples;
 using Gameplay;
 
 namespace Game.Tests.Units;
@@ -59,26 +61,38 @@ public sealed class ThrowScenarioTests
     }
 
     [Fact]
-    public void InstanceNames_CountUpAcrossManagers()
+    public void InstanceNames_CountUpAcrossManagers_AndANewHostStartsAtOne()
     {
-        int first;
         using (var arena = new ArenaFixture())
         {
-            var unit = arena.Throw("Warrior", arena.Blue, new Vector3(0f, 0f, -4f));
-            first = int.Parse(unit.Name["Warrior_".Length..], System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Equal(UnitManager.DebugId, first);
-            Assert.Equal("Brute_" + (first + 1), arena.Throw("Brute", arena.Red, new Vector3(0f, 0f, 4f)).Name);
+            Assert.Equal("Warrior_1", arena.Throw("Warrior", arena.Blue, new Vector3(0f, 0f, -4f)).Name);
+            Assert.Equal(1, UnitManager.DebugId);
+
+            arena.Host.Boot(TestArenaScene.Name);
+            var reloaded = SceneObject.FindFirst<TestArena>()!.UnitManager;
+            Assert.NotSame(arena.Units, reloaded);
+            var names = new List<string>();
+            reloaded.OnUnitAdded += u => names.Add(u.Name);
+            reloaded.Create(new UnitCreateInfo
+            {
+                UnitData = ArenaFixture.Kind("Brute"),
+                TeamData = arena.Red,
+                Origin = new Vector3(0f, 2f, 7f),
+                Destination = arena.Marker(new Vector3(0f, 0f, 4f)),
+                AttackPowerMultiplier = 1f,
+            });
+            Assert.Equal(["Brute_2"], names);
         }
 
         using var next = new ArenaFixture();
-        Assert.Equal("Archer_" + (first + 2), next.Throw("Archer", next.Blue, new Vector3(0f, 0f, -4f)).Name);
+        Assert.Equal("Archer_1", next.Throw("Archer", next.Blue, new Vector3(0f, 0f, -4f)).Name);
     }
 
     [Fact]
-    public void UnitKindWithoutARegisteredTemplate_IsRefusedNamingTheAssetAndField()
+    public void UnitKindNotFromTheContent_IsRefusedNamingTheAsset()
     {
         using var arena = new ArenaFixture();
-        var ghost = new Gameplay.Data.UnitData { Uid = "ghost", Title = "Ghost", TemplateName = "Unit_Ghost", Hp = 1, AttackSpeed = 1 };
+        var ghost = new Gameplay.Data.UnitData { Uid = "ghost", Title = "Ghost", Hp = 1, AttackSpeed = 1 };
 
         var error = Assert.Throws<InvalidOperationException>(() => arena.Units.Create(new UnitCreateInfo
         {
@@ -88,7 +102,7 @@ public sealed class ThrowScenarioTests
             AttackPowerMultiplier = 1f,
         }));
 
-        Assert.Equal("UnitData 'ghost': there is no unit template named 'Unit_Ghost' (field 'Template').", error.Message);
+        Assert.Equal("UnitData 'ghost': no template 'Unit_ghost' is registered; unit templates are built from the content at start-up.", error.Message);
         Assert.Null(arena.Units.GetUnitsByTeam(arena.Blue));
     }
 }

@@ -73,7 +73,7 @@ public sealed class WeaponScenarioTests
 
     private static WeaponController Weapon(ArenaFixture arena, int barrels, int magazine, float reload)
     {
-        var arrow = Resources.Load<ProjectileController>(UnitTemplates.Arrow)!;
+        var arrow = Resources.Load<ProjectileController>(UnitTemplates.ProjectilePrefix + "Arrow")!;
         var template = new Template<WeaponController>("Test Weapon", () =>
         {
             var gun = new SceneObject("Gun");

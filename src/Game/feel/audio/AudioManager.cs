@@ -7,14 +7,12 @@ namespace Zyq.Audio;
 /// <summary>
 /// Plays every <see cref="AudioData"/> through pooled <see cref="AudioController"/>s: picks a variation,
 /// applies volume, pitch, mixer channel and looping, fades in when asked, and takes each player back when its
-/// sound has finished. Looped plays are remembered per asset so they can be stopped. One manager per process,
+/// sound has finished. Looped plays are remembered per asset so they can be stopped. One manager per running engine,
 /// on a scene object that survives scene loads, created on first use.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
     public const string ObjectName = "AudioManager";
-
-    private static AudioManager? _instance;
 
     private readonly Dictionary<AudioData, List<AudioController>> _loopedAudio = [];
     private GenericPool<AudioController>? _pool;
@@ -25,15 +23,18 @@ public sealed class AudioManager : Behaviour
     {
         get
         {
-            if (_instance == null || !_instance.IsAlive)
+            var runtime = Runtime.Current;
+            if (runtime.TryGetService<AudioManager>(out var instance) && instance.IsAlive)
             {
-                var obj = new SceneObject(ObjectName);
-                _instance = obj.AddComponent<AudioManager>();
-                SceneObject.DontDestroyOnLoad(obj);
-                _instance.Initialize();
+                return instance;
             }
 
-            return _instance;
+            var obj = new SceneObject(ObjectName);
+            instance = obj.AddComponent<AudioManager>();
+            SceneObject.DontDestroyOnLoad(obj);
+            runtime.SetService(instance);
+            instance.Initialize();
+            return instance;
         }
     }
 
@@ -125,14 +126,6 @@ public sealed class AudioManager : Behaviour
         _pool ??= new GenericPool<AudioController>(CreateController);
         _pool.ClearPool();
         _loopedAudio.Clear();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
     }
 
     private AudioController CreateController()

@@ -1,10 +1,12 @@
 using Engine.Audio;
+using Engine.Core;
 
 namespace Zyq.Audio;
 
 /// <summary>
 /// The game's mixer: a master level and two channels, music and sound effects, each with an exposed volume
-/// parameter (in decibels) that the settings screen's sliders set. One per process.
+/// parameter (in decibels) that the settings screen's sliders set. One per running engine, made on first use,
+/// so a new host starts at the authored levels.
 /// </summary>
 public static class GameMixer
 {
@@ -12,41 +14,31 @@ public static class GameMixer
     public const string MusicVolume = "MusicVolume";
     public const string SfxVolume = "SfxVolume";
 
-    private static AudioMixer? _mixer;
-    private static AudioMixerGroup? _music;
-    private static AudioMixerGroup? _sfx;
+    /// <summary>The authored level of the music channel, in decibels.</summary>
+    public const float MusicLevelDb = -6f;
 
-    public static AudioMixer Mixer
+    public static AudioMixer Mixer => Channels.Current.Mixer;
+
+    public static AudioMixerGroup Music => Channels.Current.Music;
+
+    public static AudioMixerGroup Sfx => Channels.Current.Sfx;
+
+    private sealed class Channels
     {
-        get
+        public Channels()
         {
-            if (_mixer == null)
-            {
-                _mixer = new AudioMixer("Main");
-                _mixer.ExposeMasterVolume(MasterVolume);
-                _music = _mixer.AddGroup("Music", MusicVolume, levelDb: -6f);
-                _sfx = _mixer.AddGroup("Sfx", SfxVolume);
-            }
-
-            return _mixer;
+            Mixer = new AudioMixer("Main");
+            Mixer.ExposeMasterVolume(MasterVolume);
+            Music = Mixer.AddGroup("Music", MusicVolume, levelDb: MusicLevelDb);
+            Sfx = Mixer.AddGroup("Sfx", SfxVolume);
         }
-    }
 
-    public static AudioMixerGroup Music
-    {
-        get
-        {
-            _ = Mixer;
-            return _music!;
-        }
-    }
+        public static Channels Current => Runtime.Current.Service<Channels>();
 
-    public static AudioMixerGroup Sfx
-    {
-        get
-        {
-            _ = Mixer;
-            return _sfx!;
-        }
+        public AudioMixer Mixer { get; }
+
+        public AudioMixerGroup Music { get; }
+
+        public AudioMixerGroup Sfx { get; }
     }
 }

@@ -13,8 +13,6 @@ public sealed class CameraShakeManager : Behaviour
 {
     public const string ObjectName = "CameraShakeManager";
 
-    private static CameraShakeManager? _instance;
-
     private CameraNoise? _defaultShaker;
     private CameraNoise? _currentShaker;
     private readonly Action _clearShake;
@@ -26,12 +24,14 @@ public sealed class CameraShakeManager : Behaviour
     {
         get
         {
-            if (_instance == null || !_instance.IsAlive)
+            var runtime = Runtime.Current;
+            if (!runtime.TryGetService<CameraShakeManager>(out var instance) || !instance.IsAlive)
             {
-                _instance = new SceneObject(ObjectName).AddComponent<CameraShakeManager>();
+                instance = new SceneObject(ObjectName).AddComponent<CameraShakeManager>();
+                runtime.SetService(instance);
             }
 
-            return _instance;
+            return instance;
         }
     }
 

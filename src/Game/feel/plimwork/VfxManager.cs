@@ -13,8 +13,6 @@ public sealed class VfxManager : Behaviour
 {
     public const string ObjectName = "VfxManager";
 
-    private static VfxManager? _instance;
-
     private readonly TemplatePool<VfxController> _pool = new();
     private readonly List<VfxController> _activeVfx = [];
 
@@ -22,12 +20,14 @@ public sealed class VfxManager : Behaviour
     {
         get
         {
-            if (_instance == null || !_instance.IsAlive)
+            var runtime = Runtime.Current;
+            if (!runtime.TryGetService<VfxManager>(out var instance) || !instance.IsAlive)
             {
-                _instance = new SceneObject(ObjectName).AddComponent<VfxManager>();
+                instance = new SceneObject(ObjectName).AddComponent<VfxManager>();
+                runtime.SetService(instance);
             }
 
-            return _instance;
+            return instance;
         }
     }
 

@@ -13,13 +13,14 @@ public sealed class ProjectInitializer
     private bool _initialized;
     private SceneObject? _projectContext;
 
-    public static ProjectInitializer Instance { get; private set; } = new();
+    /// <summary>The initializer of the running engine (a new host starts with a fresh one).</summary>
+    public static ProjectInitializer Instance => Runtime.Current.Service<ProjectInitializer>();
 
     /// <summary>The live process-wide context object, or null.</summary>
     public SceneObject? ProjectContextObject => _projectContext;
 
-    /// <summary>Installs a fresh initializer; runs once at process start, before the first scene loads.</summary>
-    public static void ReloadInstance() => Instance = new ProjectInitializer();
+    /// <summary>Installs a fresh initializer; runs once at start-up, before the first scene loads.</summary>
+    public static void ReloadInstance() => Runtime.Current.SetService(new ProjectInitializer());
 
     /// <summary>
     /// Makes sure the process-wide context exists, then calls <paramref name="onComplete"/>. The

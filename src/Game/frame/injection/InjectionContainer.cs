@@ -1,6 +1,8 @@
+using Engine.Core;
+
 namespace Zyq.Injection;
 
-/// <summary>Process-wide holder of the one <see cref="Injector"/>.</summary>
+/// <summary>Holder of the one <see cref="Injector"/> of the running engine (a new host starts with an empty one).</summary>
 public sealed class InjectionContainer
 {
     public InjectionContainer()
@@ -8,14 +10,11 @@ public sealed class InjectionContainer
         Injector = new Injector();
     }
 
-    /// <summary>The one container of the process. Replaced by <see cref="ReloadInstance"/>.</summary>
-    public static InjectionContainer Instance { get; private set; } = new();
+    /// <summary>The one container of the running engine. Replaced by <see cref="ReloadInstance"/>.</summary>
+    public static InjectionContainer Instance => Runtime.Current.Service<InjectionContainer>();
 
     public Injector Injector { get; }
 
-    /// <summary>Replaces the container with a new one holding a new, empty registry. Runs once at process start.</summary>
-    public static void ReloadInstance()
-    {
-        Instance = new InjectionContainer();
-    }
+    /// <summary>Replaces the container with a new one holding a new, empty registry. Runs once at start-up.</summary>
+    public static void ReloadInstance() => Runtime.Current.SetService(new InjectionContainer());
 }

@@ -6,12 +6,34 @@ public sealed class AssetValidation
     private readonly List<ContentProblem> _problems;
     private readonly string _file;
     private readonly string _asset;
+    private readonly Func<string, object?> _find;
 
-    internal AssetValidation(List<ContentProblem> problems, string file, string asset)
+    internal AssetValidation(List<ContentProblem> problems, string file, string asset, Func<string, object?> find)
     {
         _problems = problems;
         _file = file;
         _asset = asset;
+        _find = find;
+    }
+
+    /// <summary>
+    /// The loaded asset of type <typeparamref name="T"/> with this id, for references an asset keeps as ids
+    /// and resolves once everything is loaded (assets of one type that may name each other both ways).
+    /// Records a problem with <paramref name="field"/> and returns null when there is none.
+    /// </summary>
+    public T? Reference<T>(string id, string field)
+        where T : class
+    {
+        var asset = _find(id);
+        if (asset is T typed)
+        {
+            return typed;
+        }
+
+        Fail(field, asset == null
+            ? "there is no " + typeof(T).Name + " with id '" + id + "'"
+            : "'" + id + "' is a " + asset.GetType().Name + ", not a " + typeof(T).Name);
+        return null;
     }
 
     /// <summary>Records a problem with <paramref name="field"/> (a member path such as "rows[2].Quantity").</summary>

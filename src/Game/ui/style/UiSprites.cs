@@ -4,19 +4,22 @@ using Engine.UI;
 
 namespace Zyq.UI;
 
-/// <summary>Pictures drawn in code for the screens: a soft circle, the coin and the gem icons.</summary>
+/// <summary>
+/// Pictures drawn in code for the screens: a soft circle, an arrow, the coin and gem icons and the unit icons.
+/// Each is drawn when first used by the running engine and belongs to it, so a new host draws them afresh.
+/// </summary>
 public static class UiSprites
 {
-    private static Sprite? _circle;
-    private static Sprite? _coin;
-    private static Sprite? _gem;
-    private static Sprite? _arrow;
+    private const int IconSize = 96;
+
+    /// <summary>Every name <see cref="Find"/> knows, for messages about a name it does not.</summary>
+    public static readonly IReadOnlyList<string> Names = ["icon_coin", "icon_gem", "circle", "arrow", "icon_warrior", "icon_archer", "icon_brute", "icon_mortar"];
 
     /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
-    public static Sprite Circle => _circle ??= Disc("circle", 64, (_, _) => Color.White);
+    public static Sprite Circle => Made.Current.Circle ??= Disc("circle", 64, (_, _) => Color.White);
 
     /// <summary>A gold coin with a rim and a highlight.</summary>
-    public static Sprite Coin => _coin ??= Disc("coin", 64, (d, y) =>
+    public static Sprite Coin => Made.Current.Coin ??= Disc("coin", 64, (d, y) =>
     {
         var rim = d > 0.8f ? 0.75f : 1f;
         var light = 1f - (y * 0.25f);
@@ -24,7 +27,7 @@ public static class UiSprites
     });
 
     /// <summary>A purple gem.</summary>
-    public static Sprite Gem => _gem ??= Sprite.Generate("gem", 64, 64, (x, y) =>
+    public static Sprite Gem => Made.Current.Gem ??= Sprite.Generate("gem", 64, 64, (x, y) =>
     {
         var p = new Vector2((x + 0.5f) / 64f, (y + 0.5f) / 64f) - new Vector2(0.5f);
         var inside = MathF.Abs(p.X) + MathF.Abs(p.Y * 0.8f) < 0.46f;
@@ -38,7 +41,7 @@ public static class UiSprites
     });
 
     /// <summary>An arrow pointing up (turn it with a rotation helper for the other directions).</summary>
-    public static Sprite Arrow => _arrow ??= Sprite.Generate("arrow", 64, 64, (x, y) =>
+    public static Sprite Arrow => Made.Current.Arrow ??= Sprite.Generate("arrow", 64, 64, (x, y) =>
     {
         var px = (x + 0.5f) / 64f;
         var py = (y + 0.5f) / 64f;
@@ -47,15 +50,59 @@ public static class UiSprites
         return head || shaft ? Color.White : Color.Clear;
     });
 
-    /// <summary>The picture content names <paramref name="name"/> ("icon_coin", "icon_gem", "circle", "arrow"), or null for a name no picture has.</summary>
+    /// <summary>A sword on a steel-blue badge.</summary>
+    public static Sprite WarriorIcon => Made.Current.Warrior ??= UnitIcon("icon_warrior", new Color(0.36f, 0.5f, 0.72f), static p =>
+        Box(p, new Vector2(0f, -0.12f), new Vector2(0.07f, 0.42f))
+        || Box(p, new Vector2(0f, 0.32f), new Vector2(0.24f, 0.05f))
+        || Box(p, new Vector2(0f, 0.45f), new Vector2(0.05f, 0.1f)));
+
+    /// <summary>A drawn bow on a green badge.</summary>
+    public static Sprite ArcherIcon => Made.Current.Archer ??= UnitIcon("icon_archer", new Color(0.36f, 0.62f, 0.36f), static p =>
+    {
+        var bow = new Vector2(p.X + 0.3f, p.Y);
+        var r = bow.Length();
+        return (r > 0.5f && r < 0.6f && bow.X > 0.12f)
+            || Box(p, new Vector2(-0.05f, 0f), new Vector2(0.015f, 0.47f))
+            || Box(p, new Vector2(0.1f, 0f), new Vector2(0.3f, 0.025f));
+    });
+
+    /// <summary>A hammer on a red-brown badge.</summary>
+    public static Sprite BruteIcon => Made.Current.Brute ??= UnitIcon("icon_brute", new Color(0.7f, 0.36f, 0.26f), static p =>
+        Box(p, new Vector2(0f, 0.1f), new Vector2(0.06f, 0.45f))
+        || Box(p, new Vector2(0f, -0.3f), new Vector2(0.3f, 0.15f)));
+
+    /// <summary>A bomb with a lit fuse on a brass badge.</summary>
+    public static Sprite MortarIcon => Made.Current.Mortar ??= UnitIcon("icon_mortar", new Color(0.78f, 0.6f, 0.25f), static p =>
+        (p - new Vector2(0f, 0.1f)).Length() < 0.34f
+        || Box(p, new Vector2(0.12f, -0.3f), new Vector2(0.04f, 0.1f)));
+
+    /// <summary>The picture content names <paramref name="name"/> (one of <see cref="Names"/>), or null for a name no picture has.</summary>
     public static Sprite? Find(string? name) => name switch
     {
         "icon_coin" => Coin,
         "icon_gem" => Gem,
         "circle" => Circle,
         "arrow" => Arrow,
+        "icon_warrior" => WarriorIcon,
+        "icon_archer" => ArcherIcon,
+        "icon_brute" => BruteIcon,
+        "icon_mortar" => MortarIcon,
         _ => null,
     };
+
+    /// <summary>Whether <see cref="Find"/> knows <paramref name="name"/>, without drawing the picture.</summary>
+    public static bool Has(string? name)
+    {
+        for (var i = 0; i < Names.Count; i++)
+        {
+            if (Names[i] == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Registers the icons that rich text can show inline: "coin" and "gem".</summary>
     public static void RegisterTextIcons()
@@ -63,6 +110,27 @@ public static class UiSprites
         RichTextIcons.Register("coin", Coin);
         RichTextIcons.Register("gem", Gem);
     }
+
+    /// <summary>A unit badge: a disc in <paramref name="badge"/> with a dark rim and a light symbol (p from −1 to 1, y down).</summary>
+    private static Sprite UnitIcon(string name, Color badge, Func<Vector2, bool> symbol) =>
+        Sprite.Generate(name, IconSize, IconSize, (x, y) =>
+        {
+            var p = (new Vector2(x + 0.5f, y + 0.5f) / IconSize * 2f) - Vector2.One;
+            var d = p.Length();
+            var alpha = Math.Clamp((1f - d) * IconSize / 2f, 0f, 1f);
+            if (alpha <= 0f)
+            {
+                return Color.Clear;
+            }
+
+            var color = d > 0.88f ? new Color(badge.R * 0.55f, badge.G * 0.55f, badge.B * 0.55f)
+                : symbol(p) ? new Color(0.96f, 0.94f, 0.88f)
+                : badge;
+            return color with { A = alpha };
+        });
+
+    private static bool Box(Vector2 p, Vector2 centre, Vector2 half) =>
+        MathF.Abs(p.X - centre.X) <= half.X && MathF.Abs(p.Y - centre.Y) <= half.Y;
 
     /// <summary>A disc whose colour comes from (distance from the centre 0..1, height −1..1); the edge is antialiased.</summary>
     private static Sprite Disc(string name, int size, Func<float, float, Color> paint) =>
@@ -79,4 +147,19 @@ public static class UiSprites
             var color = paint(d, p.Y);
             return color with { A = color.A * alpha };
         });
+
+    /// <summary>The pictures drawn so far by the running engine.</summary>
+    private sealed class Made
+    {
+        public Sprite? Circle;
+        public Sprite? Coin;
+        public Sprite? Gem;
+        public Sprite? Arrow;
+        public Sprite? Warrior;
+        public Sprite? Archer;
+        public Sprite? Brute;
+        public Sprite? Mortar;
+
+        public static Made Current => Runtime.Current.Service<Made>();
+    }
 }

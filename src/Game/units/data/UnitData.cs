@@ -1,12 +1,13 @@
 using Engine.Core;
 using Newtonsoft.Json;
 using Zyq.Data;
+using Zyq.UI;
 
 namespace Gameplay.Data;
 
 /// <summary>
-/// One unit kind: its template, hit points, attack and range. Its <see cref="UniqueDataAsset.Uid"/> keys the
-/// unit's saved upgrade level.
+/// One unit kind: hit points, attack and range, and the body, attack style and look its template is built
+/// from. Its <see cref="UniqueDataAsset.Uid"/> keys the unit's saved upgrade level.
 /// </summary>
 [ContentAsset]
 public sealed class UnitData : UniqueDataAsset, IValidatedAsset
@@ -16,10 +17,6 @@ public sealed class UnitData : UniqueDataAsset, IValidatedAsset
 
     /// <summary>Name of the picture shown by the unit selector and the upgrade list.</summary>
     public string Icon { get; set; } = string.Empty;
-
-    /// <summary>Name of the registered unit template instantiated for this kind (authored as "Template").</summary>
-    [JsonProperty("Template")]
-    public string TemplateName { get; set; } = string.Empty;
 
     /// <summary>Hit points at creation; also the maximum.</summary>
     public float Hp { get; set; }
@@ -39,27 +36,41 @@ public sealed class UnitData : UniqueDataAsset, IValidatedAsset
     /// <summary>Outer bound of the attack range.</summary>
     public float MaxRange { get; set; }
 
-    /// <summary>The registered template named by <see cref="TemplateName"/>.</summary>
-    /// <exception cref="InvalidOperationException">No unit template of that name is registered.</exception>
+    /// <summary>The body the kind's template is built with.</summary>
+    [JsonProperty(Required = Required.Always)]
+    public UnitBodyData Body { get; set; } = null!;
+
+    /// <summary>How the kind fights; picks the builder of its template.</summary>
+    [JsonProperty(Required = Required.Always)]
+    public UnitAttackData Attack { get; set; } = null!;
+
+    /// <summary>The model the kind wears and the timing of its motions.</summary>
+    [JsonProperty(Required = Required.Always)]
+    public UnitLookData Look { get; set; } = null!;
+
+    /// <summary>Name under which the kind's template is registered: built from this asset at start-up.</summary>
+    [JsonIgnore]
+    public string TemplateName => "Unit_" + Uid;
+
+    /// <summary>The template built for this kind.</summary>
+    /// <exception cref="InvalidOperationException">The unit templates have not been registered.</exception>
     [JsonIgnore]
     public Template<Gameplay.UnitController> Template =>
         Resources.Load<Gameplay.UnitController>(TemplateName)
-        ?? throw new InvalidOperationException("UnitData '" + Uid + "': there is no unit template named '" + TemplateName + "' (field 'Template').");
-
-    /// <summary>Checks that <see cref="TemplateName"/> names a registered unit template; run once the unit templates are registered.</summary>
-    public void ValidateTemplate(AssetValidation validation) =>
-        validation.Check(Resources.Load<Gameplay.UnitController>(TemplateName) != null, "Template",
-            "names no registered unit template: '" + TemplateName + "'");
+        ?? throw new InvalidOperationException("UnitData '" + Uid + "': no template '" + TemplateName + "' is registered; unit templates are built from the content at start-up.");
 
     public void Validate(AssetValidation validation)
     {
         validation.Check(!string.IsNullOrWhiteSpace(Title), nameof(Title), "must not be empty");
-        validation.Check(!string.IsNullOrWhiteSpace(TemplateName), "Template", "must name a unit template");
+        validation.Check(UiSprites.Has(Icon), nameof(Icon), "names no picture: '" + Icon + "' (pictures: " + string.Join(", ", UiSprites.Names) + ")");
         validation.Check(Hp > 0, nameof(Hp), "must be above 0, got " + Hp);
         validation.Check(AttackPower >= 0, nameof(AttackPower), "must not be negative, got " + AttackPower);
         validation.Check(AttackSpeed > 0, nameof(AttackSpeed), "must be above 0 (attacks per second), got " + AttackSpeed);
         validation.Check(DamageCooldown >= 0, nameof(DamageCooldown), "must not be negative, got " + DamageCooldown);
         validation.Check(MinRange >= 0, nameof(MinRange), "must not be negative, got " + MinRange);
         validation.Check(MaxRange >= MinRange, nameof(MaxRange), "must not be below MinRange (" + MinRange + "), got " + MaxRange);
+        Body.Validate(validation, nameof(Body));
+        Attack.Validate(validation, nameof(Attack));
+        Look.Validate(validation, nameof(Look));
     }
 }

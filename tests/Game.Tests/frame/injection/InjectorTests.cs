@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Zyq.Injection;
 
 namespace Game.Tests;
@@ -462,14 +463,24 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void ReloadInstance_replaces_the_container_with_an_empty_registry()
+    public void ReloadInstance_replaces_the_container_with_an_empty_registry_and_a_new_host_starts_with_one()
     {
-        var before = InjectionContainer.Instance;
-        before.Injector.Bind(new Unbindable(), "reload-test");
+        using (new HeadlessHost())
+        {
+            var before = InjectionContainer.Instance;
+            before.Injector.Bind(new Unbindable(), "reload-test");
+            Assert.Same(before, InjectionContainer.Instance);
 
-        InjectionContainer.ReloadInstance();
+            InjectionContainer.ReloadInstance();
 
-        Assert.NotSame(before, InjectionContainer.Instance);
-        Assert.Null(InjectionContainer.Instance.Injector.Get<Unbindable>("reload-test"));
+            Assert.NotSame(before, InjectionContainer.Instance);
+            Assert.Null(InjectionContainer.Instance.Injector.Get<Unbindable>("reload-test"));
+            InjectionContainer.Instance.Injector.Bind(new Unbindable(), "reload-test");
+        }
+
+        using (new HeadlessHost())
+        {
+            Assert.Null(InjectionContainer.Instance.Injector.Get<Unbindable>("reload-test"));
+        }
     }
 }

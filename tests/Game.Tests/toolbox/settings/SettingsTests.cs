@@ -158,6 +158,30 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_music_volume_dragged_in_one_host_leaves_the_next_host_at_the_authored_level()
+    {
+        var screen = SettingsFrame().Open<SettingsMenuScreen>();
+        _host.RunFrames(2);
+        var music = (RectTransform)screen.Transform.Find("Panel/MusicSlider")!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        music.GetWorldCorners(corners);
+        Click(new Vector2((corners[0].X + corners[1].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Assert.True(GameMixer.Mixer.GetFloat(GameMixer.MusicVolume, out var dragged));
+        Assert.NotEqual(GameMixer.MusicLevelDb, dragged, 1);
+        _host.Dispose();
+
+        using var next = new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data });
+        ToolboxStartup.Run();
+        InjectionContainer.ReloadInstance();
+
+        Assert.True(GameMixer.Mixer.GetFloat(GameMixer.MusicVolume, out var fresh));
+        Assert.Equal(GameMixer.MusicLevelDb, fresh);
+        var reopened = SettingsFrame().Open<SettingsMenuScreen>();
+        var controller = reopened.Transform.Find("Panel/MusicSlider")!.GetComponent<AudioSettingController>()!;
+        Assert.Equal(GameMixer.MusicLevelDb, controller.MaxVolume);
+    }
+
+    [Fact]
     public void Toggle_button_turns_a_zero_slider_on_and_any_other_value_off()
     {
         var obj = UiObjects.Create("toggle");

@@ -37,23 +37,33 @@ public sealed class HalvexPlayer(string customerId)
     public string CustomerId { get; } = customerId;
 }
 
-/// <summary>The SDK's own logger switch.</summary>
+/// <summary>The SDK's own logger switch (off in each new running engine until switched on).</summary>
 public static class HalvexLogger
 {
-    public static bool Enabled { get; private set; }
+    public static bool Enabled => Switch.Current.Enabled;
 
-    public static bool HttpLogging { get; private set; }
+    public static bool HttpLogging => Switch.Current.HttpLogging;
 
     public static void Enable(bool httpLogging)
     {
-        Enabled = true;
-        HttpLogging = httpLogging;
+        var state = Switch.Current;
+        state.Enabled = true;
+        state.HttpLogging = httpLogging;
     }
 
     public static void Disable()
     {
-        Enabled = false;
-        HttpLogging = false;
+        var state = Switch.Current;
+        state.Enabled = false;
+        state.HttpLogging = false;
+    }
+
+    private sealed class Switch
+    {
+        public bool Enabled;
+        public bool HttpLogging;
+
+        public static Switch Current => Runtime.Current.Service<Switch>();
     }
 }
 
