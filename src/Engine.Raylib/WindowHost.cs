@@ -22,6 +22,8 @@ public sealed class WindowHost : GameHost
     private float _scale = 1f;
     private Vector2 _offset;
     private RaylibAudio? _audio;
+    private X11ButtonCounter? _clicks;
+    private bool _displayLost;
 
     private WindowHost(HostOptions options)
         : base(options, headless: false)
@@ -55,7 +57,8 @@ public sealed class WindowHost : GameHost
     {
         var frames = 0;
         var last = _clock.Elapsed.TotalSeconds;
-        while (!RL.WindowShouldClose() && !Application.QuitRequested && (Options.Frames == null || frames < Options.Frames))
+        while (!RL.WindowShouldClose() && !X11WindowGuard.WindowLost && !Application.QuitRequested
+               && (Options.Frames == null || frames < Options.Frames))
         {
             var now = _clock.Elapsed.TotalSeconds;
             var delta = (float)(now - last);
@@ -68,7 +71,14 @@ public sealed class WindowHost : GameHost
 
         if (Options.ScreenshotPath != null)
         {
-            SaveScreenshot(Options.ScreenshotPath);
+            if (X11WindowGuard.WindowLost)
+            {
+                Debug.LogError("No screenshot saved to " + Path.GetFullPath(Options.ScreenshotPath) + ": the window was closed before the last frame.");
+            }
+            else
+            {
+                SaveScreenshot(Options.ScreenshotPath);
+            }
         }
 
         return frames;
@@ -104,13 +114,20 @@ public sealed class WindowHost : GameHost
             return;
         }
 
+        _windowOpen = false;
+        _audio?.Shutdown();
+        if (_displayLost)
+        {
+            // Every further X call would fail again: the process ends right after this.
+            return;
+        }
+
+        _clicks?.Dispose();
         SceneDrawer.Unload();
         UiDrawer.Unload();
         SpriteTextures.Unload();
-        _audio?.Shutdown();
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
-        _windowOpen = false;
     }
 
     private void OpenWindow()
@@ -118,6 +135,7 @@ public sealed class WindowHost : GameHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(VirtualWidth, VirtualHeight, Options.AppName);
+        X11WindowGuard.Install(OnDisplayLost);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(VirtualWidth / 3, VirtualHeight / 3);
         _windowOpen = true;
@@ -125,11 +143,19 @@ public sealed class WindowHost : GameHost
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Time.TargetFrameRateChanged += ApplyTargetFrameRate;
         ApplyTargetFrameRate(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
-        Engine.Input.Input.SetSource(new RaylibInput());
+        _clicks = X11ButtonCounter.TryOpen();
+        Engine.Input.Input.SetSource(new RaylibInput(_clicks));
         _audio = RaylibAudio.TryInstall();
         Runtime.Render = DrawFrame;
         UiDrawer.Prepare(VirtualWidth, VirtualHeight);
         _clock.Start();
+    }
+
+    /// <summary>The X server connection is gone: shut down what needs no window (saving first), then the process ends.</summary>
+    private void OnDisplayLost()
+    {
+        _displayLost = true;
+        Dispose();
     }
 
     private static void ApplyTargetFrameRate(int fps) => RL.SetTargetFPS(fps > 0 ? fps : 0);

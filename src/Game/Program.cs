@@ -17,7 +17,8 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/" + GameSetup.DataFolderName + " or ~/.local/share/" + GameSetup.DataFolderName + ")." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example UiSample, the widget sample)." };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
+        var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs)." };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog };
         root.SetAction(parse =>
         {
             var options = GameSetup.HostOptions with
@@ -39,19 +40,19 @@ public static class Program
                 return 2;
             }
 
-            return Run(options, parse.GetValue(headless), parse.GetValue(scene));
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog));
         });
 
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(HostOptions options, bool headless, string? scene)
+    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog)
     {
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless, scene);
+            return RunHost(options, headless, scene, checksumLog);
         }
         finally
         {
@@ -59,7 +60,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless, string? scene)
+    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog)
     {
         GameHost host;
         if (headless)
@@ -95,6 +96,11 @@ public static class Program
                     return 2;
                 }
 
+                if (checksumLog != null && !TryStartChecksumLog(checksumLog))
+                {
+                    return 2;
+                }
+
                 Debug.Log("Starting in scene '" + firstScene + "', data folder " + Application.DataPath);
                 host.Boot(firstScene);
                 var ran = host switch
@@ -123,6 +129,20 @@ public static class Program
         finally
         {
             Debug.RemoveSink(log);
+        }
+    }
+
+    private static bool TryStartChecksumLog(string path)
+    {
+        try
+        {
+            Gameplay.BattleChecksumLog.Start(path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("--checksum-log: " + e.Message);
+            return false;
         }
     }
 }

@@ -30,6 +30,7 @@ public sealed class ArenaLook
 
     public static readonly int SpeedHash = Animator.StringToHash("Speed");
 
+    // The meshes and clips below are built once per process and never changed, so every runtime shares them.
     // A unit is two draws: the body (team-tinted, with a fixed-colour face and visor: vertex alpha 0
     // keeps a part's own colour) and the sword, which swings on its own.
     private static readonly Lazy<Mesh> Body = new(() => new MeshBuilder()

@@ -8,6 +8,8 @@ namespace Game.Looks;
 /// <summary>How projectiles and their impacts look: arrow with a trail, bomb, and the spark bursts of hits.</summary>
 public static class ProjectileLooks
 {
+    // The meshes and the neutral material are built once per process and never changed, so every runtime may
+    // share them.
     private static readonly Lazy<Mesh> ArrowMesh = new(() => new MeshBuilder()
         .Append(Primitives.Box(new Vector3(0.04f, 0.04f, 0.7f)), Vector3.Zero, Vector3.One, Quaternion.Identity, UnitLooks.Wood)
         .Append(Primitives.Cone(0.06f, 0.16f), new Vector3(0, 0, 0.4f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), UnitLooks.Steel)
