@@ -1,9 +1,9 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Engine.Raylib;
 
