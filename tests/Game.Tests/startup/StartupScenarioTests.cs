@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.UI;
 using Game.Samples;
 using Game.Startup;
 using Home;
@@ -78,8 +79,8 @@ public sealed class StartupScenarioTests : IDisposable
         var firstMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(firstMatch);
 
-        host.Input.Tap(Engine.Input.Key.Escape);
-        host.RunFrames(3);
+        // Home from the match's top bar, once the intro has handed over to the round.
+        LeaveByHomeButton(host);
         Assert.Null(InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay));
         var homeFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
         Assert.NotNull(homeFrame);
@@ -93,6 +94,18 @@ public sealed class StartupScenarioTests : IDisposable
         Assert.NotNull(matchFrame);
         Assert.NotSame(homeFrame, matchFrame);
         Assert.Single(host.Runtime.Roots, r => r.Name == ProjectInitializer.ProjectFilename);
+    }
+
+    private static void LeaveByHomeButton(HeadlessHost host)
+    {
+        Gameplay.UI.GameInfoScreen? screen = null;
+        Assert.True(host.RunUntil(() => (screen = SceneObject.FindFirst<Gameplay.UI.GameInfoScreen>()) is { IsOpened: true }, 600));
+        host.RunFrames(2);
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        screen!.homeButton.Rect().GetWorldCorners(corners);
+        host.Input.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 10));
+        host.RunFrames(2);
     }
 
     // The tree the game runs: the engine's default tree plus the toolbox's three lifecycle systems. The README's
@@ -141,8 +154,7 @@ public sealed class StartupScenarioTests : IDisposable
         host.RunFrames(3);
         host.Input.Tap(Engine.Input.Key.Enter);
         host.RunFrames(30);
-        host.Input.Tap(Engine.Input.Key.Escape);
-        host.RunFrames(30);
+        LeaveByHomeButton(host);
 
         Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
         Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
