@@ -9,6 +9,9 @@ namespace Game;
 
 public static class Program
 {
+    /// <summary>The match settings given on the command line.</summary>
+    private static MatchOverrides Overrides = new();
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (fixed 1/60 s frames)." };
@@ -18,7 +21,10 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example UiSample, the widget sample)." };
         var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs)." };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog };
+        var arena = new Option<int?>("--arena") { Description = "Play matches in this arena (its index in the arena list, from 0) instead of the one the battle count picks." };
+        var roundTime = new Option<int?>("--round-time") { Description = "Round length of every match, in seconds (at least 1)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer hold the player's unit buttons (through the number keys)." };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay };
         root.SetAction(parse =>
         {
             var options = GameSetup.HostOptions with
@@ -40,6 +46,19 @@ public static class Program
                 return 2;
             }
 
+            if (parse.GetValue(roundTime) is < 1)
+            {
+                Console.Error.WriteLine("--round-time must be at least 1 second, got " + parse.GetValue(roundTime) + ".");
+                return 2;
+            }
+
+            if (parse.GetValue(arena) is < 0)
+            {
+                Console.Error.WriteLine("--arena must be 0 or more, got " + parse.GetValue(arena) + ".");
+                return 2;
+            }
+
+            Overrides = new MatchOverrides { Arena = parse.GetValue(arena), RoundTime = parse.GetValue(roundTime), AutoPlay = parse.GetValue(autoplay) };
             return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog));
         });
 
@@ -89,6 +108,7 @@ public static class Program
             {
                 host.HandleStopSignals();
                 GameSetup.Register();
+                Runtime.Current.SetService(Overrides);
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {
