@@ -9,9 +9,6 @@ namespace Game;
 
 public static class Program
 {
-    /// <summary>The match settings given on the command line.</summary>
-    private static MatchOverrides Overrides = new();
-
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (fixed 1/60 s frames)." };
@@ -58,20 +55,20 @@ public static class Program
                 return 2;
             }
 
-            Overrides = new MatchOverrides { Arena = parse.GetValue(arena), RoundTime = parse.GetValue(roundTime), AutoPlay = parse.GetValue(autoplay) };
-            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog));
+            var overrides = new MatchOverrides { Arena = parse.GetValue(arena), RoundTime = parse.GetValue(roundTime), AutoPlay = parse.GetValue(autoplay) };
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog), overrides);
         });
 
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog)
+    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
     {
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless, scene, checksumLog);
+            return RunHost(options, headless, scene, checksumLog, overrides);
         }
         finally
         {
@@ -79,7 +76,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog)
+    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
     {
         GameHost host;
         if (headless)
@@ -108,7 +105,7 @@ public static class Program
             {
                 host.HandleStopSignals();
                 GameSetup.Register();
-                Runtime.Current.SetService(Overrides);
+                Runtime.Current.SetService(overrides);
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {
