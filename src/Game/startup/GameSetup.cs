@@ -5,6 +5,7 @@ using Game.Samples;
 using Gameplay;
 using Gameplay.Data;
 using Zyq.ContextManagement;
+using Zyq.Data;
 using Zyq.Injection;
 using Zyq.Toolbox;
 
@@ -40,11 +41,17 @@ public static class GameSetup
     /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
     public static void Register(ContentDatabase? content = null)
     {
+        Engine.Storage.PersistentStorage.PreferenceKeys = GamePreferences.Create();
         ToolboxStartup.Run();
         InjectionContainer.ReloadInstance();
         ProjectInitializer.ReloadInstance();
 
         content ??= ContentDatabase.LoadDefault();
+        content.CheckRequired(
+            (typeof(League.LeagueConfigData), "League"),
+            (typeof(League.PlayerProfileData), "PlayerProfiles"),
+            (typeof(TeamData), "BlueTeam"),
+            (typeof(TeamData), "RedTeam"));
         Runtime.Current.SetService(content);
         var match = GameplayScene.Load(content);
         Runtime.Current.SetService(match);

@@ -120,7 +120,9 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
         }
 
         var preferences = Preferences ??= PersistentStorage.Preferences;
-        _sessionCount = preferences.GetInt(SessionCountKey, 0) + 1;
+        // The counter stops at the largest value it can hold rather than wrapping round to a negative count.
+        var stored = preferences.GetInt(SessionCountKey, 0);
+        _sessionCount = stored == int.MaxValue ? stored : Math.Max(stored, 0) + 1;
         preferences.SetInt(SessionCountKey, _sessionCount);
         _waitForSessions = new WaitUntil(() => HasCurrentPlayer);
 #if DEBUG
