@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Gameplay.Data;
-using Zyq.Data;
 using Zyq.Injection;
 using Zyq.Toolbox;
 

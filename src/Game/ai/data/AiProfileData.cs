@@ -81,6 +81,7 @@ public sealed class AiProfileData : IValidatedAsset
     /// <summary>Per-kind pause after a batch of that kind.</summary>
     public IReadOnlyList<AiUnitCooldownRequirement> UnitCooldowns => unitCooldowns;
 
+#pragma warning disable IDE0051 // The two older keys are written only by the JSON reader.
     /// <summary>Profiles stored before the batch sizes were renamed keep them under "aiSpawns".</summary>
     [JsonProperty("aiSpawns")]
     private List<AiSpawnData> AiSpawns
@@ -94,6 +95,7 @@ public sealed class AiProfileData : IValidatedAsset
     {
         set => _olderDelayRequirements = value;
     }
+#pragma warning restore IDE0051
 
     /// <summary>The first batch-size entry for <paramref name="unit"/>, or none.</summary>
     public AiSpawnData? GetQuantity(UnitData unit)
