@@ -1,15 +1,12 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
-using Gameplay;
 using Gameplay.Data;
 using Gameplay.UI;
 using Zyq.Audio;
 using Zyq.Currency;
 using Zyq.Injection;
-using Zyq.Toolbox;
 using Zyq.UI;
 using Zyq.UiFramework;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Input;
 using Engine.UI;
 using Game.Samples;
 using Game.Startup;
@@ -94,7 +93,7 @@ internal sealed class MatchHarness : IDisposable
         return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
     }
 
-    /// <summary>The selector button of <paramref name="unit"/>.</summary>
+    /// <summary>The selector button of <paramref name="unitId"/>.</summary>
     public UnitSelectorButton Button(string unitId)
     {
         foreach (var (button, spawn) in Selector.Buttons)

@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Game.Tests.Units;
 
 [Collection("Engine")]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine.Audio;
-using Engine.Core;
 using Game.Samples;
 using Gameplay;
 using Zyq.Audio;
