@@ -125,16 +125,16 @@ public static class MatchScreens
         screen.homeButton = home;
 
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
-        bar.Rect().Set(Vector2.Zero, new Vector2(150, 52), new Vector2(78, 26), Vector2.Zero);
+        bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
         screen.currencyBar = bar;
 
-        var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(170, 52), new Vector2(-12, 26));
+        var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
         var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
         name.Bold = true;
         screen.opponentNameText = name;
 
-        var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(150, 66), new Vector2(0, 20));
+        var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(136, 66), new Vector2(-4, 20));
         var timerText = Big(timerGroup.Transform, "01:00", ScreenStyle.HeadingSize + 4, ScreenStyle.Text, "Timer Text");
         var timer = timerGroup.SceneObject.AddComponent<RoundTimerController>();
         timer.timerText = timerText;

@@ -24,8 +24,8 @@ public static class GameplayScene
     /// <summary>Seconds of the fly-in from the intro view to the play view.</summary>
     public const float IntroBlendTime = 2.2f;
 
-    public static readonly Vector3 MainCameraPosition = new(0f, 31f, -19f);
-    public static readonly Vector3 MainCameraLookAt = new(0f, 0f, 1.6f);
+    public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
+    public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
     public static readonly Vector3 IntroCameraPosition = new(-16f, 9f, -16f);
     public static readonly Vector3 IntroCameraLookAt = new(0f, 1f, 2f);
 
@@ -89,6 +89,14 @@ public static class GameplayScene
         var injector = managers.AddComponent<AutoInjector>();
         injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers]);
 
+        if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
+        {
+            var applier = new SceneObject("Match Overrides").AddComponent<MatchOverridesApplier>();
+            applier.overrides = overrides;
+            applier.arenaConfigData = match.Arenas;
+            applier.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(applier);
+        }
+
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
@@ -116,7 +124,7 @@ public static class GameplayScene
         main.Transform.Position = MainCameraPosition;
         main.Transform.LookAt(MainCameraLookAt);
         var mainCamera = main.AddComponent<VirtualCamera>();
-        mainCamera.FieldOfView = 44f;
+        mainCamera.FieldOfView = 45f;
         mainCamera.BlendIn = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, IntroBlendTime);
         main.AddComponent<CameraNoise>();
         var notifier = main.AddComponent<CameraBlendCompleteNotifier>();
