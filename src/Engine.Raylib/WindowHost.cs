@@ -1,9 +1,9 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Engine.Raylib;
 
@@ -11,7 +11,10 @@ namespace Engine.Raylib;
 /// Runs the frame loop in a resizable desktop window. The game draws into its virtual size
 /// (<see cref="HostOptions.VirtualSize"/>), letterboxed into the window; the mouse is mapped back into
 /// virtual coordinates.
-/// Frames are paced to <see cref="Time.TargetFrameRate"/>.
+/// Every frame advances game time by <see cref="HostOptions.FixedFrameTime"/>, as in the headless host, so a seeded
+/// run plays the same frames in the window as headless whatever the machine's speed; the window paces frames to
+/// <see cref="Time.TargetFrameRate"/> (60, one frame time per frame), and a machine that cannot keep up plays slower
+/// instead of skipping. Only the real-time clock (<see cref="Time.RealTimeSinceStartup"/>) follows the wall clock.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -56,16 +59,12 @@ public sealed class WindowHost : GameHost
     public int Run()
     {
         var frames = 0;
-        var last = _clock.Elapsed.TotalSeconds;
         while (!RL.WindowShouldClose() && !X11WindowGuard.WindowLost && !Application.QuitRequested
                && (Options.Frames == null || frames < Options.Frames))
         {
-            var now = _clock.Elapsed.TotalSeconds;
-            var delta = (float)(now - last);
-            last = now;
             UpdateLetterbox();
             TrackFocus();
-            Runtime.RunFrame(delta, now);
+            Runtime.RunFrame(Options.FixedFrameTime, _clock.Elapsed.TotalSeconds);
             frames++;
         }
 

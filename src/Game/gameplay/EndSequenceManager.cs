@@ -35,7 +35,6 @@ public sealed class EndSequenceManager : Behaviour
     public AudioData? victorySfx;
     public AudioData? loseSfx;
 
-    private TeamData? _winner;
     private Action? _onContinue;
 
     /// <summary>The whole end sequence, screens included, is over.</summary>
@@ -51,7 +50,6 @@ public sealed class EndSequenceManager : Behaviour
     {
         IsPlaying = true;
         var winner = _gameInfo.WinningTeam;
-        _winner = winner;
         if (winner == null)
         {
             OpenRoundComplete(RaiseComplete);

@@ -389,7 +389,8 @@ public static class ArenaEffects
         return [bits];
     }));
 
-    private static VfxController Effect(string name, Func<Transform, ParticleSystem[]> build)
+    /// <summary>An effect template's root: a <see cref="VfxController"/> over the systems <paramref name="build"/> makes under it.</summary>
+    internal static VfxController Effect(string name, Func<Transform, ParticleSystem[]> build)
     {
         var root = new SceneObject(name);
         var vfx = root.AddComponent<VfxController>();
@@ -397,7 +398,8 @@ public static class ArenaEffects
         return vfx;
     }
 
-    private static ParticleSystem System(Transform parent, string name, ParticleBlend blend, Color color)
+    /// <summary>One short burst system of an effect, under <paramref name="parent"/>.</summary>
+    internal static ParticleSystem System(Transform parent, string name, ParticleBlend blend, Color color)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent, worldPositionStays: false);

@@ -1,15 +1,12 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
-using Gameplay;
 using Gameplay.Data;
 using Gameplay.UI;
 using Zyq.Audio;
 using Zyq.Currency;
 using Zyq.Injection;
-using Zyq.Toolbox;
 using Zyq.UI;
 using Zyq.UiFramework;
 
@@ -129,7 +126,7 @@ public static class MatchScreens
 
         // Top bar, left to right: home, coins, the timer in the middle, the opponent's name plate.
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
-        bar.Rect().Set(Vector2.Zero, new Vector2(120, 52), new Vector2(76, 26), Vector2.Zero);
+        bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
         screen.currencyBar = bar;
 
         var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
@@ -141,7 +138,7 @@ public static class MatchScreens
         screen.opponentNameText = name;
         screen.opponentPlate = plate.SceneObject;
 
-        var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(130, 66), new Vector2(0, 20));
+        var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(136, 66), new Vector2(-4, 20));
         var timerText = Big(timerGroup.Transform, "01:00", ScreenStyle.HeadingSize + 4, ScreenStyle.Text, "Timer Text");
         var timer = timerGroup.SceneObject.AddComponent<RoundTimerController>();
         timer.timerText = timerText;

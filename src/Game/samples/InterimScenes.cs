@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
-using Gameplay;
 using Home;
 using Project;
 

@@ -5,6 +5,7 @@ using Game.Samples;
 using Gameplay;
 using Gameplay.Data;
 using Zyq.ContextManagement;
+using Zyq.Data;
 using Zyq.Injection;
 using Zyq.Toolbox;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.UI;
+using Gameplay.Data;
 using Home;
 using Zyq.Audio;
 using Zyq.Currency;
@@ -10,7 +11,6 @@ using Zyq.Injection;
 using Zyq.Toolbox;
 using Zyq.UiFramework;
 using Zyq.Utils;
-using Gameplay.Data;
 
 namespace Gameplay.UI;
 

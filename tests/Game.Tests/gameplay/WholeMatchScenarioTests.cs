@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Input;
 using Game.Samples;
-using Game.Startup;
 using Gameplay;
 
 namespace Game.Tests.Matches;

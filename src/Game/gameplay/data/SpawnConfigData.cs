@@ -1,5 +1,5 @@
-using Zyq.Data;
 using Zyq.Currency;
+using Zyq.Data;
 
 namespace Gameplay.Data;
 
