@@ -23,7 +23,7 @@ public sealed class BadStoredFileTests
     [MemberData(nameof(UnusableEntries))]
     public async Task TryReadAllText_UnusableEntry_RefusedNamingPathAndProblem(string entry, string problem)
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var path = Path.Combine(temp.Path, Name);
         Make(path, entry);
         var folder = new DataFolder(temp.Path) { MaxFileBytes = 64 };
@@ -39,7 +39,7 @@ public sealed class BadStoredFileTests
     [Fact]
     public void TryReadAllText_FileAtTheLimitWithByteOrderMark_ReadWhole()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var text = new string('a', 61);
         File.WriteAllBytes(Path.Combine(temp.Path, Name), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.ASCII.GetBytes(text)]);
 
@@ -51,7 +51,7 @@ public sealed class BadStoredFileTests
     [MemberData(nameof(UnusableEntries))]
     public void PreferenceStore_UnusableEntryInPlaceOfTheFile_SetAsideAndStartsEmpty(string entry, string problem)
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var path = Path.Combine(temp.Path, PreferenceStore.FileName);
         Make(path, entry);
         var log = new CapturingLogSink();
@@ -74,7 +74,7 @@ public sealed class BadStoredFileTests
     [Fact]
     public void FlushFolder_MissingFolder_FailsNamingIt()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         StoredFile.FlushFolder(temp.Path);
         var missing = Path.Combine(temp.Path, "gone");
 

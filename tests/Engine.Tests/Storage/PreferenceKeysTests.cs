@@ -41,7 +41,7 @@ public sealed class PreferenceKeysTests
     [MemberData(nameof(Mismatched))]
     public void Load_KeyMismatch_NamedAndCopiedBeforeTheFirstWrite(string text, string named, LogLevel level, int launches, int haptics)
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var path = Path.Combine(temp.Path, PreferenceStore.FileName);
         File.WriteAllText(path, text);
         var log = new CapturingLogSink();
@@ -73,7 +73,7 @@ public sealed class PreferenceKeysTests
     [MemberData(nameof(Unusable))]
     public void Load_RepeatedKeyOrNumberOutOfItsType_SetAsideNamingTheKey(string text, string named)
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         File.WriteAllText(Path.Combine(temp.Path, PreferenceStore.FileName), text);
         var log = new CapturingLogSink();
         Debug.AddSink(log);
@@ -95,7 +95,7 @@ public sealed class PreferenceKeysTests
     [Fact]
     public void Load_FileMatchingTheKeys_WrittenOverWithoutACopy()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         File.WriteAllText(Path.Combine(temp.Path, PreferenceStore.FileName), Good);
         var log = new CapturingLogSink();
         Debug.AddSink(log);
