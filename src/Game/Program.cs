@@ -31,12 +31,17 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames).", HelpName = "FILE" };
         var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example TestArena); an unknown name lists them.", HelpName = "NAME" };
         var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs).", HelpName = "FILE" };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog };
+        var arena = new Option<string?>("--arena") { Description = "Play matches in this arena (its index in the arena list, from 0) instead of the one the battle count picks.", HelpName = "N" };
+        var roundTime = new Option<string?>("--round-time") { Description = "Round length of every match, in seconds (1 or more).", HelpName = "S" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer hold the player's unit buttons (through the number keys)." };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay };
         root.SetAction(parse =>
         {
             var framesProblem = ParseWhole(parse.GetValue(frames), "--frames", 1, "--frames 600 runs 600 frames", out var frameCount);
             var seedProblem = ParseWhole(parse.GetValue(seed), "--seed", int.MinValue, "--seed 42 repeats the same run", out var seedValue);
-            var problem = framesProblem ?? seedProblem ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless));
+            var arenaProblem = ParseWhole(parse.GetValue(arena), "--arena", 0, "--arena 2 plays the third arena", out var arenaIndex);
+            var roundProblem = ParseWhole(parse.GetValue(roundTime), "--round-time", 1, "--round-time 20 plays 20-second rounds", out var roundSeconds);
+            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless));
             var dataPath = parse.GetValue(dataDir);
             problem ??= CheckDataFolder(dataPath, "--data-dir");
             if (problem != null)
@@ -57,7 +62,8 @@ public static class Program
                 Frames = frameCount,
                 ScreenshotPath = parse.GetValue(screenshot),
             };
-            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog));
+            var overrides = new MatchOverrides { Arena = arenaIndex, RoundTime = roundSeconds, AutoPlay = parse.GetValue(autoplay) };
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog), overrides);
         });
 
         var parsed = root.Parse(args);
@@ -119,7 +125,7 @@ public static class Program
         }
 
         var folder = Path.GetDirectoryName(full) ?? full;
-        return CheckWritableFolder(folder, "--screenshot's folder");
+        return CheckWritableFolder(folder, "--screenshot " + full + ": its folder");
     }
 
     /// <summary>Null when <paramref name="path"/> is a folder the game can create and write; else the problem.</summary>
@@ -153,17 +159,26 @@ public static class Program
             }
         }
 
-        var probe = Path.Combine(folder, ".camp-rush-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
             Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return what + " " + folder + " cannot be created: " + e.Message.TrimEnd('.') + ".";
+        }
+
+        // A file made and removed at once tells whether the folder takes new files.
+        var probe = Path.Combine(folder, ".camp-rush-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
             using (File.Create(probe, 1, FileOptions.DeleteOnClose))
             {
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return what + " " + folder + " cannot be created or written: " + e.Message.TrimEnd('.') + ".";
+            return what + " " + folder + " does not take new files (" + e.GetType().Name + ").";
         }
 
         return null;
@@ -171,13 +186,13 @@ public static class Program
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog)
+    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
     {
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless, scene, checksumLog);
+            return RunHost(options, headless, scene, checksumLog, overrides);
         }
         finally
         {
@@ -185,7 +200,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog)
+    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
     {
         GameHost host;
         if (headless)
@@ -214,6 +229,7 @@ public static class Program
             {
                 host.HandleStopSignals();
                 GameSetup.Register();
+                Runtime.Current.SetService(overrides);
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {

@@ -157,8 +157,8 @@ public static class ArenaTemplates
         var victory = new SceneObject(name + " Victory Camera");
         victory.Transform.SetParent(ground, worldPositionStays: false);
         var away = Vector3.Normalize(new Vector3(toCentre.X, 0f, toCentre.Z == 0f ? 1f : toCentre.Z));
-        victory.Transform.Position = campPosition + (away * 11f) + new Vector3(0f, 9f, 0f);
-        victory.Transform.LookAt(campPosition + new Vector3(0f, 1.5f, 0f));
+        victory.Transform.Position = campPosition + (away * 17f) + new Vector3(0f, 14f, 0f);
+        victory.Transform.LookAt(campPosition + (away * 3.5f) + new Vector3(0f, 2.5f, 0f));
         var victoryCam = victory.AddComponent<VirtualCamera>();
         victoryCam.Priority = 30;
         victoryCam.FieldOfView = 50f;
@@ -188,8 +188,6 @@ public static class ArenaTemplates
         var right = ArenaLook.Part("Post", visual.Transform, box, frame, new Vector3(half, GateHeight / 2f, 0), new Vector3(0.28f, GateHeight, 0.28f));
         var beam = ArenaLook.Part("Beam", visual.Transform, box, frame, new Vector3(0, GateHeight, 0), new Vector3(data.Width + 0.28f, 0.3f, 0.32f));
         var field = ArenaLook.Part("Field", visual.Transform, box, panel, new Vector3(0, GateHeight * 0.45f, 0), new Vector3(data.Width - 0.3f, GateHeight * 0.9f, 0.05f));
-        left.ShadowRadius = 0.3f;
-        right.ShadowRadius = 0.3f;
 
         var multiplier = gate.AddComponent<Multiplier>();
         multiplier.gameplayConfigData = config;

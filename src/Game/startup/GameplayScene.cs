@@ -24,8 +24,8 @@ public static class GameplayScene
     /// <summary>Seconds of the fly-in from the intro view to the play view.</summary>
     public const float IntroBlendTime = 2.2f;
 
-    public static readonly Vector3 MainCameraPosition = new(0f, 31f, -19f);
-    public static readonly Vector3 MainCameraLookAt = new(0f, 0f, 1.6f);
+    public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
+    public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
     public static readonly Vector3 IntroCameraPosition = new(-16f, 9f, -16f);
     public static readonly Vector3 IntroCameraLookAt = new(0f, 1f, 2f);
 
@@ -35,7 +35,9 @@ public static class GameplayScene
         TeamConfigData Teams,
         SpawnConfigData Spawns,
         ArenaConfigData Arenas,
-        CurrencyData Coins);
+        CurrencyData Coins,
+        AiProfileConfigData AiProfiles,
+        Template<AiInputController> AiInput);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
     public static MatchContent Load(ContentDatabase content)
@@ -48,7 +50,10 @@ public static class GameplayScene
             arenas.arenas.Add(ArenaTemplates.Create(arena, config, spawns));
         }
 
-        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"));
+        var profiles = content.Get<AiProfileConfigData>("AiProfiles");
+        AiInputTemplate.CheckProfiles(content, spawns);
+        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+            profiles, AiInputTemplate.Create(spawns, profiles, config));
     }
 
     public static void Build(MatchContent match)
@@ -70,6 +75,7 @@ public static class GameplayScene
         teams.teamConfigData = match.Teams;
         teams.spawnConfigData = match.Spawns;
         teams.gameplayConfig = match.Config;
+        teams.aiInputTemplate = match.AiInput;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;
@@ -88,6 +94,14 @@ public static class GameplayScene
 
         var injector = managers.AddComponent<AutoInjector>();
         injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers]);
+
+        if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
+        {
+            var applier = new SceneObject("Match Overrides").AddComponent<MatchOverridesApplier>();
+            applier.overrides = overrides;
+            applier.arenaConfigData = match.Arenas;
+            applier.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(applier);
+        }
 
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
@@ -116,7 +130,7 @@ public static class GameplayScene
         main.Transform.Position = MainCameraPosition;
         main.Transform.LookAt(MainCameraLookAt);
         var mainCamera = main.AddComponent<VirtualCamera>();
-        mainCamera.FieldOfView = 44f;
+        mainCamera.FieldOfView = 45f;
         mainCamera.BlendIn = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, IntroBlendTime);
         main.AddComponent<CameraNoise>();
         var notifier = main.AddComponent<CameraBlendCompleteNotifier>();

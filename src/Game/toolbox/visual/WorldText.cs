@@ -11,8 +11,8 @@ namespace Zyq.Toolbox;
 /// </summary>
 public sealed class WorldText : Behaviour
 {
-    private const int Cell = 6;
-    private const int Outline = 2;
+    private const int Cell = 8;
+    private const int Outline = 1;
 
     // 3x5 glyphs, one row per string, '#' = ink.
     private static readonly Dictionary<char, string[]> Glyphs = new()
@@ -114,6 +114,15 @@ public sealed class WorldText : Behaviour
             return false;
         }
 
-        return Glyphs.TryGetValue(char.ToLowerInvariant(text[index]), out var glyph) && glyph[row][inGlyph] == '#';
+        var c = char.ToLowerInvariant(text[index]);
+        if (c == 'x')
+        {
+            // A multiplication sign: two thick diagonals over the glyph's lower three rows.
+            var gx = ((px - (index * 4 * Cell)) + 0.5f) / (3f * Cell);
+            var gy = (py + 0.5f - Cell) / (3f * Cell);
+            return gy is >= 0f and <= 1f && (MathF.Abs(gx - gy) < 0.2f || MathF.Abs(gx + gy - 1f) < 0.2f);
+        }
+
+        return Glyphs.TryGetValue(c, out var glyph) && glyph[row][inGlyph] == '#';
     }
 }
