@@ -22,7 +22,7 @@ for part in $parts; do
       done ;;
     physics)
       for n in 1000 3000; do
-        for mode in "--single-thread" "--threads 4" "--threads 8" "" "--deterministic" "--deterministic --threads 4" "--deterministic --single-thread"; do
+        for mode in "--regular-solve --single-thread" "--regular-solve --threads 4" "--regular-solve --threads 8" "--regular-solve" "" "--threads 4" "--single-thread"; do
           label="physics-$n$(echo " $mode" | tr -d ' -')"
           for r in $(seq "$runs"); do echo "$label $($bench physics --bodies "$n" $mode 2>/dev/null)" | tee -a "$out"; done
         done

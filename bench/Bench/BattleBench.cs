@@ -23,7 +23,9 @@ namespace Bench;
 /// Jitter world of capsules of the same size, mass, drag and free axes where the live units stood at the start of
 /// the window, each pushed toward the other team as hard as a unit pushes, on the same floor, stepped as many times
 /// with the same threads and solve mode (no layer filter, no callbacks, no game code). Last, the teardown: the
-/// frame that leaves the battle for an empty scene. Options: --units, --frames, --threads N, --deterministic;
+/// frame that leaves the battle for an empty scene. Also printed: the units alive at the end of the window and the
+/// checksum of their positions and hit points, the same in every run of the same options (compare runs by it).
+/// Options: --units, --frames, --threads N, --regular-solve (Jitter's faster solve order, which does not repeat);
 /// ALLOC_PROBE=1 lists the most allocated types of the window on standard error, ALLOC_PHASES=1 the bytes
 /// each step of the frame loop allocated on the main thread.
 /// </summary>
@@ -36,7 +38,6 @@ public static class BattleBench
     {
         var units = BenchArgs.Int(args, "--units", 1000);
         var frames = BenchArgs.Int(args, "--frames", 120);
-        var deterministic = Array.IndexOf(args, "--deterministic") >= 0;
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
         try
         {
@@ -60,10 +61,8 @@ public static class BattleBench
                 Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(BenchArgs.Int(args, "--threads", 1));
             }
 
-            if (deterministic)
-            {
-                world.Jitter.SolveMode = SolveMode.Deterministic;
-            }
+            world.Repeatable = Array.IndexOf(args, "--regular-solve") < 0;
+            var deterministic = world.Repeatable;
 
             var physicsClock = new Stopwatch();
             long physicsAllocated = 0;
@@ -137,6 +136,8 @@ public static class BattleBench
             }
 
             phases?.Print(frames);
+            var alive = arena.UnitManager.PooledActiveCount;
+            var checksum = BattleChecksum.Format(BattleChecksum.Of(arena.UnitManager));
             var frameMs = BenchArgs.Median(frameTimes);
             var physicsMs = BenchArgs.Median(physicsTimes);
             var live = liveUnits / (double)frames;
@@ -162,7 +163,9 @@ public static class BattleBench
                 + ",\"alloc_in_physics_bytes_per_frame\":" + BenchArgs.Format(physicsAllocated / (double)frames)
                 + ",\"teardown_ms\":" + BenchArgs.Format(teardownClock.Elapsed.TotalMilliseconds)
                 + ",\"threads\":" + Jitter2.Parallelization.ThreadPool.Instance.ThreadCount
-                + ",\"solve\":\"" + world.Jitter.SolveMode + "\"}");
+                + ",\"solve\":\"" + world.Jitter.SolveMode + "\""
+                + ",\"alive\":" + alive
+                + ",\"checksum\":\"" + checksum + "\"}");
             return 0;
         }
         finally

@@ -68,15 +68,16 @@ public static class CoreBench
     private sealed class Ticker : Behaviour
     {
         private static readonly WaitForSeconds Wait = new(0.05f);
-        private int _frames;
-        private float _sum;
+        public int FramesSeen { get; private set; }
+
+        public float Sum { get; private set; }
 
         protected internal override void OnEnabled() => StartRoutine(Pulse());
 
         protected internal override void OnEveryFrame()
         {
-            _frames++;
-            _sum += Time.DeltaTime;
+            FramesSeen++;
+            Sum += Time.DeltaTime;
         }
 
         private IEnumerator Pulse()
@@ -85,7 +86,7 @@ public static class CoreBench
             {
                 yield return null;
                 yield return Wait;
-                _sum *= 0.5f;
+                Sum *= 0.5f;
             }
         }
     }

@@ -15,7 +15,8 @@ namespace Bench;
 /// centre by a continuous force every step, so they pile into a crowd. The same bodies run in our physics layer
 /// (rigid bodies and capsule colliders on scene objects) and in a bare Jitter world, stepped alternately in one
 /// run. Prints the median step time of each (force calls included on both sides) and the bytes our layer
-/// allocates per step once the crowd has formed (options: --bodies, --steps, --warmup, --single-thread, --triggers).
+/// allocates per step once the crowd has formed (options: --bodies, --steps, --warmup, --single-thread, --threads N, --triggers,
+/// --regular-solve: Jitter's faster solve order, which does not repeat between processes; both sides use the same order).
 /// The bytes the bare world allocates, and ours on the main thread alone, go to standard error for comparison.
 /// </summary>
 public static class PhysicsBench
@@ -33,6 +34,7 @@ public static class PhysicsBench
         var steps = BenchArgs.Int(args, "--steps", 300);
         var warmup = BenchArgs.Int(args, "--warmup", 1000);
         var multiThread = Array.IndexOf(args, "--single-thread") < 0;
+        var solve = Array.IndexOf(args, "--regular-solve") < 0 ? SolveMode.Deterministic : SolveMode.Regular;
         var triggers = Array.IndexOf(args, "--triggers") >= 0 ? BenchArgs.Int(args, "--triggers", 0) : 0;
 
         using var host = new HeadlessHost(new HostOptions { Seed = 1, FixedFrameTime = Step });
@@ -40,17 +42,13 @@ public static class PhysicsBench
         var ours = BuildOurs(bodies);
         var counters = AddCallbacks(ours, triggers);
         var bare = BuildBare(bodies);
+        bare.World.SolveMode = solve;
         var world = PhysicsWorld.Current;
         world.MultiThreaded = multiThread;
+        world.Repeatable = solve == SolveMode.Deterministic;
         if (Array.IndexOf(args, "--threads") >= 0)
         {
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(BenchArgs.Int(args, "--threads", 1));
-        }
-
-        if (Array.IndexOf(args, "--deterministic") >= 0)
-        {
-            world.Jitter.SolveMode = SolveMode.Deterministic;
-            bare.World.SolveMode = SolveMode.Deterministic;
         }
 
         var oursTimes = new List<double>(steps);

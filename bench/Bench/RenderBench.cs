@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Raylib;
 using Game.Samples;
 using Game.Startup;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Sprite = Engine.UI.Sprite;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Color = Engine.Core.Color;
 using Material = Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+using Sprite = Engine.UI.Sprite;
 
 namespace Engine.Raylib;
 

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Color = Engine.Core.Color;
-using Material = Engine.Rendering.Material;
 using EngineMesh = Engine.Rendering.Mesh;
-using GpuMesh = Raylib_cs.Mesh;
 using GpuMaterial = Raylib_cs.Material;
+using GpuMesh = Raylib_cs.Mesh;
+using Material = Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 

@@ -4,29 +4,68 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Reads the window's mouse and keyboard into the engine's input frame. The mouse is already
-/// mapped to virtual-resolution coordinates by the host's letterbox offset and scale.</summary>
+/// <summary>
+/// Reads the window's mouse and keyboard into the engine's input frame. The mouse is already mapped to
+/// virtual-resolution coordinates by the host's letterbox offset and scale. Key presses come from raylib's
+/// key queue and mouse clicks are counted from the X server's events (when available), so presses and
+/// releases that both fell between two frames are reported too.
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
 
+    /// <summary>The engine key of each raylib key code (Key.None for keys the game does not read).</summary>
+    private static readonly Key[] ByRaylibCode = BuildReverseMap();
+
     private static readonly Key[] EditingKeys =
         [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Tab, Key.Up, Key.Down];
+
+    private readonly X11ButtonCounter? _clicks;
+
+    public RaylibInput(X11ButtonCounter? clicks)
+    {
+        _clicks = clicks;
+    }
 
     public void Poll(InputFrame frame)
     {
         frame.PointerPosition = RL.GetMousePosition();
         frame.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
         frame.Scroll = RL.GetMouseWheelMove();
+        if (_clicks != null)
+        {
+            var (presses, releases) = _clicks.Drain();
+            // Raw events are the whole screen's: only those made over this window are the game's.
+            if (RL.IsCursorOnScreen())
+            {
+                frame.PointerPresses = presses;
+                frame.PointerReleases = releases;
+            }
+        }
+
         foreach (var (key, raylibKey) in Map)
         {
             frame.KeysHeld[(int)key] = RL.IsKeyDown(raylibKey);
         }
 
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            var key = code > 0 && code < ByRaylibCode.Length ? ByRaylibCode[code] : Key.None;
+            if (key == Key.None)
+            {
+                continue;
+            }
+
+            frame.KeysPressed.Add(key);
+            if (Array.IndexOf(EditingKeys, key) >= 0)
+            {
+                frame.KeysPressedRepeat.Add(key);
+            }
+        }
+
         foreach (var key in EditingKeys)
         {
-            var raylibKey = ToRaylib(key);
-            if (RL.IsKeyPressed(raylibKey) || RL.IsKeyPressedRepeat(raylibKey))
+            if (RL.IsKeyPressedRepeat(ToRaylib(key)))
             {
                 frame.KeysPressedRepeat.Add(key);
             }
@@ -52,6 +91,17 @@ internal sealed class RaylibInput : IInputSource
         }
 
         return KeyboardKey.Null;
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        var codes = new Key[512];
+        foreach (var (key, raylibKey) in Map)
+        {
+            codes[(int)raylibKey] = key;
+        }
+
+        return codes;
     }
 
     private static (Key, KeyboardKey)[] BuildMap()

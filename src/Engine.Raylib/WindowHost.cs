@@ -1,9 +1,9 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Engine.Raylib;
 
@@ -11,7 +11,10 @@ namespace Engine.Raylib;
 /// Runs the frame loop in a resizable desktop window. The game draws into its virtual size
 /// (<see cref="HostOptions.VirtualSize"/>), letterboxed into the window; the mouse is mapped back into
 /// virtual coordinates.
-/// Frames are paced to <see cref="Time.TargetFrameRate"/>.
+/// Every frame advances game time by <see cref="HostOptions.FixedFrameTime"/>, as in the headless host, so a seeded
+/// run plays the same frames in the window as headless whatever the machine's speed; the window paces frames to
+/// <see cref="Time.TargetFrameRate"/> (60, one frame time per frame), and a machine that cannot keep up plays slower
+/// instead of skipping. Only the real-time clock (<see cref="Time.RealTimeSinceStartup"/>) follows the wall clock.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -22,6 +25,8 @@ public sealed class WindowHost : GameHost
     private float _scale = 1f;
     private Vector2 _offset;
     private RaylibAudio? _audio;
+    private X11ButtonCounter? _clicks;
+    private bool _displayLost;
 
     private WindowHost(HostOptions options)
         : base(options, headless: false)
@@ -54,28 +59,36 @@ public sealed class WindowHost : GameHost
     public int Run()
     {
         var frames = 0;
-        var last = _clock.Elapsed.TotalSeconds;
-        while (!RL.WindowShouldClose() && !Application.QuitRequested && (Options.Frames == null || frames < Options.Frames))
+        while (!RL.WindowShouldClose() && !X11WindowGuard.WindowLost && !Application.QuitRequested
+               && (Options.Frames == null || frames < Options.Frames))
         {
-            var now = _clock.Elapsed.TotalSeconds;
-            var delta = (float)(now - last);
-            last = now;
             UpdateLetterbox();
             TrackFocus();
-            Runtime.RunFrame(delta, now);
+            Runtime.RunFrame(Options.FixedFrameTime, _clock.Elapsed.TotalSeconds);
             frames++;
         }
 
         if (Options.ScreenshotPath != null)
         {
-            SaveScreenshot(Options.ScreenshotPath);
+            if (X11WindowGuard.WindowLost)
+            {
+                Debug.LogError("No screenshot saved to " + Path.GetFullPath(Options.ScreenshotPath) + ": the window was closed before the last frame.");
+                ScreenshotSaved = false;
+            }
+            else
+            {
+                ScreenshotSaved = SaveScreenshot(Options.ScreenshotPath);
+            }
         }
 
         return frames;
     }
 
-    /// <summary>Saves the last drawn frame at the virtual resolution as PNG.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Whether the screenshot asked for in the options was saved; null until the run ends.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>Saves the last drawn frame at the virtual resolution as PNG; false (logged) when it could not be written.</summary>
+    public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
@@ -87,14 +100,14 @@ public sealed class WindowHost : GameHost
         var image = RL.LoadImageFromTexture(_target.Texture);
         var ok = ScreenshotImage.Export(ref image, full);
         RL.UnloadImage(image);
-        if (ok)
+        if (ok && File.Exists(full))
         {
             Debug.Log("Screenshot saved to " + full);
+            return true;
         }
-        else
-        {
-            Debug.LogError("Could not save the screenshot to " + full);
-        }
+
+        Debug.LogError("Could not save the screenshot to " + full);
+        return false;
     }
 
     protected override void OnShutdown()
@@ -104,13 +117,20 @@ public sealed class WindowHost : GameHost
             return;
         }
 
+        _windowOpen = false;
+        _audio?.Shutdown();
+        if (_displayLost)
+        {
+            // Every further X call would fail again: the process ends right after this.
+            return;
+        }
+
+        _clicks?.Dispose();
         SceneDrawer.Unload();
         UiDrawer.Unload();
         SpriteTextures.Unload();
-        _audio?.Shutdown();
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
-        _windowOpen = false;
     }
 
     private void OpenWindow()
@@ -118,6 +138,7 @@ public sealed class WindowHost : GameHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(VirtualWidth, VirtualHeight, Options.AppName);
+        X11WindowGuard.Install(OnDisplayLost);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(VirtualWidth / 3, VirtualHeight / 3);
         _windowOpen = true;
@@ -125,11 +146,19 @@ public sealed class WindowHost : GameHost
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Time.TargetFrameRateChanged += ApplyTargetFrameRate;
         ApplyTargetFrameRate(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
-        Engine.Input.Input.SetSource(new RaylibInput());
+        _clicks = X11ButtonCounter.TryOpen();
+        Engine.Input.Input.SetSource(new RaylibInput(_clicks));
         _audio = RaylibAudio.TryInstall();
         Runtime.Render = DrawFrame;
         UiDrawer.Prepare(VirtualWidth, VirtualHeight);
         _clock.Start();
+    }
+
+    /// <summary>The X server connection is gone: shut down what needs no window (saving first), then the process ends.</summary>
+    private void OnDisplayLost()
+    {
+        _displayLost = true;
+        Dispose();
     }
 
     private static void ApplyTargetFrameRate(int fps) => RL.SetTargetFPS(fps > 0 ? fps : 0);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Raylib;
@@ -7,51 +8,191 @@ using Zyq.Data;
 
 namespace Game;
 
+/// <summary>
+/// The command line. Exit codes: 0 the run ended normally; 1 it stopped on an unexpected error (the log says
+/// where); 2 the command line or the environment cannot be used (a bad option or value, a data folder or
+/// screenshot path that cannot be written, no display); 3 the game's content files break a rule.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitUsage = 2;
+    public const int ExitBadData = 3;
+
+    private const string HelpHint = "Run with --help to see every option.";
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (fixed 1/60 s frames)." };
-        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/" + GameSetup.DataFolderName + " or ~/.local/share/" + GameSetup.DataFolderName + ")." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames)." };
-        var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example UiSample, the widget sample)." };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene };
+        var frames = new Option<string?>("--frames") { Description = "Stop after this many frames (1 or more).", HelpName = "N" };
+        var seed = new Option<string?>("--seed") { Description = "Seed of the random generator, for repeatable runs (a 32-bit whole number).", HelpName = "S" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/" + GameSetup.DataFolderName + " or ~/.local/share/" + GameSetup.DataFolderName + ").", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames).", HelpName = "FILE" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example TestArena); an unknown name lists them.", HelpName = "NAME" };
+        var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs).", HelpName = "FILE" };
+        var arena = new Option<string?>("--arena") { Description = "Play matches in this arena (its index in the arena list, from 0) instead of the one the battle count picks.", HelpName = "N" };
+        var roundTime = new Option<string?>("--round-time") { Description = "Round length of every match, in seconds (1 or more).", HelpName = "S" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer hold the player's unit buttons (through the number keys)." };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay };
         root.SetAction(parse =>
         {
+            var framesProblem = ParseWhole(parse.GetValue(frames), "--frames", 1, "--frames 600 runs 600 frames", out var frameCount);
+            var seedProblem = ParseWhole(parse.GetValue(seed), "--seed", int.MinValue, "--seed 42 repeats the same run", out var seedValue);
+            var arenaProblem = ParseWhole(parse.GetValue(arena), "--arena", 0, "--arena 2 plays the third arena", out var arenaIndex);
+            var roundProblem = ParseWhole(parse.GetValue(roundTime), "--round-time", 1, "--round-time 20 plays 20-second rounds", out var roundSeconds);
+            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless));
+            var dataPath = parse.GetValue(dataDir);
+            problem ??= CheckDataFolder(dataPath, "--data-dir");
+            if (problem != null)
+            {
+                return Fail(problem);
+            }
+
+            if (dataPath == null && CheckDataFolder(Application.DefaultDataPath(GameSetup.DataFolderName), "the data folder") is { } defaultProblem)
+            {
+                Console.Error.WriteLine("Camp Rush: " + defaultProblem + " Choose another with --data-dir DIR.");
+                return ExitUsage;
+            }
+
             var options = GameSetup.HostOptions with
             {
-                DataPath = parse.GetValue(dataDir),
-                Seed = parse.GetValue(seed) ?? Environment.TickCount,
-                Frames = parse.GetValue(frames),
+                DataPath = dataPath,
+                Seed = seedValue ?? Environment.TickCount,
+                Frames = frameCount,
                 ScreenshotPath = parse.GetValue(screenshot),
             };
-            if (options.Frames is < 1)
-            {
-                Console.Error.WriteLine("--frames must be at least 1, got " + options.Frames + ".");
-                return 2;
-            }
-
-            if (parse.GetValue(headless) && options.ScreenshotPath != null)
-            {
-                Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless.");
-                return 2;
-            }
-
-            return Run(options, parse.GetValue(headless), parse.GetValue(scene));
+            var overrides = new MatchOverrides { Arena = arenaIndex, RoundTime = roundSeconds, AutoPlay = parse.GetValue(autoplay) };
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog), overrides);
         });
 
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line for the first problem, not the whole help text.
+            return Fail(parsed.Errors[0].Message.TrimEnd('.') + ".");
+        }
+
+        return parsed.Invoke();
     }
 
-    private static int Run(HostOptions options, bool headless, string? scene)
+    private static int Fail(string problem)
+    {
+        Console.Error.WriteLine("Camp Rush: " + problem + " " + HelpHint);
+        return ExitUsage;
+    }
+
+    /// <summary>Reads an optional whole-number option; null when it is fine, else the problem naming option and value.</summary>
+    private static string? ParseWhole(string? text, string option, int min, string example, out int? value)
+    {
+        value = null;
+        if (text == null)
+        {
+            return null;
+        }
+
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) || parsed < min)
+        {
+            var range = min == int.MinValue ? "a whole number from " + int.MinValue + " to " + int.MaxValue : "a whole number from " + min + " to " + int.MaxValue;
+            return option + " needs " + range + ", got '" + Shorten(text) + "' (for example, " + example + ").";
+        }
+
+        value = parsed;
+        return null;
+    }
+
+    private static string? CheckScreenshot(string? path, bool headless)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+
+        if (headless)
+        {
+            return "--screenshot needs a window; it cannot be used with --headless.";
+        }
+
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "--screenshot needs a file name, got '" + path + "'.";
+        }
+
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            return "--screenshot " + full + " is a folder; give a file name such as " + Path.Combine(full, "shot.png") + ".";
+        }
+
+        var folder = Path.GetDirectoryName(full) ?? full;
+        return CheckWritableFolder(folder, "--screenshot " + full + ": its folder");
+    }
+
+    /// <summary>Null when <paramref name="path"/> is a folder the game can create and write; else the problem.</summary>
+    private static string? CheckDataFolder(string? path, string what)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return what + " needs a folder, got '" + path + "'.";
+        }
+
+        return CheckWritableFolder(Path.GetFullPath(path), what);
+    }
+
+    private static string? CheckWritableFolder(string folder, string what)
+    {
+        if (File.Exists(folder))
+        {
+            return what + " " + folder + " is a file, not a folder.";
+        }
+
+        for (var parent = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
+        {
+            if (File.Exists(parent))
+            {
+                return what + " " + folder + " lies below " + parent + ", which is a file.";
+            }
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return what + " " + folder + " cannot be created: " + e.Message.TrimEnd('.') + ".";
+        }
+
+        // A file made and removed at once tells whether the folder takes new files.
+        var probe = Path.Combine(folder, ".camp-rush-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return what + " " + folder + " does not take new files (" + e.GetType().Name + ").";
+        }
+
+        return null;
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
+    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
     {
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless, scene);
+            return RunHost(options, headless, scene, checksumLog, overrides);
         }
         finally
         {
@@ -59,7 +200,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless, string? scene)
+    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
     {
         GameHost host;
         if (headless)
@@ -74,7 +215,7 @@ public static class Program
                 Console.Error.WriteLine("Camp Rush cannot open a window: " + problem + ".");
                 Console.Error.WriteLine("To run without a window, add --headless, for example:");
                 Console.Error.WriteLine("  dotnet run --project src/Game -c Release -- --headless --frames 600");
-                return 2;
+                return ExitUsage;
             }
 
             host = window;
@@ -88,11 +229,18 @@ public static class Program
             {
                 host.HandleStopSignals();
                 GameSetup.Register();
+                Runtime.Current.SetService(overrides);
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {
-                    Console.Error.WriteLine("--scene: there is no scene named '" + firstScene + "'.");
-                    return 2;
+                    Console.Error.WriteLine("Camp Rush: --scene: there is no scene named '" + Shorten(firstScene) + "'. The scenes are: "
+                        + string.Join(", ", SceneManager.RegisteredNames) + ".");
+                    return ExitUsage;
+                }
+
+                if (checksumLog != null && !TryStartChecksumLog(checksumLog))
+                {
+                    return ExitUsage;
                 }
 
                 Debug.Log("Starting in scene '" + firstScene + "', data folder " + Application.DataPath);
@@ -104,25 +252,44 @@ public static class Program
                     _ => 0,
                 };
                 Debug.Log("Ran " + ran + " frames.");
+                if (host is WindowHost { ScreenshotSaved: false })
+                {
+                    Console.Error.WriteLine("Camp Rush: the screenshot could not be saved to " + Path.GetFullPath(options.ScreenshotPath!) + " (see the log above).");
+                    return ExitError;
+                }
             }
 
-            return 0;
+            return ExitOk;
         }
         catch (ContentException e)
         {
             Debug.LogError(e.Message);
             Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);
-            return 3;
+            return ExitBadData;
         }
         catch (Exception e)
         {
             Debug.LogException(e);
             Console.Error.WriteLine("Camp Rush stopped on an error; the log is at " + log.Path);
-            return 1;
+            return ExitError;
         }
         finally
         {
             Debug.RemoveSink(log);
+        }
+    }
+
+    private static bool TryStartChecksumLog(string path)
+    {
+        try
+        {
+            Gameplay.BattleChecksumLog.Start(path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Camp Rush: --checksum-log: " + e.Message);
+            return false;
         }
     }
 }

@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 namespace Game.Tests;
 
 /// <summary>
-/// The source tree keeps the README's folder -> namespace table, and the start-up, looks and samples
-/// namespaces stay above the features. The table is read from README.md, so it is the one place the
+/// The source tree keeps the README's folder -> namespace table, the start-up, looks and samples
+/// namespaces stay above the features, and test folders mirror source folders. The table is read from README.md, so it is the one place the
 /// rule is written.
 /// </summary>
 public sealed partial class SourceLayoutTests
@@ -29,6 +29,32 @@ public sealed partial class SourceLayoutTests
         foreach (var (relative, text) in SourceFiles())
         {
             problems.AddRange(LayerProblems(relative, text));
+        }
+
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Theory]
+    [InlineData("tests/Game.Tests", "src/Game")]
+    [InlineData("tests/Engine.Tests", "src/Engine")]
+    public void TestFolders_EveryFolderHoldingTests_MirrorsASourceFolder(string tests, string src)
+    {
+        var testRoot = Path.Combine(Root, tests);
+        var folders = Directory.EnumerateFiles(testRoot, "*.cs", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(testRoot, Path.GetDirectoryName(file)!).Replace('\\', '/'))
+            .Where(folder => folder != "." && folder.Split('/')[0] is not ("obj" or "bin"))
+            .Distinct()
+            .Order(StringComparer.Ordinal);
+        var problems = new List<string>();
+        foreach (var folder in folders)
+        {
+            // A first folder named after a sibling project (Raylib -> src/Engine.Raylib) mirrors that project.
+            var first = folder.Split('/')[0];
+            var sibling = Path.Combine(Root, src + "." + first, folder[first.Length..].TrimStart('/'));
+            if (!Directory.Exists(Path.Combine(Root, src, folder)) && !Directory.Exists(sibling))
+            {
+                problems.Add(tests + "/" + folder + ": no such folder under " + src + "/ (test folders mirror the source folders they test).");
+            }
         }
 
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));

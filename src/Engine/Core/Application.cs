@@ -187,8 +187,13 @@ public static class Application
         LastOpenedUrl = null;
     }
 
-    private static string DefaultDataPath()
+    /// <summary>Where the data folder is when the host does not set one.</summary>
+    public static string DefaultDataPath() => DefaultDataPath(DataFolderName);
+
+    /// <summary>Where the data folder named <paramref name="folderName"/> is when the host does not set one.</summary>
+    public static string DefaultDataPath(string folderName)
     {
+        var DataFolderName = folderName;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {

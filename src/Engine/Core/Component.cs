@@ -1,7 +1,7 @@
 namespace Engine.Core;
 
 /// <summary>
-/// A piece of a scene object: data or behaviour attached with <see cref="SceneObject.AddComponent{T}"/>.
+/// A piece of a scene object: data or behaviour attached with <see cref="SceneObject.AddComponent{T}()"/>.
 /// A component belongs to exactly one scene object for its whole life.
 /// </summary>
 public abstract class Component

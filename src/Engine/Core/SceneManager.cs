@@ -10,6 +10,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => Runtime.Current.Scenes.IsRegistered(name);
 
+    /// <summary>The names of the registered scenes, in registration order.</summary>
+    public static IReadOnlyCollection<string> RegisteredNames => Runtime.Current.Scenes.Names;
+
     /// <summary>Requests a scene load at the end of the current frame. A later request in the same frame wins.</summary>
     public static void LoadScene(string name) => Runtime.Current.Scenes.Request(name);
 
@@ -45,6 +48,8 @@ internal sealed class SceneRegistry
     }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public IReadOnlyCollection<string> Names => _builders.Keys;
 
     public void Request(string name)
     {

@@ -15,7 +15,7 @@ public sealed record HostOptions
     /// <summary>Frames to run before stopping; null runs until the game quits.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Frame time of the headless host, in seconds.</summary>
+    /// <summary>Game time each frame advances, in seconds, in both hosts (the window paces its frames to it).</summary>
     public float FixedFrameTime { get; init; } = 1f / 60f;
 
     /// <summary>Window host: where to save a picture of the last frame before exiting.</summary>

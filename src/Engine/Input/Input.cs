@@ -106,7 +106,7 @@ internal struct ButtonEdges
 
 /// <summary>
 /// Pointer and keyboard state of the current frame, read by game code and the UI. Pointer coordinates are
-/// in the portrait virtual resolution, origin at the top left.
+/// in pixels of the application's virtual size (<see cref="Engine.Core.Application.VirtualSize"/>), origin at the top left.
 /// </summary>
 public static class Input
 {

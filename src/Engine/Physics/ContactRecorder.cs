@@ -5,7 +5,8 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Collects the contacts that began during a step (Jitter raises them inside the step) and reports them to the
-/// behaviours after it, ordered by the two bodies' creation order (the stepping threads may raise them in any order).
+/// behaviours after it, ordered by the two bodies' creation order and then the two shapes' (the stepping threads may
+/// raise them in any order, and bodies with several colliders make several contacts per pair).
 /// Each contact is recorded once although both bodies hear of it.
 /// </summary>
 internal sealed class ContactRecorder
@@ -32,6 +33,7 @@ internal sealed class ContactRecorder
                 Arbiter = arbiter,
                 Body1 = arbiter.Body1,
                 Body2 = arbiter.Body2,
+                Shapes = arbiter.Handle.Data.Key,
                 Velocity1 = arbiter.Body1.Velocity.ToNumerics(),
                 Velocity2 = arbiter.Body2.Velocity.ToNumerics(),
             });
@@ -104,13 +106,24 @@ internal sealed class ContactRecorder
         public Arbiter Arbiter;
         public RigidBody Body1;
         public RigidBody Body2;
+        public ArbiterKey Shapes;
         public Vector3 Velocity1;
         public Vector3 Velocity2;
 
         public readonly int CompareTo(Entry other)
         {
-            var first = Body1.RigidBodyId.CompareTo(other.Body1.RigidBodyId);
-            return first != 0 ? first : Body2.RigidBodyId.CompareTo(other.Body2.RigidBodyId);
+            var order = Body1.RigidBodyId.CompareTo(other.Body1.RigidBodyId);
+            if (order == 0)
+            {
+                order = Body2.RigidBodyId.CompareTo(other.Body2.RigidBodyId);
+            }
+
+            if (order == 0)
+            {
+                order = Shapes.Key1.CompareTo(other.Shapes.Key1);
+            }
+
+            return order != 0 ? order : Shapes.Key2.CompareTo(other.Shapes.Key2);
         }
     }
 }

@@ -6,7 +6,7 @@ using Jitter2.Dynamics;
 namespace Engine.Physics;
 
 /// <summary>
-/// One Jitter body and the colliders on it: either the body of a <see cref="Physics.Rigidbody"/> or the static body
+/// One Jitter body and the colliders on it: either the body of a <see cref="Rigidbody"/> or the static body
 /// of a collider without one. Out of the simulation the body stays in the world without shapes, as a static body.
 /// </summary>
 internal sealed class PhysicsBody

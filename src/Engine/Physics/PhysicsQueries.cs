@@ -7,8 +7,10 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Ray casts, sphere sweeps and overlap queries against the colliders in the simulation. Every query takes a layer
-/// mask and whether triggers count. Casts ignore colliders they start inside. Nothing is allocated per query: the
-/// filters are made once and read the current query's settings from fields (queries run on the main thread).
+/// mask and whether triggers count. Casts ignore colliders they start inside. Overlaps report colliders in creation
+/// order, whatever shape the broad-phase tree has taken (its rebuilds run on worker threads and differ from run to
+/// run), so a full result buffer keeps the same colliders every run. Nothing is allocated per query: the filters are
+/// made once and read the current query's settings from fields (queries run on the main thread).
 /// </summary>
 internal sealed class PhysicsQueries
 {
@@ -18,6 +20,8 @@ internal sealed class PhysicsQueries
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private static readonly Comparison<IDynamicTreeProxy> ByColliderId = static (a, b) =>
+        ((IOwnedShape)a).Owner.Collider.Id.CompareTo(((IOwnedShape)b).Owner.Collider.Id);
     private int _mask;
     private bool _hitTriggers;
 
@@ -217,7 +221,8 @@ internal sealed class PhysicsQueries
         return count;
     }
 
-    /// <summary>Fills the candidate list with the shapes whose boxes touch <paramref name="box"/> and pass the filter.</summary>
+    /// <summary>Fills the candidate list with the shapes whose boxes touch <paramref name="box"/> and pass the filter,
+    /// in their colliders' creation order.</summary>
     private void Gather(in JBoundingBox box)
     {
         _candidates.Clear();
@@ -233,6 +238,7 @@ internal sealed class PhysicsQueries
         }
 
         _candidates.RemoveRange(kept, _candidates.Count - kept);
+        _candidates.Sort(ByColliderId);
     }
 
     private bool Prepare(Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out Vector3 unit)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Jitter2;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -39,7 +38,7 @@ internal sealed class PhysicsWorld
     private PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        Jitter = new World();
+        Jitter = new World { SolveMode = SolveMode.Deterministic };
         Layers = new LayerMatrix();
         Jitter.BroadPhaseFilter = Layers;
         Contacts = new ContactRecorder();
@@ -93,8 +92,19 @@ internal sealed class PhysicsWorld
 
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Step Jitter on its worker threads.</summary>
+    /// <summary>Step Jitter on its worker threads. Either way the steps repeat exactly (see <see cref="Repeatable"/>).</summary>
     public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>
+    /// Whether Jitter solves contacts and constraints in a fixed order, so that the same bodies and forces give the
+    /// same poses in every run and process, on one thread or many. On by default: matches replay from their seed.
+    /// Jitter's regular order (off) is a little faster but differs between processes even on one thread.
+    /// </summary>
+    public bool Repeatable
+    {
+        get => Jitter.SolveMode == SolveMode.Deterministic;
+        set => Jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
 
     /// <summary>The step length the bodies' per-step damping was computed for.</summary>
     public float DampingStep { get; private set; }

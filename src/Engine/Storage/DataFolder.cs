@@ -28,6 +28,9 @@ public class DataFolder
     /// <summary>The absolute path of the folder.</summary>
     public string Root { get; }
 
+    /// <summary>The most a read takes from one file; a larger file is refused as unusable rather than read whole.</summary>
+    public int MaxFileBytes { get; init; } = 1024 * 1024;
+
     /// <summary>The absolute path of a file or folder inside the data folder.</summary>
     public string GetFullPath(string relativePath)
     {
@@ -51,26 +54,39 @@ public class DataFolder
 
     public bool FolderExists(string relativePath) => Directory.Exists(GetFullPath(relativePath));
 
-    /// <summary>The whole text of a file (UTF-8). Throws <see cref="FileNotFoundException"/> when it does not exist.</summary>
+    /// <summary>
+    /// The whole text of a file (UTF-8). Throws <see cref="FileNotFoundException"/> when it does not exist and
+    /// <see cref="UnusableFileException"/> when it is not a regular file, is larger than <see cref="MaxFileBytes"/>
+    /// or is not UTF-8.
+    /// </summary>
     public string ReadAllText(string relativePath)
     {
         var path = GetFullPath(relativePath);
         BeforeRead(path);
-        return File.ReadAllText(path, Utf8NoBom);
+        return StoredFile.ReadAllText(path, MaxFileBytes);
     }
 
-    /// <summary>The text of a file, or false when there is no such file.</summary>
+    /// <summary>
+    /// The text of a file, or false when nothing is at that path. Anything there that is not a usable file (a
+    /// folder, a fifo, a device, a link to nowhere, too large) throws <see cref="UnusableFileException"/>.
+    /// </summary>
     public bool TryReadAllText(string relativePath, out string text)
     {
         var path = GetFullPath(relativePath);
-        if (!File.Exists(path))
+        text = string.Empty;
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
-            text = string.Empty;
-            return false;
+            var link = new FileInfo(path).LinkTarget;
+            if (link == null)
+            {
+                return false;
+            }
+
+            throw new UnusableFileException(path, "is a link to " + link + ", which does not exist");
         }
 
         BeforeRead(path);
-        text = File.ReadAllText(path, Utf8NoBom);
+        text = StoredFile.ReadAllText(path, MaxFileBytes);
         return true;
     }
 
@@ -106,6 +122,9 @@ public class DataFolder
             TryDeleteTemporary(temporary);
             throw;
         }
+
+        // The rename is only lasting once the folder's own entry list is on the disk too.
+        FlushFolderOf(path);
     }
 
     /// <summary>
@@ -139,12 +158,37 @@ public class DataFolder
         }
     }
 
-    /// <summary>Renames a file inside the data folder, replacing the destination when asked to.</summary>
+    /// <summary>Renames a file (or a folder standing in a file's place) inside the data folder, replacing a destination file when asked to.</summary>
     public void MoveFile(string fromRelativePath, string toRelativePath, bool overwrite = false)
     {
         var from = GetFullPath(fromRelativePath);
+        var to = GetFullPath(toRelativePath);
         BeforeMove(from);
-        File.Move(from, GetFullPath(toRelativePath), overwrite);
+        if (Directory.Exists(from) && new FileInfo(from).LinkTarget == null)
+        {
+            // A folder standing where a file belongs is moved aside whole.
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to, overwrite);
+        }
+        FlushFolderOf(to);
+        if (Path.GetDirectoryName(from) != Path.GetDirectoryName(to))
+        {
+            FlushFolderOf(from);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of a file under a free name made of its own name and <paramref name="suffix"/> (as
+    /// <see cref="MoveAside"/>), leaving the file itself in place. Returns the copy's relative path.
+    /// </summary>
+    public string CopyAside(string relativePath, string suffix)
+    {
+        var candidate = FreeName(relativePath, suffix);
+        WriteAllText(candidate, ReadAllText(relativePath));
+        return candidate;
     }
 
     /// <summary>
@@ -153,15 +197,23 @@ public class DataFolder
     /// </summary>
     public string MoveAside(string relativePath, string suffix)
     {
+        var candidate = FreeName(relativePath, suffix);
+        MoveFile(relativePath, candidate);
+        return candidate;
+    }
+
+    private string FreeName(string relativePath, string suffix)
+    {
         var candidate = relativePath + suffix;
-        for (var n = 1; FileExists(candidate); n++)
+        for (var n = 1; Exists(GetFullPath(candidate)); n++)
         {
             candidate = relativePath + suffix + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        MoveFile(relativePath, candidate);
         return candidate;
     }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     public void CreateFolder(string relativePath) => Directory.CreateDirectory(GetFullPath(relativePath));
 
@@ -205,6 +257,26 @@ public class DataFolder
     /// <summary>Called before a file is moved or renamed; tests use it to stand for a file that cannot be moved.</summary>
     protected virtual void BeforeMove(string path)
     {
+    }
+
+    /// <summary>Flushes the folder holding <paramref name="path"/>; a folder that cannot be flushed is logged, the
+    /// file itself is already written.</summary>
+    private static void FlushFolderOf(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            StoredFile.FlushFolder(folder);
+        }
+        catch (IOException e)
+        {
+            Engine.Core.Debug.LogWarning(e.Message);
+        }
     }
 
     private static void TryDeleteTemporary(string temporary)

@@ -17,11 +17,15 @@ public static class PersistentStorage
     /// <summary>Where the persistent data folder is: the application's, unless replaced.</summary>
     public static Func<string> RootProvider { get; set; } = DefaultRoot;
 
+    /// <summary>The preference keys the program knows, checked when the preferences file is loaded; none: every key is taken as it is.</summary>
+    public static PreferenceKeys? PreferenceKeys { get; set; }
+
     /// <summary>Forgets the cached folder and preferences and goes back to the application's folder (each new host
     /// starts here, so a restart reads the files again).</summary>
     internal static void Reset()
     {
         RootProvider = DefaultRoot;
+        PreferenceKeys = null;
         _data = null;
         _preferences = null;
     }
@@ -46,7 +50,7 @@ public static class PersistentStorage
         get
         {
             var data = Data;
-            return _preferences ??= new PreferenceStore(data);
+            return _preferences ??= new PreferenceStore(data, PreferenceStore.FileName, PreferenceKeys);
         }
     }
 }

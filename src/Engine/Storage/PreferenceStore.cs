@@ -10,8 +10,11 @@ namespace Engine.Storage;
 /// one value of one kind; setting it with another kind replaces it. Every change is written through at
 /// once (atomically, see <see cref="DataFolder.WriteAllText"/>); setting a key to the value it already has
 /// writes nothing. A write that fails is logged with the file's path and the error, and the value is kept in
-/// memory. A file that cannot be read as a store is logged, kept beside with a suffix, and the
-/// store starts empty.
+/// memory. A file that cannot be read as a store (not JSON, a duplicate key, a value of the wrong kind, not a
+/// regular file, too large) is logged, kept beside with a suffix, and the store starts empty. With
+/// <see cref="PreferenceKeys"/> given, a file that holds a key the game does not know, a value outside its key's
+/// range, or lacks a key every written file has, is loaded as far as it can be used, named in a warning, and a
+/// copy of it is kept beside before the first write replaces it.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -27,13 +30,17 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly PreferenceKeys? _keys;
     private bool _writeFailing;
     private bool _keepFileAsItIs;
+    private string? _copyBeforeWrite;
+    private readonly HashSet<string> _sectionsRead = new(StringComparer.Ordinal);
 
-    public PreferenceStore(DataFolder folder, string fileName = FileName)
+    public PreferenceStore(DataFolder folder, string fileName = FileName, PreferenceKeys? keys = null)
     {
         _folder = folder ?? throw new ArgumentNullException(nameof(folder));
         _fileName = fileName;
+        _keys = keys;
         Load();
     }
 
@@ -98,6 +105,18 @@ public sealed class PreferenceStore
         Write();
     }
 
+    /// <summary>
+    /// Keeps a copy of the stored file, as it is now, before the next write replaces it, for a caller about to
+    /// drop a stored value it cannot use; <paramref name="reason"/> goes into the log. Nothing when there is no file.
+    /// </summary>
+    public void KeepCopyBeforeNextWrite(string reason)
+    {
+        if (_copyBeforeWrite == null && _folder.FileExists(_fileName))
+        {
+            _copyBeforeWrite = reason;
+        }
+    }
+
     public void DeleteKey(string key)
     {
         if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key))
@@ -124,6 +143,11 @@ public sealed class PreferenceStore
                 return;
             }
         }
+        catch (UnusableFileException e)
+        {
+            SetAside(e.Problem);
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             KeepFileAsItIs("cannot be read (" + e.Message + ")");
@@ -134,24 +158,99 @@ public sealed class PreferenceStore
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            _ints.Clear();
-            _floats.Clear();
-            _strings.Clear();
-            string keptAs;
-            try
-            {
-                keptAs = _folder.MoveAside(_fileName, ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                KeepFileAsItIs("is not a valid preference store (" + e.Message + ") and could not be moved aside (" + moveError.Message + ")");
-                return;
-            }
+            SetAside("is not a valid preference store (" + e.Message + ")");
+            return;
+        }
 
-            Debug.LogError("Preferences file " + FilePath + " is not a valid preference store (" + e.Message
-                + "); kept it as " + _folder.GetFullPath(keptAs) + " and starting with no preferences.");
+        CheckKeys();
+    }
+
+    /// <summary>Moves a file that cannot be used at all out of the way; the store starts empty.</summary>
+    private void SetAside(string why)
+    {
+        _ints.Clear();
+        _floats.Clear();
+        _strings.Clear();
+        string keptAs;
+        try
+        {
+            keptAs = _folder.MoveAside(_fileName, ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            KeepFileAsItIs(why + " and could not be moved aside (" + moveError.Message + ")");
+            return;
+        }
+
+        Debug.LogError("Preferences file " + FilePath + " " + why + "; kept it as " + _folder.GetFullPath(keptAs) + " and starting with no preferences.");
+    }
+
+    /// <summary>
+    /// Compares what was loaded with the known keys: values out of range are dropped (their defaults apply), and
+    /// any unknown, dropped or missing key means a copy of the file is kept before it is first written over.
+    /// </summary>
+    private void CheckKeys()
+    {
+        if (_keys == null)
+        {
+            return;
+        }
+
+        var problems = new List<string>();
+        foreach (var section in (ReadOnlySpan<string>)[IntsKey, FloatsKey, StringsKey])
+        {
+            if (!_sectionsRead.Contains(section))
+            {
+                problems.Add("lacks the section '" + section + "'");
+            }
+        }
+
+        CheckSection(_ints, PreferenceKind.Int, problems);
+        CheckSection(_floats, PreferenceKind.Float, problems);
+        CheckSection(_strings, PreferenceKind.String, problems);
+        foreach (var required in _keys.Required)
+        {
+            if (!HasKey(required))
+            {
+                problems.Add("lacks the key '" + required + "'");
+            }
+        }
+
+        if (problems.Count == 0)
+        {
+            return;
+        }
+
+        _copyBeforeWrite = string.Join("; ", problems);
+        Debug.LogWarning("Preferences file " + FilePath + ": " + _copyBeforeWrite
+            + ". The rest is used; a copy of the file is kept beside it before it is next written.");
+    }
+
+    private void CheckSection<T>(Dictionary<string, T> section, PreferenceKind kind, List<string> problems)
+        where T : notnull
+    {
+        List<string>? dropped = null;
+        foreach (var (key, value) in section)
+        {
+            var problem = _keys!.Check(key, kind, value);
+            if (problem != null)
+            {
+                problems.Add(problem);
+                if (_keys.IsKnown(key))
+                {
+                    (dropped ??= []).Add(key);
+                }
+            }
+        }
+
+        if (dropped != null)
+        {
+            foreach (var key in dropped)
+            {
+                section.Remove(key);
+            }
         }
     }
 
@@ -164,7 +263,7 @@ public sealed class PreferenceStore
 
     private void Parse(string text)
     {
-        var root = JsonNode.Parse(text) as JsonObject
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
             ?? throw new FormatException("the file does not hold a JSON object");
         foreach (var (name, node) in root)
         {
@@ -172,6 +271,8 @@ public sealed class PreferenceStore
             {
                 throw new FormatException("'" + name + "' is not an object");
             }
+
+            _sectionsRead.Add(name);
 
             foreach (var (key, value) in section)
             {
@@ -183,13 +284,33 @@ public sealed class PreferenceStore
                 switch (name)
                 {
                     case IntsKey:
-                        _ints[key] = value.GetValue<int>();
+                        if (value is not JsonValue whole || !whole.TryGetValue<int>(out var number32))
+                        {
+                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a 32-bit whole number");
+                        }
+
+                        _ints[key] = number32;
                         break;
                     case FloatsKey:
-                        _floats[key] = value.GetValue<float>();
+                        if (value is not JsonValue real || !real.TryGetValue<double>(out var number))
+                        {
+                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a number");
+                        }
+
+                        if (!double.IsFinite(number) || !float.IsFinite((float)number))
+                        {
+                            throw new FormatException("'" + name + "." + key + "' is " + value.ToJsonString() + ", not a finite 32-bit number");
+                        }
+
+                        _floats[key] = (float)number;
                         break;
                     case StringsKey:
-                        _strings[key] = value.GetValue<string>();
+                        if (value is not JsonValue textValue || !textValue.TryGetValue<string>(out var words))
+                        {
+                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a text");
+                        }
+
+                        _strings[key] = words;
                         break;
                     default:
                         throw new FormatException("unknown section '" + name + "'");
@@ -200,7 +321,7 @@ public sealed class PreferenceStore
 
     private void Write()
     {
-        if (_keepFileAsItIs)
+        if (_keepFileAsItIs || !KeepCopyBeforeWrite())
         {
             return;
         }
@@ -227,6 +348,31 @@ public sealed class PreferenceStore
             }
         }
     }
+
+    /// <summary>Keeps a copy of a file with unknown, dropped or missing keys before the first write replaces it;
+    /// false (nothing may be written) when the copy cannot be made.</summary>
+    private bool KeepCopyBeforeWrite()
+    {
+        if (_copyBeforeWrite == null)
+        {
+            return true;
+        }
+
+        try
+        {
+            var kept = _folder.CopyAside(_fileName, ".kept-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+            Debug.LogWarning("Kept the previous preferences file as " + _folder.GetFullPath(kept) + " (it " + _copyBeforeWrite + ").");
+            _copyBeforeWrite = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepFileAsItIs("could not be copied aside before writing (" + e.Message + ")");
+            return false;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static JsonObject Section<T>(Dictionary<string, T> values, Func<T, JsonNode?> toNode)
     {

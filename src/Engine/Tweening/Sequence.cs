@@ -2,7 +2,7 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// A timeline of tweens and callbacks. <see cref="Append"/> places a tween at the current end,
-/// <see cref="Insert"/> at a given time, <see cref="Join"/> alongside the last appended one; intervals
+/// <see cref="Insert(float, Tween)"/> at a given time, <see cref="Join"/> alongside the last appended one; intervals
 /// lengthen the timeline. Nested tweens take their start values when the timeline reaches them.
 /// </summary>
 public readonly struct Sequence

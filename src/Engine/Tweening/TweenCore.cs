@@ -494,9 +494,9 @@ internal sealed class TweenCore
 
     private Vector3 NextShakeOffset(int index, int segments)
     {
-        var previous = ShakePrevious == Vector3.Zero ? GameRandom.OnUnitSphere : -Vector3.Normalize(ShakePrevious);
+        var previous = ShakePrevious == Vector3.Zero ? GameRandom.Cosmetic.OnUnitSphere : -Vector3.Normalize(ShakePrevious);
         var spread = Math.Clamp(Randomness, 0f, 180f) / 180f;
-        var direction = Vector3.Normalize(previous + (GameRandom.OnUnitSphere * spread * 2f) + new Vector3(1e-4f, 0, 0));
+        var direction = Vector3.Normalize(previous + (GameRandom.Cosmetic.OnUnitSphere * spread * 2f) + new Vector3(1e-4f, 0, 0));
         var amplitude = FadeOut ? 1f - (index / (float)segments) : 1f;
         return direction * Strength * amplitude;
     }

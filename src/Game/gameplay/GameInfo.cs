@@ -16,9 +16,17 @@ public enum GameResult
 /// The one per-process record of the next (or current) match's settings, written by the home scene, and
 /// its outcome. Optional values replace the tuning asset's value when set.
 /// </summary>
-/// <remarks>The arena, AI profile, winning team and onboarding overlay join this record with the match flow.</remarks>
 public sealed class GameInfo
 {
+    /// <summary>The arena to build; none: chosen by the player's battle count.</summary>
+    public Template<ArenaController>? ArenaController { get; set; }
+
+    /// <summary>The profile forced on every computer opponent; none: each opponent draws one from the profile list.</summary>
+    public AiProfileData? AiProfile { get; set; }
+
+    /// <summary>The winning team; set when the match is decided, cleared by the home scene before each match.</summary>
+    public TeamData? WinningTeam { get; set; }
+
     public bool PowerUpEnabled { get; set; } = true;
 
     public float? PowerUpDelay { get; set; }
@@ -47,12 +55,15 @@ public sealed class GameInfo
 
     /// <summary>The units offered to the player this match; empty means every unit of the spawn configuration.</summary>
     public List<UnitData> Units { get; set; } = [];
+
+    /// <summary>The onboarding overlay of this match, or none.</summary>
+    public Template? OnboardingStep { get; set; }
 }
 
 /// <summary>The arenas a match can be played in, in order (at least one is needed to start a match).</summary>
 public sealed class ArenaConfigData
 {
-    public List<Template> arenas = [];
+    public List<Template<ArenaController>> arenas = [];
 
-    public IReadOnlyList<Template> Arenas => arenas;
+    public IReadOnlyList<Template<ArenaController>> Arenas => arenas;
 }

@@ -70,10 +70,15 @@ public sealed class LeagueConfigData : IValidatedAsset
 
     /// <summary>Lowest table size (included).</summary>
     [JsonProperty(Required = Required.Always)]
+    [System.ComponentModel.DataAnnotations.Range(0, MaxTableSize)]
     public int MinParticipants { get; set; }
+
+    /// <summary>The largest simulated table that is accepted.</summary>
+    public const int MaxTableSize = 100_000;
 
     /// <summary>Highest table size (excluded).</summary>
     [JsonProperty(Required = Required.Always)]
+    [System.ComponentModel.DataAnnotations.Range(0, MaxTableSize)]
     public int MaxParticipants { get; set; }
 
     public IReadOnlyList<TrophyRewardData> TrophyProgression => trophyProgression;

@@ -30,6 +30,7 @@ public sealed class ArenaLook
 
     public static readonly int SpeedHash = Animator.StringToHash("Speed");
 
+    // The meshes and clips below are built once per process and never changed, so every runtime shares them.
     // A unit is two draws: the body (team-tinted, with a fixed-colour face and visor: vertex alpha 0
     // keeps a part's own colour) and the sword, which swings on its own.
     private static readonly Lazy<Mesh> Body = new(() => new MeshBuilder()
@@ -162,35 +163,35 @@ public sealed class ArenaLook
     /// The playing field: a tiled grass floor of <paramref name="width"/> x <paramref name="length"/> on a
     /// stone rim over the sea, with lighter lanes, a centre line, and dashed lane edges.
     /// </summary>
-    public void BuildFloor(float width, float length, int lanes)
+    public void BuildFloor(float width, float length, int lanes, Transform? parent = null)
     {
         var box = Primitives.Get(PrimitiveShape.Box);
         var plane = Primitives.Get(PrimitiveShape.Plane);
-        Part("Rim", null, box, StoneDarkMaterial, new Vector3(0, -0.6f, 0), new Vector3(width + 1.2f, 0.9f, length + 1.2f));
-        Part("Rim top", null, box, StoneMaterial, new Vector3(0, -0.17f, 0), new Vector3(width + 0.8f, 0.3f, length + 0.8f));
+        Part("Rim", parent, box, StoneDarkMaterial, new Vector3(0, -0.6f, 0), new Vector3(width + 1.2f, 0.9f, length + 1.2f));
+        Part("Rim top", parent, box, StoneMaterial, new Vector3(0, -0.17f, 0), new Vector3(width + 0.8f, 0.3f, length + 0.8f));
         const int bands = 12;
         var bandLength = length / bands;
         for (var i = 0; i < bands; i++)
         {
             var z = (-length / 2f) + ((i + 0.5f) * bandLength);
-            Part("Floor band", null, box, i % 2 == 0 ? Floor : FloorDark, new Vector3(0, -0.1f, z), new Vector3(width, 0.2f, bandLength));
+            Part("Floor band", parent, box, i % 2 == 0 ? Floor : FloorDark, new Vector3(0, -0.1f, z), new Vector3(width, 0.2f, bandLength));
         }
 
         var laneWidth = width / lanes;
         for (var l = 0; l < lanes; l++)
         {
             var x = (-width / 2f) + ((l + 0.5f) * laneWidth);
-            Part("Lane", null, plane, LaneMaterial, new Vector3(x, 0.02f, 0), new Vector3(laneWidth * 0.55f, 1f, length - 1f));
+            Part("Lane", parent, plane, LaneMaterial, new Vector3(x, 0.02f, 0), new Vector3(laneWidth * 0.55f, 1f, length - 1f));
         }
 
-        Part("Centre line", null, plane, MarkingMaterial, new Vector3(0, 0.05f, 0), new Vector3(width, 1f, 0.14f));
+        Part("Centre line", parent, plane, MarkingMaterial, new Vector3(0, 0.05f, 0), new Vector3(width, 1f, 0.14f));
         for (var l = 1; l < lanes; l++)
         {
             var x = (-width / 2f) + (l * laneWidth);
             for (var d = 0; d < 10; d++)
             {
                 var z = (-length / 2f) + 1.5f + (d * (length - 3f) / 9.5f);
-                Part("Lane dash", null, plane, MarkingMaterial, new Vector3(x, 0.05f, z), new Vector3(0.1f, 1f, 0.9f));
+                Part("Lane dash", parent, plane, MarkingMaterial, new Vector3(x, 0.05f, z), new Vector3(0.1f, 1f, 0.9f));
             }
         }
     }
@@ -388,7 +389,8 @@ public static class ArenaEffects
         return [bits];
     }));
 
-    private static VfxController Effect(string name, Func<Transform, ParticleSystem[]> build)
+    /// <summary>An effect template's root: a <see cref="VfxController"/> over the systems <paramref name="build"/> makes under it.</summary>
+    internal static VfxController Effect(string name, Func<Transform, ParticleSystem[]> build)
     {
         var root = new SceneObject(name);
         var vfx = root.AddComponent<VfxController>();
@@ -396,7 +398,8 @@ public static class ArenaEffects
         return vfx;
     }
 
-    private static ParticleSystem System(Transform parent, string name, ParticleBlend blend, Color color)
+    /// <summary>One short burst system of an effect, under <paramref name="parent"/>.</summary>
+    internal static ParticleSystem System(Transform parent, string name, ParticleBlend blend, Color color)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent, worldPositionStays: false);

@@ -2,12 +2,15 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Gameplay;
+using Zyq.Plimwork;
 
 namespace Game.Looks;
 
 /// <summary>How projectiles and their impacts look: arrow with a trail, bomb, and the spark bursts of hits.</summary>
 public static class ProjectileLooks
 {
+    // The meshes and the neutral material are built once per process and never changed, so every runtime may
+    // share them.
     private static readonly Lazy<Mesh> ArrowMesh = new(() => new MeshBuilder()
         .Append(Primitives.Box(new Vector3(0.04f, 0.04f, 0.7f)), Vector3.Zero, Vector3.One, Quaternion.Identity, UnitLooks.Wood)
         .Append(Primitives.Cone(0.06f, 0.16f), new Vector3(0, 0, 0.4f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), UnitLooks.Steel)
@@ -45,7 +48,7 @@ public static class ProjectileLooks
         apply(projectile);
     }
 
-    public static void Arrow(ProjectileController projectile)
+    private static void Arrow(ProjectileController projectile)
     {
         Model(projectile, ArrowMesh.Value);
         var trail = projectile.SceneObject.AddComponent<TrailRenderer>();
@@ -54,16 +57,16 @@ public static class ProjectileLooks
         trail.StartColor = new Color(1f, 1f, 1f, 0.7f);
         trail.EndColor = new Color(1f, 1f, 1f, 0f);
         projectile.trail = new TrailAdapter(trail);
-        projectile.ImpactVfx = Sparks.Instance;
+        projectile.ImpactVfx = SparksPlayer;
     }
 
-    public static void Bomb(ProjectileController projectile)
+    private static void Bomb(ProjectileController projectile)
     {
         Model(projectile, BombMesh.Value);
-        projectile.ImpactVfx = Blast.Instance;
+        projectile.ImpactVfx = BlastPlayer;
     }
 
-    public static void Slam(ProjectileController projectile) => projectile.LaunchVfx = Dust.Instance;
+    private static void Slam(ProjectileController projectile) => projectile.LaunchVfx = DustPlayer;
 
     private static void Model(ProjectileController projectile, Mesh mesh)
     {
@@ -90,88 +93,56 @@ public static class ProjectileLooks
     }
 
     /// <summary>Small bright sparks where an arrow hits.</summary>
-    private sealed class Sparks : EffectRing
+    public static Template<VfxController> ArrowSparks { get; } = new("Arrow sparks", () => ArenaEffects.Effect("Arrow sparks", static root =>
     {
-        public static readonly Sparks Instance = new();
-
-        protected override void Configure(ParticleSystem system)
-        {
-            system.Main.StartLifetime = new FloatRange(0.15f, 0.3f);
-            system.Main.StartSpeed = new FloatRange(2f, 4f);
-            system.Main.StartSize = new FloatRange(0.08f, 0.14f);
-            system.Main.StartColor = new Color(1f, 0.9f, 0.6f);
-            system.Emission.AddBurst(0f, 6);
-            system.Blend = ParticleBlend.Additive;
-        }
-    }
+        var sparks = ArenaEffects.System(root, "Sparks", ParticleBlend.Additive, new Color(1f, 0.9f, 0.6f));
+        sparks.Main.StartLifetime = new FloatRange(0.15f, 0.3f);
+        sparks.Main.StartSpeed = new FloatRange(2f, 4f);
+        sparks.Main.StartSize = new FloatRange(0.08f, 0.14f);
+        sparks.Emission.AddBurst(0f, 6);
+        return [sparks];
+    }));
 
     /// <summary>An orange burst where a bomb lands.</summary>
-    private sealed class Blast : EffectRing
+    public static Template<VfxController> BombBlast { get; } = new("Bomb blast", () => ArenaEffects.Effect("Bomb blast", static root =>
     {
-        public static readonly Blast Instance = new();
-
-        protected override void Configure(ParticleSystem system)
-        {
-            system.Main.StartLifetime = new FloatRange(0.25f, 0.45f);
-            system.Main.StartSpeed = new FloatRange(2.5f, 5f);
-            system.Main.StartSize = new FloatRange(0.2f, 0.4f);
-            system.Main.StartColor = new Color(1f, 0.6f, 0.2f);
-            system.Main.GravityModifier = 0.3f;
-            system.Emission.AddBurst(0f, 14);
-            system.ShapeModule.Shape = ParticleShape.Hemisphere;
-            system.Blend = ParticleBlend.Additive;
-        }
-    }
+        var blast = ArenaEffects.System(root, "Blast", ParticleBlend.Additive, new Color(1f, 0.6f, 0.2f));
+        blast.Main.StartLifetime = new FloatRange(0.25f, 0.45f);
+        blast.Main.StartSpeed = new FloatRange(2.5f, 5f);
+        blast.Main.StartSize = new FloatRange(0.2f, 0.4f);
+        blast.Main.GravityModifier = 0.3f;
+        blast.Emission.AddBurst(0f, 14);
+        blast.ShapeModule.Shape = ParticleShape.Hemisphere;
+        return [blast];
+    }));
 
     /// <summary>A ring of dust where a heavy blow lands.</summary>
-    private sealed class Dust : EffectRing
+    public static Template<VfxController> SlamDust { get; } = new("Slam dust", () => ArenaEffects.Effect("Slam dust", static root =>
     {
-        public static readonly Dust Instance = new();
+        var dust = ArenaEffects.System(root, "Dust", ParticleBlend.Alpha, new Color(0.85f, 0.78f, 0.65f, 0.8f));
+        dust.Main.StartLifetime = new FloatRange(0.3f, 0.5f);
+        dust.Main.StartSpeed = new FloatRange(2f, 3.5f);
+        dust.Main.StartSize = new FloatRange(0.25f, 0.45f);
+        dust.Main.Drag = 3f;
+        dust.Emission.AddBurst(0f, 12);
+        dust.ShapeModule.Shape = ParticleShape.Hemisphere;
+        return [dust];
+    }));
 
-        protected override void Configure(ParticleSystem system)
-        {
-            system.Main.StartLifetime = new FloatRange(0.3f, 0.5f);
-            system.Main.StartSpeed = new FloatRange(2f, 3.5f);
-            system.Main.StartSize = new FloatRange(0.25f, 0.45f);
-            system.Main.StartColor = new Color(0.85f, 0.78f, 0.65f, 0.8f);
-            system.Main.Drag = 3f;
-            system.Emission.AddBurst(0f, 12);
-            system.ShapeModule.Shape = ParticleShape.Hemisphere;
-            system.Blend = ParticleBlend.Alpha;
-        }
-    }
+    // Players hold only their template, so every runtime may share them; each play uses that runtime's pool.
+    // Declared after the templates: static fields start in declaration order.
+    private static readonly PooledVfx SparksPlayer = new(ArrowSparks);
+    private static readonly PooledVfx BlastPlayer = new(BombBlast);
+    private static readonly PooledVfx DustPlayer = new(SlamDust);
 }
 
 /// <summary>
-/// A small ring of reusable particle systems in the current scene: each play takes the next one, moves it and
-/// restarts it. Rebuilt after a scene change destroyed them.
+/// Plays an effect template through the current scene's effect pool (<see cref="VfxManager"/>): every play
+/// gets a clone of its own, which goes back to the pool once its particles have died.
 /// </summary>
-public abstract class EffectRing : IVfxPlayer
+public sealed class PooledVfx(Template<VfxController> template) : IVfxPlayer
 {
-    private const int Size = 24;
-    private readonly ParticleSystem?[] _systems = new ParticleSystem?[Size];
-    private int _next;
+    public Template<VfxController> Template { get; } = template;
 
-    public void Play(Vector3 position)
-    {
-        if (Application.IsHeadless)
-        {
-            return;
-        }
-
-        var system = _systems[_next];
-        if (system == null || !((Component)system).IsAlive)
-        {
-            var obj = new SceneObject(GetType().Name);
-            system = obj.AddComponent<ParticleSystem>();
-            Configure(system);
-            _systems[_next] = system;
-        }
-
-        _next = (_next + 1) % Size;
-        system.Transform.Position = position;
-        system.Play();
-    }
-
-    protected abstract void Configure(ParticleSystem system);
+    public void Play(Vector3 position) => Template.Play(position);
 }

@@ -6,7 +6,6 @@ using Zyq.Audio;
 using Zyq.Injection;
 using Zyq.Settings;
 using Zyq.UI;
-using Zyq.UiFramework;
 
 namespace Game.Looks;
 

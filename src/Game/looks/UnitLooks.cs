@@ -22,6 +22,7 @@ public static class UnitLooks
     public const string RunState = "Run";
     public const string AttackState = "Attack";
 
+    // Built meshes are shared by every runtime of the process: pure geometry, never changed once built.
     private static readonly Dictionary<string, Mesh> Meshes = [];
     private static readonly object MeshLock = new();
 

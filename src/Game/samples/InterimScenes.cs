@@ -1,16 +1,14 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
-using Gameplay;
 using Home;
 using Project;
 
 namespace Game.Samples;
 
 /// <summary>
-/// The boot scene, and interim home and gameplay scenes: each has its real context, while their content
-/// is a stand-in (the sample arena) until the home screen and the match flow exist. Enter goes from home
-/// to a match, Escape back home.
+/// The boot scene and an interim home scene: the home scene has its real context, while its content is a
+/// stand-in (the sample arena) until the home screen exists. Enter goes from home to a match.
 /// </summary>
 public static class InterimScenes
 {
@@ -22,7 +20,6 @@ public static class InterimScenes
     {
         SceneManager.Register(Boot, BuildBoot);
         SceneManager.Register(Home, BuildHome);
-        SceneManager.Register(Gameplay, BuildGameplay);
     }
 
     private static void BuildBoot()
@@ -37,13 +34,6 @@ public static class InterimScenes
         new SceneObject("HomeContext").AddComponent<HomeContext>();
         PlaceholderScene.Build();
         new SceneObject("Interim Switch").AddComponent(new KeySceneSwitch { Key = Key.Enter, Scene = Gameplay });
-    }
-
-    private static void BuildGameplay()
-    {
-        new SceneObject("GameplayContext").AddComponent<GameplayContext>();
-        PlaceholderScene.Build();
-        new SceneObject("Interim Switch").AddComponent(new KeySceneSwitch { Key = Key.Escape, Scene = Home });
     }
 
     /// <summary>Loads a scene when a key is pressed (interim navigation until the screens exist).</summary>

@@ -82,14 +82,14 @@ public static class PlaceholderScene
         {
             _animator = animator;
             _direction = direction;
-            _speed = GameRandom.Range(1.4f, 2.2f);
-            _x = GameRandom.Range(-5.4f, 5.4f);
-            _z = GameRandom.Range(-Start, Start);
-            _fightLine = GameRandom.Range(-1.3f, 1.3f) - (direction * 0.35f);
+            _speed = GameRandom.Cosmetic.Range(1.4f, 2.2f);
+            _x = GameRandom.Cosmetic.Range(-5.4f, 5.4f);
+            _z = GameRandom.Cosmetic.Range(-Start, Start);
+            _fightLine = GameRandom.Cosmetic.Range(-1.3f, 1.3f) - (direction * 0.35f);
             _fought = (_z - _fightLine) * direction > 0;
             Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, direction > 0 ? 0 : 180, 0));
             Place();
-            animator.Play(RunHash, 0, GameRandom.Value);
+            animator.Play(RunHash, 0, GameRandom.Cosmetic.Value);
             animator.SetFloat(ArenaLook.SpeedHash, _speed / 1.8f);
         }
 
@@ -103,7 +103,7 @@ public static class PlaceholderScene
                 if (_nextSwing <= 0f)
                 {
                     _animator.Play(AttackHash, 0, 0f);
-                    _nextSwing = GameRandom.Range(0.5f, 0.9f);
+                    _nextSwing = GameRandom.Cosmetic.Range(0.5f, 0.9f);
                 }
 
                 if (_fightLeft <= 0f)
@@ -118,7 +118,7 @@ public static class PlaceholderScene
             if (!_fought && (_z - _fightLine) * _direction > 0)
             {
                 _fought = true;
-                _fightLeft = GameRandom.Range(1.2f, 2.8f);
+                _fightLeft = GameRandom.Cosmetic.Range(1.2f, 2.8f);
                 _nextSwing = 0f;
                 _animator.Play(IdleHash, 0, 0f);
             }
@@ -126,7 +126,7 @@ public static class PlaceholderScene
             if (_z * _direction > Start)
             {
                 _z = -Start * _direction;
-                _x = GameRandom.Range(-5.4f, 5.4f);
+                _x = GameRandom.Cosmetic.Range(-5.4f, 5.4f);
                 _fought = false;
             }
 
@@ -170,18 +170,18 @@ public static class PlaceholderScene
             _nextSpark -= dt;
             if (_nextSpark <= 0f)
             {
-                _nextSpark = GameRandom.Range(0.08f, 0.22f);
-                ArenaEffects.HitSparks.Play(new Vector3(GameRandom.Range(-5f, 5f), 0.7f, GameRandom.Range(-1.5f, 1.5f)));
-                if (GameRandom.Value < 0.3f)
+                _nextSpark = GameRandom.Cosmetic.Range(0.08f, 0.22f);
+                ArenaEffects.HitSparks.Play(new Vector3(GameRandom.Cosmetic.Range(-5f, 5f), 0.7f, GameRandom.Cosmetic.Range(-1.5f, 1.5f)));
+                if (GameRandom.Cosmetic.Value < 0.3f)
                 {
-                    ArenaEffects.DustPuff.Play(new Vector3(GameRandom.Range(-5f, 5f), 0.05f, GameRandom.Range(-2f, 2f)));
+                    ArenaEffects.DustPuff.Play(new Vector3(GameRandom.Cosmetic.Range(-5f, 5f), 0.05f, GameRandom.Cosmetic.Range(-2f, 2f)));
                 }
             }
 
             _nextShot -= dt;
             if (_nextShot <= 0f)
             {
-                _nextShot = GameRandom.Range(1.6f, 2.6f);
+                _nextShot = GameRandom.Cosmetic.Range(1.6f, 2.6f);
                 Fire(_shooter);
                 _shooter = 1 - _shooter;
             }
@@ -201,7 +201,7 @@ public static class PlaceholderScene
 
             var launcher = _launchers[team];
             _from[team] = launcher.Position + new Vector3(0, 1.6f, team == 0 ? 0.8f : -0.8f);
-            _to[team] = new Vector3(GameRandom.Range(-4.5f, 4.5f), 0.2f, GameRandom.Range(-3f, 3f));
+            _to[team] = new Vector3(GameRandom.Cosmetic.Range(-4.5f, 4.5f), 0.2f, GameRandom.Cosmetic.Range(-3f, 3f));
             _flight[team] = 0f;
             var ball = _balls[team];
             ball.Transform.Position = _from[team];

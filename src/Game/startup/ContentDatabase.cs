@@ -1,5 +1,7 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Reflection;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Zyq.Data;
@@ -13,11 +15,23 @@ namespace Game.Startup;
 /// an asset type holds the id of the asset it refers to. Each content/*.txt file is a <see cref="TextAsset"/>
 /// named after the file. Anything that breaks a rule (bad JSON, an unknown type, field or id, a wrong
 /// value type, a reference cycle, a failed asset check) makes <see cref="Load"/> throw a
-/// <see cref="ContentException"/> listing every problem with its file, field and reason.
+/// <see cref="ContentException"/> listing every problem with its file, field and reason. So do a key or an
+/// asset-type array given twice in one object, a fractional or out-of-range whole number, a number that is not
+/// finite, a value outside a member's <see cref="RangeAttribute"/>, and a file that is not a regular file or is
+/// larger than <see cref="MaxFileBytes"/>.
 /// </summary>
 public sealed class ContentDatabase : IContentLookup
 {
     public const string IdKey = "Id";
+
+    /// <summary>The largest content file read; content is small, and a larger file is refused rather than read whole.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The largest size of an authored decimal number; anything beyond is taken for a slip.</summary>
+    public const double MaxMagnitude = 1e9;
+
+    /// <summary>The longest asset id.</summary>
+    public const int MaxIdLength = 100;
 
     private readonly Dictionary<string, Type> _types;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -36,7 +50,7 @@ public sealed class ContentDatabase : IContentLookup
             TypeNameHandling = TypeNameHandling.None,
             Culture = CultureInfo.InvariantCulture,
             DateParseHandling = DateParseHandling.None,
-            Converters = { new AssetReferenceConverter(this) },
+            Converters = { new AssetReferenceConverter(this), StrictJson.NumbersWithin(MaxMagnitude) },
         });
     }
 
@@ -131,6 +145,31 @@ public sealed class ContentDatabase : IContentLookup
         }
     }
 
+    /// <summary>
+    /// Throws a <see cref="ContentException"/> naming every asset of <paramref name="required"/> that is missing or
+    /// of another type, so start-up stops with the list instead of failing later where the asset is first used.
+    /// </summary>
+    public void CheckRequired(params (Type Type, string Id)[] required)
+    {
+        var problems = new List<ContentProblem>();
+        foreach (var (type, id) in required)
+        {
+            if (!_entries.TryGetValue(id, out var entry) || entry.Asset == null)
+            {
+                problems.Add(new ContentProblem(Label(Folder), type.Name + " '" + id + "'", string.Empty, "is missing; the game needs it"));
+            }
+            else if (!type.IsInstanceOfType(entry.Asset))
+            {
+                problems.Add(new ContentProblem(entry.File, entry.Label, string.Empty, "the game needs '" + id + "' to be a " + type.Name));
+            }
+        }
+
+        if (problems.Count > 0)
+        {
+            throw new ContentException(problems);
+        }
+    }
+
     /// <summary>The id an asset was loaded under.</summary>
     public string GetId(object asset)
     {
@@ -181,9 +220,11 @@ public sealed class ContentDatabase : IContentLookup
 
         foreach (var path in Directory.GetFiles(Folder, "*.txt").Order(StringComparer.Ordinal))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
-            var entry = new Entry(name, typeof(TextAsset), Label(path), null) { Asset = new TextAsset(name, File.ReadAllText(path)) };
-            Add(entry);
+            if (TryReadText(path) is { } text)
+            {
+                var name = Path.GetFileNameWithoutExtension(path);
+                Add(new Entry(name, typeof(TextAsset), Label(path), null) { Asset = new TextAsset(name, text) });
+            }
         }
 
         foreach (var path in Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal))
@@ -205,15 +246,40 @@ public sealed class ContentDatabase : IContentLookup
         }
     }
 
+    /// <summary>The text of a content file, or null with the problem recorded when it cannot be used.</summary>
+    private string? TryReadText(string path)
+    {
+        try
+        {
+            return StoredFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (UnusableFileException e)
+        {
+            _problems.Add(new ContentProblem(Label(path), string.Empty, string.Empty, "the file " + e.Problem));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problems.Add(new ContentProblem(Label(path), string.Empty, string.Empty, "the file cannot be read: " + e.Message));
+        }
+
+        return null;
+    }
+
     private string Label(string path) => Path.GetFileName(Folder) + "/" + Path.GetRelativePath(Folder, path).Replace('\\', '/');
 
     private void ReadFile(string path)
     {
         var file = Label(path);
+        if (TryReadText(path) is not { } text)
+        {
+            return;
+        }
+
         JObject root;
         try
         {
-            root = JObject.Parse(File.ReadAllText(path));
+            root = StrictJson.Parse(text) as JObject
+                ?? throw new JsonReaderException("the file does not hold one JSON object of asset-type arrays");
         }
         catch (JsonReaderException e)
         {
@@ -253,6 +319,13 @@ public sealed class ContentDatabase : IContentLookup
                 if (json[IdKey] is not JValue { Type: JTokenType.String } idToken || string.IsNullOrWhiteSpace((string?)idToken))
                 {
                     _problems.Add(new ContentProblem(file, string.Empty, where + "." + IdKey, "every asset needs a non-empty string \"" + IdKey + "\""));
+                    continue;
+                }
+
+                if (((string)idToken!).Length > MaxIdLength)
+                {
+                    _problems.Add(new ContentProblem(file, string.Empty, where + "." + IdKey, "the id is " + ((string)idToken!).Length
+                        + " characters long, more than " + MaxIdLength + " (starts \"" + ((string)idToken!)[..20] + "\")"));
                     continue;
                 }
 
@@ -353,6 +426,7 @@ public sealed class ContentDatabase : IContentLookup
             }
         }
 
+        ContentRanges.Check(entry.Asset!, validation);
         if (entry.Asset is IValidatedAsset validated)
         {
             validated.Validate(validation);

@@ -5,6 +5,7 @@ using Game.Samples;
 using Gameplay;
 using Gameplay.Data;
 using Zyq.ContextManagement;
+using Zyq.Data;
 using Zyq.Injection;
 using Zyq.Toolbox;
 
@@ -33,17 +34,30 @@ public static class GameSetup
     public static ContentDatabase? Content =>
         Runtime.HasCurrent && Runtime.Current.TryGetService<ContentDatabase>(out var content) ? content : null;
 
+    /// <summary>The match content the running engine's <see cref="Register"/> read, or null before it ran.</summary>
+    public static GameplayScene.MatchContent? Match =>
+        Runtime.HasCurrent && Runtime.Current.TryGetService<GameplayScene.MatchContent>(out var match) ? match : null;
+
     /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
     public static void Register(ContentDatabase? content = null)
     {
+        Engine.Storage.PersistentStorage.PreferenceKeys = GamePreferences.Create();
         ToolboxStartup.Run();
         InjectionContainer.ReloadInstance();
         ProjectInitializer.ReloadInstance();
 
         content ??= ContentDatabase.LoadDefault();
+        content.CheckRequired(
+            (typeof(League.LeagueConfigData), "League"),
+            (typeof(League.PlayerProfileData), "PlayerProfiles"),
+            (typeof(TeamData), "BlueTeam"),
+            (typeof(TeamData), "RedTeam"));
         Runtime.Current.SetService(content);
-        Resources.Register(ProjectContextTemplate.Create(content, new ArenaConfigData()));
+        var match = GameplayScene.Load(content);
+        Runtime.Current.SetService(match);
+        Resources.Register(ProjectContextTemplate.Create(content, match.Arenas));
         InterimScenes.Register();
+        SceneManager.Register(GameplayScene.Name, () => GameplayScene.Build(match));
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);

@@ -22,6 +22,7 @@ public sealed class UnitManager : Behaviour
     private readonly Dictionary<UnitController, UnitLife> _lives = new(ReferenceEqualityComparer.Instance);
     private TemplatePool<UnitController> _pool = null!;
     private Dictionary<TeamData, List<UnitController>> _units = null!;
+    private List<TeamData> _teams = null!;
     private readonly List<UnitGrid> _grids = [];
     private readonly List<TeamData> _gridTeams = [];
     private int _gridFrame = -1;
@@ -51,6 +52,7 @@ public sealed class UnitManager : Behaviour
         {
             list = [];
             _units.Add(info.TeamData, list);
+            _teams.Add(info.TeamData);
         }
 
         list.Add(unit);
@@ -60,6 +62,9 @@ public sealed class UnitManager : Behaviour
         unit.StartRoutine(life.Throw);
         _onUnitAdded.Raise(unit);
     }
+
+    /// <summary>Every team that ever had a unit here, in the order of their first unit.</summary>
+    public IReadOnlyList<TeamData> Teams => _teams;
 
     /// <summary>The team's live list (thrown and active units, in creation order); none if the team never had a unit.</summary>
     public IReadOnlyList<UnitController>? GetUnitsByTeam(TeamData teamData) =>
@@ -131,8 +136,10 @@ public sealed class UnitManager : Behaviour
         var team = 0;
         // Team order, then creation order, as the tie-break between equally near units.
         var firstOrder = 0;
-        foreach (var (data, list) in _units)
+        for (var t = 0; t < _teams.Count; t++)
         {
+            var data = _teams[t];
+            var list = _units[data];
             if (team == _grids.Count)
             {
                 _grids.Add(new UnitGrid());
@@ -153,6 +160,7 @@ public sealed class UnitManager : Behaviour
     {
         _pool = new TemplatePool<UnitController>();
         _units = new Dictionary<TeamData, List<UnitController>>(ReferenceEqualityComparer.Instance);
+        _teams = [];
     }
 
     protected override void OnDestroyed()

@@ -124,18 +124,19 @@ public sealed class FrameAllocationTests : IDisposable
     private sealed class Ticker : Behaviour
     {
         private static readonly WaitForSeconds Wait = new(0.05f);
-        private float _sum;
+
+        public float Sum { get; private set; }
 
         protected internal override void OnEnabled() => StartRoutine(Pulse());
 
-        protected internal override void OnEveryFrame() => _sum += Time.DeltaTime;
+        protected internal override void OnEveryFrame() => Sum += Time.DeltaTime;
 
         private IEnumerator Pulse()
         {
             while (true)
             {
                 yield return Wait;
-                _sum = 0f;
+                Sum = 0f;
             }
         }
     }

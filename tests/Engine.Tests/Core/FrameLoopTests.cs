@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Tweening;
 using Engine.Tests.UI;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine.Tests.Core;

@@ -110,4 +110,46 @@ public sealed class RandomTests
         GameRandom.InitState(42);
         Assert.Equal(first, Enumerable.Range(0, 10).Select(_ => GameRandom.Range(0, 1000)));
     }
+
+    /// <summary>Sounds and effects draw from the cosmetic stream: any number of its draws leaves the gameplay
+    /// sequence where it was, and both streams start again from the seed.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(500)]
+    public void CosmeticDraws_LeaveTheGameplaySequenceAlone_AndBothRepeatFromTheSeed(int cosmeticDraws)
+    {
+        GameRandom.InitState(11);
+        var gameplay = Enumerable.Range(0, 20).Select(_ => GameRandom.Range(0, 1_000_000)).ToArray();
+        var cosmetic = Enumerable.Range(0, 20).Select(_ => GameRandom.Cosmetic.Range(0, 1_000_000)).ToArray();
+
+        GameRandom.InitState(11);
+        var interleaved = new int[gameplay.Length];
+        for (var i = 0; i < interleaved.Length; i++)
+        {
+            for (var c = 0; c < cosmeticDraws; c++)
+            {
+                _ = GameRandom.Cosmetic.Value;
+            }
+
+            interleaved[i] = GameRandom.Range(0, 1_000_000);
+        }
+
+        Assert.Equal(gameplay, interleaved);
+        Assert.NotEqual(gameplay, cosmetic);
+        GameRandom.InitState(11);
+        Assert.Equal(cosmetic, Enumerable.Range(0, 20).Select(_ => GameRandom.Cosmetic.Range(0, 1_000_000)));
+    }
+
+    /// <summary>The gameplay stream handed to a helper that takes a generator continues the same sequence as the static draws.</summary>
+    [Fact]
+    public void GameplayStream_AsAGenerator_DrawsFromTheSameSequence()
+    {
+        GameRandom.InitState(5);
+        var expected = new[] { GameRandom.Range(0, 100), GameRandom.Range(0, 100), GameRandom.Range(0, 100) };
+
+        GameRandom.InitState(5);
+        System.Random generator = GameRandom.Gameplay;
+        Assert.Equal(expected, new[] { generator.Next(0, 100), GameRandom.Range(0, 100), generator.Next(0, 100) });
+    }
 }

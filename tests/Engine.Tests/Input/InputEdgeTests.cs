@@ -68,7 +68,7 @@ public sealed class InputEdgeTests : IDisposable
     [InlineData("0 5 5|0 0 0|0 0 0|0 0 0|0 0 0|0 0 0", "DUDU..")] // more than two: the surplus pairs are dropped
     [InlineData("1 0 0|1 1 0|0 0 1|0 0 0", "DHU.")]          // the count of a press arrives a frame after its state
     [InlineData("0 1 1|1 1 0|1 0 0|0 0 1|0 0 0", "DUDU.")]   // a quick click, then a press in the next frame: it comes a frame late
-    [InlineData("0 0 0|0 1 0|0 0 0|0 0 1|0 0 0", "....." )]  // counts that contradict the state follow the state
+    [InlineData("0 0 0|0 1 0|0 0 0|0 0 1|0 0 0", ".....")]  // counts that contradict the state follow the state
     public void Poll_PointerPressesAndReleasesBetweenFrames_ReachTheGameOneEdgePerFrame(string reports, string expected)
     {
         foreach (var report in reports.Split('|'))

@@ -65,7 +65,7 @@ public sealed class ContentDatabaseTests : IDisposable
         { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"\",\"Title\":\"C\",\"FontSpriteName\":\"c\"}]}", "field 'Uid'", "must not be empty" },
         { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"C\",\"FontSpriteName\":\"c\"},{\"Id\":\"D\",\"Uid\":\"c\",\"Title\":\"D\",\"FontSpriteName\":\"d\"}]}", "CurrencyData 'D', field 'Uid'", "'c' is already the Uid of CurrencyData 'C'" },
         { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"C\",\"FontSpriteName\":\"c\"}],\"UnitData\":[{\"Id\":\"C\",\"Uid\":\"u\",\"Title\":\"U\"}]}", "UnitData 'C', field 'Id'", "already used by CurrencyData 'C'" },
-        { "{\"LeagueConfigData\":[{\"Id\":\"L\",\"MinParticipants\":\"many\",\"MaxParticipants\":20,\"trophyProgression\":[]}]}", "LeagueConfigData 'L', field 'MinParticipants'", "Could not convert string to integer" },
+        { "{\"LeagueConfigData\":[{\"Id\":\"L\",\"MinParticipants\":\"many\",\"MaxParticipants\":20,\"trophyProgression\":[]}]}", "LeagueConfigData 'L', field 'MinParticipants'", "is the text \"many\", not a number" },
         { "{\"LeagueConfigData\":[{\"Id\":\"L\",\"MinParticipants\":50,\"trophyProgression\":[]}]}", "LeagueConfigData 'L'", "Required property 'MaxParticipants' not found" },
         { "{\"LeagueConfigData\":[{\"Id\":\"L\",\"MinParticipants\":50,\"MaxParticipants\":50,\"trophyProgression\":[]}]}", "field 'MaxParticipants'", "must be above MinParticipants (50)" },
         { "{\"LeagueConfigData\":[{\"Id\":\"L\",\"MinParticipants\":50,\"MaxParticipants\":60,\"trophyProgression\":[{\"Progress\":0.5,\"Quantity\":2},{\"Progress\":0.25,\"Quantity\":1}]}]}", "field 'trophyProgression[1].Progress'", "ascending Progress" },

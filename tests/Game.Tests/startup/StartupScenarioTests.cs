@@ -16,17 +16,15 @@ namespace Game.Tests;
 [Collection("Engine")]
 public sealed class StartupScenarioTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-start-");
+    private readonly TempDataFolder _data = new("start");
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Dispose();
 
     private sealed record Snapshot(bool IsNewPlayer, string[] LeagueRows, string? CustomerId, string Scene, int ProjectContexts);
 
     private Snapshot BootAndRun(int frames)
     {
-        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
-        GameSetup.Register();
-        host.Boot(GameSetup.FirstScene);
+        using var host = GameBoot.Start(_data.Path, seed: 5);
         Assert.Equal(InterimScenes.Boot, SceneManager.ActiveSceneName);
         host.RunFrames(frames);
 
@@ -53,8 +51,8 @@ public sealed class StartupScenarioTests : IDisposable
         Assert.True(first.IsNewPlayer);
         Assert.Equal(10, first.LeagueRows.Length);
         Assert.False(string.IsNullOrEmpty(first.CustomerId));
-        Assert.True(File.Exists(Path.Combine(_data.FullName, "Save", "player.sav")));
-        Assert.True(File.Exists(Path.Combine(_data.FullName, "Save", "league.sav")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "Save", "player.sav")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "Save", "league.sav")));
 
         var second = BootAndRun(frames: 10);
 
@@ -66,9 +64,7 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void LeavingTheGameplayScene_UnbindsItsCurrencyModel_AndTheNextMatchBindsAFreshOne()
     {
-        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
-        GameSetup.Register();
-        host.Boot(GameSetup.FirstScene);
+        using var host = GameBoot.Start(_data.Path, seed: 5);
         host.RunFrames(3);
         Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
 
@@ -78,8 +74,8 @@ public sealed class StartupScenarioTests : IDisposable
         var firstMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(firstMatch);
 
-        host.Input.Tap(Engine.Input.Key.Escape);
-        host.RunFrames(3);
+        // Home from the match's top bar, once the intro has handed over to the round.
+        LeaveByHomeButton(host);
         Assert.Null(InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay));
         var homeFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
         Assert.NotNull(homeFrame);
@@ -95,27 +91,95 @@ public sealed class StartupScenarioTests : IDisposable
         Assert.Single(host.Runtime.Roots, r => r.Name == ProjectInitializer.ProjectFilename);
     }
 
+    private static void LeaveByHomeButton(HeadlessHost host)
+    {
+        Gameplay.UI.GameInfoScreen? screen = null;
+        Assert.True(host.RunUntil(() => (screen = SceneObject.FindFirst<Gameplay.UI.GameInfoScreen>()) is { IsOpened: true }, 600));
+        host.RunFrames(2);
+        host.Input.Click(Widgets.Centre(screen!.homeButton));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 10));
+        host.RunFrames(2);
+    }
+
+    // The tree the game runs: the engine's default tree plus the toolbox's three lifecycle systems. The README's
+    // frame-order section shows this same text.
+    private const string GameFrameLoop = """
+        Root System List
+        	Engine.Core.FrameLoopPhases+TimeUpdate
+        		Engine.Core.FrameLoopPhases+TimeUpdate+FrameTime
+        		Engine.Core.FrameLoopPhases+TimeUpdate+AudioUpdate
+        	Zyq.Toolbox.Lifecycle+SecondPassedSystem
+        	Engine.Core.FrameLoopPhases+Initialization
+        		Engine.Core.FrameLoopPhases+Initialization+MainThreadQueue
+        	Engine.Core.FrameLoopPhases+EarlyUpdate
+        		Engine.Core.FrameLoopPhases+EarlyUpdate+PollInput
+        		Engine.Core.FrameLoopPhases+EarlyUpdate+UiInput
+        	Engine.Core.FrameLoopPhases+FixedUpdate
+        		Engine.Core.FrameLoopPhases+FixedUpdate+BehaviourPhysicsStep
+        		Engine.Core.FrameLoopPhases+FixedUpdate+PhysicsSimulation
+        		Engine.Core.FrameLoopPhases+FixedUpdate+PhysicsStepRoutines
+        	Engine.Core.FrameLoopPhases+PreUpdate
+        	Zyq.Toolbox.Lifecycle+DelayedFrameSystem
+        	Engine.Core.FrameLoopPhases+Update
+        		Engine.Core.FrameLoopPhases+Update+FirstFrame
+        		Engine.Core.FrameLoopPhases+Update+BehaviourUpdate
+        		Zyq.Toolbox.Lifecycle+UpdateSystem
+        		Engine.Core.FrameLoopPhases+Update+Routines
+        	Engine.Core.FrameLoopPhases+PreLateUpdate
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+AfterUpdates
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+TweenUpdate
+        		Engine.Core.FrameLoopPhases+PreLateUpdate+UiLayout
+        	Engine.Core.FrameLoopPhases+PostLateUpdate
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+Render
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+EndOfFrameRoutines
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+DestroyObjects
+        		Engine.Core.FrameLoopPhases+PostLateUpdate+LoadScene
+        """;
+
+    [Fact]
+    public void TheRunningGame_StepsTheFrameLoopTheReadmeShows_FromTheFirstFrameToAMatchAndBack()
+    {
+        using var host = GameBoot.Start(_data.Path, seed: 5);
+        Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
+
+        host.RunFrames(3);
+        host.Input.Tap(Engine.Input.Key.Enter);
+        host.RunFrames(30);
+        LeaveByHomeButton(host);
+
+        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+        Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
+        Assert.Contains("```text\n" + GameFrameLoop + "\n```", readme);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "CampRush.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No CampRush.slnx above " + AppContext.BaseDirectory);
+    }
+
     [Fact]
     public void BrokenContent_StopsStartUp_NamingTheFileAndField()
     {
-        var content = Directory.CreateTempSubdirectory("camp-rush-content-");
-        try
+        using var content = new TempDataFolder("content");
+        foreach (var file in Directory.GetFiles(ContentDatabase.DefaultFolder))
         {
-            foreach (var file in Directory.GetFiles(ContentDatabase.DefaultFolder))
-            {
-                File.Copy(file, Path.Combine(content.FullName, Path.GetFileName(file)));
-            }
-
-            var league = Path.Combine(content.FullName, "league.json");
-            File.WriteAllText(league, File.ReadAllText(league).Replace("\"MinParticipants\": 200", "\"MinParticipants\": \"many\"", StringComparison.Ordinal));
-
-            var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(content.FullName));
-            Assert.Contains("league.json", error.Message);
-            Assert.Contains("MinParticipants", error.Message);
+            File.Copy(file, Path.Combine(content.Path, Path.GetFileName(file)));
         }
-        finally
-        {
-            content.Delete(recursive: true);
-        }
+
+        var league = Path.Combine(content.Path, "league.json");
+        File.WriteAllText(league, File.ReadAllText(league).Replace("\"MinParticipants\": 200", "\"MinParticipants\": \"many\"", StringComparison.Ordinal));
+
+        var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(content.Path));
+        Assert.Contains("league.json", error.Message);
+        Assert.Contains("MinParticipants", error.Message);
     }
 }

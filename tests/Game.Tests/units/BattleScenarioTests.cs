@@ -1,4 +1,3 @@
-using Engine.Core;
 using Game.Samples;
 using Gameplay;
 

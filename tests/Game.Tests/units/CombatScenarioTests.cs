@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Game.Looks;
 using Game.Samples;
 using Gameplay;
 

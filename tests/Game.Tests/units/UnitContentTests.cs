@@ -189,7 +189,7 @@ public sealed class UnitTemplateTests : IDisposable
         ContentPatch.CopyShipped(_folder.Path);
         ContentPatch.ApplyTo(_folder.Path, file, id, patch);
         var content = ContentDatabase.Load(_folder.Path);
-        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        using var host = new HeadlessHost(GameBoot.Options(_folder.Path));
 
         var error = Assert.Throws<ContentException>(() => GameSetup.Register(content));
 
@@ -199,21 +199,42 @@ public sealed class UnitTemplateTests : IDisposable
     }
 
     [Fact]
-    public void ShippedKinds_GetTemplatesBuiltFromTheirData()
+    public void ShippedKinds_GetTemplatesBuiltByTheirStyle_FromTheirData()
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
-        GameSetup.Register();
-        var brute = GameSetup.Content!.Get<UnitData>("Brute");
+        using var host = GameBoot.Start(_folder.Path, scene: null);
 
-        var unit = brute.Template.Instantiate();
+        foreach (var kind in GameSetup.Content!.GetAll<UnitData>())
+        {
+            var unit = kind.Template.Instantiate();
+            var melee = unit.GetComponent<MeleeAttackController>();
+            var ranged = unit.GetComponent<RangeAttackController>();
+            var projectile = kind.Attack.Projectile == null ? null
+                : Resources.Load<ProjectileController>("Projectile_" + GameSetup.Content.GetId(kind.Attack.Projectile));
 
-        Assert.Equal(brute.Body.Radius, unit.BodyCollider.Radius);
-        Assert.Equal(brute.Body.Speed, unit.speed);
-        var melee = unit.GetComponent<MeleeAttackController>()!;
-        Assert.Equal(brute.Attack.Delay, melee.attackDelay);
-        Assert.Equal(brute.Attack.Spot, melee.attackSpot!.LocalPosition);
-        Assert.Same(Resources.Load<ProjectileController>("Projectile_BruteSlam"), melee.damageSphere);
-        Assert.Null(unit.GetComponent<RangeAttackController>());
+            Assert.Equal((kind.Body.Radius, kind.Body.Height, kind.Body.Speed), (unit.BodyCollider.Radius, unit.BodyCollider.Height, unit.speed));
+            switch (kind.Attack.Style)
+            {
+                case AttackStyle.MeleeStrike:
+                    Assert.Null(ranged);
+                    Assert.Null(melee!.damageSphere);
+                    break;
+                case AttackStyle.MeleeSphere:
+                    Assert.Null(ranged);
+                    Assert.Equal(kind.Attack.Delay, melee!.attackDelay);
+                    Assert.Equal(kind.Attack.Spot, melee.attackSpot?.LocalPosition);
+                    Assert.Same(projectile, melee.damageSphere);
+                    break;
+                case AttackStyle.Ranged:
+                    Assert.Null(melee);
+                    Assert.Equal(kind.Attack.Spot, ranged!.origin.LocalPosition);
+                    Assert.Equal(kind.Attack.AttackPriorities, ranged.attackPriorities);
+                    Assert.Equal(kind.Attack.PassThroughCount, ranged.passThroughCount);
+                    Assert.Same(projectile, ranged.projectileController);
+                    break;
+            }
+
+            SceneObject.Destroy(unit.SceneObject);
+        }
     }
 
     /// <summary>

@@ -101,13 +101,22 @@ public sealed class PlayerModel : ISavable
 
     public void IncrementBattleCount()
     {
-        _save.battleCount++;
+        // Counters stop at their largest value instead of wrapping round to a negative count.
+        if (_save.battleCount < int.MaxValue)
+        {
+            _save.battleCount++;
+        }
+
         OnChanged?.Invoke();
     }
 
     public void IncrementWinBattleCount()
     {
-        _save.winCount++;
+        if (_save.winCount < int.MaxValue)
+        {
+            _save.winCount++;
+        }
+
         OnChanged?.Invoke();
     }
 

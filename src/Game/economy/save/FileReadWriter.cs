@@ -34,4 +34,6 @@ public sealed class FileReadWriter : ReadWriter
     protected override void OnClear() => Folder.DeleteFile(RelativePath);
 
     protected override string OnSetAside(string suffix) => Folder.GetFullPath(Folder.MoveAside(RelativePath, suffix));
+
+    protected override string OnKeepCopy(string suffix) => Folder.GetFullPath(Folder.CopyAside(RelativePath, suffix));
 }

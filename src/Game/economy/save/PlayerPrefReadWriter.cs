@@ -41,4 +41,11 @@ public sealed class PlayerPrefReadWriter : ReadWriter
         Store.DeleteKey(_saveKey);
         return "preference '" + keptKey + "'";
     }
+
+    protected override string OnKeepCopy(string suffix)
+    {
+        var keptKey = _saveKey + suffix;
+        Store.SetString(keptKey, Store.GetString(_saveKey));
+        return "preference '" + keptKey + "'";
+    }
 }

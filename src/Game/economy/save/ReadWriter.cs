@@ -18,6 +18,12 @@ public abstract class ReadWriter
     /// </summary>
     public string SetAside(string suffix) => OnSetAside(suffix);
 
+    /// <summary>
+    /// Keeps a copy of the stored text under a name made with <paramref name="suffix"/>, leaving the text itself
+    /// in place, and returns where the copy is.
+    /// </summary>
+    public string KeepCopy(string suffix) => OnKeepCopy(suffix);
+
     protected abstract void OnSave(string rawSave);
 
     protected abstract bool OnTryLoad(out string rawSave);
@@ -25,4 +31,6 @@ public abstract class ReadWriter
     protected abstract void OnClear();
 
     protected abstract string OnSetAside(string suffix);
+
+    protected abstract string OnKeepCopy(string suffix);
 }

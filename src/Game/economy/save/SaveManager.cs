@@ -54,7 +54,7 @@ public sealed class SaveManager : Behaviour
         for (var i = 0; i < _saves.Count; i++)
         {
             var info = _saves[i];
-            if (!info.IsDirty || (info.IsWriteProtected && !TryReleaseProtection(info)))
+            if (!info.IsDirty || (info.IsWriteProtected && !TryReleaseProtection(info)) || !TryKeepCopy(info))
             {
                 continue;
             }
@@ -120,6 +120,12 @@ public sealed class SaveManager : Behaviour
                 return false;
             }
         }
+        catch (UnusableFileException e)
+        {
+            Debug.LogError("Save " + readWriter.Location + " cannot be used: it " + e.Problem + ". " + KeepStoredText(info, ".corrupt-")
+                + " Starting from defaults.");
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("Could not read save " + readWriter.Location + ": " + e.Message + ". " + KeepStoredText(info, ".unreadable-")
@@ -127,8 +133,15 @@ public sealed class SaveManager : Behaviour
             return false;
         }
 
-        if (SaveSerializer.TryPopulate(raw, record, out var problem))
+        if (SaveSerializer.TryPopulate(raw, record, out var problem, out var mismatches))
         {
+            if (mismatches.Count > 0)
+            {
+                info.CopyBeforeWrite = string.Join("; ", mismatches);
+                Debug.LogWarning("Save " + readWriter.Location + " does not match " + record.GetType().Name + " (" + info.CopyBeforeWrite
+                    + "). The rest is loaded; missing fields start from their defaults, and a copy of the save is kept beside it before it is next written.");
+            }
+
             return true;
         }
 
@@ -188,6 +201,31 @@ public sealed class SaveManager : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Keeps a copy of a loaded save that had unknown or missing fields, once, before it is first written over;
+    /// false (the write waits, the model stays dirty) when the copy cannot be made.
+    /// </summary>
+    private static bool TryKeepCopy(SaveInfo info)
+    {
+        if (info.CopyBeforeWrite == null)
+        {
+            return true;
+        }
+
+        try
+        {
+            var keptAt = info.ReadWriter.KeepCopy(".kept-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+            Debug.LogWarning("Kept the previous save " + info.ReadWriter.Location + " as " + keptAt + " before writing over it (" + info.CopyBeforeWrite + ").");
+            info.CopyBeforeWrite = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Could not keep a copy of save " + info.ReadWriter.Location + " (" + e.Message + "); it is not written over until a copy can be kept.");
+            return false;
+        }
+    }
+
     private static string SetAside(ReadWriter readWriter, string suffix) =>
         readWriter.SetAside(suffix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
 
@@ -213,6 +251,9 @@ public sealed class SaveManager : Behaviour
         public bool IsWriteProtected { get; internal set; }
 
         internal string SetAsideSuffix { get; set; } = ".corrupt-";
+
+        /// <summary>The fields the loaded text had but the record does not, or lacked, while a copy of it is still to be kept.</summary>
+        public string? CopyBeforeWrite { get; internal set; }
 
         internal void MarkDirty() => IsDirty = true;
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Zyq.Data;
 
 namespace Zyq.Save;
 
@@ -17,6 +19,7 @@ public static class SaveSerializer
         MissingMemberHandling = MissingMemberHandling.Ignore,
         Culture = CultureInfo.InvariantCulture,
         DateParseHandling = DateParseHandling.None,
+        Converters = { StrictJson.Numbers },
     };
 
     private static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
@@ -26,10 +29,15 @@ public static class SaveSerializer
     /// <summary>
     /// Fills <paramref name="record"/> from <paramref name="rawSave"/>. The text is first read into a fresh
     /// record of the same type, so a text that fails part-way leaves <paramref name="record"/> as it was.
-    /// Returns false with the reason when the text is not valid for the record.
+    /// Returns false with the reason when the text is not valid for the record (not one JSON object, a key given
+    /// twice, a number that is fractional, out of range or not finite, a value the record refuses). Keys of the
+    /// text that are no field of the record, and fields the text lacks, do not stop loading: they come back in
+    /// <paramref name="keyMismatches"/> (empty when there are none), so the caller can keep the text before it
+    /// is written over.
     /// </summary>
-    public static bool TryPopulate(string rawSave, Save record, out string problem)
+    public static bool TryPopulate(string rawSave, Save record, out string problem, out IReadOnlyList<string> keyMismatches)
     {
+        keyMismatches = [];
         if (string.IsNullOrWhiteSpace(rawSave))
         {
             problem = "the stored text is empty";
@@ -38,17 +46,28 @@ public static class SaveSerializer
 
         try
         {
+            if (StrictJson.Parse(rawSave) is not JObject json)
+            {
+                throw new JsonSerializationException("the stored text is not a JSON object");
+            }
+
             var trial = (Save)Activator.CreateInstance(record.GetType())!;
-            Populate(rawSave, trial);
+            Populate(json, trial);
             if (trial is IValidatedSave validated && validated.FindProblem() is { } found)
             {
                 problem = found;
                 return false;
             }
 
-            Populate(rawSave, record);
+            Populate(json, record);
+            keyMismatches = StrictJson.FindKeyMismatches(json, record.GetType(), Serializer.ContractResolver);
             problem = string.Empty;
             return true;
+        }
+        catch (StrictJsonException e)
+        {
+            problem = e.Described;
+            return false;
         }
         catch (JsonException e)
         {
@@ -57,22 +76,9 @@ public static class SaveSerializer
         }
     }
 
-    /// <summary>Reads exactly one JSON object into <paramref name="target"/>; anything else in the text is an error.</summary>
-    private static void Populate(string rawSave, Save target)
+    private static void Populate(JObject json, Save target)
     {
-        using var reader = new JsonTextReader(new StringReader(rawSave));
-        if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
-        {
-            throw new JsonSerializationException("the stored text is not a JSON object (starts with " + reader.TokenType + ")");
-        }
-
+        using var reader = json.CreateReader();
         Serializer.Populate(reader, target);
-        while (reader.Read())
-        {
-            if (reader.TokenType != JsonToken.Comment)
-            {
-                throw new JsonSerializationException("unexpected text after the JSON object, at line " + reader.LineNumber + " position " + reader.LinePosition);
-            }
-        }
     }
 }

@@ -56,14 +56,14 @@ public sealed class AudioManager : Behaviour
         controller.OnComplete += _completeHandler;
 
         var clips = audioData.Clips;
-        var index = GameRandom.Range(0, clips.Count);
+        var index = GameRandom.Cosmetic.Range(0, clips.Count);
         if (index >= clips.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(audioData), audioData + " has no clips to play.");
         }
 
-        var volume = audioData.RandomizeVolume ? GameRandom.Range(audioData.Volume, audioData.MaxVolume) : audioData.Volume;
-        var pitch = audioData.RandomizePitch ? GameRandom.Range(audioData.Pitch, audioData.MaxPitch) : audioData.Pitch;
+        var volume = audioData.RandomizeVolume ? GameRandom.Cosmetic.Range(audioData.Volume, audioData.MaxVolume) : audioData.Volume;
+        var pitch = audioData.RandomizePitch ? GameRandom.Cosmetic.Range(audioData.Pitch, audioData.MaxPitch) : audioData.Pitch;
         var source = controller.AudioSource;
         source.Pitch = pitch;
         source.Clip = clips[index];

@@ -1,5 +1,4 @@
 using Zyq.ContextManagement;
-using Zyq.Injection;
 using Zyq.UiFramework;
 
 namespace Home;

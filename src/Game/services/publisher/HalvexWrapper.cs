@@ -120,7 +120,9 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
         }
 
         var preferences = Preferences ??= PersistentStorage.Preferences;
-        _sessionCount = preferences.GetInt(SessionCountKey, 0) + 1;
+        // The counter stops at the largest value it can hold rather than wrapping round to a negative count.
+        var stored = preferences.GetInt(SessionCountKey, 0);
+        _sessionCount = stored == int.MaxValue ? stored : Math.Max(stored, 0) + 1;
         preferences.SetInt(SessionCountKey, _sessionCount);
         _waitForSessions = new WaitUntil(() => HasCurrentPlayer);
 #if DEBUG
@@ -154,8 +156,12 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
                 {
                     LogFailure("Failed to initialize Session, restore failed: " + error);
 
-                    // Without a player start-up would wait forever; a stored id that cannot be restored is replaced.
-                    Debug.LogWarning("The stored publisher session could not be restored (" + error + "); registering a new player.");
+                    // Without a player start-up would wait forever; a stored id that cannot be restored is replaced,
+                    // after the preferences file holding it is copied aside.
+                    var storedId = preferences.GetString(HalvexSession.CustomerIdKey);
+                    preferences.KeepCopyBeforeNextWrite("its customer id '" + storedId + "' could not be restored and is replaced");
+                    Debug.LogWarning("The stored publisher session (customer id '" + storedId + "' in " + preferences.FilePath
+                        + ") could not be restored (" + error + "); registering a new player.");
                     RegisterPlayer();
                 });
         }

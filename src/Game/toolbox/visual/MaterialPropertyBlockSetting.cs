@@ -256,8 +256,8 @@ internal static class RandomPulse
 {
     public static (Color Color, float Offset, float Frequency) Draw()
     {
-        var color = new Color(GameRandom.Range(0f, 1f), GameRandom.Range(0f, 1f), GameRandom.Range(0f, 1f), 1f);
-        return (color, GameRandom.Range(0f, 1f), GameRandom.Range(0.3f, 7f));
+        var color = new Color(GameRandom.Cosmetic.Range(0f, 1f), GameRandom.Cosmetic.Range(0f, 1f), GameRandom.Cosmetic.Range(0f, 1f), 1f);
+        return (color, GameRandom.Cosmetic.Range(0f, 1f), GameRandom.Cosmetic.Range(0.3f, 7f));
     }
 
     public static float Factor(float frequency, float offset, float lift) => MathF.Sin((Time.GameTime * frequency) + offset) + lift;

@@ -87,12 +87,74 @@ public static class UiSprites
         "icon_archer" => ArcherIcon,
         "icon_brute" => BruteIcon,
         "icon_mortar" => MortarIcon,
+        not null when name.StartsWith(AvatarPrefix, StringComparison.Ordinal) => Avatar(name),
         _ => null,
     };
+
+    /// <summary>The start of every avatar picture's name ("avatar_fox").</summary>
+    public const string AvatarPrefix = "avatar_";
+
+    /// <summary>
+    /// The avatar picture of <paramref name="name"/>: a face on a coloured ring, the colour and the face's
+    /// marks taken from a stable hash of the name, so each avatar name always looks the same.
+    /// </summary>
+    public static Sprite Avatar(string name)
+    {
+        var made = Made.Current.Avatars;
+        if (made.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        var hash = 2166136261u;
+        foreach (var c in name)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        var ring = Hue((hash % 360u) / 360f);
+        var skin = new Color(1f, 0.85f - ((hash >> 9) % 20u / 100f), 0.7f - ((hash >> 13) % 25u / 100f), 1f);
+        var ink = new Color(0.17f, 0.18f, 0.26f, 1f);
+        var eyeGap = 0.22f + ((hash >> 17) % 10u / 100f);
+        var sprite = Sprite.Generate(name, IconSize, IconSize, (x, y) =>
+        {
+            var p = (new Vector2(x + 0.5f, y + 0.5f) / (IconSize / 2f)) - Vector2.One;
+            var d = p.Length();
+            if (d > 1f)
+            {
+                return Color.Clear;
+            }
+
+            if (d > 0.8f)
+            {
+                return ring;
+            }
+
+            var eye = MathF.Min(Vector2.Distance(p, new Vector2(-eyeGap, -0.12f)), Vector2.Distance(p, new Vector2(eyeGap, -0.12f)));
+            var mouth = MathF.Abs(Vector2.Distance(p, new Vector2(0, 0.05f)) - 0.38f);
+            return eye < 0.1f || (mouth < 0.05f && p.Y > 0.25f) ? ink : skin;
+        });
+        made[name] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A bright colour of hue <paramref name="h"/> (0..1).</summary>
+    private static Color Hue(float h)
+    {
+        var r = Math.Clamp(MathF.Abs((h * 6f) - 3f) - 1f, 0f, 1f);
+        var g = Math.Clamp(2f - MathF.Abs((h * 6f) - 2f), 0f, 1f);
+        var b = Math.Clamp(2f - MathF.Abs((h * 6f) - 4f), 0f, 1f);
+        return new Color(0.25f + (0.7f * r), 0.25f + (0.7f * g), 0.25f + (0.7f * b), 1f);
+    }
 
     /// <summary>Whether <see cref="Find"/> knows <paramref name="name"/>, without drawing the picture.</summary>
     public static bool Has(string? name)
     {
+        if (name != null && name.StartsWith(AvatarPrefix, StringComparison.Ordinal))
+        {
+            return true;
+        }
+
         for (var i = 0; i < Names.Count; i++)
         {
             if (Names[i] == name)
@@ -159,6 +221,7 @@ public static class UiSprites
         public Sprite? Archer;
         public Sprite? Brute;
         public Sprite? Mortar;
+        public readonly Dictionary<string, Sprite> Avatars = new(StringComparer.Ordinal);
 
         public static Made Current => Runtime.Current.Service<Made>();
     }

@@ -38,6 +38,14 @@ internal sealed class MemoryReadWriter(string? stored = null) : ReadWriter
         Stored = null;
         return "memory" + suffix;
     }
+
+    public string? CopiedText { get; private set; }
+
+    protected override string OnKeepCopy(string suffix)
+    {
+        CopiedText = Stored;
+        return "memory" + suffix;
+    }
 }
 
 [Collection("Engine")]
@@ -228,7 +236,7 @@ public sealed class SaveManagerTests : IDisposable
     [InlineData("currencies", "{\"Currencies\":{\"coins\":NaN}}", "\"Currencies.coins\" is NaN")]
     [InlineData("currencies", "{\"Currencies\":{\"coins\":5.0,\"gems\":Infinity}}", "\"Currencies.gems\" is Infinity")]
     [InlineData("currencies", "{\"Currencies\":{\"gems\":-Infinity}}", "\"Currencies.gems\" is -Infinity")]
-    [InlineData("currencies", "{\"Currencies\":{\"coins\":1e40}}", "\"Currencies.coins\" is Infinity")]
+    [InlineData("currencies", "{\"Currencies\":{\"coins\":1e40}}", "\"Currencies.coins\" is 1E+40")]
     [InlineData("player", "{\"battleCount\":-1}", "\"battleCount\" is -1")]
     [InlineData("player", "{\"battleCount\":3,\"winCount\":-2}", "\"winCount\" is -2")]
     [InlineData("player", "{\"UnitLevels\":{\"archer\":2,\"knight\":-3}}", "\"UnitLevels.knight\" is -3")]
@@ -291,7 +299,7 @@ public sealed class SaveManagerTests : IDisposable
         junk[0] = 0xFF;
         Directory.CreateDirectory(Path.GetDirectoryName(_data.SavePath("player"))!);
         File.WriteAllBytes(_data.SavePath("player"), junk);
-        AssertCorruptFileHandled("binary", junk);
+        AssertCorruptFileHandled("binary", junk, "/Save/player.sav cannot be used: it is not UTF-8 text");
     }
 
     [Fact]
@@ -391,7 +399,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(2, log.Count(LogLevel.Information, "Save on disk deleted"));
     }
 
-    private void AssertCorruptFileHandled(string kind, byte[] original)
+    private void AssertCorruptFileHandled(string kind, byte[] original, string problem = "/Save/player.sav is not valid JSON for PlayerSave")
     {
         using var log = new LogCapture();
         var player = new PlayerModel();
@@ -409,7 +417,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.True(player.IsNewPlayer);
         Assert.Empty(player.PlayerSave.UnitLevels);
         Assert.Equal(0, player.PlayerSave.BattleCount);
-        Assert.Equal(1, log.Count(LogLevel.Error, _data.Path + "/Save/player.sav is not valid JSON for PlayerSave"));
+        Assert.Equal(1, log.Count(LogLevel.Error, _data.Path + problem));
 
         var kept = Directory.GetFiles(Path.Combine(_data.Path, "Save"), "player.sav.corrupt-*");
         Assert.Single(kept);

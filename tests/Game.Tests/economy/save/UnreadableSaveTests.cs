@@ -49,6 +49,17 @@ internal sealed class StubbornReadWriter(string stored) : ReadWriter
         Stored = null;
         return "stubborn/player.sav" + suffix;
     }
+
+    protected override string OnKeepCopy(string suffix)
+    {
+        if (MoveFails)
+        {
+            throw new IOException("The process cannot access the file 'stubborn/player.sav' because it is being used by another process.");
+        }
+
+        KeptAside = Stored;
+        return "stubborn/player.sav" + suffix;
+    }
 }
 
 [Collection("Engine")]

@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
-using Zyq.Audio;
 using Engine.Hosting;
+using Zyq.Audio;
 using Zyq.Plimwork;
 
 namespace Game.Tests.Feel;

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Newtonsoft.Json;
 using Zyq.Data;
 using Zyq.Utils;

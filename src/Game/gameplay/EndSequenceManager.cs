@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Core;
+using Gameplay.Data;
+using Gameplay.UI;
+using Zyq.Audio;
+using Zyq.Injection;
+using Zyq.Toolbox;
+using Zyq.UiFramework;
+
+namespace Gameplay;
+
+/// <summary>
+/// The end of a decided match: the winner's surviving units run to the spawn destination of a losing team,
+/// then into its camp, each taking away its attack power from the camp and dying in the crash; when none is
+/// left, the round complete screen shows the result and its continue button ends the sequence.
+/// </summary>
+/// <remarks>
+/// A crash only lands once the unit's damage cooldown has run out, so the crash always kills the unit and
+/// the wait for the winner's last unit always ends. Arrival is judged in the floor plane, where the
+/// kinematic run itself ends, so a unit that fell below the floor still arrives.
+/// </remarks>
+public sealed class EndSequenceManager : Behaviour
+{
+    /// <summary>How close (in the floor plane) a running unit must come to a point to have arrived.</summary>
+    public const float ArrivalDistance = 0.05f;
+
+    [Inject] private TeamManager _teamManager = null!;
+    [Inject] private UnitManager _unitManager = null!;
+    [Inject] private UIFrame _uiFrame = null!;
+    [Inject] private GameInfo _gameInfo = null!;
+
+    public GameplayConfigData gameplayConfigData = null!;
+    public TeamConfigData teamConfigData = null!;
+    public AudioData? victorySfx;
+    public AudioData? loseSfx;
+
+    private Action? _onContinue;
+
+    /// <summary>The whole end sequence, screens included, is over.</summary>
+    public event Action? OnComplete;
+
+    /// <summary>Whether <see cref="PlayEndSequence"/> has run.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The team whose camp the winner attacks (none for a tie or before the sequence).</summary>
+    public TeamData? AttackedTeam { get; private set; }
+
+    public void PlayEndSequence()
+    {
+        IsPlaying = true;
+        var winner = _gameInfo.WinningTeam;
+        if (winner == null)
+        {
+            OpenRoundComplete(RaiseComplete);
+            return;
+        }
+
+        if (_gameInfo.GameResult == GameResult.Win)
+        {
+            victorySfx?.Play();
+        }
+        else if (_gameInfo.GameResult == GameResult.Lose)
+        {
+            loseSfx?.Play();
+        }
+
+        var target = _teamManager.GetRandomOppositeTeam(winner);
+        AttackedTeam = target;
+        var spawner = _teamManager.GetSpawner(target);
+        spawner.VictoryCam?.SceneObject.SetActive(true);
+        _uiFrame.Open<CampHealthScreen>();
+
+        if (_unitManager.GetUnitsByTeam(winner) is { } live)
+        {
+            using var units = ListPool<UnitController>.Get();
+            units.AddRange(live);
+            foreach (var unit in units)
+            {
+                if (!unit.IsActive)
+                {
+                    unit.Cancel();
+                }
+
+                if (unit.IsActiveAndEnabled)
+                {
+                    unit.StartRoutine(Run(unit, spawner));
+                }
+            }
+        }
+
+        this.WaitUntil(() => _unitManager.GetUnitCountByTeam(winner) <= 0, () => OpenRoundComplete(HandleWinnerContinue));
+    }
+
+    /// <summary>One unit's run: to the spawn destination, then into the camp, where it crashes.</summary>
+    private IEnumerator Run(UnitController unit, SpawnerController spawner)
+    {
+        var speed = gameplayConfigData.EndSequenceUnitSpeed;
+        var destination = spawner.SpawnDestination.Position;
+        unit.MoveTo(destination, speed);
+        while (PlanarDistance(unit.Transform.Position, destination) > ArrivalDistance)
+        {
+            yield return null;
+        }
+
+        var camp = spawner.CampController;
+        var campPosition = camp.Transform.Position;
+        unit.MoveTo(campPosition, speed);
+        while (PlanarDistance(unit.Transform.Position, campPosition) > ArrivalDistance)
+        {
+            yield return null;
+        }
+
+        camp.ChangeHp(-(unit.UnitData.AttackPower * unit.AttackPowerMultiplier));
+        while (unit.DamageCooldownLeft > 0f)
+        {
+            yield return null;
+        }
+
+        unit.ApplyDamage(new DamageInfo(null, unit.Hp));
+    }
+
+    private static float PlanarDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    private void OpenRoundComplete(Action onContinue)
+    {
+        var screen = _uiFrame.Open<RoundCompleteScreen>();
+        _onContinue = onContinue;
+        screen.OnContinue += onContinue;
+    }
+
+    private void HandleWinnerContinue()
+    {
+        var screen = _uiFrame.Get<RoundCompleteScreen>();
+        screen.OnContinue -= _onContinue;
+        if (screen.IsOpened)
+        {
+            screen.Close();
+        }
+
+        // The round-end leaderboard after a player win comes with the league screens.
+        RaiseComplete();
+    }
+
+    private void RaiseComplete()
+    {
+        var screen = _uiFrame.Get<RoundCompleteScreen>();
+        screen.OnContinue -= _onContinue;
+        OnComplete?.Invoke();
+    }
+}

@@ -1,0 +1,56 @@
+using Zyq.Data;
+
+namespace Gameplay.Data;
+
+/// <summary>
+/// The match tuning: round and countdown lengths, gate and power-up start delays, end-sequence speed, the
+/// AI teams' attack multipliers and spawn delay, camp hit points and the wall warning time. One asset for
+/// the game; every consumer holds its own reference to it.
+/// </summary>
+[ContentAsset]
+public sealed class GameplayConfigData : IValidatedAsset
+{
+    /// <summary>Round clock length, seconds.</summary>
+    public int RoundTime { get; set; }
+
+    /// <summary>Length of the final countdown display, seconds.</summary>
+    public int CountdownTime { get; set; }
+
+    /// <summary>Delay from the round start until the multiplier gates rise, seconds.</summary>
+    public float MultiplierStartTime { get; set; }
+
+    /// <summary>Delay from the round start until power-ups begin, seconds.</summary>
+    public float PowerUpStartTime { get; set; }
+
+    /// <summary>Run speed of the winner's units in the end sequence, units per second.</summary>
+    public float EndSequenceUnitSpeed { get; set; }
+
+    /// <summary>Attack multiplier of the AI teams' units during the round.</summary>
+    public float EnemyAttackPowerMultiplier { get; set; }
+
+    /// <summary>Attack multiplier given to every AI unit alive when the round time ends.</summary>
+    public float EnemyAttackPowerMultiplierRoundEnd { get; set; }
+
+    /// <summary>AI opponents do not spawn before this much round time has passed, seconds.</summary>
+    public float EnemySpawnDelay { get; set; }
+
+    /// <summary>Hit points of every camp.</summary>
+    public float CampHp { get; set; }
+
+    /// <summary>How long the wall hints stay up, seconds.</summary>
+    public float WallWarningDuration { get; set; }
+
+    public void Validate(AssetValidation validation)
+    {
+        validation.Check(RoundTime > 0, nameof(RoundTime), "must be above 0 seconds, got " + RoundTime);
+        validation.Check(CountdownTime >= 0 && CountdownTime <= RoundTime, nameof(CountdownTime), "must lie in [0, RoundTime], got " + CountdownTime);
+        validation.Check(MultiplierStartTime >= 0, nameof(MultiplierStartTime), "must not be negative, got " + MultiplierStartTime);
+        validation.Check(PowerUpStartTime >= 0, nameof(PowerUpStartTime), "must not be negative, got " + PowerUpStartTime);
+        validation.Check(EndSequenceUnitSpeed > 0, nameof(EndSequenceUnitSpeed), "must be above 0, got " + EndSequenceUnitSpeed);
+        validation.Check(EnemyAttackPowerMultiplier >= 0, nameof(EnemyAttackPowerMultiplier), "must not be negative, got " + EnemyAttackPowerMultiplier);
+        validation.Check(EnemyAttackPowerMultiplierRoundEnd >= 0, nameof(EnemyAttackPowerMultiplierRoundEnd), "must not be negative, got " + EnemyAttackPowerMultiplierRoundEnd);
+        validation.Check(EnemySpawnDelay >= 0, nameof(EnemySpawnDelay), "must not be negative, got " + EnemySpawnDelay);
+        validation.Check(CampHp > 0, nameof(CampHp), "must be above 0, got " + CampHp);
+        validation.Check(WallWarningDuration >= 0, nameof(WallWarningDuration), "must not be negative, got " + WallWarningDuration);
+    }
+}

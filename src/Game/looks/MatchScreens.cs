@@ -1,0 +1,374 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
+using Gameplay.Data;
+using Gameplay.UI;
+using Zyq.Audio;
+using Zyq.Currency;
+using Zyq.Injection;
+using Zyq.UI;
+using Zyq.UiFramework;
+
+namespace Game.Looks;
+
+/// <summary>
+/// The templates of the match's screens on the 540x960 portrait frame, in the shared screen style: the
+/// intro labels, the top bar with the timer and the countdown, the unit selector, the round result, and
+/// the camp and wall markers. The fight keeps the middle of the screen; the controls sit at the bottom.
+/// </summary>
+public static class MatchScreens
+{
+    public const string GoalText = "Destroy the enemy camp!";
+    public const string ReadyText = "READY?";
+    public const string FightText = "FIGHT!";
+    public const string VictoryText = "Victory!";
+    public const string DefeatText = "Defeat";
+    public const string DrawText = "Draw";
+    public const string ContinueCaption = "Continue";
+    public const string HoldToFireText = "Hold a unit button to launch!";
+    public const string SpawnQuantityFormat = "{0}/{1}";
+
+    private static readonly Color Shade = Color.FromHex("#141C30D8");
+    private static readonly Color Lose = Color.FromHex("#FF6A5C");
+    private static readonly Color Energy = Color.FromHex("#59C3FF");
+
+    /// <summary>The screen list of the gameplay scene, in stacking order (later above earlier).</summary>
+    public static UISettingsData Settings(GameplayConfigData config, TeamConfigData teams, SpawnConfigData spawns, CurrencyData coins) =>
+        new UISettingsData { CanvasRoot = new Template<Canvas>("Match Canvas", () => Canvas.Create("Match Canvas")) }
+            .Add(UIScreenConfigData.For(new Template<DooberScreen>(nameof(DooberScreen), () => Screen<DooberScreen>(nameof(DooberScreen), false).Screen)))
+            .Add(UIScreenConfigData.For(WallHint(config), createOnOpen: true))
+            .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
+            .Add(UIScreenConfigData.For(GameInfo(config, coins, teams)))
+            .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
+            .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => Screen<OnboardingScreen>(nameof(OnboardingScreen), true).Screen), createOnOpen: true))
+            .Add(UIScreenConfigData.For(RoundIntro()))
+            .Add(UIScreenConfigData.For(RoundComplete()));
+
+    /// <summary>The onboarding overlay of the first matches: the hold-to-fire hint.</summary>
+    public static Template HoldToFireStep(TeamConfigData teams) => new Template<HoldToFireOnboardingStep>("HoldToFireOnboardingStep", () =>
+    {
+        var root = UiObjects.Create("Hold To Fire");
+        root.Rect().Stretch();
+        var step = root.AddComponent<HoldToFireOnboardingStep>();
+        step.teamConfigData = teams;
+        var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, 640));
+        var label = ScreenStyle.Label(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
+        label.Rect().Stretch();
+        label.Bold = true;
+        label.Color = ScreenStyle.Gold;
+        step.container = hint.SceneObject;
+        root.AddComponent<AutoInjector>().injectedBehaviors.Add(step);
+        return step;
+    });
+
+    private static (SceneObject Root, T Screen) Screen<T>(string name, bool inject)
+        where T : UIScreen, new()
+    {
+        var root = UiObjects.Create(name);
+        root.Rect().Stretch();
+        var screen = root.AddComponent<T>();
+        if (inject)
+        {
+            root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
+        }
+
+        return (root, screen);
+    }
+
+    private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var pill = UiObjects.Create<Image>(name, parent);
+        pill.Color = Shade;
+        pill.CornerRadius = size.Y / 2f;
+        pill.RaycastTarget = false;
+        pill.Rect().Set(anchor, size, position, anchor);
+        return pill;
+    }
+
+    private static Label Big(Transform parent, string text, float size, Color color, string name)
+    {
+        var label = ScreenStyle.Label(parent, text, size, name: name);
+        label.Rect().Stretch();
+        label.Bold = true;
+        label.Color = color;
+        label.WordWrap = false;
+        return label;
+    }
+
+    private static Template<RoundIntroScreen> RoundIntro() => new(nameof(RoundIntroScreen), () =>
+    {
+        var (root, screen) = Screen<RoundIntroScreen>(nameof(RoundIntroScreen), true);
+        var goal = Pill(root.Transform, "Goal", new Vector2(0.5f, 0f), new Vector2(460, 86), new Vector2(0, 170));
+        Big(goal.Transform, GoalText, ScreenStyle.HeadingSize, ScreenStyle.Text, "Goal Text");
+        var ready = Pill(root.Transform, "Ready", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
+        Big(ready.Transform, ReadyText, 76f, ScreenStyle.Gold, "Ready Text");
+        var fight = Pill(root.Transform, "Fight", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
+        Big(fight.Transform, FightText, 84f, Lose, "Fight Text");
+        screen.goalContainer = goal.SceneObject;
+        screen.readyContainer = ready.SceneObject;
+        screen.fightContainer = fight.SceneObject;
+        screen.readyLabelTime = 1f;
+        screen.fightLabelTime = 0.7f;
+        screen.readySfx = GameSounds.Tick;
+        screen.fightSfx = GameSounds.Hit;
+        return screen;
+    });
+
+    private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins, TeamConfigData teams) => new(nameof(GameInfoScreen), () =>
+    {
+        var (root, screen) = Screen<GameInfoScreen>(nameof(GameInfoScreen), true);
+        var injector = root.GetComponent<AutoInjector>()!;
+
+        var home = ScreenStyle.Button(root.Transform, "<", ButtonKind.Secondary, "Home Button");
+        home.Rect().Set(Vector2.Zero, new Vector2(56, 56), new Vector2(12, 24), Vector2.Zero);
+        screen.homeButton = home;
+
+        // Top bar, left to right: home, coins, the timer in the middle, the opponent's name plate.
+        var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
+        bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
+        screen.currencyBar = bar;
+
+        var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
+        var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
+        name.Rect().Stretch();
+        name.Bold = true;
+        // The opponent's name in its team's colour, lifted so it reads on the dark plate.
+        name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
+        screen.opponentNameText = name;
+        screen.opponentPlate = plate.SceneObject;
+
+        var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(136, 66), new Vector2(-4, 20));
+        var timerText = Big(timerGroup.Transform, "01:00", ScreenStyle.HeadingSize + 4, ScreenStyle.Text, "Timer Text");
+        var timer = timerGroup.SceneObject.AddComponent<RoundTimerController>();
+        timer.timerText = timerText;
+        timer.timerGroup = timerGroup.SceneObject;
+        injector.injectedBehaviors.Add(timer);
+
+        var countdownRoot = UiObjects.Create("Countdown", root.Transform);
+        countdownRoot.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
+        var countdownBox = UiObjects.Create<Image>("Countdown Digit", countdownRoot.Transform);
+        countdownBox.Sprite = UiSprites.Circle;
+        countdownBox.Color = Shade;
+        countdownBox.RaycastTarget = false;
+        countdownBox.Rect().Stretch();
+        var countdownText = Big(countdownBox.Transform, "5", 150f, ScreenStyle.Gold, "Countdown Text");
+        countdownBox.SceneObject.AddComponent<PopIn>();
+        // Hidden until the first digit is due: the screen opens a frame before the countdown's own first frame.
+        countdownBox.SceneObject.SetActive(false);
+        var countdown = countdownRoot.AddComponent<RoundCountdownController>();
+        countdown.countdownText = countdownText;
+        countdown.countdownContainer = countdownBox.SceneObject;
+        countdown.gameplayConfigData = config;
+        injector.injectedBehaviors.Add(countdown);
+        return screen;
+    });
+
+    private static Template<UnitSelectorScreen> UnitSelector(TeamConfigData teams, SpawnConfigData spawns) => new(nameof(UnitSelectorScreen), () =>
+    {
+        var (root, screen) = Screen<UnitSelectorScreen>(nameof(UnitSelectorScreen), true);
+        screen.teamConfigData = teams;
+        screen.spawnConfigData = spawns;
+        screen.buttonTemplate = UnitButton(teams.PlayerTeam.Color);
+
+        var group = UiObjects.Create("Spawn Currency", root.Transform);
+        group.Rect().Set(new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 712), new Vector2(0.5f, 0f));
+        var slider = ScreenStyle.Slider(group.Transform, 0.5f, "Spawn Currency Bar");
+        slider.Rect().Stretch();
+        slider.Interactable = false;
+        slider.HandleRect!.SceneObject.SetActive(false);
+        slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = Energy;
+        var quantity = Big(slider.Transform, SpawnQuantityFormat, ScreenStyle.BodySize, ScreenStyle.Text, "Spawn Quantity");
+        screen.spawnCurrencyBar = slider;
+        screen.spawnQuantityText = quantity;
+        screen.spawnCurrencyBarGroup = group;
+
+        var container = UiObjects.Create("Buttons", root.Transform);
+        container.Rect().Set(new Vector2(0.5f, 0f), new Vector2(516, 176), new Vector2(0, 764), new Vector2(0.5f, 0f));
+        container.AddComponent<ButtonRow>().Spacing = 8f;
+        screen.container = container.Transform;
+        return screen;
+    });
+
+    private static Template<UnitSelectorButton> UnitButton(Color team) => new("UnitSelectorButton", () =>
+    {
+        // The root is the pressable area: the pointer reaches OnDown/OnUp whether the unit is affordable or not.
+        var area = UiObjects.Create<Image>("Unit Button");
+        area.Color = Color.Clear;
+        area.Rect().SizeDelta = new Vector2(123, 176);
+        var events = area.SceneObject.AddComponent<PointerEvents>();
+        _ = events;
+
+        var look = ScreenStyle.Button(area.Transform, "", ButtonKind.Secondary, "Face");
+        look.Rect().Stretch();
+        look.TargetGraphic!.RaycastTarget = false;
+        look.SceneObject.GetComponent<AudioButton>()!.Enabled = false;
+        var caption = look.GetComponentInChildren<Label>()!;
+        caption.SceneObject.SetActive(false);
+
+        var icon = UiObjects.Create<Image>("Icon", look.Transform);
+        icon.Rect().Set(new Vector2(0.5f, 0f), new Vector2(76, 76), new Vector2(0, 14), new Vector2(0.5f, 0f));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        icon.Color = Color.Lerp(team, Color.White, 0.35f);
+        icon.Sprite = UiSprites.Circle;
+
+        var title = ScreenStyle.Label(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
+        title.Rect().Set(new Vector2(0.5f, 0f), new Vector2(118, 26), new Vector2(0, 94), new Vector2(0.5f, 0f));
+        title.Bold = true;
+
+        var cost = UiObjects.Create("Cost", look.Transform);
+        cost.Rect().Set(new Vector2(0.5f, 0f), new Vector2(90, 34), new Vector2(0, 126), new Vector2(0.5f, 0f));
+        var costBack = UiObjects.Create<Image>("Cost Back", cost.Transform);
+        costBack.Rect().Stretch();
+        costBack.Color = ScreenStyle.Inset;
+        costBack.CornerRadius = 17f;
+        costBack.RaycastTarget = false;
+        var costIcon = UiObjects.Create<Image>("Energy", cost.Transform);
+        costIcon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(24, 24), new Vector2(10, 0), new Vector2(0f, 0.5f));
+        costIcon.Sprite = UiSprites.Circle;
+        costIcon.Color = Energy;
+        costIcon.RaycastTarget = false;
+        var quantity = ScreenStyle.Label(cost.Transform, "0", ScreenStyle.BodySize, name: "Cost Text");
+        quantity.Rect().Set(new Vector2(1f, 0.5f), new Vector2(50, 34), new Vector2(-8, 0), new Vector2(1f, 0.5f));
+        quantity.Bold = true;
+
+        // The refill overlay covers, from the top, the share of the cost not yet in hand.
+        var refill = UiObjects.Create<Image>("Refill", area.Transform);
+        refill.Rect().Stretch();
+        refill.Color = Color.FromHex("#0B1020A0");
+        refill.CornerRadius = ScreenStyle.ButtonRadius;
+        refill.FillMethod = FillMethod.Vertical;
+        refill.RaycastTarget = false;
+
+        var keyBack = UiObjects.Create<Image>("Key", area.Transform);
+        keyBack.Rect().Set(new Vector2(0f, 0f), new Vector2(28, 28), new Vector2(6, 6), new Vector2(0f, 0f));
+        keyBack.Color = ScreenStyle.Inset;
+        keyBack.CornerRadius = 7f;
+        keyBack.RaycastTarget = false;
+        var key = ScreenStyle.Label(keyBack.Transform, "1", ScreenStyle.SmallSize, name: "Key Text");
+        key.Rect().Stretch();
+        key.Color = ScreenStyle.MutedText;
+
+        var button = area.SceneObject.AddComponent<UnitSelectorButton>();
+        button.titleText = title;
+        button.quantityText = quantity;
+        button.refillImage = refill;
+        button.iconImage = icon;
+        button.button = look;
+        button.spawnCurrencyGroup = cost;
+        button.hotkeyText = key;
+        return button;
+    });
+
+    private static Template<RoundCompleteScreen> RoundComplete() => new(nameof(RoundCompleteScreen), () =>
+    {
+        var (root, screen) = Screen<RoundCompleteScreen>(nameof(RoundCompleteScreen), true);
+        var panel = ScreenStyle.Panel(root.Transform, "Result Panel");
+        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(420, 250), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
+        screen.winGroup = ResultGroup(panel.Transform, "Win", VictoryText, ScreenStyle.Gold);
+        screen.loseGroup = ResultGroup(panel.Transform, "Lose", DefeatText, Lose);
+        screen.tieGroup = ResultGroup(panel.Transform, "Tie", DrawText, ScreenStyle.Text);
+        var next = ScreenStyle.Button(panel.Transform, ContinueCaption, ButtonKind.Primary, "Continue Button");
+        next.Rect().Set(new Vector2(0.5f, 1f), new Vector2(260, 76), new Vector2(0, -28), new Vector2(0.5f, 1f));
+        screen.continueButton = next;
+        screen.victorySfxs.Add(GameSounds.Win);
+        return screen;
+    });
+
+    private static SceneObject ResultGroup(Transform parent, string name, string text, Color color)
+    {
+        var group = UiObjects.Create(name, parent);
+        group.Rect().Set(new Vector2(0.5f, 0f), new Vector2(400, 110), new Vector2(0, 26), new Vector2(0.5f, 0f));
+        Big(group.Transform, text, 64f, color, name + " Text");
+        group.AddComponent<PopIn>();
+        return group;
+    }
+
+    private static Template<CampHealthScreen> CampHealth() => new(nameof(CampHealthScreen), () =>
+    {
+        var (_, screen) = Screen<CampHealthScreen>(nameof(CampHealthScreen), true);
+        screen.healthBarTemplate = new Template<HealthSliderBar>("Camp Health Bar", () =>
+        {
+            var root = UiObjects.Create("Camp Health Bar");
+            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(150, 30), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            var slider = ScreenStyle.Slider(root.Transform, 1f, "Health");
+            slider.Rect().Stretch();
+            slider.Interactable = false;
+            slider.HandleRect!.SceneObject.SetActive(false);
+            slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ScreenStyle.BarFill;
+            var text = Big(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
+            var bar = root.AddComponent<HealthSliderBar>();
+            bar.slider = slider;
+            bar.healthText = text;
+            var pin = root.AddComponent<WorldTargetPin>();
+            pin.Offset = new Vector3(0f, 7.6f, 0f);
+            return bar;
+        });
+        return screen;
+    });
+
+    private static Template<WallHintScreen> WallHint(GameplayConfigData config) => new(nameof(WallHintScreen), () =>
+    {
+        var (_, screen) = Screen<WallHintScreen>(nameof(WallHintScreen), true);
+        screen.gameplayConfig = config;
+        screen.hintTemplate = new Template<WorldTargetPin>("Wall Hint", () =>
+        {
+            var root = UiObjects.Create("Wall Hint");
+            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(120, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            var pill = UiObjects.Create<Image>("Back", root.Transform);
+            pill.Rect().Stretch();
+            pill.Color = Color.FromHex("#E0483DE0");
+            pill.CornerRadius = 22f;
+            pill.RaycastTarget = false;
+            var text = Big(pill.Transform, "WALL!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
+            _ = text;
+            return root.AddComponent<WorldTargetPin>();
+        });
+        return screen;
+    });
+}
+
+/// <summary>Pops its object in (a quick scale punch from small) every time it is shown.</summary>
+public sealed class PopIn : Behaviour
+{
+    protected override void OnEnabled()
+    {
+        Transform.KillTweens();
+        Transform.LocalScale = new Vector3(0.4f);
+        Transform.TweenScale(Vector3.One, 0.22f).SetEase(Ease.OutBack);
+    }
+}
+
+/// <summary>Places its children side by side, centred, each at its own width, whenever the number of children changes.</summary>
+public sealed class ButtonRow : Behaviour
+{
+    private int _placed = -1;
+
+    public float Spacing { get; set; }
+
+    protected override void OnAfterUpdates()
+    {
+        var count = Transform.ChildCount;
+        if (count == _placed)
+        {
+            return;
+        }
+
+        _placed = count;
+        var total = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            total += Transform.GetChild(i).SceneObject.Rect().SizeDelta.X + (i > 0 ? Spacing : 0f);
+        }
+
+        var x = -total / 2f;
+        for (var i = 0; i < count; i++)
+        {
+            var rect = Transform.GetChild(i).SceneObject.Rect();
+            var size = rect.SizeDelta;
+            rect.Set(new Vector2(0.5f, 0f), size, new Vector2(x + (size.X / 2f), 0f), new Vector2(0.5f, 0f));
+            x += size.X + Spacing;
+        }
+    }
+}

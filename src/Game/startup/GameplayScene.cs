@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Core;
+using Engine.Rendering;
+using Game.Looks;
+using Gameplay;
+using Gameplay.Data;
+using Home;
+using Zyq.Audio;
+using Zyq.Currency;
+using Zyq.Injection;
+
+namespace Game.Startup;
+
+/// <summary>
+/// The gameplay scene: its context, the camera rig (the controlling camera, the main and intro virtual
+/// cameras and the main camera's blend notifier), the match's managers, and the match flow, which builds
+/// the arena and opens the screens once everything is bound.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "GameplayScene";
+
+    /// <summary>Seconds of the fly-in from the intro view to the play view.</summary>
+    public const float IntroBlendTime = 2.2f;
+
+    public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
+    public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
+    public static readonly Vector3 IntroCameraPosition = new(-16f, 9f, -16f);
+    public static readonly Vector3 IntroCameraLookAt = new(0f, 1f, 2f);
+
+    /// <summary>The match content the scene is built from.</summary>
+    public sealed record MatchContent(
+        GameplayConfigData Config,
+        TeamConfigData Teams,
+        SpawnConfigData Spawns,
+        ArenaConfigData Arenas,
+        CurrencyData Coins,
+        AiProfileConfigData AiProfiles,
+        Template<AiInputController> AiInput);
+
+    /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
+    public static MatchContent Load(ContentDatabase content)
+    {
+        var config = content.Get<GameplayConfigData>("GameplayConfig");
+        var spawns = content.Get<SpawnConfigData>("SpawnConfig");
+        var arenas = new ArenaConfigData();
+        foreach (var arena in content.Get<ArenaListData>("Arenas").arenas)
+        {
+            arenas.arenas.Add(ArenaTemplates.Create(arena, config, spawns));
+        }
+
+        var profiles = content.Get<AiProfileConfigData>("AiProfiles");
+        AiInputTemplate.CheckProfiles(content, spawns);
+        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+            profiles, AiInputTemplate.Create(spawns, profiles, config));
+    }
+
+    public static void Build(MatchContent match)
+    {
+        new SceneObject("GameplayContext").AddComponent<GameplayContext>();
+        var settings = Runtime.Current.Service<RenderLists>().Settings;
+        settings.ShadowStrength = 0.4f;
+
+        var rig = BuildCameraRig();
+
+        var managers = new SceneObject("Match");
+        var unitManager = managers.AddComponent<UnitManager>();
+        var projectileManager = managers.AddComponent<ProjectileManager>();
+        var damage = managers.AddComponent<DamageCollisionManager>();
+        damage.layerMasks = PhysicsLayers.DamageVictims;
+        var roundTime = managers.AddComponent<RoundTimeManager>();
+        roundTime.gameplayConfigData = match.Config;
+        var teams = managers.AddComponent<TeamManager>();
+        teams.teamConfigData = match.Teams;
+        teams.spawnConfigData = match.Spawns;
+        teams.gameplayConfig = match.Config;
+        teams.aiInputTemplate = match.AiInput;
+        var endSequence = managers.AddComponent<EndSequenceManager>();
+        endSequence.gameplayConfigData = match.Config;
+        endSequence.teamConfigData = match.Teams;
+        endSequence.victorySfx = GameSounds.Win;
+        endSequence.loseSfx = GameSounds.Lose;
+        var rank = managers.AddComponent<RankManager>();
+        var multipliers = managers.AddComponent<MultiplierManager>();
+        multipliers.gameplayConfigData = match.Config;
+        multipliers.multiplierSfx = GameSounds.Upgrade;
+
+        var binder = managers.AddComponent<AutoBinder>();
+        foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank })
+        {
+            binder.infos.Add(new AutoBinder.BindInfo { Behaviour = component });
+        }
+
+        var injector = managers.AddComponent<AutoInjector>();
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers]);
+
+        if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
+        {
+            var applier = new SceneObject("Match Overrides").AddComponent<MatchOverridesApplier>();
+            applier.overrides = overrides;
+            applier.arenaConfigData = match.Arenas;
+            applier.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(applier);
+        }
+
+        // Created last, so that every binding of the scene exists when its injection completes.
+        var flow = new SceneObject("GameplayManager");
+        var manager = flow.AddComponent<GameplayManager>();
+        manager.uiSettingsData = MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins);
+        manager.arenaConfigData = match.Arenas;
+        manager.teamConfigData = match.Teams;
+        manager.introSfx = GameSounds.Tick;
+        flow.AddComponent<AutoInjector>().injectedBehaviors.Add(manager);
+        _ = rig;
+    }
+
+    private static SceneObject BuildCameraRig()
+    {
+        var rig = new SceneObject("Camera Rig");
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = ArenaLook.Sky;
+        camera.NearClip = 1f;
+        camera.FarClip = 220f;
+        cameraObject.AddComponent<CameraBrain>().DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 1f);
+
+        var main = new SceneObject("MainCamera");
+        main.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        main.Transform.Position = MainCameraPosition;
+        main.Transform.LookAt(MainCameraLookAt);
+        var mainCamera = main.AddComponent<VirtualCamera>();
+        mainCamera.FieldOfView = 45f;
+        mainCamera.BlendIn = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, IntroBlendTime);
+        main.AddComponent<CameraNoise>();
+        var notifier = main.AddComponent<CameraBlendCompleteNotifier>();
+        notifier.virtualCamera = mainCamera;
+
+        var intro = new SceneObject("IntroCamera");
+        intro.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        intro.Transform.Position = IntroCameraPosition;
+        intro.Transform.LookAt(IntroCameraLookAt);
+        var introCamera = intro.AddComponent<VirtualCamera>();
+        introCamera.FieldOfView = 50f;
+        introCamera.Priority = 20;
+        introCamera.BlendIn = CameraBlendDefinition.Cut;
+        intro.SetActive(false);
+
+        var binder = rig.AddComponent<AutoBinder>();
+        binder.infos.Add(new AutoBinder.BindInfo { Behaviour = camera });
+        binder.infos.Add(new AutoBinder.BindInfo { Behaviour = introCamera, Id = InjectConstant.IntroCamera });
+        binder.infos.Add(new AutoBinder.BindInfo { Behaviour = notifier, Id = InjectConstant.MainCamera });
+        binder.infos.Add(new AutoBinder.BindInfo { Behaviour = mainCamera, Id = InjectConstant.MainCamera });
+        return rig;
+    }
+}

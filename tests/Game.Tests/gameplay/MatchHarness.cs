@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Game.Samples;
+using Game.Startup;
+using Gameplay;
+using Gameplay.Data;
+using Gameplay.UI;
+using Home;
+using Zyq.Currency;
+using Zyq.Injection;
+using Zyq.UiFramework;
+
+namespace Game.Tests.Matches;
+
+/// <summary>
+/// Boots the real game headless in a temporary data folder, lets the test fill the match record the way the
+/// home scene does, loads "GameplayScene" and gives the test the match's parts and the player's controls.
+/// </summary>
+internal sealed class MatchHarness : IDisposable
+{
+    private readonly TempDataFolder _data = new("match");
+
+    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null)
+    {
+        Host = GameBoot.Start(_data.Path, seed);
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 120), "the game did not reach home");
+        GameInfo = Injector.Get<GameInfo>()!;
+        PlayerModel = Injector.Get<PlayerModel>()!;
+        Wallet = Injector.Get<CurrencyModel>()!;
+        player?.Invoke(PlayerModel);
+        setup?.Invoke(GameInfo);
+        SceneManager.LoadScene(Startup.GameplayScene.Name);
+        Host.RunFrames(2);
+        Assert.Equal(Startup.GameplayScene.Name, SceneManager.ActiveSceneName);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameInfo GameInfo { get; }
+
+    public PlayerModel PlayerModel { get; }
+
+    public CurrencyModel Wallet { get; }
+
+    public static Injector Injector => InjectionContainer.Instance.Injector;
+
+    public GameplayManager Manager => SceneObject.FindFirst<GameplayManager>()!;
+
+    public TeamManager Teams => Injector.Get<TeamManager>()!;
+
+    public UnitManager Units => Injector.Get<UnitManager>()!;
+
+    public RoundTimeManager Clock => Injector.Get<RoundTimeManager>()!;
+
+    public RankManager Rank => Injector.Get<RankManager>()!;
+
+    public EndSequenceManager EndSequence => Injector.Get<EndSequenceManager>()!;
+
+    public UIFrame Frame => Injector.Get<UIFrame>()!;
+
+    public CurrencyModel MatchCoins => Injector.Get<CurrencyModel>(InjectConstant.Gameplay)!;
+
+    public TeamData PlayerTeam => GameSetup.Match!.Teams.PlayerTeam;
+
+    public IReadOnlyList<TeamData> EnemyTeams => GameSetup.Match!.Teams.EnemyTeams;
+
+    public SpawnConfigData SpawnConfig => GameSetup.Match!.Spawns;
+
+    public GameplayConfigData Config => GameSetup.Match!.Config;
+
+    public string SpawnCurrencyId => SpawnConfig.SpawnCurrency.Uid;
+
+    public float SpawnCurrency => Teams.GetCurrencyInfo(PlayerTeam).GetValue(SpawnCurrencyId);
+
+    public UnitSelectorScreen Selector => Frame.Get<UnitSelectorScreen>();
+
+    /// <summary>Runs until the round clock has started (the intro handed over); fails after <paramref name="maxFrames"/>.</summary>
+    public void RunUntilRoundStarts(int maxFrames = 600) =>
+        Assert.True(Host.RunUntil(() => Clock.HasStarted, maxFrames), "the round did not start");
+
+    /// <summary>Runs until the selector has built its buttons.</summary>
+    public void RunUntilSelectorReady(int maxFrames = 600) =>
+        Assert.True(Host.RunUntil(() => Frame.Get<UnitSelectorScreen>().Buttons.Count > 0, maxFrames), "the unit selector built no buttons");
+
+    public static Vector2 Centre(Component widget) => Widgets.Centre(widget);
+
+    /// <summary>The selector button of <paramref name="unitId"/>.</summary>
+    public UnitSelectorButton Button(string unitId)
+    {
+        foreach (var (button, spawn) in Selector.Buttons)
+        {
+            if (spawn.UnitData.Uid == unitId)
+            {
+                return button;
+            }
+        }
+
+        throw new InvalidOperationException("No selector button for unit '" + unitId + "'.");
+    }
+
+    /// <summary>Presses the pointer on a button (held until <see cref="Release"/>).</summary>
+    public void Press(UnitSelectorButton button) => Host.Input.PointerDown(Centre(button));
+
+    public void Release(UnitSelectorButton button) => Host.Input.PointerUp(Centre(button));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _data.Dispose();
+    }
+}
