@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.UI;
 using Game.Samples;
 using Game.Startup;
+using GameplayScene = Game.Startup.GameplayScene;
 using Gameplay;
 using Gameplay.Data;
 using Gameplay.UI;
@@ -22,20 +23,26 @@ internal sealed class MatchHarness : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-match-");
 
-    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null)
+    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null)
     {
         Host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = seed });
         GameSetup.Register();
+        content?.Invoke(GameSetup.Match!);
         Host.Boot(GameSetup.FirstScene);
         Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 120), "the game did not reach home");
         GameInfo = Injector.Get<GameInfo>()!;
         PlayerModel = Injector.Get<PlayerModel>()!;
         Wallet = Injector.Get<CurrencyModel>()!;
         player?.Invoke(PlayerModel);
+        if (arena is { } index)
+        {
+            GameInfo.ArenaController = GameSetup.Match!.Arenas.Arenas[index];
+        }
+
         setup?.Invoke(GameInfo);
-        SceneManager.LoadScene(Startup.GameplayScene.Name);
+        SceneManager.LoadScene(GameplayScene.Name);
         Host.RunFrames(2);
-        Assert.Equal(Startup.GameplayScene.Name, SceneManager.ActiveSceneName);
+        Assert.Equal(GameplayScene.Name, SceneManager.ActiveSceneName);
     }
 
     public HeadlessHost Host { get; }
@@ -111,6 +118,34 @@ internal sealed class MatchHarness : IDisposable
     public void Press(UnitSelectorButton button) => Host.Input.PointerDown(Centre(button));
 
     public void Release(UnitSelectorButton button) => Host.Input.PointerUp(Centre(button));
+
+    public UnitData Unit(string uid) => SpawnConfig.Spawns.First(s => s.UnitData.Uid == uid).UnitData;
+
+    /// <summary>Puts a unit of <paramref name="team"/> down at that team's landing point; it lands on the next physics step.</summary>
+    public UnitController Place(TeamData team, string uid, float offsetX = 0f)
+    {
+        UnitController? made = null;
+        void Catch(UnitController unit) => made = unit;
+        Units.OnUnitAdded += Catch;
+        var destination = Teams.GetSpawner(team).SpawnDestination;
+        Units.Create(new UnitCreateInfo
+        {
+            UnitData = Unit(uid),
+            TeamData = team,
+            Origin = destination.Position + new Vector3(offsetX, 0f, 0f),
+            Destination = destination,
+            AttackPowerMultiplier = Teams.GetOpponentModel(team).AttackPowerMultiplier,
+        });
+        Units.OnUnitAdded -= Catch;
+        return made!;
+    }
+
+    /// <summary>Kills a unit the way a hit does (its removal is reported).</summary>
+    public static void Kill(UnitController unit) => unit.ChangeHp(-unit.Hp);
+
+    /// <summary>Runs until the match is decided.</summary>
+    public void RunUntilDecided(int maxFrames = 60 * 30) =>
+        Assert.True(Host.RunUntil(() => Manager.IsComplete, maxFrames), "the match was not decided");
 
     public void Dispose()
     {
