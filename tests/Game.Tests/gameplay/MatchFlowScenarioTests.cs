@@ -72,7 +72,7 @@ public sealed class MatchFlowScenarioTests
         Assert.True(match.Manager.IsComplete);
         Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
         Assert.Same(match.PlayerTeam, match.GameInfo.WinningTeam);
-        Assert.True(mine.IsAlive);
+        Assert.True(mine.IsActive);
     }
 
     [Fact]

@@ -190,7 +190,7 @@ public sealed class ObstacleScenarioTests
         Assert.True(match.Host.RunUntil(() => landed.IsActive, 30));
         wall.Transform.Position = new Vector3(landed.Transform.Position.X, 0f, landed.Transform.Position.Z);
         match.Host.RunFrames(30);
-        Assert.True(landed.IsAlive && landed.IsActive);
+        Assert.True(landed.IsActive);
         Assert.Equal(1, match.Units.GetUnitCountByTeam(match.PlayerTeam));
     }
 }
