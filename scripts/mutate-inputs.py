@@ -359,7 +359,7 @@ def judge_save(bin_dir, base, case):
         kept = any(v == original for k, v in after.items() if not k.startswith(("logs", "analytics")))
         now = after.get(rel)
         try:
-            parsed_original = strict_loads(original.decode("utf-8")) if isinstance(original, bytes) else None
+            parsed_original = strict_loads(original.decode("utf-8").lstrip("\ufeff")) if isinstance(original, bytes) else None
         except Exception:
             parsed_original = None
         lost_leaves = []
@@ -517,12 +517,16 @@ def judge_content(bin_dir, pristine, case):
         problems.append("hang")
     elif crashed(rc, err):
         problems.append("crash")
-    elif rc == 0 and kind in ("nonfinite", "fractional", "duplicate", "duplicate-array", "overflow"):
+    elif rc == 0 and kind in ("nonfinite", "duplicate", "duplicate-array", "overflow"):
         problems.append("accepted")
     elif rc == 3 and rel and os.path.basename(rel) not in err and "content" not in err:
         problems.append("unclear")
-    return {"file": rel, "case": name, "kind": kind, "rc": rc, "problems": problems,
-            "stderr_tail": [line[:300] for line in err.strip().splitlines()[-3:]] if problems else []}
+    result = {"file": rel, "case": name, "kind": kind, "rc": rc, "problems": problems,
+              "stderr_tail": [line[:300] for line in err.strip().splitlines()[-3:]] if problems else []}
+    # x.5 in place of a whole number is only wrong for whole-number members; decimal members take it. Counted apart.
+    if rc == 0 and kind == "fractional":
+        result["note"] = "fractional started"
+    return result
 
 
 # ---------------------------------------------------------------- command line
@@ -585,7 +589,7 @@ def judge_cli(bin_dir, case):
     elif rc != expected:
         problems.append("exit " + str(rc) + " (expected " + str(expected) + ")")
     lines = [line for line in err.splitlines() if line.strip() and " INF " not in line and " WRN " not in line]
-    if rc == expected and (names not in err or len(lines) > 4 or "Usage:" in err):
+    if rc == expected and expected != 0 and (names not in err or len(lines) > 4 or "Usage:" in err):
         problems.append("unclear")
     return {"case": name, "rc": rc, "problems": problems, "stderr_tail": lines[:4] if problems else []}
 
@@ -598,6 +602,9 @@ def summarise(family, results):
         for p in r["problems"]:
             summary[p] = summary.get(p, 0) + 1
     summary["bad cases"] = sum(1 for r in results if r["problems"])
+    notes = sum(1 for r in results if r.get("note"))
+    if notes:
+        summary["fractional started (decimal members)"] = notes
     return summary
 
 
@@ -649,7 +656,7 @@ def main():
             print(json.dumps(summary), flush=True)
             if report:
                 for r in results:
-                    if r["problems"]:
+                    if r["problems"] or r.get("note"):
                         report.write(json.dumps(dict(r, family=family)) + "\n")
                 report.flush()
     finally:

@@ -27,6 +27,9 @@ public sealed class ContentDatabase : IContentLookup
     /// <summary>The largest content file read; content is small, and a larger file is refused rather than read whole.</summary>
     public const int MaxFileBytes = 1024 * 1024;
 
+    /// <summary>The largest size of an authored decimal number; anything beyond is taken for a slip.</summary>
+    public const double MaxMagnitude = 1e9;
+
     /// <summary>The longest asset id.</summary>
     public const int MaxIdLength = 100;
 
@@ -47,7 +50,7 @@ public sealed class ContentDatabase : IContentLookup
             TypeNameHandling = TypeNameHandling.None,
             Culture = CultureInfo.InvariantCulture,
             DateParseHandling = DateParseHandling.None,
-            Converters = { new AssetReferenceConverter(this), StrictJson.Numbers },
+            Converters = { new AssetReferenceConverter(this), StrictJson.NumbersWithin(MaxMagnitude) },
         });
     }
 

@@ -35,7 +35,9 @@ public static class GameplayScene
         TeamConfigData Teams,
         SpawnConfigData Spawns,
         ArenaConfigData Arenas,
-        CurrencyData Coins);
+        CurrencyData Coins,
+        AiProfileConfigData AiProfiles,
+        Template<AiInputController> AiInput);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
     public static MatchContent Load(ContentDatabase content)
@@ -48,7 +50,10 @@ public static class GameplayScene
             arenas.arenas.Add(ArenaTemplates.Create(arena, config, spawns));
         }
 
-        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"));
+        var profiles = content.Get<AiProfileConfigData>("AiProfiles");
+        AiInputTemplate.CheckProfiles(content, spawns);
+        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+            profiles, AiInputTemplate.Create(spawns, profiles, config));
     }
 
     public static void Build(MatchContent match)
@@ -70,6 +75,7 @@ public static class GameplayScene
         teams.teamConfigData = match.Teams;
         teams.spawnConfigData = match.Spawns;
         teams.gameplayConfig = match.Config;
+        teams.aiInputTemplate = match.AiInput;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
 using Game.Samples;
 using Game.Startup;
 using GameplayScene = Game.Startup.GameplayScene;
@@ -18,15 +17,21 @@ namespace Game.Tests.Matches;
 /// <summary>
 /// Boots the real game headless in a temporary data folder, lets the test fill the match record the way the
 /// home scene does, loads "GameplayScene" and gives the test the match's parts and the player's controls.
+/// The computer opponents only spawn when the test asks for them (<c>ai: true</c>).
 /// </summary>
 internal sealed class MatchHarness : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-match-");
+    private readonly TempDataFolder _data = new("match");
 
-    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null)
+    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null, bool ai = false)
     {
-        Host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = seed });
-        GameSetup.Register();
+        Host = GameBoot.Start(_data.Path, seed, scene: null);
+        if (!ai)
+        {
+            // The computer teams stay idle, so the test alone decides what is on the field.
+            GameSetup.Match!.Config.EnemySpawnDelay = 1e6f;
+        }
+
         content?.Invoke(GameSetup.Match!);
         Host.Boot(GameSetup.FirstScene);
         Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 120), "the game did not reach home");
@@ -93,12 +98,7 @@ internal sealed class MatchHarness : IDisposable
     public void RunUntilSelectorReady(int maxFrames = 600) =>
         Assert.True(Host.RunUntil(() => Frame.Get<UnitSelectorScreen>().Buttons.Count > 0, maxFrames), "the unit selector built no buttons");
 
-    public static Vector2 Centre(Component widget)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        widget.Rect().GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-    }
+    public static Vector2 Centre(Component widget) => Widgets.Centre(widget);
 
     /// <summary>The selector button of <paramref name="unitId"/>.</summary>
     public UnitSelectorButton Button(string unitId)
@@ -150,6 +150,6 @@ internal sealed class MatchHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _data.Delete(recursive: true);
+        _data.Dispose();
     }
 }

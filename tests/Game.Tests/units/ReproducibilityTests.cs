@@ -17,9 +17,9 @@ public sealed class ReproducibilityTests : IDisposable
     private const int Frames = 1200;
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromMinutes(3);
 
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("camp-rush-repeat-");
+    private readonly TempDataFolder _folder = new("repeat");
 
-    public void Dispose() => _folder.Delete(recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void SeededBattle_RunTwiceInOneProcess_GivesTheSameChecksumEveryFrame()
@@ -75,7 +75,7 @@ public sealed class ReproducibilityTests : IDisposable
     /// <summary>The test arena through the game's command line in this process; the checksum log's lines.</summary>
     private string[] RunHere(string name, int seed)
     {
-        var log = Path.Combine(_folder.FullName, name + ".log");
+        var log = Path.Combine(_folder.Path, name + ".log");
         Assert.Equal(0, Program.Main(Arguments(name, seed, log)));
         return File.ReadAllLines(log);
     }
@@ -84,7 +84,7 @@ public sealed class ReproducibilityTests : IDisposable
     [
         "--headless", "--scene", TestArenaScene.Name, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        "--data-dir", Path.Combine(_folder.FullName, name + "-data"), "--checksum-log", log,
+        "--data-dir", Path.Combine(_folder.Path, name + "-data"), "--checksum-log", log,
     ];
 
     /// <summary>Starts the built game (next to the test assembly) in a process of its own.</summary>
@@ -92,7 +92,7 @@ public sealed class ReproducibilityTests : IDisposable
     {
         var game = Path.Combine(AppContext.BaseDirectory, "CampRush.dll");
         Assert.True(File.Exists(game), "the built game is not next to the tests: " + game);
-        var log = Path.Combine(_folder.FullName, name + ".log");
+        var log = Path.Combine(_folder.Path, name + ".log");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,

@@ -156,8 +156,12 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
                 {
                     LogFailure("Failed to initialize Session, restore failed: " + error);
 
-                    // Without a player start-up would wait forever; a stored id that cannot be restored is replaced.
-                    Debug.LogWarning("The stored publisher session could not be restored (" + error + "); registering a new player.");
+                    // Without a player start-up would wait forever; a stored id that cannot be restored is replaced,
+                    // after the preferences file holding it is copied aside.
+                    var storedId = preferences.GetString(HalvexSession.CustomerIdKey);
+                    preferences.KeepCopyBeforeNextWrite("its customer id '" + storedId + "' could not be restored and is replaced");
+                    Debug.LogWarning("The stored publisher session (customer id '" + storedId + "' in " + preferences.FilePath
+                        + ") could not be restored (" + error + "); registering a new player.");
                     RegisterPlayer();
                 });
         }

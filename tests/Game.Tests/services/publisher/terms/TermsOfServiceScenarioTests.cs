@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Samples;
-using Game.Startup;
 using Zyq.Kovalin;
 
 namespace Game.Tests;
@@ -12,15 +11,13 @@ namespace Game.Tests;
 [Collection("Engine")]
 public sealed class TermsOfServiceScenarioTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-terms-");
+    private readonly TempDataFolder _data = new("terms");
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Dispose();
 
     private HeadlessHost Boot(int frames)
     {
-        var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
-        GameSetup.Register();
-        host.Boot(GameSetup.FirstScene);
+        var host = GameBoot.Start(_data.Path, seed: 5);
         host.RunFrames(frames);
         return host;
     }
@@ -30,13 +27,6 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
         var screens = new List<TermsOfServiceScreen>();
         SceneObject.FindAll(screens, includeInactive: true);
         return screens;
-    }
-
-    private static Vector2 Centre(Component widget)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        widget.Rect().GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
     }
 
     [Fact]
@@ -64,7 +54,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
             Assert.Equal(InterimScenes.Boot, SceneManager.ActiveSceneName);
             Assert.True(screen.IsOpened);
 
-            second.Input.Click(Centre(screen.AcceptButton));
+            second.Input.Click(Widgets.Centre(screen.AcceptButton));
             second.RunFrames(10);
             Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
             Assert.Empty(Screens());
@@ -116,7 +106,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     [Fact]
     public void ThePresenterReportsAcceptanceOnceAndBuildsANewCanvasAfterASceneChange()
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        using var host = new HeadlessHost(GameBoot.Options(_data.Path));
         SceneManager.Register("A", () => { });
         SceneManager.Register("B", () => { });
         SceneManager.LoadScene("A");
@@ -128,7 +118,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
         host.RunFrames(2);
         var firstCanvas = presenter.OpenScreen!.GetComponentInParent<Canvas>()!;
         Assert.Equal(TermsOfServicePresenter.CanvasSortOrder, firstCanvas.SortOrder);
-        host.Input.Click(Centre(presenter.OpenScreen.AcceptButton));
+        host.Input.Click(Widgets.Centre(presenter.OpenScreen.AcceptButton));
         host.RunFrames(3);
         Assert.Equal([true], answers);
         Assert.Null(presenter.OpenScreen);
