@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Game.Looks;
 using Gameplay;
 using Gameplay.Data;
+using Gameplay.PowerUps;
 using Home;
 using Zyq.Audio;
 using Zyq.Currency;
@@ -37,7 +38,8 @@ public static class GameplayScene
         ArenaConfigData Arenas,
         CurrencyData Coins,
         AiProfileConfigData AiProfiles,
-        Template<AiInputController> AiInput);
+        Template<AiInputController> AiInput,
+        PowerUpConfigData PowerUps);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
     public static MatchContent Load(ContentDatabase content)
@@ -52,8 +54,10 @@ public static class GameplayScene
 
         var profiles = content.Get<AiProfileConfigData>("AiProfiles");
         AiInputTemplate.CheckProfiles(content, spawns);
+        var powerUps = content.Get<PowerUpConfigData>("PowerUpConfig");
+        PowerUpTemplates.Attach(powerUps);
         return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
-            profiles, AiInputTemplate.Create(spawns, profiles, config));
+            profiles, AiInputTemplate.Create(spawns, profiles, config), powerUps);
     }
 
     public static void Build(MatchContent match)
@@ -85,15 +89,20 @@ public static class GameplayScene
         var multipliers = managers.AddComponent<MultiplierManager>();
         multipliers.gameplayConfigData = match.Config;
         multipliers.multiplierSfx = GameSounds.Upgrade;
+        var powerUps = managers.AddComponent<PowerUpManager>();
+        powerUps.powerUpConfig = match.PowerUps;
+        powerUps.gameplayConfigData = match.Config;
+        powerUps.powerUpSpawnData = GameSounds.PowerUpSpawn;
+        powerUps.powerUpAcquireData = GameSounds.PowerUpAcquire;
 
         var binder = managers.AddComponent<AutoBinder>();
-        foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank })
+        foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank, powerUps })
         {
             binder.infos.Add(new AutoBinder.BindInfo { Behaviour = component });
         }
 
         var injector = managers.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers]);
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, powerUps]);
 
         if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
         {

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Hosting;
 using Game.Samples;
 using Game.Startup;
-using GameplayScene = Game.Startup.GameplayScene;
 using Gameplay;
 using Gameplay.Data;
 using Gameplay.UI;
@@ -11,6 +10,7 @@ using Home;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
+using GameplayScene = Game.Startup.GameplayScene;
 
 namespace Game.Tests.Matches;
 
