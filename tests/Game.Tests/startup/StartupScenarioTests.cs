@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Game.Samples;
 using Game.Startup;
 using Home;
 using League;
@@ -28,7 +27,7 @@ public sealed class StartupScenarioTests : IDisposable
         using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
         GameSetup.Register();
         host.Boot(GameSetup.FirstScene);
-        Assert.Equal(InterimScenes.Boot, SceneManager.ActiveSceneName);
+        Assert.Equal(Startup.BootScene.Name, SceneManager.ActiveSceneName);
         host.RunFrames(frames);
 
         var injector = InjectionContainer.Instance.Injector;
@@ -45,11 +44,11 @@ public sealed class StartupScenarioTests : IDisposable
     }
 
     [Fact]
-    public void FirstStart_GoesHome_AndSavesAtTheFirstAutosave_SecondStartRestores()
+    public void FirstStart_PlaysTheFirstOnboardingLevel_AndSavesAtTheFirstAutosave_SecondStartRestores()
     {
         var first = BootAndRun(frames: 60 * 6);
 
-        Assert.Equal(InterimScenes.Home, first.Scene);
+        Assert.Equal(Startup.GameplayScene.Name, first.Scene);
         Assert.Equal(1, first.ProjectContexts);
         Assert.True(first.IsNewPlayer);
         Assert.Equal(10, first.LeagueRows.Length);
@@ -67,15 +66,14 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void LeavingTheGameplayScene_UnbindsItsCurrencyModel_AndTheNextMatchBindsAFreshOne()
     {
+        Home.HomeTestSupport.WriteGraduatedPlayer(_data.FullName);
         using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
         GameSetup.Register();
         host.Boot(GameSetup.FirstScene);
         host.RunFrames(3);
-        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+        Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
 
-        host.Input.Tap(Engine.Input.Key.Enter);
-        host.RunFrames(3);
-        Assert.Equal(InterimScenes.Gameplay, SceneManager.ActiveSceneName);
+        Home.HomeInput.PlayFromHome(host);
         var firstMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(firstMatch);
 
@@ -85,8 +83,7 @@ public sealed class StartupScenarioTests : IDisposable
         var homeFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
         Assert.NotNull(homeFrame);
 
-        host.Input.Tap(Engine.Input.Key.Enter);
-        host.RunFrames(3);
+        Home.HomeInput.PlayFromHome(host);
         var secondMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(secondMatch);
         Assert.NotSame(firstMatch, secondMatch);
@@ -104,7 +101,7 @@ public sealed class StartupScenarioTests : IDisposable
         Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
         screen!.homeButton.Rect().GetWorldCorners(corners);
         host.Input.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 10));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 10));
         host.RunFrames(2);
     }
 
@@ -146,17 +143,18 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void TheRunningGame_StepsTheFrameLoopTheReadmeShows_FromTheFirstFrameToAMatchAndBack()
     {
+        Home.HomeTestSupport.WriteGraduatedPlayer(_data.FullName);
         using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
         GameSetup.Register();
         host.Boot(GameSetup.FirstScene);
         Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
 
         host.RunFrames(3);
-        host.Input.Tap(Engine.Input.Key.Enter);
+        Home.HomeInput.PlayFromHome(host);
         host.RunFrames(30);
         LeaveByHomeButton(host);
 
-        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+        Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
         Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
         var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
         Assert.Contains("```text\n" + GameFrameLoop + "\n```", readme);
