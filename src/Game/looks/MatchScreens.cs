@@ -39,7 +39,7 @@ public static class MatchScreens
             .Add(UIScreenConfigData.For(new Template<DooberScreen>(nameof(DooberScreen), () => Screen<DooberScreen>(nameof(DooberScreen), false).Screen)))
             .Add(UIScreenConfigData.For(WallHint(config), createOnOpen: true))
             .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
-            .Add(UIScreenConfigData.For(GameInfo(config, coins)))
+            .Add(UIScreenConfigData.For(GameInfo(config, coins, teams)))
             .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
             .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => Screen<OnboardingScreen>(nameof(OnboardingScreen), true).Screen), createOnOpen: true))
             .Add(UIScreenConfigData.For(RoundIntro()))
@@ -115,7 +115,7 @@ public static class MatchScreens
         return screen;
     });
 
-    private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins) => new(nameof(GameInfoScreen), () =>
+    private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins, TeamConfigData teams) => new(nameof(GameInfoScreen), () =>
     {
         var (root, screen) = Screen<GameInfoScreen>(nameof(GameInfoScreen), true);
         var injector = root.GetComponent<AutoInjector>()!;
@@ -124,6 +124,7 @@ public static class MatchScreens
         home.Rect().Set(Vector2.Zero, new Vector2(56, 56), new Vector2(12, 24), Vector2.Zero);
         screen.homeButton = home;
 
+        // Top bar, left to right: home, coins, the timer in the middle, the opponent's name plate.
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
         bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
         screen.currencyBar = bar;
@@ -132,7 +133,10 @@ public static class MatchScreens
         var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
         name.Bold = true;
+        // The opponent's name in its team's colour, lifted so it reads on the dark plate.
+        name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
         screen.opponentNameText = name;
+        screen.opponentPlate = plate.SceneObject;
 
         var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(136, 66), new Vector2(-4, 20));
         var timerText = Big(timerGroup.Transform, "01:00", ScreenStyle.HeadingSize + 4, ScreenStyle.Text, "Timer Text");
@@ -150,6 +154,8 @@ public static class MatchScreens
         countdownBox.Rect().Stretch();
         var countdownText = Big(countdownBox.Transform, "5", 150f, ScreenStyle.Gold, "Countdown Text");
         countdownBox.SceneObject.AddComponent<PopIn>();
+        // Hidden until the first digit is due: the screen opens a frame before the countdown's own first frame.
+        countdownBox.SceneObject.SetActive(false);
         var countdown = countdownRoot.AddComponent<RoundCountdownController>();
         countdown.countdownText = countdownText;
         countdown.countdownContainer = countdownBox.SceneObject;

@@ -32,6 +32,7 @@ public sealed class UnitSelectorScreen : UIScreen
     private SpawnerController? _spawnerController;
     private ICurrencyInfo? _currencyInfo;
     private bool _isPressed;
+    private UnitSelectorButton? _heldButton;
     private bool _built;
 
     /// <summary>The buttons with their units, in creation order.</summary>
@@ -78,8 +79,20 @@ public sealed class UnitSelectorScreen : UIScreen
             {
                 _spawnerController.SetUnit(spawn);
                 _isPressed = true;
+                _heldButton = button;
             };
-            button.OnUp += () => _isPressed = false;
+
+            // Only the release of the button that went down last lets go: with two number keys rolled
+            // (the next pressed before the last released), the earlier key's release must not stop the
+            // spawner while the later one is still held.
+            button.OnUp += () =>
+            {
+                if (ReferenceEquals(_heldButton, button))
+                {
+                    _isPressed = false;
+                    _heldButton = null;
+                }
+            };
             _buttons.Add(new KeyValuePair<UnitSelectorButton, SpawnData>(button, entry));
         }
 
@@ -112,6 +125,7 @@ public sealed class UnitSelectorScreen : UIScreen
     protected override void OnClosed()
     {
         _isPressed = false;
+        _heldButton = null;
         if (_spawnerController != null)
         {
             _spawnerController.Enabled = false;
@@ -253,7 +267,8 @@ public sealed class OnboardingScreen : UIScreen
     protected override void OnFirstFrame()
     {
         _gameInfo.OnboardingStep?.InstantiateObject(Transform);
-        Zyq.Toolbox.BehaviourExtensions.WaitUntil(this, () => _gameInfo.WinningTeam != null, Close);
+        // Decided: a winning team, or a tie (which leaves the winning team unset but records the result).
+        Zyq.Toolbox.BehaviourExtensions.WaitUntil(this, () => _gameInfo.WinningTeam != null || _gameInfo.GameResult != null, Close);
     }
 }
 
