@@ -34,6 +34,33 @@ public sealed partial class SourceLayoutTests
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 
+    /// <summary>
+    /// Raylib stays inside the backend: its project alone references Raylib-cs, with the compile assets
+    /// private so projects above it cannot name raylib (the engine tests reference it for the backend's tests).
+    /// </summary>
+    [Fact]
+    public void RaylibPackage_ReferencedOnlyByTheBackend_WithItsCompileAssetsPrivate()
+    {
+        var referencing = new List<string>();
+        foreach (var project in Directory.EnumerateFiles(Root, "*.csproj", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(Root, project).Replace('\\', '/');
+            var reference = RaylibReference().Match(File.ReadAllText(project));
+            if (!reference.Success)
+            {
+                continue;
+            }
+
+            referencing.Add(relative);
+            if (relative == "src/Engine.Raylib/Engine.Raylib.csproj")
+            {
+                Assert.Contains("compile", reference.Groups["private"].Value.Split(';'));
+            }
+        }
+
+        Assert.Equal(["src/Engine.Raylib/Engine.Raylib.csproj", "tests/Engine.Tests/Engine.Tests.csproj"], referencing);
+    }
+
     [Theory]
     [InlineData("tests/Game.Tests", "src/Game")]
     [InlineData("tests/Engine.Tests", "src/Engine")]
@@ -196,6 +223,9 @@ public sealed partial class SourceLayoutTests
 
     [GeneratedRegex(@"^\|\s*`(?<folder>src/[^`]*/)`\s*\|\s*`(?<ns>[A-Za-z][\w.]*)`\s*\|", RegexOptions.Multiline)]
     private static partial Regex TableRow();
+
+    [GeneratedRegex(@"<PackageReference\s+Include=""Raylib-cs""(?:\s+PrivateAssets=""(?<private>[^""]*)"")?")]
+    private static partial Regex RaylibReference();
 
     [GeneratedRegex(@"^\s*namespace\s+(?<ns>[A-Za-z_][\w.]*)", RegexOptions.Multiline)]
     private static partial Regex NamespaceDeclaration();

@@ -42,7 +42,7 @@ public sealed class AiProfileData : IValidatedAsset
     private bool _quantitiesTwice;
     private bool _delayRequirementsTwice;
 
-    /// <summary>The default choice of the next kind, by weight; authored as { "UnitId": weight, ... }.</summary>
+    /// <summary>The default choice of the next kind, by weight; authored as { "UnitId": weight, ... }, entry i in the order written.</summary>
     [JsonConverter(typeof(CandidateTableConverter))]
     public LootTableData Candidates { get; set; } = new();
 
@@ -249,7 +249,7 @@ public sealed class AiProfileData : IValidatedAsset
         {
             if (items[i]?.lootData?.lootType is UnitData unit)
             {
-                CheckSpawnEntry(spawns, validation, unit, nameof(Candidates) + "." + unit.Uid);
+                CheckSpawnEntry(spawns, validation, unit, nameof(Candidates) + "[" + i + "]");
             }
         }
 
@@ -305,7 +305,7 @@ public sealed class AiProfileData : IValidatedAsset
             }
 
             var unit = (UnitData)item!.lootData.lootType!;
-            var field = nameof(Candidates) + "." + unit.Uid;
+            var field = nameof(Candidates) + "[" + i + "]";
             if (validation.Check(item.weight >= 0, field, "weight must not be negative, got " + item.weight))
             {
                 total += item.weight;
