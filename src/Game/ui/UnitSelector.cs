@@ -177,6 +177,9 @@ public sealed class UnitSelectorButton : Behaviour
     public SceneObject spawnCurrencyGroup = null!;
     public Label? hotkeyText;
 
+    /// <summary>Shown while the button is held, by pointer or key, so the player sees which unit is launching.</summary>
+    public SceneObject? heldMarker;
+
     private Key _hotkey;
     private bool _keyHeld;
     private int _quantity = int.MinValue;
@@ -222,8 +225,8 @@ public sealed class UnitSelectorButton : Behaviour
     protected override void OnCreated()
     {
         var events = SceneObject.GetComponent<PointerEvents>() ?? SceneObject.AddComponent<PointerEvents>();
-        events.OnDown += _ => OnDown?.Invoke();
-        events.OnUp += _ => OnUp?.Invoke();
+        events.OnDown += _ => Press();
+        events.OnUp += _ => Release();
     }
 
     protected override void OnEveryFrame()
@@ -236,16 +239,34 @@ public sealed class UnitSelectorButton : Behaviour
         if (Input.GetKeyDown(_hotkey))
         {
             _keyHeld = true;
-            OnDown?.Invoke();
+            Press();
         }
         else if (_keyHeld && !Input.GetKey(_hotkey))
         {
             _keyHeld = false;
-            OnUp?.Invoke();
+            Release();
         }
     }
 
-    protected override void OnDisabled() => _keyHeld = false;
+    protected override void OnDisabled()
+    {
+        _keyHeld = false;
+        SetHeldLook(false);
+    }
+
+    private void Press()
+    {
+        SetHeldLook(true);
+        OnDown?.Invoke();
+    }
+
+    private void Release()
+    {
+        SetHeldLook(false);
+        OnUp?.Invoke();
+    }
+
+    private void SetHeldLook(bool held) => heldMarker?.SetActive(held);
 
     private static string[] BuildNumbers(int count)
     {
