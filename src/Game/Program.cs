@@ -125,7 +125,7 @@ public static class Program
         }
 
         var folder = Path.GetDirectoryName(full) ?? full;
-        return CheckWritableFolder(folder, "--screenshot's folder");
+        return CheckWritableFolder(folder, "--screenshot " + full + ": its folder");
     }
 
     /// <summary>Null when <paramref name="path"/> is a folder the game can create and write; else the problem.</summary>
@@ -159,17 +159,26 @@ public static class Program
             }
         }
 
-        var probe = Path.Combine(folder, ".camp-rush-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
             Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return what + " " + folder + " cannot be created: " + e.Message.TrimEnd('.') + ".";
+        }
+
+        // A file made and removed at once tells whether the folder takes new files.
+        var probe = Path.Combine(folder, ".camp-rush-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
             using (File.Create(probe, 1, FileOptions.DeleteOnClose))
             {
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return what + " " + folder + " cannot be created or written: " + e.Message.TrimEnd('.') + ".";
+            return what + " " + folder + " does not take new files (" + e.GetType().Name + ").";
         }
 
         return null;
@@ -252,7 +261,7 @@ public static class Program
 
             return ExitOk;
         }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or MissingContentException)
         {
             Debug.LogError(e.Message);
             Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);

@@ -9,21 +9,14 @@ public sealed class HeadlessRunTests
     [Fact]
     public void HeadlessRun_Exits0_WithoutLoadingRaylib()
     {
-        var data = Directory.CreateTempSubdirectory("camp-rush-test-");
-        try
-        {
-            var code = Program.Main(["--headless", "--frames", "600", "--seed", "3", "--data-dir", data.FullName]);
+        using var data = new TempDataFolder("test");
+        var code = Program.Main(["--headless", "--frames", "600", "--seed", "3", "--data-dir", data.Path]);
 
-            Assert.Equal(0, code);
-            Assert.Equal(600, Time.FrameCount);
-            var maps = File.ReadAllText("/proc/self/maps");
-            Assert.DoesNotContain("libraylib", maps);
-            Assert.True(File.Exists(Path.Combine(data.FullName, "logs", "camp-rush.log")));
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        Assert.Equal(0, code);
+        Assert.Equal(600, Time.FrameCount);
+        var maps = File.ReadAllText("/proc/self/maps");
+        Assert.DoesNotContain("libraylib", maps);
+        Assert.True(File.Exists(Path.Combine(data.Path, "logs", "camp-rush.log")));
     }
 
     [Theory]

@@ -4,29 +4,10 @@ using Engine.Storage;
 
 namespace Game.Tests;
 
-/// <summary>A fresh data folder under the system's temporary folder, deleted afterwards.</summary>
-internal sealed class TempDataFolder : IDisposable
+internal static class SaveFolders
 {
-    public TempDataFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "camp-rush-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string SavePath(string id) => System.IO.Path.Combine(Path, "Save", id + ".sav");
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    /// <summary>Where the save manager keeps the model saved under <paramref name="id"/>.</summary>
+    public static string SavePath(this TempDataFolder data, string id) => data.File("Save", id + ".sav");
 }
 
 /// <summary>A data folder whose writes fail after the new text is on the disk and before it replaces the old file.</summary>

@@ -11,10 +11,10 @@ public sealed class SceneOptionTests
     [InlineData("NoSuchScene", 2)]
     public void The_scene_option_starts_a_registered_scene_and_refuses_others(string scene, int expected)
     {
-        var data = Directory.CreateTempSubdirectory("camp-rush-scene-");
+        using var data = new TempDataFolder("scene");
         try
         {
-            var code = Program.Main(["--headless", "--frames", "30", "--seed", "1", "--data-dir", data.FullName, "--scene", scene]);
+            var code = Program.Main(["--headless", "--frames", "30", "--seed", "1", "--data-dir", data.Path, "--scene", scene]);
             Assert.Equal(expected, code);
             if (expected == 0)
             {
@@ -24,7 +24,6 @@ public sealed class SceneOptionTests
         finally
         {
             Debug.ClearSinks();
-            data.Delete(recursive: true);
         }
     }
 }

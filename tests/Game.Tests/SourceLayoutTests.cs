@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 namespace Game.Tests;
 
 /// <summary>
-/// The source tree keeps the README's folder -> namespace table, and the start-up, looks and samples
-/// namespaces stay above the features. The table is read from README.md, so it is the one place the
+/// The source tree keeps the README's folder -> namespace table, the start-up, looks and samples
+/// namespaces stay above the features, and test folders mirror source folders. The table is read from README.md, so it is the one place the
 /// rule is written.
 /// </summary>
 public sealed partial class SourceLayoutTests
@@ -29,6 +29,59 @@ public sealed partial class SourceLayoutTests
         foreach (var (relative, text) in SourceFiles())
         {
             problems.AddRange(LayerProblems(relative, text));
+        }
+
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    /// <summary>
+    /// Raylib stays inside the backend: its project alone references Raylib-cs, with the compile assets
+    /// private so projects above it cannot name raylib (the engine tests reference it for the backend's tests).
+    /// </summary>
+    [Fact]
+    public void RaylibPackage_ReferencedOnlyByTheBackend_WithItsCompileAssetsPrivate()
+    {
+        var referencing = new List<string>();
+        foreach (var project in Directory.EnumerateFiles(Root, "*.csproj", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(Root, project).Replace('\\', '/');
+            var reference = RaylibReference().Match(File.ReadAllText(project));
+            if (!reference.Success)
+            {
+                continue;
+            }
+
+            referencing.Add(relative);
+            if (relative == "src/Engine.Raylib/Engine.Raylib.csproj")
+            {
+                Assert.Contains("compile", reference.Groups["private"].Value.Split(';'));
+            }
+        }
+
+        Assert.Equal(["src/Engine.Raylib/Engine.Raylib.csproj", "tests/Engine.Tests/Engine.Tests.csproj"], referencing);
+    }
+
+    [Theory]
+    [InlineData("tests/Game.Tests", "src/Game")]
+    [InlineData("tests/Engine.Tests", "src/Engine")]
+    public void TestFolders_EveryFolderHoldingTests_MirrorsASourceFolder(string tests, string src)
+    {
+        var testRoot = Path.Combine(Root, tests);
+        var folders = Directory.EnumerateFiles(testRoot, "*.cs", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(testRoot, Path.GetDirectoryName(file)!).Replace('\\', '/'))
+            .Where(folder => folder != "." && folder.Split('/')[0] is not ("obj" or "bin"))
+            .Distinct()
+            .Order(StringComparer.Ordinal);
+        var problems = new List<string>();
+        foreach (var folder in folders)
+        {
+            // A first folder named after a sibling project (Raylib -> src/Engine.Raylib) mirrors that project.
+            var first = folder.Split('/')[0];
+            var sibling = Path.Combine(Root, src + "." + first, folder[first.Length..].TrimStart('/'));
+            if (!Directory.Exists(Path.Combine(Root, src, folder)) && !Directory.Exists(sibling))
+            {
+                problems.Add(tests + "/" + folder + ": no such folder under " + src + "/ (test folders mirror the source folders they test).");
+            }
         }
 
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
@@ -170,6 +223,9 @@ public sealed partial class SourceLayoutTests
 
     [GeneratedRegex(@"^\|\s*`(?<folder>src/[^`]*/)`\s*\|\s*`(?<ns>[A-Za-z][\w.]*)`\s*\|", RegexOptions.Multiline)]
     private static partial Regex TableRow();
+
+    [GeneratedRegex(@"<PackageReference\s+Include=""Raylib-cs""(?:\s+PrivateAssets=""(?<private>[^""]*)"")?")]
+    private static partial Regex RaylibReference();
 
     [GeneratedRegex(@"^\s*namespace\s+(?<ns>[A-Za-z_][\w.]*)", RegexOptions.Multiline)]
     private static partial Regex NamespaceDeclaration();

@@ -158,13 +158,21 @@ public class DataFolder
         }
     }
 
-    /// <summary>Renames a file inside the data folder, replacing the destination when asked to.</summary>
+    /// <summary>Renames a file (or a folder standing in a file's place) inside the data folder, replacing a destination file when asked to.</summary>
     public void MoveFile(string fromRelativePath, string toRelativePath, bool overwrite = false)
     {
         var from = GetFullPath(fromRelativePath);
         var to = GetFullPath(toRelativePath);
         BeforeMove(from);
-        File.Move(from, to, overwrite);
+        if (Directory.Exists(from) && new FileInfo(from).LinkTarget == null)
+        {
+            // A folder standing where a file belongs is moved aside whole.
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to, overwrite);
+        }
         FlushFolderOf(to);
         if (Path.GetDirectoryName(from) != Path.GetDirectoryName(to))
         {

@@ -105,6 +105,18 @@ public sealed class PreferenceStore
         Write();
     }
 
+    /// <summary>
+    /// Keeps a copy of the stored file, as it is now, before the next write replaces it, for a caller about to
+    /// drop a stored value it cannot use; <paramref name="reason"/> goes into the log. Nothing when there is no file.
+    /// </summary>
+    public void KeepCopyBeforeNextWrite(string reason)
+    {
+        if (_copyBeforeWrite == null && _folder.FileExists(_fileName))
+        {
+            _copyBeforeWrite = reason;
+        }
+    }
+
     public void DeleteKey(string key)
     {
         if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key))
@@ -272,10 +284,19 @@ public sealed class PreferenceStore
                 switch (name)
                 {
                     case IntsKey:
-                        _ints[key] = value.GetValue<int>();
+                        if (value is not JsonValue whole || !whole.TryGetValue<int>(out var number32))
+                        {
+                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a 32-bit whole number");
+                        }
+
+                        _ints[key] = number32;
                         break;
                     case FloatsKey:
-                        var number = value.GetValue<double>();
+                        if (value is not JsonValue real || !real.TryGetValue<double>(out var number))
+                        {
+                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a number");
+                        }
+
                         if (!double.IsFinite(number) || !float.IsFinite((float)number))
                         {
                             throw new FormatException("'" + name + "." + key + "' is " + value.ToJsonString() + ", not a finite 32-bit number");
@@ -284,7 +305,12 @@ public sealed class PreferenceStore
                         _floats[key] = (float)number;
                         break;
                     case StringsKey:
-                        _strings[key] = value.GetValue<string>();
+                        if (value is not JsonValue textValue || !textValue.TryGetValue<string>(out var words))
+                        {
+                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a text");
+                        }
+
+                        _strings[key] = words;
                         break;
                     default:
                         throw new FormatException("unknown section '" + name + "'");
@@ -345,6 +371,8 @@ public sealed class PreferenceStore
             return false;
         }
     }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static JsonObject Section<T>(Dictionary<string, T> values, Func<T, JsonNode?> toNode)
     {

@@ -43,6 +43,11 @@ public static partial class StoredFile
         var mode = TryGetMode(path);
         if (mode == null)
         {
+            if (new FileInfo(path).LinkTarget is { } target && !File.Exists(Path.GetFullPath(target, Path.GetDirectoryName(path) ?? "/")) && !Directory.Exists(Path.GetFullPath(target, Path.GetDirectoryName(path) ?? "/")))
+            {
+                return "a link to " + target + ", which does not exist";
+            }
+
             if (Directory.Exists(path))
             {
                 return "a folder";
@@ -78,7 +83,7 @@ public static partial class StoredFile
 
         if (kind != "a regular file")
         {
-            throw new UnusableFileException(path, "is " + kind + ", not a regular file");
+            throw new UnusableFileException(path, "is " + kind + (kind.StartsWith("a link", StringComparison.Ordinal) ? string.Empty : ", not a regular file"));
         }
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);

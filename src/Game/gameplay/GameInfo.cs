@@ -16,11 +16,13 @@ public enum GameResult
 /// The one per-process record of the next (or current) match's settings, written by the home scene, and
 /// its outcome. Optional values replace the tuning asset's value when set.
 /// </summary>
-/// <remarks>The AI profile forced on every opponent joins this record with the AI.</remarks>
 public sealed class GameInfo
 {
     /// <summary>The arena to build; none: chosen by the player's battle count.</summary>
     public Template<ArenaController>? ArenaController { get; set; }
+
+    /// <summary>The profile forced on every computer opponent; none: each opponent draws one from the profile list.</summary>
+    public AiProfileData? AiProfile { get; set; }
 
     /// <summary>The winning team; set when the match is decided, cleared by the home scene before each match.</summary>
     public TeamData? WinningTeam { get; set; }

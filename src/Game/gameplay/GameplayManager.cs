@@ -66,6 +66,10 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
     {
         CameraShakeManager.Instance.SetDefaultCamera(_mainCamera);
 
+        // The record outlives the scene: the previous match's outcome must not decide this one.
+        _gameInfo.GameResult = null;
+        _gameInfo.WinningTeam = null;
+
         var template = _gameInfo.ArenaController ?? ChooseArena();
         _arena = template.Instantiate();
 

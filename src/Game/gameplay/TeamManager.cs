@@ -9,13 +9,10 @@ namespace Gameplay;
 /// <summary>
 /// Owner of a match's teams: on its first frame it makes one team per spawner found in the scene (the
 /// player's spawner plays the player's team, the n-th other spawner the n-th enemy team), with its opponent
-/// model, its camp's hit points and, for the player only, the spawn currency; afterwards it refills that
-/// currency every frame and gives the computer teams' units their round-end attack multiplier.
+/// model, its camp's hit points and, for the player only, the spawn currency, and one AI input controller per
+/// computer team; afterwards it refills that currency every frame, switches the AI controllers on and off
+/// with the round and gives the computer teams' units their round-end attack multiplier.
 /// </summary>
-/// <remarks>
-/// The computer teams' input controllers join with the AI: until then computer spawners stay off and
-/// <see cref="SetAiSpawnEnabled"/> only records the switch.
-/// </remarks>
 public sealed class TeamManager : Behaviour
 {
     [Inject] private RoundTimeManager _roundTimeManager = null!;
@@ -26,11 +23,15 @@ public sealed class TeamManager : Behaviour
     public SpawnConfigData spawnConfigData = null!;
     public GameplayConfigData gameplayConfig = null!;
 
+    /// <summary>The AI input controller made for each computer team; none leaves computer spawners idle.</summary>
+    public Template<AiInputController>? aiInputTemplate;
+
     private readonly Dictionary<TeamData, OpponentModel> _opponents = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TeamData, SpawnerController> _spawners = new(ReferenceEqualityComparer.Instance);
     private readonly List<TeamData> _teamOrder = [];
     private readonly Dictionary<TeamData, CurrencyModel> _currencies = new(ReferenceEqualityComparer.Instance);
     private readonly List<SpawnerController> _found = [];
+    private readonly List<AiInputController> _aiInputs = [];
 
     /// <summary>Raised once, when the teams are set up.</summary>
     public event Action? OnInitialized;
@@ -39,6 +40,9 @@ public sealed class TeamManager : Behaviour
 
     /// <summary>The last value given to <see cref="SetAiSpawnEnabled"/>.</summary>
     public bool AiSpawnEnabled { get; private set; }
+
+    /// <summary>The AI input controllers, one per computer team, in the order their spawners were found.</summary>
+    public IReadOnlyList<AiInputController> AiInputs => _aiInputs;
 
     /// <summary>Every team of the match, one per spawner, in the order the spawners were found.</summary>
     public IReadOnlyList<TeamData> GetTeams() => _teamOrder;
@@ -73,7 +77,15 @@ public sealed class TeamManager : Behaviour
         return others[GameRandom.Range(0, others.Count)];
     }
 
-    public void SetAiSpawnEnabled(bool value) => AiSpawnEnabled = value;
+    /// <summary>Lets every AI opponent choose units (or stops it choosing).</summary>
+    public void SetAiSpawnEnabled(bool value)
+    {
+        AiSpawnEnabled = value;
+        for (var i = 0; i < _aiInputs.Count; i++)
+        {
+            _aiInputs[i].SpawnEnabled = value;
+        }
+    }
 
     protected override void OnFirstFrame()
     {
@@ -103,6 +115,14 @@ public sealed class TeamManager : Behaviour
                 }
 
                 team = teamConfigData.EnemyTeams[aiCounter];
+                if (aiInputTemplate != null)
+                {
+                    var input = aiInputTemplate.Instantiate(Transform);
+                    input.SceneObject.Name = "AI Input " + team.Title;
+                    input.Initialize(team);
+                    _aiInputs.Add(input);
+                }
+
                 opponent.AttackPowerMultiplier = _gameInfo.AttackPowerMultiplier ?? gameplayConfig.EnemyAttackPowerMultiplier;
                 spawner.CampController.SetSprite(Zyq.UI.UiSprites.Find(_gameInfo.OpponentInfo.Avatar));
                 aiCounter++;
@@ -116,6 +136,7 @@ public sealed class TeamManager : Behaviour
         }
 
         _found.Clear();
+        _roundTimeManager.OnRoundTimeStarted += HandleRoundTimeStarted;
         _roundTimeManager.OnRoundTimeEnded += HandleRoundTimeEnded;
         if (_gameInfo.SpawnTime is { } spawnTime)
         {
@@ -149,12 +170,26 @@ public sealed class TeamManager : Behaviour
     {
         if (_roundTimeManager != null)
         {
+            _roundTimeManager.OnRoundTimeStarted -= HandleRoundTimeStarted;
             _roundTimeManager.OnRoundTimeEnded -= HandleRoundTimeEnded;
+        }
+    }
+
+    private void HandleRoundTimeStarted()
+    {
+        for (var i = 0; i < _aiInputs.Count; i++)
+        {
+            _aiInputs[i].Enabled = true;
         }
     }
 
     private void HandleRoundTimeEnded()
     {
+        for (var i = 0; i < _aiInputs.Count; i++)
+        {
+            _aiInputs[i].Enabled = false;
+        }
+
         var multiplier = gameplayConfig.EnemyAttackPowerMultiplierRoundEnd;
         for (var t = 0; t < _teamOrder.Count; t++)
         {

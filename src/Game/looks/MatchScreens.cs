@@ -39,7 +39,7 @@ public static class MatchScreens
             .Add(UIScreenConfigData.For(new Template<DooberScreen>(nameof(DooberScreen), () => Screen<DooberScreen>(nameof(DooberScreen), false).Screen)))
             .Add(UIScreenConfigData.For(WallHint(config), createOnOpen: true))
             .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
-            .Add(UIScreenConfigData.For(GameInfo(config, coins)))
+            .Add(UIScreenConfigData.For(GameInfo(config, coins, teams)))
             .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
             .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => Screen<OnboardingScreen>(nameof(OnboardingScreen), true).Screen), createOnOpen: true))
             .Add(UIScreenConfigData.For(RoundIntro()))
@@ -115,7 +115,7 @@ public static class MatchScreens
         return screen;
     });
 
-    private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins) => new(nameof(GameInfoScreen), () =>
+    private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins, TeamConfigData teams) => new(nameof(GameInfoScreen), () =>
     {
         var (root, screen) = Screen<GameInfoScreen>(nameof(GameInfoScreen), true);
         var injector = root.GetComponent<AutoInjector>()!;
@@ -124,6 +124,7 @@ public static class MatchScreens
         home.Rect().Set(Vector2.Zero, new Vector2(56, 56), new Vector2(12, 24), Vector2.Zero);
         screen.homeButton = home;
 
+        // Top bar, left to right: home, coins, the timer in the middle, the opponent's name plate.
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
         bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
         screen.currencyBar = bar;
@@ -132,7 +133,10 @@ public static class MatchScreens
         var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
         name.Bold = true;
+        // The opponent's name in its team's colour, lifted so it reads on the dark plate.
+        name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
         screen.opponentNameText = name;
+        screen.opponentPlate = plate.SceneObject;
 
         var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(136, 66), new Vector2(-4, 20));
         var timerText = Big(timerGroup.Transform, "01:00", ScreenStyle.HeadingSize + 4, ScreenStyle.Text, "Timer Text");
@@ -150,6 +154,8 @@ public static class MatchScreens
         countdownBox.Rect().Stretch();
         var countdownText = Big(countdownBox.Transform, "5", 150f, ScreenStyle.Gold, "Countdown Text");
         countdownBox.SceneObject.AddComponent<PopIn>();
+        // Hidden until the first digit is due: the screen opens a frame before the countdown's own first frame.
+        countdownBox.SceneObject.SetActive(false);
         var countdown = countdownRoot.AddComponent<RoundCountdownController>();
         countdown.countdownText = countdownText;
         countdown.countdownContainer = countdownBox.SceneObject;
@@ -193,9 +199,20 @@ public static class MatchScreens
         var events = area.SceneObject.AddComponent<PointerEvents>();
         _ = events;
 
+        // A gold rim around the button while it is held (drawn first, so it shows only around the edge).
+        var held = UiObjects.Create<Image>("Held", area.Transform);
+        held.Rect().Stretch();
+        held.Rect().SizeDelta = new Vector2(10, 10);
+        held.Color = ScreenStyle.Gold;
+        held.CornerRadius = ScreenStyle.ButtonRadius + 5f;
+        held.RaycastTarget = false;
+        held.SceneObject.SetActive(false);
+
         var look = ScreenStyle.Button(area.Transform, "", ButtonKind.Secondary, "Face");
         look.Rect().Stretch();
         look.TargetGraphic!.RaycastTarget = false;
+        // Unaffordable units are only slightly greyed: the refill overlay is what shows how far off they are.
+        look.DisabledTint = new Color(0.82f, 0.82f, 0.88f);
         look.SceneObject.GetComponent<AudioButton>()!.Enabled = false;
         var caption = look.GetComponentInChildren<Label>()!;
         caption.SceneObject.SetActive(false);
@@ -233,6 +250,7 @@ public static class MatchScreens
         refill.Color = Color.FromHex("#0B1020A0");
         refill.CornerRadius = ScreenStyle.ButtonRadius;
         refill.FillMethod = FillMethod.Vertical;
+        refill.FillFromEnd = true;
         refill.RaycastTarget = false;
 
         var keyBack = UiObjects.Create<Image>("Key", area.Transform);
@@ -252,6 +270,7 @@ public static class MatchScreens
         button.button = look;
         button.spawnCurrencyGroup = cost;
         button.hotkeyText = key;
+        button.heldMarker = held.SceneObject;
         return button;
     });
 
@@ -290,11 +309,13 @@ public static class MatchScreens
             slider.Rect().Stretch();
             slider.Interactable = false;
             slider.HandleRect!.SceneObject.SetActive(false);
-            slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ScreenStyle.BarFill;
+            var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!;
+            fill.Color = ScreenStyle.BarFill;
             var text = Big(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
             var bar = root.AddComponent<HealthSliderBar>();
             bar.slider = slider;
             bar.healthText = text;
+            bar.teamColorImage = fill;
             var pin = root.AddComponent<WorldTargetPin>();
             pin.Offset = new Vector3(0f, 7.6f, 0f);
             return bar;

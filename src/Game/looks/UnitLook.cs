@@ -103,6 +103,12 @@ public sealed class UnitLook : Behaviour
 
     private void HandleDamaged()
     {
+        if (!Runtime.Current.Draws)
+        {
+            // A flash nobody sees: no tween.
+            return;
+        }
+
         _hitTween.Kill();
         _hitTween = Tweens.Color(HitColor, NoGlow, FlashDuration, _setGlow).SetEase(Ease.InExpo);
     }

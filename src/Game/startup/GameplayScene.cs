@@ -38,6 +38,8 @@ public static class GameplayScene
         SpawnConfigData Spawns,
         ArenaConfigData Arenas,
         CurrencyData Coins,
+        AiProfileConfigData AiProfiles,
+        Template<AiInputController> AiInput,
         LeagueConfigData League,
         PlayerProfileData Profiles);
 
@@ -52,7 +54,10 @@ public static class GameplayScene
             arenas.arenas.Add(ArenaTemplates.Create(arena, config, spawns));
         }
 
+        var profiles = content.Get<AiProfileConfigData>("AiProfiles");
+        AiInputTemplate.CheckProfiles(content, spawns);
         return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+            profiles, AiInputTemplate.Create(spawns, profiles, config),
             content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"));
     }
 
@@ -76,6 +81,7 @@ public static class GameplayScene
         teams.teamConfigData = match.Teams;
         teams.spawnConfigData = match.Spawns;
         teams.gameplayConfig = match.Config;
+        teams.aiInputTemplate = match.AiInput;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;

@@ -20,6 +20,9 @@ public sealed class HealthSliderBar : Behaviour
     public float delayBeforeHide = 1f;
     public SceneObject? visuals;
 
+    /// <summary>Takes the colour of the team whose camp the bar shows, when the screen knows the team.</summary>
+    public Image? teamColorImage;
+
     private IUnitHp? _unitHp;
     private Action? _refresh;
     private Action? _clear;
@@ -114,6 +117,11 @@ public sealed class CampHealthScreen : UIScreen
             var bar = _pool.Get(healthBarTemplate);
             bar.Transform.SetParent(_transform, worldPositionStays: false);
             bar.Initialize(camp);
+            if (bar.teamColorImage != null)
+            {
+                bar.teamColorImage.Color = teams[i].Color;
+            }
+
             bar.SceneObject.SetActive(true);
             var pin = bar.GetComponent<WorldTargetPin>();
             if (pin != null)

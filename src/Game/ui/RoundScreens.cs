@@ -92,6 +92,9 @@ public sealed class GameInfoScreen : UIScreen
     public Label opponentNameText = null!;
     public Button homeButton = null!;
 
+    /// <summary>The plate behind the opponent's name; hidden when the match names no opponent.</summary>
+    public SceneObject? opponentPlate;
+
     public event Action? OnHome;
 
     protected override void OnFirstFrame()
@@ -99,7 +102,9 @@ public sealed class GameInfoScreen : UIScreen
         homeButton.OnClick += () => OnHome?.Invoke();
         homeButton.SceneObject.SetActive(_gameInfo.HomeEnabled);
         currencyBar.Initialize(_currencyModel);
-        opponentNameText.Text = _gameInfo.OpponentInfo.Nickname ?? string.Empty;
+        var nickname = _gameInfo.OpponentInfo.Nickname ?? string.Empty;
+        opponentNameText.Text = nickname;
+        opponentPlate?.SetActive(nickname.Length > 0);
     }
 }
 
@@ -122,16 +127,24 @@ public sealed class RoundTimerController : Behaviour
         _roundTimeManager.OnRoundTimeEnded += _onEnded;
     }
 
-    protected override void OnEveryFrame()
+    // The screen opens on the frame the round starts, after this frame's updates: the text is written at
+    // once so that frame does not show the template's placeholder.
+    protected override void OnEnabled() => Refresh();
+
+    protected override void OnEveryFrame() => Refresh();
+
+    private void Refresh()
     {
-        if (!_roundTimeManager.IsActive)
+        if (_roundTimeManager == null || !_roundTimeManager.IsActive)
         {
             return;
         }
 
-        var left = _roundTimeManager.StartTime - Time.GameTime + _roundTimeManager.RoundTime + 1;
+        // The time left rounded up to whole seconds: 01:00 from the start of a 60 s round (also on the frame
+        // the clock starts, when nothing has elapsed yet), 00:01 during its last second.
+        var left = _roundTimeManager.StartTime - Time.GameTime + _roundTimeManager.RoundTime;
         // The text changes once a second; the label is only rewritten then, so the frame does not allocate.
-        var seconds = (int)MathF.Floor(left);
+        var seconds = Math.Max(0, (int)MathF.Ceiling(left));
         if (seconds != _shownSeconds)
         {
             _shownSeconds = seconds;
@@ -179,7 +192,9 @@ public sealed class RoundCountdownController : Behaviour
 
         var remainingMs = Math.Round((_roundTimeManager.StartTime - Time.GameTime + _roundTimeManager.RoundTime) * 1000.0);
         var remaining = TimeSpan.FromMilliseconds(remainingMs);
-        if (remaining.TotalSeconds > gameplayConfigData.CountdownTime)
+        // At exactly the countdown length the whole-seconds part would already be the first digit's own
+        // value and show one more than the countdown; the digits start just below it.
+        if (remaining.TotalSeconds >= gameplayConfigData.CountdownTime)
         {
             return;
         }

@@ -32,6 +32,7 @@ public sealed class UnitSelectorScreen : UIScreen
     private SpawnerController? _spawnerController;
     private ICurrencyInfo? _currencyInfo;
     private bool _isPressed;
+    private UnitSelectorButton? _heldButton;
     private bool _built;
 
     /// <summary>The buttons with their units, in creation order.</summary>
@@ -78,8 +79,20 @@ public sealed class UnitSelectorScreen : UIScreen
             {
                 _spawnerController.SetUnit(spawn);
                 _isPressed = true;
+                _heldButton = button;
             };
-            button.OnUp += () => _isPressed = false;
+
+            // Only the release of the button that went down last lets go: with two number keys rolled
+            // (the next pressed before the last released), the earlier key's release must not stop the
+            // spawner while the later one is still held.
+            button.OnUp += () =>
+            {
+                if (ReferenceEquals(_heldButton, button))
+                {
+                    _isPressed = false;
+                    _heldButton = null;
+                }
+            };
             _buttons.Add(new KeyValuePair<UnitSelectorButton, SpawnData>(button, entry));
         }
 
@@ -112,6 +125,7 @@ public sealed class UnitSelectorScreen : UIScreen
     protected override void OnClosed()
     {
         _isPressed = false;
+        _heldButton = null;
         if (_spawnerController != null)
         {
             _spawnerController.Enabled = false;
@@ -163,6 +177,9 @@ public sealed class UnitSelectorButton : Behaviour
     public SceneObject spawnCurrencyGroup = null!;
     public Label? hotkeyText;
 
+    /// <summary>Shown while the button is held, by pointer or key, so the player sees which unit is launching.</summary>
+    public SceneObject? heldMarker;
+
     private Key _hotkey;
     private bool _keyHeld;
     private int _quantity = int.MinValue;
@@ -208,8 +225,8 @@ public sealed class UnitSelectorButton : Behaviour
     protected override void OnCreated()
     {
         var events = SceneObject.GetComponent<PointerEvents>() ?? SceneObject.AddComponent<PointerEvents>();
-        events.OnDown += _ => OnDown?.Invoke();
-        events.OnUp += _ => OnUp?.Invoke();
+        events.OnDown += _ => Press();
+        events.OnUp += _ => Release();
     }
 
     protected override void OnEveryFrame()
@@ -222,16 +239,34 @@ public sealed class UnitSelectorButton : Behaviour
         if (Input.GetKeyDown(_hotkey))
         {
             _keyHeld = true;
-            OnDown?.Invoke();
+            Press();
         }
         else if (_keyHeld && !Input.GetKey(_hotkey))
         {
             _keyHeld = false;
-            OnUp?.Invoke();
+            Release();
         }
     }
 
-    protected override void OnDisabled() => _keyHeld = false;
+    protected override void OnDisabled()
+    {
+        _keyHeld = false;
+        SetHeldLook(false);
+    }
+
+    private void Press()
+    {
+        SetHeldLook(true);
+        OnDown?.Invoke();
+    }
+
+    private void Release()
+    {
+        SetHeldLook(false);
+        OnUp?.Invoke();
+    }
+
+    private void SetHeldLook(bool held) => heldMarker?.SetActive(held);
 
     private static string[] BuildNumbers(int count)
     {
@@ -253,7 +288,8 @@ public sealed class OnboardingScreen : UIScreen
     protected override void OnFirstFrame()
     {
         _gameInfo.OnboardingStep?.InstantiateObject(Transform);
-        Zyq.Toolbox.BehaviourExtensions.WaitUntil(this, () => _gameInfo.WinningTeam != null, Close);
+        // Decided: a winning team, or a tie (which leaves the winning team unset but records the result).
+        Zyq.Toolbox.BehaviourExtensions.WaitUntil(this, () => _gameInfo.WinningTeam != null || _gameInfo.GameResult != null, Close);
     }
 }
 

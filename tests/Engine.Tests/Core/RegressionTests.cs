@@ -166,23 +166,16 @@ public sealed class RegressionTests : IDisposable
     [Fact]
     public void NewHostOnTheSameFolder_ReadsPreferencesFromTheFileAgain()
     {
-        var folder = Directory.CreateTempSubdirectory("camp-rush-prefs-");
-        try
+        using var folder = new TempDataFolder("prefs");
+        using (new HeadlessHost(new HostOptions { DataPath = folder.Path }))
         {
-            using (new HeadlessHost(new HostOptions { DataPath = folder.FullName }))
-            {
-                PersistentStorage.Preferences.SetInt("coins", 7);
-            }
-
-            File.Delete(Path.Combine(folder.FullName, PreferenceStore.FileName));
-            using (new HeadlessHost(new HostOptions { DataPath = folder.FullName }))
-            {
-                Assert.Equal(0, PersistentStorage.Preferences.GetInt("coins"));
-            }
+            PersistentStorage.Preferences.SetInt("coins", 7);
         }
-        finally
+
+        File.Delete(Path.Combine(folder.Path, PreferenceStore.FileName));
+        using (new HeadlessHost(new HostOptions { DataPath = folder.Path }))
         {
-            folder.Delete(recursive: true);
+            Assert.Equal(0, PersistentStorage.Preferences.GetInt("coins"));
         }
     }
 
@@ -192,20 +185,13 @@ public sealed class RegressionTests : IDisposable
     [InlineData(float.NegativeInfinity)]
     public void NonFiniteFloatPreference_IsRefused_AndTheStoreKeepsWorking(float value)
     {
-        var folder = Directory.CreateTempSubdirectory("camp-rush-prefs-");
-        try
-        {
-            var store = new PreferenceStore(new DataFolder(folder.FullName));
-            var error = Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("volume", value));
-            Assert.Contains("'volume'", error.Message);
+        using var folder = new TempDataFolder("prefs");
+        var store = new PreferenceStore(new DataFolder(folder.Path));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("volume", value));
+        Assert.Contains("'volume'", error.Message);
 
-            store.SetInt("count", 3);
-            Assert.Equal(3, new PreferenceStore(new DataFolder(folder.FullName)).GetInt("count"));
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        store.SetInt("count", 3);
+        Assert.Equal(3, new PreferenceStore(new DataFolder(folder.Path)).GetInt("count"));
     }
 
     [Fact]

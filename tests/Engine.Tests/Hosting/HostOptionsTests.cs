@@ -36,19 +36,18 @@ public sealed class HostOptionsTests
     [Fact]
     public void DataPath_NoDataDir_UsesTheGivenFolderNameUnderXdgDataHome()
     {
-        var xdg = Directory.CreateTempSubdirectory("engine-xdg-");
+        using var xdg = new TempDataFolder("xdg");
         var previous = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg.FullName);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg.Path);
             using var host = new HeadlessHost(new HostOptions { Seed = 1, DataFolderName = "sample-game" });
-            Assert.Equal(Path.Combine(xdg.FullName, "sample-game"), Application.DataPath);
-            Assert.True(Directory.Exists(Path.Combine(xdg.FullName, "sample-game")));
+            Assert.Equal(Path.Combine(xdg.Path, "sample-game"), Application.DataPath);
+            Assert.True(Directory.Exists(Path.Combine(xdg.Path, "sample-game")));
         }
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous);
-            xdg.Delete(recursive: true);
         }
     }
 

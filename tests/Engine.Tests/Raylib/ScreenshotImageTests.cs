@@ -7,9 +7,9 @@ namespace Engine.Tests.Raylib;
 /// <summary>The screenshot's image-to-file step on CPU images (no window needed).</summary>
 public sealed class ScreenshotImageTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("screenshot-test-").FullName;
+    private readonly TempDataFolder _folder = new("screenshot");
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData(0)]   // a pixel nothing was drawn on
@@ -20,7 +20,7 @@ public sealed class ScreenshotImageTests : IDisposable
         // Two rows, so the flip from render-texture order (bottom row first) shows too.
         var image = RL.GenImageColor(3, 2, new Color(10, 20, 30, alpha));
         RL.ImageDrawPixel(ref image, 1, 0, new Color(200, 100, 50, alpha));
-        var path = Path.Combine(_folder, "shot.png");
+        var path = _folder.File("shot.png");
 
         Assert.True(ScreenshotImage.Export(ref image, path));
         RL.UnloadImage(image);

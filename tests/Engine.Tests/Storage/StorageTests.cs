@@ -3,28 +3,6 @@ using Engine.Storage;
 
 namespace Engine.Tests.Storage;
 
-public sealed class TemporaryFolder : IDisposable
-{
-    public TemporaryFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "camp-rush-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>A data folder whose writes fail after the new text is flushed and before it replaces the old file.</summary>
 internal sealed class CrashBeforeReplaceFolder(string root) : DataFolder(root)
 {
@@ -58,7 +36,7 @@ public class DataFolderTests
     [Fact]
     public void WriteReadExistsDeleteRoundTrip()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
 
         Assert.False(folder.FileExists("Save/a.sav"));
@@ -86,7 +64,7 @@ public class DataFolderTests
     [Fact]
     public void FailureBetweenWriteAndRenameKeepsThePreviousFile()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new CrashBeforeReplaceFolder(temp.Path) { Crash = false };
         folder.WriteAllText("Save/player.sav", "old");
 
@@ -100,7 +78,7 @@ public class DataFolderTests
     [Fact]
     public void LeftoverTemporaryFileFromACrashIsReplacedByTheNextWrite()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
         folder.WriteAllText("a.sav", "old");
         File.WriteAllText(Path.Combine(temp.Path, "a.sav" + DataFolder.TemporarySuffix), "half a fi");
@@ -117,7 +95,7 @@ public class DataFolderTests
     [InlineData("/etc/passwd")]
     public void PathsOutsideTheFolderAreRefused(string path)
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
         var error = Assert.Throws<ArgumentException>(() => folder.WriteAllText(path, "x"));
         Assert.Contains(path, error.Message);
@@ -126,7 +104,7 @@ public class DataFolderTests
     [Fact]
     public void MoveAsideKeepsEveryEarlierCopy()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
         folder.WriteAllText("p.sav", "first");
         var first = folder.MoveAside("p.sav", ".corrupt");
@@ -143,7 +121,7 @@ public class DataFolderTests
     [Fact]
     public void ListsFilesAndFolders()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
         Assert.Empty(folder.GetFiles("missing"));
         folder.WriteAllText("a/x.jsonl", "1");
@@ -161,7 +139,7 @@ public class PreferenceStoreTests
     [Fact]
     public void ValuesSurviveAReload()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
         var store = new PreferenceStore(folder);
         store.SetInt("kovalin_session_count", 3);
@@ -181,7 +159,7 @@ public class PreferenceStoreTests
     [Fact]
     public void AFileThatCannotBeWrittenIsLoggedOnceAndTheValuesStayInMemoryUntilAWriteSucceeds()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DeniedReplaceFolder(temp.Path);
         var sink = new CapturingLogSink();
         Debug.AddSink(sink);
@@ -216,7 +194,7 @@ public class PreferenceStoreTests
     [Fact]
     public void AKeyHoldsOneKindAndDeletesAreWritten()
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
         var store = new PreferenceStore(folder);
         store.SetInt("k", 1);
@@ -241,7 +219,7 @@ public class PreferenceStoreTests
     [InlineData("\u0001\u0002binary\u00ff")]
     public void UnreadableFileIsKeptBesideAndTheStoreStartsEmpty(string content)
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
         File.WriteAllText(Path.Combine(temp.Path, PreferenceStore.FileName), content);
         var log = new CapturingLogSink();
@@ -271,8 +249,8 @@ public class PersistentStorageTests
     [Fact]
     public void FollowsTheApplicationDataFolderAndAppendsLines()
     {
-        using var first = new TemporaryFolder();
-        using var second = new TemporaryFolder();
+        using var first = new TempDataFolder();
+        using var second = new TempDataFolder();
         using (new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { DataPath = first.Path }))
         {
             Assert.Equal(first.Path, PersistentStorage.Data.Root);
@@ -321,7 +299,7 @@ public sealed class PreferenceFileKeptTests
     [InlineData(false, true, "not json at all", "could not be moved aside")]
     public void StoredFileThatCannotBeReadOrSetAside_IsNeverWrittenOver(bool failReads, bool failMoves, string stored, string reason)
     {
-        using var temp = new TemporaryFolder();
+        using var temp = new TempDataFolder();
         var sink = new CapturingLogSink();
         Debug.AddSink(sink);
         try

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
 using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
@@ -19,15 +18,13 @@ namespace Game.Tests.Matches;
 /// </summary>
 internal sealed class MatchHarness : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-match-");
+    private readonly TempDataFolder _data = new("match");
 
     public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null)
     {
         // A player past onboarding, so the home scene waits on its home screen instead of starting a battle.
-        Home.HomeTestSupport.WritePlayerSave(_data.FullName, Home.HomeTestSupport.ShippedOnboardingLevels);
-        Host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = seed });
-        GameSetup.Register();
-        Host.Boot(GameSetup.FirstScene);
+        Home.HomeTestSupport.WritePlayerSave(_data.Path, Home.HomeTestSupport.ShippedOnboardingLevels);
+        Host = GameBoot.Start(_data.Path, seed);
         Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 120), "the game did not reach home");
         GameInfo = Injector.Get<GameInfo>()!;
         PlayerModel = Injector.Get<PlayerModel>()!;
@@ -87,12 +84,7 @@ internal sealed class MatchHarness : IDisposable
     public void RunUntilSelectorReady(int maxFrames = 600) =>
         Assert.True(Host.RunUntil(() => Frame.Get<UnitSelectorScreen>().Buttons.Count > 0, maxFrames), "the unit selector built no buttons");
 
-    public static Vector2 Centre(Component widget)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        widget.Rect().GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-    }
+    public static Vector2 Centre(Component widget) => Widgets.Centre(widget);
 
     /// <summary>The selector button of <paramref name="unitId"/>.</summary>
     public UnitSelectorButton Button(string unitId)
@@ -116,6 +108,6 @@ internal sealed class MatchHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _data.Delete(recursive: true);
+        _data.Dispose();
     }
 }

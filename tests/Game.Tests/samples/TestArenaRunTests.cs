@@ -7,19 +7,12 @@ public sealed class TestArenaRunTests
     [Fact]
     public void SceneOption_StartsTheTestArena_AndAnUnknownSceneIsRejected()
     {
-        var data = Directory.CreateTempSubdirectory("camp-rush-arena-run-");
-        try
-        {
-            Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.FullName, "--scene", "Nowhere"]));
+        using var data = new TempDataFolder("arena-run");
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.Path, "--scene", "Nowhere"]));
 
-            Assert.Equal(0, Program.Main(["--headless", "--frames", "240", "--seed", "2", "--data-dir", data.FullName, "--scene", "TestArena"]));
-            var log = File.ReadAllText(Path.Combine(data.FullName, "logs", "camp-rush.log"));
-            Assert.Contains("Starting in scene 'TestArena'", log);
-            Assert.Contains("Ran 240 frames", log);
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "240", "--seed", "2", "--data-dir", data.Path, "--scene", "TestArena"]));
+        var log = File.ReadAllText(Path.Combine(data.Path, "logs", "camp-rush.log"));
+        Assert.Contains("Starting in scene 'TestArena'", log);
+        Assert.Contains("Ran 240 frames", log);
     }
 }

@@ -4,7 +4,6 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
 using Game.Samples;
-using Game.Startup;
 
 namespace Game.Tests.UiFramework;
 
@@ -12,21 +11,19 @@ namespace Game.Tests.UiFramework;
 [Collection("Engine")]
 public sealed class WidgetSampleTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("camp-rush-widgets-").FullName;
+    private readonly TempDataFolder _data = new("widgets");
     private readonly HeadlessHost _host;
 
     public WidgetSampleTests()
     {
-        _host = new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data });
-        GameSetup.Register();
-        _host.Boot(UiSampleScene.Name);
+        _host = GameBoot.Start(_data.Path, scene: UiSampleScene.Name);
         _host.RunFrames(2);
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_data, recursive: true);
+        _data.Dispose();
     }
 
     private static T Find<T>(Func<T, bool> match) where T : class
@@ -36,13 +33,7 @@ public sealed class WidgetSampleTests : IDisposable
         return all.Single(match);
     }
 
-    private void Click(Component widget)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        widget.Rect().GetWorldCorners(corners);
-        _host.Input.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        _host.RunFrames(3);
-    }
+    private void Click(Component widget) => _host.Click(widget);
 
     [Fact]
     public void Its_widgets_answer_clicks_typing_and_drags_and_the_disabled_button_does_not()

@@ -19,9 +19,9 @@ namespace Game.Tests;
 [Collection("Engine")]
 public sealed class RuntimeStateTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-state-");
+    private readonly TempDataFolder _data = new("state");
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Dispose();
 
     /// <summary>Each case changes or makes a piece of state in one host and reads it back in the next.</summary>
     private sealed record Case(Func<object?> Dirty, Action<object?> CheckClean);
@@ -94,13 +94,13 @@ public sealed class RuntimeStateTests : IDisposable
     {
         var test = Cases[name];
         object? first;
-        using (var host = new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data.FullName }))
+        using (var host = new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data.Path }))
         {
             first = test.Dirty();
             host.RunFrames(2);
         }
 
-        using (new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data.FullName }))
+        using (new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data.Path }))
         {
             test.CheckClean(first);
         }

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
 using Game.Startup;
 using Home;
 using League;
@@ -16,17 +15,15 @@ namespace Game.Tests;
 [Collection("Engine")]
 public sealed class StartupScenarioTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-start-");
+    private readonly TempDataFolder _data = new("start");
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Dispose();
 
     private sealed record Snapshot(bool IsNewPlayer, string[] LeagueRows, string? CustomerId, string Scene, int ProjectContexts);
 
     private Snapshot BootAndRun(int frames)
     {
-        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
-        GameSetup.Register();
-        host.Boot(GameSetup.FirstScene);
+        using var host = GameBoot.Start(_data.Path, seed: 5);
         Assert.Equal(Startup.BootScene.Name, SceneManager.ActiveSceneName);
         host.RunFrames(frames);
 
@@ -53,8 +50,8 @@ public sealed class StartupScenarioTests : IDisposable
         Assert.True(first.IsNewPlayer);
         Assert.Equal(10, first.LeagueRows.Length);
         Assert.False(string.IsNullOrEmpty(first.CustomerId));
-        Assert.True(File.Exists(Path.Combine(_data.FullName, "Save", "player.sav")));
-        Assert.True(File.Exists(Path.Combine(_data.FullName, "Save", "league.sav")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "Save", "player.sav")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "Save", "league.sav")));
 
         var second = BootAndRun(frames: 10);
 
@@ -66,10 +63,8 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void LeavingTheGameplayScene_UnbindsItsCurrencyModel_AndTheNextMatchBindsAFreshOne()
     {
-        Home.HomeTestSupport.WriteGraduatedPlayer(_data.FullName);
-        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
-        GameSetup.Register();
-        host.Boot(GameSetup.FirstScene);
+        Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
+        using var host = GameBoot.Start(_data.Path, seed: 5);
         host.RunFrames(3);
         Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
 
@@ -98,9 +93,7 @@ public sealed class StartupScenarioTests : IDisposable
         Gameplay.UI.GameInfoScreen? screen = null;
         Assert.True(host.RunUntil(() => (screen = SceneObject.FindFirst<Gameplay.UI.GameInfoScreen>()) is { IsOpened: true }, 600));
         host.RunFrames(2);
-        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-        screen!.homeButton.Rect().GetWorldCorners(corners);
-        host.Input.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        host.Input.Click(Widgets.Centre(screen!.homeButton));
         Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 10));
         host.RunFrames(2);
     }
@@ -143,10 +136,8 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void TheRunningGame_StepsTheFrameLoopTheReadmeShows_FromTheFirstFrameToAMatchAndBack()
     {
-        Home.HomeTestSupport.WriteGraduatedPlayer(_data.FullName);
-        using var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
-        GameSetup.Register();
-        host.Boot(GameSetup.FirstScene);
+        Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
+        using var host = GameBoot.Start(_data.Path, seed: 5);
         Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
 
         host.RunFrames(3);
@@ -176,24 +167,17 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void BrokenContent_StopsStartUp_NamingTheFileAndField()
     {
-        var content = Directory.CreateTempSubdirectory("camp-rush-content-");
-        try
+        using var content = new TempDataFolder("content");
+        foreach (var file in Directory.GetFiles(ContentDatabase.DefaultFolder))
         {
-            foreach (var file in Directory.GetFiles(ContentDatabase.DefaultFolder))
-            {
-                File.Copy(file, Path.Combine(content.FullName, Path.GetFileName(file)));
-            }
-
-            var league = Path.Combine(content.FullName, "league.json");
-            File.WriteAllText(league, File.ReadAllText(league).Replace("\"MinParticipants\": 200", "\"MinParticipants\": \"many\"", StringComparison.Ordinal));
-
-            var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(content.FullName));
-            Assert.Contains("league.json", error.Message);
-            Assert.Contains("MinParticipants", error.Message);
+            File.Copy(file, Path.Combine(content.Path, Path.GetFileName(file)));
         }
-        finally
-        {
-            content.Delete(recursive: true);
-        }
+
+        var league = Path.Combine(content.Path, "league.json");
+        File.WriteAllText(league, File.ReadAllText(league).Replace("\"MinParticipants\": 200", "\"MinParticipants\": \"many\"", StringComparison.Ordinal));
+
+        var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(content.Path));
+        Assert.Contains("league.json", error.Message);
+        Assert.Contains("MinParticipants", error.Message);
     }
 }

@@ -706,11 +706,11 @@ public sealed class ToolboxStartupTests
     [Fact]
     public void Game_start_up_puts_the_frame_events_into_the_loop_before_the_first_scene()
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        using var data = new TempDataFolder("toolbox");
+        using var host = GameBoot.Start(data.Path, scene: null);
         var ran = 0;
         Action handler = () => ran++;
 
-        Game.Startup.GameSetup.Register();
         Lifecycle.OnNextFrame += handler;
         host.Boot(Game.Startup.GameSetup.FirstScene);
         host.RunFrames(2);

@@ -11,14 +11,13 @@ namespace Game.Tests.Units;
 /// <summary>Boots the test arena headless (temporary data folder, fixed seed and frame time) and helps place units.</summary>
 internal sealed class ArenaFixture : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-units-");
+    private readonly TempDataFolder _data = new("units");
     private readonly List<SceneObject> _markers = [];
 
     /// <param name="withContent">Content to boot with instead of the shipped content.</param>
     public ArenaFixture(TestArenaSettings? settings = null, int seed = 1, ContentDatabase? withContent = null)
     {
-        Host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = seed, FixedFrameTime = 1f / 60f });
-        GameSetup.Register(withContent);
+        Host = GameBoot.Start(_data.Path, seed, scene: null, content: withContent);
         TestArenaScene.Settings = settings ?? new TestArenaSettings { UnitsPerTeam = 0 };
         Host.Boot(TestArenaScene.Name);
         Arena = SceneObject.FindFirst<TestArena>() ?? throw new InvalidOperationException("The test arena did not build.");
@@ -84,6 +83,6 @@ internal sealed class ArenaFixture : IDisposable
     {
         Host.Dispose();
         Debug.ClearSinks();
-        _data.Delete(recursive: true);
+        _data.Dispose();
     }
 }

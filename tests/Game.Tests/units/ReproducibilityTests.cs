@@ -17,9 +17,9 @@ public sealed class ReproducibilityTests : IDisposable
     private const int Frames = 1200;
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromMinutes(3);
 
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("camp-rush-repeat-");
+    private readonly TempDataFolder _folder = new("repeat");
 
-    public void Dispose() => _folder.Delete(recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void SeededBattle_RunTwiceInOneProcess_GivesTheSameChecksumEveryFrame()
@@ -70,12 +70,49 @@ public sealed class ReproducibilityTests : IDisposable
         AssertSameFrames(plain, withSounds);
     }
 
+    /// <summary>A match in "GameplayScene", played through the input layer the same way twice with the same seed.</summary>
+    [Fact]
+    public void SeededMatch_PlayedTwiceWithTheSameInput_GivesTheSameChecksumEveryFrame()
+    {
+        var first = PlayMatch(seed: 4);
+        var second = PlayMatch(seed: 4);
+
+        // The units walk to the enemy camp and then stand fighting it: hundreds of distinct frames, not all.
+        Assert.True(first.Distinct().Count() > 200, "the match's units hardly moved");
+        AssertSameFrames(first, second);
+    }
+
+    private static string[] PlayMatch(int seed)
+    {
+        using var match = new Matches.MatchHarness(info => info.RoundTime = 12, seed);
+        match.RunUntilSelectorReady();
+        var lines = new List<string>();
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                match.Host.Step();
+                lines.Add(BattleChecksum.Format(BattleChecksum.Of(match.Units)));
+            }
+        }
+
+        var warrior = match.Button("warrior");
+        match.Press(warrior);
+        Run(120);
+        match.Release(warrior);
+        match.Host.Input.KeyDown(Engine.Input.Key.Digit2);
+        Run(120);
+        match.Host.Input.KeyUp(Engine.Input.Key.Digit2);
+        Run(600);
+        return [.. lines];
+    }
+
     private static AudioClip Clip(string name) => AudioClip.Create(name, new float[800], 8000);
 
     /// <summary>The test arena through the game's command line in this process; the checksum log's lines.</summary>
     private string[] RunHere(string name, int seed)
     {
-        var log = Path.Combine(_folder.FullName, name + ".log");
+        var log = Path.Combine(_folder.Path, name + ".log");
         Assert.Equal(0, Program.Main(Arguments(name, seed, log)));
         return File.ReadAllLines(log);
     }
@@ -84,7 +121,7 @@ public sealed class ReproducibilityTests : IDisposable
     [
         "--headless", "--scene", TestArenaScene.Name, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        "--data-dir", Path.Combine(_folder.FullName, name + "-data"), "--checksum-log", log,
+        "--data-dir", Path.Combine(_folder.Path, name + "-data"), "--checksum-log", log,
     ];
 
     /// <summary>Starts the built game (next to the test assembly) in a process of its own.</summary>
@@ -92,7 +129,7 @@ public sealed class ReproducibilityTests : IDisposable
     {
         var game = Path.Combine(AppContext.BaseDirectory, "CampRush.dll");
         Assert.True(File.Exists(game), "the built game is not next to the tests: " + game);
-        var log = Path.Combine(_folder.FullName, name + ".log");
+        var log = Path.Combine(_folder.Path, name + ".log");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,

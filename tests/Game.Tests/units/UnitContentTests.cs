@@ -189,7 +189,7 @@ public sealed class UnitTemplateTests : IDisposable
         ContentPatch.CopyShipped(_folder.Path);
         ContentPatch.ApplyTo(_folder.Path, file, id, patch);
         var content = ContentDatabase.Load(_folder.Path);
-        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        using var host = new HeadlessHost(GameBoot.Options(_folder.Path));
 
         var error = Assert.Throws<ContentException>(() => GameSetup.Register(content));
 
@@ -201,8 +201,7 @@ public sealed class UnitTemplateTests : IDisposable
     [Fact]
     public void ShippedKinds_GetTemplatesBuiltByTheirStyle_FromTheirData()
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
-        GameSetup.Register();
+        using var host = GameBoot.Start(_folder.Path, scene: null);
 
         foreach (var kind in GameSetup.Content!.GetAll<UnitData>())
         {

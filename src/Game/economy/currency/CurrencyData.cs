@@ -29,6 +29,5 @@ public sealed class CostData
     [Newtonsoft.Json.JsonProperty(Required = Newtonsoft.Json.Required.Always)]
     public CurrencyData CurrencyData { get; set; } = null!;
 
-    [System.ComponentModel.DataAnnotations.Range(0, int.MaxValue)]
     public int Quantity { get; set; }
 }

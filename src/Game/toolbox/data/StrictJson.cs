@@ -21,8 +21,33 @@ public static class StrictJson
         LineInfoHandling = LineInfoHandling.Load,
     };
 
+    /// <summary>The largest size of an authored decimal number; anything beyond is taken for a slip (1e20 for 20).</summary>
+    public const double AuthoredMagnitude = 1e9;
+
+    /// <summary>
+    /// The number at the reader as a float, for converters of authored values: refuses one that is not finite or lies
+    /// beyond ±<see cref="AuthoredMagnitude"/>, naming <paramref name="path"/>.
+    /// </summary>
+    public static float ReadAuthoredSingle(JsonReader reader, string path)
+    {
+        var value = reader.Value is BigInteger big ? (double)big : Convert.ToDouble(reader.Value, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(value) || Math.Abs(value) > AuthoredMagnitude)
+        {
+            throw new StrictJsonException("is " + value.ToString("R", CultureInfo.InvariantCulture) + ", not a finite number within ±"
+                + AuthoredMagnitude.ToString("R", CultureInfo.InvariantCulture), path, 0, 0);
+        }
+
+        return (float)value;
+    }
+
     /// <summary>The converter that checks every number read into an int, long, float or double member.</summary>
-    public static JsonConverter Numbers { get; } = new NumberConverter();
+    public static JsonConverter Numbers { get; } = new NumberConverter(double.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Numbers"/>, and floating-point values must also lie within ±<paramref name="maxMagnitude"/>
+    /// (for authored data, where 1e20 is a typing slip, not a value).
+    /// </summary>
+    public static JsonConverter NumbersWithin(double maxMagnitude) => new NumberConverter(maxMagnitude);
 
     /// <summary>Parses exactly one JSON value, refusing repeated keys and anything after the value.</summary>
     public static JToken Parse(string text)
@@ -113,7 +138,7 @@ public static class StrictJson
 
     private static string Where(JProperty member) => member.Path.Length == 0 ? member.Name : member.Path;
 
-    private sealed class NumberConverter : JsonConverter
+    private sealed class NumberConverter(double maxMagnitude) : JsonConverter
     {
         public override bool CanWrite => false;
 
@@ -171,13 +196,19 @@ public static class StrictJson
             return type == typeof(int) ? (object)(int)whole : (object)(long)whole;
         }
 
-        private static object ReadReal(JsonReader reader, Type type)
+        private object ReadReal(JsonReader reader, Type type)
         {
             var value = reader.Value is BigInteger big ? (double)big : Convert.ToDouble(reader.Value, CultureInfo.InvariantCulture);
             var fits = type == typeof(float) ? float.IsFinite((float)value) : double.IsFinite(value);
             if (!fits)
             {
                 throw Fail(reader, "is " + value.ToString("R", CultureInfo.InvariantCulture) + ", not a finite number a " + (type == typeof(float) ? "32-bit" : "64-bit") + " value can hold");
+            }
+
+            if (Math.Abs(value) > maxMagnitude)
+            {
+                throw Fail(reader, "is " + value.ToString("R", CultureInfo.InvariantCulture) + ", beyond the ±"
+                    + maxMagnitude.ToString("R", CultureInfo.InvariantCulture) + " a number here may hold");
             }
 
             return type == typeof(float) ? (object)(float)value : (object)value;

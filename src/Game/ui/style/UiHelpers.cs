@@ -156,6 +156,9 @@ public sealed class WorldTargetPin : Behaviour
 
     public void SetTarget(Transform? newTarget) => _currentTarget = newTarget;
 
+    /// <summary>What the pin follows now: <see cref="OverrideTarget"/> when set, else the target given last.</summary>
+    public Transform? Target => OverrideTarget ?? _currentTarget;
+
     protected override void OnAfterUpdates()
     {
         var target = OverrideTarget ?? _currentTarget;

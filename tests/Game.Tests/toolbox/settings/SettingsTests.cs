@@ -19,12 +19,12 @@ namespace Game.Tests.Settings;
 [Collection("Engine")]
 public sealed class SettingsTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("camp-rush-settings-").FullName;
+    private readonly TempDataFolder _data = new("settings");
     private readonly HeadlessHost _host;
 
     public SettingsTests()
     {
-        _host = new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data });
+        _host = new HeadlessHost(GameBoot.Options(_data.Path));
         ToolboxStartup.Run();
         InjectionContainer.ReloadInstance();
     }
@@ -32,7 +32,7 @@ public sealed class SettingsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_data, recursive: true);
+        _data.Dispose();
     }
 
     [Theory]
@@ -170,7 +170,7 @@ public sealed class SettingsTests : IDisposable
         Assert.NotEqual(GameMixer.MusicLevelDb, dragged, 1);
         _host.Dispose();
 
-        using var next = new HeadlessHost(new HostOptions { Seed = 1, DataPath = _data });
+        using var next = new HeadlessHost(GameBoot.Options(_data.Path));
         ToolboxStartup.Run();
         InjectionContainer.ReloadInstance();
 
@@ -199,12 +199,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0f, slider.Value);
     }
 
-    private void Click(Transform target)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)target).GetWorldCorners(corners);
-        Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-    }
+    private void Click(Transform target) => _host.Click(target);
 
     private void Click(Vector2 point)
     {

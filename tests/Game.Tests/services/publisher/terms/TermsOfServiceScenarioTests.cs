@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Game.Startup;
 using Zyq.Kovalin;
 
 namespace Game.Tests;
@@ -11,18 +10,16 @@ namespace Game.Tests;
 [Collection("Engine")]
 public sealed class TermsOfServiceScenarioTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("camp-rush-terms-");
+    private readonly TempDataFolder _data = new("terms");
 
     // A player past onboarding stays on the home scene, which is where the terms hand over to.
-    public TermsOfServiceScenarioTests() => Home.HomeTestSupport.WriteGraduatedPlayer(_data.FullName);
+    public TermsOfServiceScenarioTests() => Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
 
-    public void Dispose() => _data.Delete(recursive: true);
+    public void Dispose() => _data.Dispose();
 
     private HeadlessHost Boot(int frames)
     {
-        var host = new HeadlessHost(new HostOptions { DataPath = _data.FullName, Seed = 5 });
-        GameSetup.Register();
-        host.Boot(GameSetup.FirstScene);
+        var host = GameBoot.Start(_data.Path, seed: 5);
         host.RunFrames(frames);
         return host;
     }
@@ -32,13 +29,6 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
         var screens = new List<TermsOfServiceScreen>();
         SceneObject.FindAll(screens, includeInactive: true);
         return screens;
-    }
-
-    private static Vector2 Centre(Component widget)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        widget.Rect().GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
     }
 
     [Fact]
@@ -66,7 +56,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
             Assert.Equal(Startup.BootScene.Name, SceneManager.ActiveSceneName);
             Assert.True(screen.IsOpened);
 
-            second.Input.Click(Centre(screen.AcceptButton));
+            second.Input.Click(Widgets.Centre(screen.AcceptButton));
             second.RunFrames(10);
             Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
             Assert.Empty(Screens());
@@ -118,7 +108,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     [Fact]
     public void ThePresenterReportsAcceptanceOnceAndBuildsANewCanvasAfterASceneChange()
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        using var host = new HeadlessHost(GameBoot.Options(_data.Path));
         SceneManager.Register("A", () => { });
         SceneManager.Register("B", () => { });
         SceneManager.LoadScene("A");
@@ -130,7 +120,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
         host.RunFrames(2);
         var firstCanvas = presenter.OpenScreen!.GetComponentInParent<Canvas>()!;
         Assert.Equal(TermsOfServicePresenter.CanvasSortOrder, firstCanvas.SortOrder);
-        host.Input.Click(Centre(presenter.OpenScreen.AcceptButton));
+        host.Input.Click(Widgets.Centre(presenter.OpenScreen.AcceptButton));
         host.RunFrames(3);
         Assert.Equal([true], answers);
         Assert.Null(presenter.OpenScreen);

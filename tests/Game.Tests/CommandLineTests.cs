@@ -1,0 +1,106 @@
+using Engine.Core;
+
+namespace Game.Tests;
+
+/// <summary>Bad command lines: one short line naming the option and the value, exit code 2, and nothing started.</summary>
+[Collection("Engine")]
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly TempDataFolder _scratch = new();
+
+    public void Dispose()
+    {
+        Debug.ClearSinks();
+        _scratch.Dispose();
+    }
+
+    private string AFile
+    {
+        get
+        {
+            var path = Path.Combine(_scratch.Path, "a-file");
+            File.WriteAllText(path, "x");
+            return path;
+        }
+    }
+
+    public static TheoryData<string, string[], string[]> BadLines => new()
+    {
+        { "frames not a number", ["--frames", "abc"], ["--frames", "'abc'", "whole number"] },
+        { "frames fractional", ["--frames", "1.5"], ["--frames", "'1.5'"] },
+        { "frames zero", ["--frames", "0"], ["--frames", "from 1"] },
+        { "frames overflow", ["--frames", "99999999999"], ["--frames", "'99999999999'"] },
+        { "frames without a value", ["--frames"], ["--frames"] },
+        { "seed overflow", ["--seed", "2147483648"], ["--seed", "'2147483648'"] },
+        { "unknown option", ["--frame", "5"], ["'--frame'"] },
+        { "screenshot with headless", ["--screenshot", "x.png"], ["--screenshot", "--headless"] },
+        { "data folder empty", ["--data-dir", " "], ["--data-dir", "needs a folder"] },
+        { "data folder is a file", ["--data-dir", "{file}"], ["--data-dir", "{file}", "is a file, not a folder"] },
+        { "data folder below a file", ["--data-dir", "{file}/sub"], ["--data-dir", "lies below {file}, which is a file"] },
+        { "data folder cannot be made", ["--data-dir", "/proc/camp-rush-test"], ["--data-dir", "/proc/camp-rush-test", "cannot be created"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void Main_BadOptionOrValue_OneLineNamingItAndExit2(string name, string[] args, string[] named)
+    {
+        var file = AFile;
+        var line = new List<string> { "--headless" };
+        if (!args.Contains("--data-dir"))
+        {
+            line.AddRange(["--data-dir", Path.Combine(_scratch.Path, "data")]);
+        }
+
+        line.AddRange(args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal)));
+
+        var (code, error) = Run([.. line]);
+
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length == 1, name + ": " + error);
+        foreach (var fragment in named)
+        {
+            Assert.Contains(fragment.Replace("{file}", file, StringComparison.Ordinal), lines[0]);
+        }
+
+        Assert.Contains("--help", lines[0]);
+        Assert.False(Directory.Exists(Path.Combine(_scratch.Path, "data", "logs")), name + ": the game started");
+    }
+
+    [Fact]
+    public void Main_UnknownScene_ListsTheRegisteredScenes()
+    {
+        var (code, error) = Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--scene", "Nope"]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("no scene named 'Nope'", error);
+        foreach (var scene in new[] { "Boot", "HomeScene", "GameplayScene", "TestArena", "UiSample" })
+        {
+            Assert.Contains(scene, error);
+        }
+    }
+
+    [Fact]
+    public void Main_ScreenshotPathIsAFolder_RefusedBeforeAWindowOpens()
+    {
+        var (code, error) = Run(["--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--screenshot", _scratch.Path]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot " + _scratch.Path + " is a folder", error);
+    }
+
+    private static (int Code, string Error) Run(string[] args)
+    {
+        var previous = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            return (Program.Main(args), captured.ToString());
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Engine.Core;
+using static Game.Tests.Ai.AiTestProfiles;
+
+namespace Game.Tests.Ai;
+
+/// <summary>
+/// The opponent's reactions to its throw lane in real matches: the moving walls of the crossfire arena, and
+/// a stand-in trigger on the pick-up layer put into and taken out of the lane.
+/// </summary>
+[Collection("Engine")]
+public sealed class AiLaneScenarioTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(50f)]
+    [InlineData(100f)]
+    public void WallInTheLane_HoldsTheSpawnerInAShareOfBlockedFrames_SetByWallAvoidanceChance(float chance)
+    {
+        using var match = Match(() =>
+        {
+            var profile = Endless();
+            profile.WallAvoidanceChance = chance;
+            return profile;
+        }, arena: "Crossfire");
+        var opponent = new Opponent(match);
+        opponent.RunUntilItMayPick();
+        Assert.True(match.Host.RunUntil(() => opponent.Input.BatchUnit != null, 30), "no batch started");
+
+        var frames = new List<(int Frame, bool WallUp, bool Enabled)>();
+        for (var i = 0; i < 60 * 14; i++)
+        {
+            match.Host.Step();
+            Assert.NotNull(opponent.Input.BatchUnit);
+            frames.Add((Time.FrameCount, opponent.Input.IsWallUp, opponent.Spawner.Enabled));
+        }
+
+        var blocked = frames.Where(f => f.WallUp).ToList();
+        Assert.True(blocked.Count > 60, "the moving wall blocked the lane in only " + blocked.Count + " frames");
+        Assert.Contains(frames, f => !f.WallUp);
+        Assert.All(frames.Where(f => !f.WallUp), f => Assert.True(f.Enabled || Previous(frames, f).WallUp, "held at frame " + f.Frame + " with no wall"));
+        var held = blocked.Count(f => !f.Enabled);
+        switch (chance)
+        {
+            case 0f:
+                Assert.Equal(0, held);
+                break;
+            case 100f:
+                Assert.Equal(blocked.Count, held);
+                break;
+            default:
+                Assert.InRange(held, blocked.Count * 35 / 100, blocked.Count * 65 / 100);
+                break;
+        }
+
+        // A spawner released after a held frame launches in the very next frame, whatever its cooldown.
+        var launchFrames = opponent.Added.Select(u => u.Frame).ToHashSet();
+        for (var i = 1; i + 1 < frames.Count; i++)
+        {
+            if (!frames[i - 1].Enabled && frames[i].Enabled)
+            {
+                Assert.Contains(frames[i].Frame + 1, launchFrames);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(100f, 0, 0)]
+    [InlineData(0f, 290, 299)]
+    public void PickUpEnteringTheLane_IsRolledForOnce_AndHoldsUnlessChanceToPickUpWins(float chance, int heldAtLeast, int heldAtMost)
+    {
+        using var match = Match(() =>
+        {
+            var profile = Endless();
+            profile.ChanceToPickUp = chance;
+            return profile;
+        });
+        var opponent = new Opponent(match);
+        opponent.RunUntilItMayPick();
+        Assert.True(match.Host.RunUntil(() => opponent.Input.BatchUnit != null, 30), "no batch started");
+
+        var pickUp = PickUpStandIn(opponent.LaneMiddle);
+        pickUp.SetActive(false);
+        var held = 0;
+        for (var entry = 0; entry < 300; entry++)
+        {
+            pickUp.SetActive(true);
+            match.Host.Step();
+            Assert.True(opponent.Input.PickUpInSight, "the stand-in in the lane was not seen");
+            var holds = !opponent.Spawner.Enabled;
+            held += holds ? 1 : 0;
+
+            // Staying in the lane, it is not rolled for again: the spawner keeps its state.
+            match.Host.RunFrames(3);
+            Assert.Equal(holds, !opponent.Spawner.Enabled);
+
+            // Once it is gone the spawner runs again from the next frame.
+            pickUp.SetActive(false);
+            match.Host.RunFrames(2);
+            Assert.False(opponent.Input.PickUpInSight);
+            Assert.True(opponent.Spawner.Enabled);
+        }
+
+        // ChanceToPickUp 0 keeps launching only on a roll of 0: about 3 in 300.
+        Assert.InRange(held, heldAtLeast, heldAtMost);
+    }
+
+    private static (int Frame, bool WallUp, bool Enabled) Previous(List<(int Frame, bool WallUp, bool Enabled)> frames, (int Frame, bool WallUp, bool Enabled) frame)
+    {
+        var index = frames.IndexOf(frame);
+        return index > 0 ? frames[index - 1] : frame;
+    }
+}

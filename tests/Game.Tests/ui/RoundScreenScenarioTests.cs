@@ -1,0 +1,210 @@
+using Engine.Cameras;
+using Engine.Core;
+using Game.Startup;
+using Game.Tests.Matches;
+using Gameplay;
+using Gameplay.UI;
+using League;
+using Zyq.Audio;
+
+namespace Game.Tests.UI;
+
+/// <summary>The round intro, the in-match top bar with its timer and countdown, and the round result, in the real gameplay scene.</summary>
+[Collection("Engine")]
+public sealed class RoundScreenScenarioTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>An <see cref="AudioData"/> that counts how often it was played.</summary>
+    private sealed class CountingAudio : AudioData
+    {
+        public int Plays { get; private set; }
+
+        public override void OnPlay() => Plays++;
+    }
+
+    [Fact]
+    public void RoundIntro_BlendBackCompletes_ReadyForItsTimeThenFightStartsTheRoundAndClosesAfterItsTime()
+    {
+        using var match = new MatchHarness();
+        var intro = match.Frame.Get<RoundIntroScreen>();
+        intro.readyLabelTime = 1f;
+        intro.fightLabelTime = 0.5f;
+        var brain = SceneObject.FindFirst<CameraBrain>()!;
+        var openedAt = Time.GameTime;
+        Assert.True(intro.IsOpened);
+        Assert.True(intro.goalContainer.ActiveSelf);
+        Assert.False(intro.readyContainer.ActiveSelf);
+
+        float? readyAt = null;
+        float? closedAt = null;
+        for (var i = 0; i < 600 && closedAt == null; i++)
+        {
+            match.Host.Step();
+            if (readyAt == null && intro.readyContainer.ActiveSelf)
+            {
+                readyAt = Time.GameTime;
+                // The labels wait for the fly-in: the main camera is live and nothing blends any more.
+                Assert.False(brain.IsBlending);
+                Assert.False(intro.goalContainer.ActiveSelf);
+                Assert.False(match.Clock.HasStarted);
+            }
+
+            if (match.Clock.HasStarted && intro.IsOpened)
+            {
+                Assert.True(intro.fightContainer.ActiveSelf);
+                Assert.False(intro.readyContainer.ActiveSelf);
+            }
+
+            if (!intro.IsOpened)
+            {
+                closedAt = Time.GameTime;
+            }
+        }
+
+        Assert.NotNull(readyAt);
+        Assert.NotNull(closedAt);
+        Assert.True(readyAt.Value - openedAt >= GameplayScene.IntroBlendTime - Frame, $"ready showed {readyAt - openedAt} s after the intro opened, before the fly-in ended");
+        Assert.InRange(match.Clock.StartTime - readyAt.Value, 1f - Frame, 1f + Frame);
+        Assert.InRange(closedAt.Value - match.Clock.StartTime, 0.5f - Frame, 0.5f + Frame);
+    }
+
+    [Fact]
+    public void TimerAndCountdown_RoundShortenedByTheMatch_ShowWholeSecondsLeftAndPopTheLastFiveDigitsUntilTheEnd()
+    {
+        const int round = 8;
+        using var match = new MatchHarness(info => info.RoundTime = round);
+        match.RunUntilRoundStarts();
+        var timer = SceneObject.FindFirst<RoundTimerController>()!;
+        var countdown = SceneObject.FindFirst<RoundCountdownController>()!;
+        Assert.Equal(5, match.Config.CountdownTime);
+
+        var texts = new List<string>();
+        var digits = new List<(string Digit, float Elapsed)>();
+        var wasShown = false;
+        var endedAt = -1f;
+        match.Clock.OnRoundTimeEnded += () => endedAt = match.Clock.ElapsedTime;
+        while (endedAt < 0f)
+        {
+            var elapsed = match.Clock.ElapsedTime;
+            Assert.True(elapsed < round + 1f, "the round clock did not end");
+            if (texts.Count == 0 || texts[^1] != timer.timerText.Text)
+            {
+                texts.Add(timer.timerText.Text);
+            }
+
+            // The last second reads 00:01; only a frame at exactly the full time, before the clock ends on the
+            // next one, has nothing left to show.
+            if (elapsed > round - 1f + (2 * Frame) && elapsed < round - 0.001f)
+            {
+                Assert.Equal("00:01", timer.timerText.Text);
+            }
+
+            var shown = countdown.countdownContainer.ActiveSelf;
+            if (shown && (!wasShown || countdown.countdownText.Text != digits[^1].Digit))
+            {
+                digits.Add((countdown.countdownText.Text, elapsed));
+                // Every new digit replays its appearance: it pops in from small.
+                Assert.True(countdown.countdownContainer.Transform.LocalScale.X < 0.99f, $"digit {countdown.countdownText.Text} did not pop in");
+            }
+
+            wasShown = shown;
+            match.Host.Step();
+        }
+
+        Assert.Equal(["00:08", "00:07", "00:06", "00:05", "00:04", "00:03", "00:02", "00:01"], texts.Where(t => t != "00:00"));
+        Assert.DoesNotContain("01:00", texts);
+        Assert.Equal(["5", "4", "3", "2", "1"], digits.Select(d => d.Digit));
+        foreach (var (digit, elapsed) in digits)
+        {
+            // Digit d pops in as the time left drops below d seconds.
+            var due = round - int.Parse(digit, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(elapsed, due, due + Frame + 0.001f);
+        }
+
+        Assert.InRange(endedAt, round, round + Frame + 0.001f);
+        Assert.False(countdown.countdownContainer.ActiveSelf);
+        Assert.False(timer.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TimerAndCountdown_RoundClockSwitchedOff_TimerHiddenAndNoDigitEver()
+    {
+        using var match = new MatchHarness(info =>
+        {
+            info.RoundTimeEnabled = false;
+            info.RoundTime = 3;
+        });
+        match.RunUntilRoundStarts();
+        var timer = SceneObject.FindFirst<RoundTimerController>(includeInactive: true)!;
+        var countdown = SceneObject.FindFirst<RoundCountdownController>()!;
+        for (var i = 0; i < 60 * 5; i++)
+        {
+            match.Host.Step();
+            Assert.False(countdown.countdownContainer.ActiveSelf, $"a countdown digit showed {match.Clock.ElapsedTime} s into a match without a round clock");
+        }
+
+        Assert.False(timer.timerGroup.ActiveSelf);
+        Assert.True(match.Clock.IsActive);
+    }
+
+    [Theory]
+    [InlineData(true, "Rival Rex")]
+    [InlineData(false, "Rival Rex")]
+    [InlineData(true, "")]
+    public void GameInfoScreen_MatchSettings_HomeButtonOnlyWhenAllowedAndTheOpponentsNamePlate(bool homeEnabled, string nickname)
+    {
+        using var match = new MatchHarness(info =>
+        {
+            info.HomeEnabled = homeEnabled;
+            info.OpponentInfo = new PlayerProfileInfo(null, nickname, 0);
+        });
+        match.RunUntilRoundStarts();
+        match.Host.RunFrames(2);
+        var screen = match.Frame.Get<GameInfoScreen>();
+        Assert.True(screen.IsOpened);
+        Assert.Equal(homeEnabled, screen.homeButton.SceneObject.ActiveInHierarchy);
+        Assert.Equal(nickname, screen.opponentNameText.Text);
+        Assert.Equal(nickname.Length > 0, screen.opponentPlate!.ActiveSelf);
+    }
+
+    [Fact]
+    public void GameInfoScreen_HomeButtonClicked_LeavesTheMatchForHome()
+    {
+        using var match = new MatchHarness();
+        match.RunUntilRoundStarts();
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(match.Frame.Get<GameInfoScreen>().homeButton));
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not return home");
+    }
+
+    [Theory]
+    [InlineData(GameResult.Win, "Win", 1)]
+    [InlineData(GameResult.Lose, "Lose", 0)]
+    [InlineData(GameResult.Tie, "Tie", 0)]
+    [InlineData(null, null, 0)]
+    public void RoundCompleteScreen_Opened_ShowsOnlyTheResultsGroupAndPlaysTheVictorySoundsOnlyAfterAWin(GameResult? result, string? group, int plays)
+    {
+        using var match = new MatchHarness();
+        var screen = match.Frame.Get<RoundCompleteScreen>();
+        var first = new CountingAudio { Clips = GameSounds.Win.Clips };
+        var second = new CountingAudio { Clips = GameSounds.Click.Clips };
+        screen.victorySfxs = [first, second];
+        match.GameInfo.GameResult = result;
+        var continued = 0;
+        screen.OnContinue += () => continued++;
+
+        match.Frame.Open<RoundCompleteScreen>();
+        match.Host.RunFrames(2);
+
+        Assert.Equal(group == "Win", screen.winGroup.ActiveSelf);
+        Assert.Equal(group == "Lose", screen.loseGroup.ActiveSelf);
+        Assert.Equal(group == "Tie", screen.tieGroup.ActiveSelf);
+        Assert.Equal(plays, first.Plays);
+        Assert.Equal(plays, second.Plays);
+
+        match.Host.Input.Click(MatchHarness.Centre(screen.continueButton));
+        match.Host.RunFrames(3);
+        Assert.Equal(1, continued);
+    }
+}
