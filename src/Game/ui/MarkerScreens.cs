@@ -27,6 +27,7 @@ public sealed class HealthSliderBar : Behaviour
     private Action? _refresh;
     private Action? _clear;
     private RoutineHandle _hide;
+    private IndexedTexts? _hpTexts;
 
     /// <summary>The hit points shown.</summary>
     public IUnitHp? UnitHp => _unitHp;
@@ -34,6 +35,12 @@ public sealed class HealthSliderBar : Behaviour
     public void Initialize(IUnitHp unitHp)
     {
         _unitHp = unitHp;
+        var count = (int)MathF.Ceiling(unitHp.MaxHp) + 1;
+        if (healthText != null && (_hpTexts == null || _hpTexts.Count != count))
+        {
+            _hpTexts = new IndexedTexts(count, static hp => hp.ToString(CultureInfo.InvariantCulture));
+        }
+
         _refresh ??= Refresh;
         _clear ??= Clear;
         if (showOnHit)
@@ -60,7 +67,8 @@ public sealed class HealthSliderBar : Behaviour
         slider.Value = _unitHp.MaxHp > 0f ? _unitHp.Hp / _unitHp.MaxHp : 0f;
         if (healthText != null)
         {
-            healthText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", (int)MathF.Ceiling(_unitHp.Hp));
+            var hp = (int)MathF.Ceiling(_unitHp.Hp);
+            healthText.Text = _hpTexts?[hp] ?? hp.ToString(CultureInfo.InvariantCulture);
         }
 
         if (showOnHit)

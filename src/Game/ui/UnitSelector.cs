@@ -96,6 +96,7 @@ public sealed class UnitSelectorScreen : UIScreen
             _buttons.Add(new KeyValuePair<UnitSelectorButton, SpawnData>(button, entry));
         }
 
+        _spawnQuantityTexts = new Zyq.UI.IndexedTexts((int)MathF.Floor(spawnConfigData.MaxSpawnCurrency) + 1, FormatSpawnQuantity);
         _currencyInfo.OnCurrencyChanged += HandleCurrencyChanged;
         HandleCurrencyChanged(spawnConfigData.SpawnCurrency.Uid);
     }
@@ -153,11 +154,15 @@ public sealed class UnitSelectorScreen : UIScreen
         if (whole != _shownWhole)
         {
             _shownWhole = whole;
-            spawnQuantityText.Text = string.Format(CultureInfo.InvariantCulture, _spawnQuantityLabel, whole, spawnConfigData.MaxSpawnCurrency);
+            spawnQuantityText.Text = _spawnQuantityTexts?[whole] ?? FormatSpawnQuantity(whole);
         }
     }
 
     private int _shownWhole = int.MinValue;
+    private Zyq.UI.IndexedTexts? _spawnQuantityTexts;
+
+    private string FormatSpawnQuantity(int whole) =>
+        string.Format(CultureInfo.InvariantCulture, _spawnQuantityLabel, whole, spawnConfigData.MaxSpawnCurrency);
 }
 
 /// <summary>
