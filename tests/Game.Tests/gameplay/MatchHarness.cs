@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Samples;
 using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
@@ -23,8 +22,10 @@ internal sealed class MatchHarness : IDisposable
 
     public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null)
     {
+        // A player past onboarding, so the home scene waits on its home screen instead of starting a battle.
+        Home.HomeTestSupport.WritePlayerSave(_data.Path, Home.HomeTestSupport.ShippedOnboardingLevels);
         Host = GameBoot.Start(_data.Path, seed);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 120), "the game did not reach home");
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 120), "the game did not reach home");
         GameInfo = Injector.Get<GameInfo>()!;
         PlayerModel = Injector.Get<PlayerModel>()!;
         Wallet = Injector.Get<CurrencyModel>()!;
