@@ -57,6 +57,7 @@ public static class MatchScreens
         label.Rect().Stretch();
         label.Bold = true;
         label.Color = ScreenStyle.Gold;
+        hint.SceneObject.AddComponent<PopIn>();
         step.container = hint.SceneObject;
         root.AddComponent<AutoInjector>().injectedBehaviors.Add(step);
         return step;
@@ -330,15 +331,17 @@ public static class MatchScreens
         screen.hintTemplate = new Template<WorldTargetPin>("Wall Hint", () =>
         {
             var root = UiObjects.Create("Wall Hint");
-            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(120, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            // Narrow enough that the pins of two walls side by side in the middle of the pitch stay apart.
+            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(92, 38), Vector2.Zero, new Vector2(0.5f, 0.5f));
             var pill = UiObjects.Create<Image>("Back", root.Transform);
             pill.Rect().Stretch();
             pill.Color = Color.FromHex("#E0483DE0");
-            pill.CornerRadius = 22f;
+            pill.CornerRadius = 19f;
             pill.RaycastTarget = false;
-            var text = Big(pill.Transform, "WALL!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
-            _ = text;
-            return root.AddComponent<WorldTargetPin>();
+            Big(pill.Transform, "WALL!", ScreenStyle.SmallSize + 2, ScreenStyle.Text, "Hint Text");
+            var pin = root.AddComponent<WorldTargetPin>();
+            pin.Offset = new Vector3(0f, 1.2f, 0f);
+            return pin;
         });
         return screen;
     });
