@@ -14,7 +14,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void Ranking_PutsTheTeamWithFewestUnitsLast_AndTheCrownFollowsTheLeader_UntilTheMatchIsDecided()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 2, arena: 2);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 2, arena: 2);
         match.Host.RunFrames(2);
         Assert.All(match.Teams.GetTeams(), t => Assert.False(CrownOf(match, t).ActiveSelf));
         match.RunUntilRoundStarts();
@@ -61,7 +61,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void PlayerWin_ThreeUnitsCrashIntoA25HpCamp_TheCampEndsAt0_AndTheResultOpensAfterTheLastDies()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0, content: c => c.Config.CampHp = 25f);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0, content: c => c.Config.CampHp = 25f);
         match.RunUntilRoundStarts();
         var units = new[] { match.Place(match.PlayerTeam, "warrior"), match.Place(match.PlayerTeam, "warrior", 0.6f), match.Place(match.PlayerTeam, "warrior", -0.6f) };
         var camp = match.Teams.GetSpawner(match.EnemyTeams[0]).CampController;
@@ -96,7 +96,7 @@ public sealed class EndSequenceScenarioTests
     public void WinnerHitJustBeforeItsCrash_StillDies_SoTheSequenceEnds()
     {
         // A long damage cooldown on every unit: the crash has to wait it out instead of being ignored.
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0, content: c =>
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0, content: c =>
         {
             foreach (var spawn in c.Spawns.Spawns)
             {
@@ -118,7 +118,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void Tie_OpensOnlyTheResult_WithoutCameraOrCampBars_AndCompletesOnContinue()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();
         var completed = 0;
         match.EndSequence.OnComplete += () => completed++;
@@ -140,7 +140,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void ComputerWin_RunsItsUnitsIntoThePlayersCamp_AndCompletesRightAfterContinue()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();
         var enemy = match.EnemyTeams[0];
         match.Place(enemy, "brute");

@@ -9,7 +9,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void SpawnCurrency_StartsAtItsFraction_RefillsEachFrame_AndStopsAtTheCap()
     {
-        using var match = new MatchHarness();
+        using var match = MatchHarness.WithoutAi();
         var config = match.SpawnConfig;
         var start = config.NormalizedStartCurrency * config.MaxSpawnCurrency;
         Assert.True(match.Host.RunUntil(() => match.Teams.IsInitialized, 5));
@@ -27,7 +27,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void HeldButton_WithTooLittleCurrency_SpawnsOnTheFrameTheCostIsReached_AndPaysIt()
     {
-        using var match = new MatchHarness();
+        using var match = MatchHarness.WithoutAi();
         match.RunUntilSelectorReady();
         var brute = match.Button("brute");
         var cost = match.SpawnConfig.GetSpawnData(match.Unit("brute"))!.SpawnCost;
@@ -54,7 +54,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void HeldButton_WithFreeSpawning_KeepsTheCooldownPace_AndNeverSpendsTheCurrency()
     {
-        using var match = new MatchHarness(info => info.SpawnCurrencyEnabled = false);
+        using var match = MatchHarness.WithoutAi(info => info.SpawnCurrencyEnabled = false);
         match.RunUntilSelectorReady();
         Assert.False(match.Selector.spawnCurrencyBarGroup.ActiveSelf);
         var frames = new List<int>();
@@ -81,7 +81,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void ComputerUnits_CarryTheMatchMultiplier_ThenTheRoundEndOne_AndPlayerUnitsAlwaysOne()
     {
-        using var match = new MatchHarness(info =>
+        using var match = MatchHarness.WithoutAi(info =>
         {
             info.AttackPowerMultiplier = 0.8f;
             info.RoundTime = 1;

@@ -12,7 +12,7 @@ public sealed class WholeMatchScenarioTests
     [Fact]
     public void PlayerHoldsButtons_WinsTheMatch_AndTheMatchCoinsAreBankedWhenHomeLoads()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 12);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         match.RunUntilSelectorReady();
         // Pointer on the warrior button for two seconds, then the archer through its number key.
         var warrior = match.Button("warrior");
@@ -42,7 +42,7 @@ public sealed class WholeMatchScenarioTests
     [Fact]
     public void ThreeCampMatch_AgainstBothComputerTeams_IsDecided_AndBanksWhatItEarned()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 15, arena: 2, ai: true);
+        using var match = new MatchHarness(info => info.RoundTime = 15, arena: 2);
         match.RunUntilSelectorReady();
         var computerUnits = 0;
         match.Units.OnUnitAdded += u => computerUnits += ReferenceEquals(u.TeamData, match.PlayerTeam) ? 0 : 1;
