@@ -87,7 +87,15 @@ public sealed class EndSequenceScenarioTests
         Assert.True(complete.winGroup.ActiveSelf);
         Assert.False(complete.loseGroup.ActiveSelf);
 
+        // After a player win, continue leads to the round-end leaderboard, whose own continue ends the sequence.
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
+        match.Host.RunFrames(2);
+        Assert.False(complete.IsOpened);
+        Assert.Equal(0, completed);
+        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
         match.Host.RunFrames(2);
         Assert.Equal(1, completed);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Samples;
 using Game.Startup;
 using GameplayScene = Game.Startup.GameplayScene;
 using Gameplay;
@@ -25,6 +24,8 @@ internal sealed class MatchHarness : IDisposable
 
     public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null, bool ai = true)
     {
+        // A player past onboarding (battle count 0), so the home scene waits on its home screen instead of starting a battle.
+        Home.HomeTestSupport.WritePlayerSave(_data.Path, Home.HomeTestSupport.ShippedOnboardingLevels);
         Host = GameBoot.Start(_data.Path, seed, scene: null);
         if (!ai)
         {
@@ -34,7 +35,7 @@ internal sealed class MatchHarness : IDisposable
 
         content?.Invoke(GameSetup.Match!);
         Host.Boot(GameSetup.FirstScene);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 120), "the game did not reach home");
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 120), "the game did not reach home");
         GameInfo = Injector.Get<GameInfo>()!;
         PlayerModel = Injector.Get<PlayerModel>()!;
         Wallet = Injector.Get<CurrencyModel>()!;

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Input;
-using Game.Samples;
 using Gameplay;
 
 namespace Game.Tests.Matches;
@@ -35,7 +34,13 @@ public sealed class WholeMatchScenarioTests
         var complete = match.Frame.Get<Gameplay.UI.RoundCompleteScreen>();
         match.Host.RunFrames(5);
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 30), "continue did not return home");
+
+        // A win goes on to the round-end leaderboard, whose continue button appears after the trophies flew.
+        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.Equal(walletBefore + 17f, match.Wallet.GetValue("coins"));
     }
 
@@ -68,8 +73,15 @@ public sealed class WholeMatchScenarioTests
         Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 60), "the end sequence did not end");
         match.Host.RunFrames(5);
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 30), "continue did not return home");
+        if (match.GameInfo.GameResult == GameResult.Win)
+        {
+            var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+            Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+            match.Host.RunFrames(2);
+            match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        }
 
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.True(earned >= 5f, "the match's coins were " + earned);
         Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }

@@ -175,7 +175,7 @@ public sealed class RoundScreenScenarioTests
         match.RunUntilRoundStarts();
         match.Host.RunFrames(2);
         match.Host.Input.Click(MatchHarness.Centre(match.Frame.Get<GameInfoScreen>().homeButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Samples.InterimScenes.Home, 30), "the home button did not return home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not return home");
     }
 
     [Theory]
