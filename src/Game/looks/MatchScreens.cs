@@ -57,6 +57,7 @@ public static class MatchScreens
         label.Rect().Stretch();
         label.Bold = true;
         label.Color = ScreenStyle.Gold;
+        hint.SceneObject.AddComponent<PopIn>();
         step.container = hint.SceneObject;
         root.AddComponent<AutoInjector>().injectedBehaviors.Add(step);
         return step;
