@@ -247,6 +247,11 @@ public static class Program
                     return ExitUsage;
                 }
 
+                if (host is WindowHost placed && WindowPlacementPreference.Read(Engine.Storage.PersistentStorage.Preferences) is { } placement)
+                {
+                    placed.Place(placement);
+                }
+
                 Debug.Log("Starting in scene '" + firstScene + "', data folder " + Application.DataPath);
                 host.Boot(firstScene);
                 var ran = host switch
@@ -256,6 +261,10 @@ public static class Program
                     _ => 0,
                 };
                 Debug.Log("Ran " + ran + " frames.");
+                if (host is WindowHost shown)
+                {
+                    WindowPlacementPreference.Write(Engine.Storage.PersistentStorage.Preferences, shown.Placement);
+                }
                 if (host is WindowHost { ScreenshotSaved: false })
                 {
                     Console.Error.WriteLine("Camp Rush: the screenshot could not be saved to " + Path.GetFullPath(options.ScreenshotPath!) + " (see the log above).");
