@@ -7,9 +7,11 @@ using Gameplay;
 using Gameplay.Data;
 using Gameplay.PowerUps;
 using Home;
+using League;
 using Zyq.Audio;
 using Zyq.Currency;
 using Zyq.Injection;
+using Zyq.UiFramework;
 
 namespace Game.Startup;
 
@@ -39,6 +41,8 @@ public static class GameplayScene
         CurrencyData Coins,
         AiProfileConfigData AiProfiles,
         Template<AiInputController> AiInput,
+        LeagueConfigData League,
+        PlayerProfileData Profiles,
         PowerUpConfigData PowerUps);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
@@ -57,7 +61,8 @@ public static class GameplayScene
         var powerUps = content.Get<PowerUpConfigData>("PowerUpConfig");
         PowerUpTemplates.Attach(powerUps);
         return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
-            profiles, AiInputTemplate.Create(spawns, profiles, config), powerUps);
+            profiles, AiInputTemplate.Create(spawns, profiles, config),
+            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"), powerUps);
     }
 
     public static void Build(MatchContent match)
@@ -67,6 +72,7 @@ public static class GameplayScene
         settings.ShadowStrength = 0.4f;
 
         var rig = BuildCameraRig();
+        LeagueMatchScreens.TrophyBar(match.League);
 
         var managers = new SceneObject("Match");
         var unitManager = managers.AddComponent<UnitManager>();
@@ -95,6 +101,8 @@ public static class GameplayScene
         powerUps.powerUpSpawnData = GameSounds.PowerUpSpawn;
         powerUps.powerUpAcquireData = GameSounds.PowerUpAcquire;
 
+        var pause = managers.AddComponent<PauseController>();
+
         var binder = managers.AddComponent<AutoBinder>();
         foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank, powerUps })
         {
@@ -102,7 +110,7 @@ public static class GameplayScene
         }
 
         var injector = managers.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, powerUps]);
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, pause, powerUps]);
 
         if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
         {
@@ -115,7 +123,8 @@ public static class GameplayScene
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
-        manager.uiSettingsData = MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins);
+        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins)
+            .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles))));
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;
         manager.introSfx = GameSounds.Tick;

@@ -18,7 +18,7 @@ public sealed class AiMatchScenarioTests
         {
             info.ArenaController = Arena("Three Camps");
             info.RoundTime = 20;
-        }, ai: true);
+        });
         var launched = new Dictionary<TeamData, int>(ReferenceEqualityComparer.Instance);
         match.Units.OnUnitAdded += unit => launched[unit.TeamData!] = launched.GetValueOrDefault(unit.TeamData!) + 1;
 

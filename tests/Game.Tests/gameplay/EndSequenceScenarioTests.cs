@@ -14,7 +14,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void Ranking_PutsTheTeamWithFewestUnitsLast_AndTheCrownFollowsTheLeader_UntilTheMatchIsDecided()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 2, arena: 2);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 2, arena: 2);
         match.Host.RunFrames(2);
         Assert.All(match.Teams.GetTeams(), t => Assert.False(CrownOf(match, t).ActiveSelf));
         match.RunUntilRoundStarts();
@@ -61,7 +61,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void PlayerWin_ThreeUnitsCrashIntoA25HpCamp_TheCampEndsAt0_AndTheResultOpensAfterTheLastDies()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0, content: c => c.Config.CampHp = 25f);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0, content: c => c.Config.CampHp = 25f);
         match.RunUntilRoundStarts();
         var units = new[] { match.Place(match.PlayerTeam, "warrior"), match.Place(match.PlayerTeam, "warrior", 0.6f), match.Place(match.PlayerTeam, "warrior", -0.6f) };
         var camp = match.Teams.GetSpawner(match.EnemyTeams[0]).CampController;
@@ -87,7 +87,15 @@ public sealed class EndSequenceScenarioTests
         Assert.True(complete.winGroup.ActiveSelf);
         Assert.False(complete.loseGroup.ActiveSelf);
 
+        // After a player win, continue leads to the round-end leaderboard, whose own continue ends the sequence.
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
+        match.Host.RunFrames(2);
+        Assert.False(complete.IsOpened);
+        Assert.Equal(0, completed);
+        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
         match.Host.RunFrames(2);
         Assert.Equal(1, completed);
     }
@@ -96,7 +104,7 @@ public sealed class EndSequenceScenarioTests
     public void WinnerHitJustBeforeItsCrash_StillDies_SoTheSequenceEnds()
     {
         // A long damage cooldown on every unit: the crash has to wait it out instead of being ignored.
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0, content: c =>
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0, content: c =>
         {
             foreach (var spawn in c.Spawns.Spawns)
             {
@@ -118,7 +126,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void Tie_OpensOnlyTheResult_WithoutCameraOrCampBars_AndCompletesOnContinue()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();
         var completed = 0;
         match.EndSequence.OnComplete += () => completed++;
@@ -140,7 +148,7 @@ public sealed class EndSequenceScenarioTests
     [Fact]
     public void ComputerWin_RunsItsUnitsIntoThePlayersCamp_AndCompletesRightAfterContinue()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1, arena: 0);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();
         var enemy = match.EnemyTeams[0];
         match.Place(enemy, "brute");

@@ -10,7 +10,7 @@ public sealed class MatchFlowScenarioTests
     [Fact]
     public void RoundClock_EndsOnceOnTheFirstFrameAfterTheFullRoundTime()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 2);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 2);
         match.RunUntilRoundStarts();
         var ends = new List<float>();
         match.Clock.OnRoundTimeEnded += () => ends.Add(Time.GameTime);
@@ -33,7 +33,7 @@ public sealed class MatchFlowScenarioTests
     [InlineData(Survivors.Nobody, GameResult.Tie)]
     public void RoundEnds_WithAtMostOneTeamLeft_DecidesAtOnce(Survivors survivors, GameResult expected)
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1);
         match.RunUntilRoundStarts();
         var enemy = match.EnemyTeams[0];
         if (survivors == Survivors.PlayerOnly)
@@ -58,7 +58,7 @@ public sealed class MatchFlowScenarioTests
     [Fact]
     public void RoundEnds_WithTwoTeamsLeft_DecidesOnTheRemovalThatLeavesOne()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 1);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1);
         match.RunUntilRoundStarts();
         var mine = match.Place(match.PlayerTeam, "brute");
         var theirs = match.Place(match.EnemyTeams[0], "brute");
@@ -78,7 +78,7 @@ public sealed class MatchFlowScenarioTests
     [Fact]
     public void DeathMatch_PlayerWinOnly_GoesOnWhileAnEnemyTeamIsAlone_AndEndsWhenThePlayerIs()
     {
-        using var match = new MatchHarness(info =>
+        using var match = MatchHarness.WithoutAi(info =>
         {
             info.RoundTimeEnabled = false;
             info.CompleteOnPlayerWin = true;
@@ -106,7 +106,7 @@ public sealed class MatchFlowScenarioTests
     [Fact]
     public void DeathMatch_AnyWinner_EndsOnTheFirstFrameWithOneTeamLeft()
     {
-        using var match = new MatchHarness(info => info.RoundTimeEnabled = false);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTimeEnabled = false);
         match.RunUntilRoundStarts();
         var mine = match.Place(match.PlayerTeam, "brute");
         match.Place(match.EnemyTeams[0], "brute", offsetX: 1f);
@@ -128,7 +128,7 @@ public sealed class MatchFlowScenarioTests
     [InlineData(3, 0)]
     public void NoForcedArena_TheBattleCountPicksTheArena(int battles, int arenaIndex)
     {
-        using var match = new MatchHarness(player: model =>
+        using var match = MatchHarness.WithoutAi(player: model =>
         {
             for (var i = 0; i < battles; i++)
             {
@@ -144,7 +144,7 @@ public sealed class MatchFlowScenarioTests
     [Fact]
     public void ThreeCampArena_GivesTheComputerSpawnersTheEnemyTeamsInOrder_AndEveryComputerCampTheOpponentAvatar()
     {
-        using var match = new MatchHarness(info => info.OpponentInfo = new League.PlayerProfileInfo("avatar_owl", "Owl", 2), arena: 2);
+        using var match = MatchHarness.WithoutAi(info => info.OpponentInfo = new League.PlayerProfileInfo("avatar_owl", "Owl", 2), arena: 2);
         match.Host.RunFrames(2);
 
         var teams = match.Teams.GetTeams();

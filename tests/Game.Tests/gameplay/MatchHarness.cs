@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Game.Samples;
 using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
@@ -17,14 +16,16 @@ namespace Game.Tests.Matches;
 /// <summary>
 /// Boots the real game headless in a temporary data folder, lets the test fill the match record the way the
 /// home scene does, loads "GameplayScene" and gives the test the match's parts and the player's controls.
-/// The computer opponents only spawn when the test asks for them (<c>ai: true</c>).
+/// <see cref="WithoutAi"/> keeps the computer opponents idle, so a test alone decides what is on the field.
 /// </summary>
 internal sealed class MatchHarness : IDisposable
 {
     private readonly TempDataFolder _data = new("match");
 
-    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null, bool ai = false)
+    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null, bool ai = true)
     {
+        // A player past onboarding (battle count 0), so the home scene waits on its home screen instead of starting a battle.
+        Home.HomeTestSupport.WritePlayerSave(_data.Path, Home.HomeTestSupport.ShippedOnboardingLevels);
         Host = GameBoot.Start(_data.Path, seed, scene: null);
         if (!ai)
         {
@@ -34,7 +35,7 @@ internal sealed class MatchHarness : IDisposable
 
         content?.Invoke(GameSetup.Match!);
         Host.Boot(GameSetup.FirstScene);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 120), "the game did not reach home");
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 120), "the game did not reach home");
         GameInfo = Injector.Get<GameInfo>()!;
         PlayerModel = Injector.Get<PlayerModel>()!;
         Wallet = Injector.Get<CurrencyModel>()!;
@@ -49,6 +50,10 @@ internal sealed class MatchHarness : IDisposable
         Host.RunFrames(2);
         Assert.Equal(GameplayScene.Name, SceneManager.ActiveSceneName);
     }
+
+    /// <summary>A match whose computer teams never spawn (their spawn delay lies beyond any round).</summary>
+    public static MatchHarness WithoutAi(Action<GameInfo>? setup = null, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null) =>
+        new(setup, player: player, arena: arena, content: content, ai: false);
 
     public HeadlessHost Host { get; }
 

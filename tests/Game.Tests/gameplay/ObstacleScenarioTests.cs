@@ -47,7 +47,7 @@ public sealed class ObstacleScenarioTests
     [Fact]
     public void GatePass_ValueThree_MakesTwoCopiesBesideTheUnit_AtRightAnglesToItsTeamsTravel()
     {
-        using var match = new MatchHarness(arena: 0);
+        using var match = MatchHarness.WithoutAi(arena: 0);
         match.Host.RunFrames(2);
         var gate = GateNear(-3.6f, -3.5f);
         gate.multiplyValue = 3;
@@ -82,7 +82,7 @@ public sealed class ObstacleScenarioTests
     [Fact]
     public void GatePass_ValueOne_MakesNoCopy_ButStillFlashes()
     {
-        using var match = new MatchHarness(arena: 0);
+        using var match = MatchHarness.WithoutAi(arena: 0);
         match.Host.RunFrames(2);
         var gate = GateNear(-3.6f, -3.5f);
         gate.multiplyValue = 1;
@@ -98,7 +98,7 @@ public sealed class ObstacleScenarioTests
     [Fact]
     public void EnemyCopy_AfterTheRoundEnded_CarriesTheTeamMultiplier_NotTheRoundEndOne()
     {
-        using var match = new MatchHarness(info => info.AttackPowerMultiplier = 0.7f, arena: 0);
+        using var match = MatchHarness.WithoutAi(info => info.AttackPowerMultiplier = 0.7f, arena: 0);
         match.RunUntilRoundStarts();
         var enemy = match.EnemyTeams[0];
         var alive = match.Place(enemy, "brute");
@@ -116,7 +116,7 @@ public sealed class ObstacleScenarioTests
     [InlineData(false)]
     public void Gates_WaitUnderTheFloor_AndRiseTheStartDelayAfterTheRoundStarts_OnlyWhenEnabled(bool enabled)
     {
-        using var match = new MatchHarness(info => info.MultiplierEnabled = enabled, arena: 0);
+        using var match = MatchHarness.WithoutAi(info => info.MultiplierEnabled = enabled, arena: 0);
         match.Host.RunFrames(2);
         var gates = All<Multiplier>();
         Assert.Equal(2, gates.Count);
@@ -135,7 +135,7 @@ public sealed class ObstacleScenarioTests
     [Fact]
     public void HeldButton_ThroughARaisedGate_MultipliesThePlayersUnits()
     {
-        using var match = new MatchHarness(arena: 0);
+        using var match = MatchHarness.WithoutAi(arena: 0);
         match.RunUntilSelectorReady();
         Assert.True(match.Host.RunUntil(() => All<Multiplier>().All(g => g.IsRaised), 600));
         var copies = 0;
@@ -166,7 +166,7 @@ public sealed class ObstacleScenarioTests
     [Fact]
     public void Wall_CancelsUnitsInFlight_ButNotALandedUnitStandingInIt()
     {
-        using var match = new MatchHarness(arena: 1);
+        using var match = MatchHarness.WithoutAi(arena: 1);
         match.RunUntilSelectorReady();
         var wall = Assert.Single(All<Wall>());
         wall.GetComponent<PingPongMover>()!.Enabled = false;

@@ -9,7 +9,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void SpawnCurrency_StartsAtItsFraction_RefillsEachFrame_AndStopsAtTheCap()
     {
-        using var match = new MatchHarness();
+        using var match = MatchHarness.WithoutAi();
         var config = match.SpawnConfig;
         var start = config.NormalizedStartCurrency * config.MaxSpawnCurrency;
         Assert.True(match.Host.RunUntil(() => match.Teams.IsInitialized, 5));
@@ -27,7 +27,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void HeldButton_WithTooLittleCurrency_SpawnsOnTheFrameTheCostIsReached_AndPaysIt()
     {
-        using var match = new MatchHarness();
+        using var match = MatchHarness.WithoutAi();
         match.RunUntilSelectorReady();
         var brute = match.Button("brute");
         var cost = match.SpawnConfig.GetSpawnData(match.Unit("brute"))!.SpawnCost;
@@ -54,7 +54,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void HeldButton_WithFreeSpawning_KeepsTheCooldownPace_AndNeverSpendsTheCurrency()
     {
-        using var match = new MatchHarness(info => info.SpawnCurrencyEnabled = false);
+        using var match = MatchHarness.WithoutAi(info => info.SpawnCurrencyEnabled = false);
         match.RunUntilSelectorReady();
         Assert.False(match.Selector.spawnCurrencyBarGroup.ActiveSelf);
         var frames = new List<int>();
@@ -81,7 +81,7 @@ public sealed class SpawnScenarioTests
     [Fact]
     public void ComputerUnits_CarryTheMatchMultiplier_ThenTheRoundEndOne_AndPlayerUnitsAlwaysOne()
     {
-        using var match = new MatchHarness(info =>
+        using var match = MatchHarness.WithoutAi(info =>
         {
             info.AttackPowerMultiplier = 0.8f;
             info.RoundTime = 1;
@@ -97,5 +97,35 @@ public sealed class SpawnScenarioTests
         Assert.Equal(match.Config.EnemyAttackPowerMultiplierRoundEnd, enemy.AttackPowerMultiplier);
         Assert.Equal(1f, mine.AttackPowerMultiplier);
         Assert.Equal(0.8f, match.Teams.GetOpponentModel(match.EnemyTeams[0]).AttackPowerMultiplier);
+    }
+
+    [Fact]
+    public void SpawnTime_StopsTheComputerSpawningThatLongIntoTheRound_AndNoComputerUnitComesAfter()
+    {
+        using var match = new MatchHarness(info =>
+        {
+            info.SpawnTime = 2.5f;
+            info.RoundTime = 20;
+        }, content: c => c.Config.EnemySpawnDelay = 0f);
+        match.RunUntilRoundStarts();
+        Assert.True(match.Teams.AiSpawnEnabled);
+        var start = match.Clock.StartTime;
+        var lastComputerUnit = -1f;
+        match.Units.OnUnitAdded += u =>
+        {
+            if (!ReferenceEquals(u.TeamData, match.PlayerTeam) && u.SceneObject.Layer != Gameplay.PhysicsLayers.ClonedUnit)
+            {
+                lastComputerUnit = Time.GameTime - start;
+            }
+        };
+
+        match.Host.RunFrames(140);
+        Assert.True(match.Teams.AiSpawnEnabled, "switched off before the spawn time");
+        match.Host.RunFrames(20);
+        Assert.False(match.Teams.AiSpawnEnabled);
+        Assert.All(match.Teams.AiInputs, input => Assert.False(input.SpawnEnabled));
+        match.Host.RunFrames(60 * 8);
+
+        Assert.InRange(lastComputerUnit, 0f, 2.6f);
     }
 }

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Input;
-using Game.Samples;
 using Gameplay;
 
 namespace Game.Tests.Matches;
@@ -12,7 +11,7 @@ public sealed class WholeMatchScenarioTests
     [Fact]
     public void PlayerHoldsButtons_WinsTheMatch_AndTheMatchCoinsAreBankedWhenHomeLoads()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 12);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         match.RunUntilSelectorReady();
         // Pointer on the warrior button for two seconds, then the archer through its number key.
         var warrior = match.Button("warrior");
@@ -35,14 +34,20 @@ public sealed class WholeMatchScenarioTests
         var complete = match.Frame.Get<Gameplay.UI.RoundCompleteScreen>();
         match.Host.RunFrames(5);
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 30), "continue did not return home");
+
+        // A win goes on to the round-end leaderboard, whose continue button appears after the trophies flew.
+        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.Equal(walletBefore + 17f, match.Wallet.GetValue("coins"));
     }
 
     [Fact]
     public void ThreeCampMatch_AgainstBothComputerTeams_IsDecided_AndBanksWhatItEarned()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 15, arena: 2, ai: true);
+        using var match = new MatchHarness(info => info.RoundTime = 15, arena: 2);
         match.RunUntilSelectorReady();
         var computerUnits = 0;
         match.Units.OnUnitAdded += u => computerUnits += ReferenceEquals(u.TeamData, match.PlayerTeam) ? 0 : 1;
@@ -68,9 +73,35 @@ public sealed class WholeMatchScenarioTests
         Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 60), "the end sequence did not end");
         match.Host.RunFrames(5);
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 30), "continue did not return home");
+        if (match.GameInfo.GameResult == GameResult.Win)
+        {
+            var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+            Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+            match.Host.RunFrames(2);
+            match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        }
 
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.True(earned >= 5f, "the match's coins were " + earned);
         Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
+    }
+
+    [Fact]
+    public void HomeButton_LeavesMidRound_WithoutAResult_AndBanksNothing()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 30);
+        match.RunUntilSelectorReady();
+        match.Place(match.PlayerTeam, "warrior");
+        match.MatchCoins.ChangeCurrency("coins", 9f);
+        var walletBefore = match.Wallet.GetValue("coins");
+        var info = match.Frame.Get<Gameplay.UI.GameInfoScreen>();
+        Assert.True(info.homeButton.SceneObject.ActiveInHierarchy);
+
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(info.homeButton));
+
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not go home");
+        Assert.Null(match.GameInfo.GameResult);
+        Assert.Equal(walletBefore, match.Wallet.GetValue("coins"));
     }
 }
