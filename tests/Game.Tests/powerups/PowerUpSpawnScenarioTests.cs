@@ -16,7 +16,7 @@ public sealed class PowerUpSpawnScenarioTests
     [InlineData(2, 0f, 0f)]
     public void FirstFill_StartDelayAfterRoundStart_EverySpotGetsAPickUpInTheSameFrame(int arena, float? delay, float expectedDelay)
     {
-        using var match = new MatchHarness(info => info.PowerUpDelay = delay, arena: arena);
+        using var match = MatchHarness.WithoutAi(info => info.PowerUpDelay = delay, arena: arena);
         var added = new List<(PickUpController PickUp, int Frame, float Time)>();
         match.RunUntilRoundStarts();
         var manager = match.PowerUps();
@@ -42,7 +42,7 @@ public sealed class PowerUpSpawnScenarioTests
     [Fact]
     public void Disabled_PowerUpEnabledFalse_NothingPlacedAndSpotDelaysStayPut()
     {
-        using var match = new MatchHarness(info =>
+        using var match = MatchHarness.WithoutAi(info =>
         {
             info.PowerUpEnabled = false;
             info.PowerUpDelay = 0f;
@@ -63,7 +63,7 @@ public sealed class PowerUpSpawnScenarioTests
     [Fact]
     public void Refill_PickUpTaken_SpotWaitsItsDrawnDelayThenOnlyItRefills()
     {
-        using var match = new MatchHarness(info => info.PowerUpDelay = 0f, content: c => c.PowerUps.SpawnTime = new Vector2(2f, 4f));
+        using var match = MatchHarness.WithoutAi(info => info.PowerUpDelay = 0f, content: c => c.PowerUps.SpawnTime = new Vector2(2f, 4f));
         match.RunUntilRoundStarts();
         match.RunUntilPickUp();
         var manager = match.PowerUps();
@@ -94,7 +94,7 @@ public sealed class PowerUpSpawnScenarioTests
     [Fact]
     public void RoundEnd_SpawningStops_PickUpsLeftOnTheSpotsStayInSight()
     {
-        using var match = new MatchHarness(info =>
+        using var match = MatchHarness.WithoutAi(info =>
         {
             info.PowerUpDelay = 0f;
             info.RoundTime = 3;
@@ -122,7 +122,7 @@ public sealed class PowerUpSpawnScenarioTests
     [Fact]
     public void MatchDecided_DuringTheRound_PickUpsVanishNextFrameAndNoneComeBack()
     {
-        using var match = new MatchHarness(info => info.PowerUpDelay = 0f, content: c => c.PowerUps.SpawnTime = new Vector2(0.2f, 0.2f));
+        using var match = MatchHarness.WithoutAi(info => info.PowerUpDelay = 0f, content: c => c.PowerUps.SpawnTime = new Vector2(0.2f, 0.2f));
         match.RunUntilRoundStarts();
         match.RunUntilPickUp();
         var manager = match.PowerUps();
@@ -143,7 +143,7 @@ public sealed class PowerUpSpawnScenarioTests
     [Fact]
     public void Touch_TwoTeamsLandOnAPickUpInOneStep_FirstReportedContactTakesItAndItIsGoneAtOnce()
     {
-        using var match = new MatchHarness(info => info.PowerUpDelay = 0f);
+        using var match = MatchHarness.WithoutAi(info => info.PowerUpDelay = 0f);
         match.RunUntilRoundStarts();
         match.RunUntilPickUp();
         var manager = match.PowerUps();
@@ -175,7 +175,7 @@ public sealed class PowerUpSpawnScenarioTests
     public void EmptyPowerUpList_SpotDelayRunsOut_LogsAndPlacesNothing()
     {
         using var log = new LogCapture();
-        using var match = new MatchHarness(info => info.PowerUpDelay = 0f, content: c =>
+        using var match = MatchHarness.WithoutAi(info => info.PowerUpDelay = 0f, content: c =>
         {
             c.PowerUps.powerUps.Clear();
             c.PowerUps.SpawnTime = new Vector2(1f, 1f);
