@@ -194,6 +194,7 @@ public sealed class PowerUpManager : Behaviour
         info.PowerUpData = null;
         _pickUpPool.Put(pickUp);
         powerUpAcquireData?.Play();
+        Debug.Log("[PowerUps] " + team.Title + " took '" + data.Title + "' on frame " + Time.FrameCount + ".");
     }
 
     private void ReturnEffect(PowerUpController effect)
