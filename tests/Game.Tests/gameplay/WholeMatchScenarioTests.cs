@@ -12,7 +12,11 @@ public sealed class WholeMatchScenarioTests
     [Fact]
     public void PlayerHoldsButtons_WinsTheMatch_AndTheMatchCoinsAreBankedWhenHomeLoads()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 12);
+        using var match = new MatchHarness(info =>
+        {
+            info.RoundTime = 12;
+            info.AiProfile = Ai.AiTestProfiles.Idle();
+        });
         match.RunUntilSelectorReady();
         // Pointer on the warrior button for two seconds, then the archer through its number key.
         var warrior = match.Button("warrior");
