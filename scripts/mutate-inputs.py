@@ -3,8 +3,9 @@
 command lines, and sorts every outcome.
 
     dotnet build src/Game -c Release
-    scripts/mutate-inputs.py [--family saves|content|cli|all] [--jobs N] [--report FILE]
+    scripts/mutate-inputs.py [--family saves|content|cli|signals|all] [--jobs N] [--report FILE]
 
+Signals: the game is stopped by SIGTERM, SIGINT or SIGKILL at a random moment; its stored files must stay whole.
 Each case runs the real executable (`--headless --frames 30`) in a fresh data folder with a timeout. A case is
   crash       the process died on an unhandled exception, a signal or exit code 1
   hang        it did not end within the timeout
@@ -96,6 +97,21 @@ def leaves(node, prefix=""):
             yield from leaves(v, prefix + "[" + str(i) + "]")
     else:
         yield prefix, node
+
+
+def holds_all(original, copy):
+    """Whether the JSON text `copy` holds every leaf of `original` (the launch count may be one higher)."""
+    try:
+        old = strict_loads(original.decode("utf-8").lstrip("\ufeff"))
+        new = dict(leaves(strict_loads(copy.decode("utf-8"))))
+    except Exception:
+        return False
+    for path, value in leaves(old):
+        if path == "/ints/" + SESSION_KEY and isinstance(value, int) and new.get(path) in (value + 1, INT_MAX):
+            continue
+        if not same_value(new.get(path, "\u0000missing"), value):
+            return False
+    return True
 
 
 def same_value(a, b):
@@ -357,6 +373,10 @@ def judge_save(bin_dir, base, case):
         elif crashed(rc, err):
             problems.append("crash")
         kept = any(v == original for k, v in after.items() if not k.startswith(("logs", "analytics")))
+        if not kept and isinstance(original, bytes):
+            # A copy taken after the launch count went up still holds everything else the file had.
+            kept = any(k != rel and isinstance(v, bytes) and k.startswith(rel + ".") and holds_all(original, v)
+                       for k, v in after.items())
         now = after.get(rel)
         try:
             parsed_original = strict_loads(original.decode("utf-8").lstrip("\ufeff")) if isinstance(original, bytes) else None
@@ -594,6 +614,50 @@ def judge_cli(bin_dir, case):
     return {"case": name, "rc": rc, "problems": problems, "stderr_tail": lines[:4] if problems else []}
 
 
+# ---------------------------------------------------------------- signals
+
+def judge_signal(bin_dir, base, case):
+    """Stops a running game with a signal at a random moment; every stored file must still be whole."""
+    index, sig, delay = case
+    work = tempfile.mkdtemp(prefix="mut-signal-")
+    try:
+        shutil.copytree(base, work, dirs_exist_ok=True)
+        before = snapshot(work)
+        cmd = ["dotnet", os.path.join(bin_dir, DLL), "--headless", "--seed", str(index), "--data-dir", work]
+        proc = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, stdin=subprocess.DEVNULL, start_new_session=True)
+        time.sleep(delay)
+        proc.send_signal(sig)
+        try:
+            _, err = proc.communicate(timeout=TIMEOUT)
+            rc, hung = proc.returncode, False
+        except subprocess.TimeoutExpired:
+            os.killpg(proc.pid, signal.SIGKILL)
+            _, err = proc.communicate()
+            rc, hung = None, True
+        err = err.decode("utf-8", "replace")
+        after = snapshot(work)
+        problems = []
+        if hung:
+            problems.append("hang")
+        elif sig != signal.SIGKILL and (rc != 0 or "Unhandled exception" in err):
+            problems.append("crash")
+        for rel in ["Save/player.sav", "Save/currencies.sav", "Save/league.sav", "preferences.json"]:
+            now = after.get(rel)
+            if not isinstance(now, bytes) or not holds_all(before[rel], now):
+                problems.append("data lost")
+                break
+        return {"case": "#" + str(index) + " " + signal.Signals(sig).name + " after " + str(round(delay, 2)) + " s",
+                "rc": rc, "problems": problems, "stderr_tail": err.strip().splitlines()[-2:] if problems else []}
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+
+
+def signal_cases(count=60):
+    rng = random.Random(11)
+    kinds = [signal.SIGTERM, signal.SIGINT, signal.SIGKILL]
+    return [(i, kinds[i % 3], rng.uniform(0.05, 1.5)) for i in range(count)]
+
+
 # ---------------------------------------------------------------- main
 
 def summarise(family, results):
@@ -610,7 +674,7 @@ def summarise(family, results):
 
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    parser.add_argument("--family", default="all", choices=["saves", "content", "cli", "all"])
+    parser.add_argument("--family", default="all", choices=["saves", "content", "cli", "signals", "all"])
     parser.add_argument("--jobs", type=int, default=max(1, (os.cpu_count() or 2) // 2))
     parser.add_argument("--report", default=None, help="write every bad case as JSON lines here")
     parser.add_argument("--bin", default=BIN)
@@ -620,7 +684,7 @@ def main():
         sys.exit("build first: dotnet build src/Game -c Release")
     scratch = tempfile.mkdtemp(prefix="mutate-inputs-")
     report = open(args.report, "w") if args.report else None
-    families = ["saves", "content", "cli"] if args.family == "all" else [args.family]
+    families = ["saves", "content", "cli", "signals"] if args.family == "all" else [args.family]
     try:
         for family in families:
             started = time.time()
@@ -647,6 +711,11 @@ def main():
                 with futures.ThreadPoolExecutor(args.jobs) as pool:
                     parts = list(pool.map(lambda i: [judge_content(workers[i], pristine, c) for c in chunks[i]], range(args.jobs)))
                 results = [r for part in parts for r in part]
+            elif family == "signals":
+                base = os.path.join(scratch, "signal-base")
+                make_base_data(args.bin, base)
+                with futures.ThreadPoolExecutor(args.jobs) as pool:
+                    results = list(pool.map(lambda c: judge_signal(args.bin, base, c), signal_cases()))
             else:
                 cases = cli_cases(scratch)
                 with futures.ThreadPoolExecutor(args.jobs) as pool:

@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
-using Game.Samples;
 using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
@@ -67,20 +66,19 @@ public static class AiBench
         {
             using var host = new HeadlessHost(GameSetup.HostOptions with { DataPath = data.FullName, Seed = seed, FixedFrameTime = 1f / 60f });
             GameSetup.Register();
-            host.Boot(GameSetup.FirstScene);
-            if (!host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 600))
-            {
-                throw new InvalidOperationException("the game did not reach home");
-            }
-
+            Runtime.Current.SetService(new MatchOverrides { Arena = arena, RoundTime = roundTime });
+            host.Boot(GameplayScene.Name);
             var injector = InjectionContainer.Instance.Injector;
             var info = injector.Get<GameInfo>()!;
             var match = GameSetup.Match!;
-            info.AiProfile = GameSetup.Content!.Get<AiProfileData>(profileId);
-            info.ArenaController = match.Arenas.Arenas[arena % match.Arenas.Arenas.Count];
-            info.RoundTime = roundTime;
-            SceneManager.LoadScene(GameplayScene.Name);
-            host.RunFrames(2);
+            var profile = GameSetup.Content!.Get<AiProfileData>(profileId);
+            info.AiProfile = profile;
+            host.Step();
+            var teams = injector.Get<TeamManager>()!;
+            if (teams.AiInputs.Count == 0 || teams.AiInputs.Any(input => !ReferenceEquals(input.AiProfileData, profile)))
+            {
+                throw new InvalidOperationException("the opponents do not play " + profileId);
+            }
 
             var tally = new Tally();
             var units = injector.Get<UnitManager>()!;

@@ -195,12 +195,13 @@ public static class BattleBench
 
     private static bool AllLanded(TestArena arena)
     {
-        foreach (var spawner in arena.Spawners)
+        for (var t = 0; t < arena.Spawners.Count; t++)
         {
-            if (arena.UnitManager.GetUnitsByTeam(spawner.team) is { } list)
+            if (arena.UnitManager.GetUnitsByTeam(arena.Spawners[t].team) is { } list)
             {
-                foreach (var unit in list)
+                for (var u = 0; u < list.Count; u++)
                 {
+                    var unit = list[u];
                     if (!unit.IsActive && unit.IsMovingKinematically)
                     {
                         return false;
@@ -214,12 +215,13 @@ public static class BattleBench
 
     private static bool AnyHit(TestArena arena)
     {
-        foreach (var spawner in arena.Spawners)
+        for (var t = 0; t < arena.Spawners.Count; t++)
         {
-            if (arena.UnitManager.GetUnitsByTeam(spawner.team) is { } list)
+            if (arena.UnitManager.GetUnitsByTeam(arena.Spawners[t].team) is { } list)
             {
-                foreach (var unit in list)
+                for (var u = 0; u < list.Count; u++)
                 {
+                    var unit = list[u];
                     if (unit.Hp < unit.MaxHp)
                     {
                         return true;
@@ -234,12 +236,13 @@ public static class BattleBench
     private static int LiveCount(TestArena arena)
     {
         var count = 0;
-        foreach (var spawner in arena.Spawners)
+        for (var t = 0; t < arena.Spawners.Count; t++)
         {
-            if (arena.UnitManager.GetUnitsByTeam(spawner.team) is { } list)
+            if (arena.UnitManager.GetUnitsByTeam(arena.Spawners[t].team) is { } list)
             {
-                foreach (var unit in list)
+                for (var u = 0; u < list.Count; u++)
                 {
+                    var unit = list[u];
                     count += unit.IsActive ? 1 : 0;
                 }
             }

@@ -261,7 +261,7 @@ public static class Program
 
             return ExitOk;
         }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or MissingContentException)
         {
             Debug.LogError(e.Message);
             Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);

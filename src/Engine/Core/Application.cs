@@ -193,18 +193,17 @@ public static class Application
     /// <summary>Where the data folder named <paramref name="folderName"/> is when the host does not set one.</summary>
     public static string DefaultDataPath(string folderName)
     {
-        var DataFolderName = folderName;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, DataFolderName);
+            return Path.Combine(xdg, folderName);
         }
 
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), DataFolderName);
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), folderName);
         }
 
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", DataFolderName);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", folderName);
     }
 }

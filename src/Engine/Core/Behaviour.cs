@@ -25,7 +25,8 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool Running;
     internal bool Deferred;
-    internal List<Routine>? RoutineList;
+    /// <summary>The newest running routine this behaviour owns (its routines are chained through <see cref="Routine.OwnerNext"/>).</summary>
+    internal Routine? NewestRoutine;
     private bool _enabled = true;
 
     protected Behaviour()

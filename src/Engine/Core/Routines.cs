@@ -57,6 +57,13 @@ internal sealed class Routine
     public int Index = -1;
     public object? WaitObject;
     public RoutineHandle WaitHandle;
+
+    /// <summary>The owner's routines, newest first, as a chain through the pooled objects (no list per owner).</summary>
+    public Routine? OwnerNext;
+    public Routine? OwnerPrevious;
+
+    /// <summary>Start order, for stopping only the routines that were running when a stop began.</summary>
+    public long Serial;
 }
 
 /// <summary>
@@ -69,6 +76,7 @@ internal sealed class RoutineScheduler
 {
     private readonly List<Routine?> _running = [];
     private readonly Stack<Routine> _pool = new();
+    private long _serial;
     private bool _needsCompaction;
 
     public RoutineHandle Start(Behaviour owner, IEnumerator enumerator)
@@ -84,7 +92,14 @@ internal sealed class RoutineScheduler
         routine.Owner = owner;
         routine.Alive = true;
         routine.Stack.Add(enumerator);
-        (owner.RoutineList ??= []).Add(routine);
+        routine.Serial = ++_serial;
+        routine.OwnerNext = owner.NewestRoutine;
+        if (owner.NewestRoutine != null)
+        {
+            owner.NewestRoutine.OwnerPrevious = routine;
+        }
+
+        owner.NewestRoutine = routine;
         routine.Index = _running.Count;
         _running.Add(routine);
         var handle = new RoutineHandle(routine);
@@ -100,17 +115,24 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Stops the owner's routines, newest first; one started meanwhile (by a disposed step) keeps running.</summary>
     public void StopAll(Behaviour owner)
     {
-        var list = owner.RoutineList;
-        if (list == null)
+        var limit = _serial;
+        while (true)
         {
-            return;
-        }
+            var routine = owner.NewestRoutine;
+            while (routine != null && routine.Serial > limit)
+            {
+                routine = routine.OwnerNext;
+            }
 
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            Finish(list[i]);
+            if (routine == null)
+            {
+                return;
+            }
+
+            Finish(routine);
         }
     }
 
@@ -314,7 +336,25 @@ internal sealed class RoutineScheduler
         }
 
         routine.Stack.Clear();
-        routine.Owner?.RoutineList?.Remove(routine);
+        if (routine.Owner is { } owner)
+        {
+            if (routine.OwnerPrevious != null)
+            {
+                routine.OwnerPrevious.OwnerNext = routine.OwnerNext;
+            }
+            else if (owner.NewestRoutine == routine)
+            {
+                owner.NewestRoutine = routine.OwnerNext;
+            }
+
+            if (routine.OwnerNext != null)
+            {
+                routine.OwnerNext.OwnerPrevious = routine.OwnerPrevious;
+            }
+        }
+
+        routine.OwnerNext = null;
+        routine.OwnerPrevious = null;
         routine.Owner = null;
         routine.WaitObject = null;
         routine.WaitHandle = default;

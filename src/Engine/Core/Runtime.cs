@@ -56,6 +56,9 @@ public sealed class Runtime
     /// <summary>Drawing of the frame (set by the window host; the headless host draws nothing).</summary>
     public Action? Render { get; set; }
 
+    /// <summary>Whether frames are drawn. Presentation that nobody sees (rig poses, trails) is skipped when not.</summary>
+    public bool Draws => Render != null;
+
     /// <summary>Reading input for the frame (set by the host).</summary>
     public Action? PollInput { get; set; }
 

@@ -92,13 +92,13 @@ internal sealed class PhysicsWorld
 
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Step Jitter on its worker threads. Either way the steps repeat exactly (see <see cref="Repeatable"/>).</summary>
+    /// <summary>Step Jitter on its worker threads (faster than one thread); with <see cref="Repeatable"/> on, one thread and many give the same poses.</summary>
     public bool MultiThreaded { get; set; } = true;
 
     /// <summary>
     /// Whether Jitter solves contacts and constraints in a fixed order, so that the same bodies and forces give the
     /// same poses in every run and process, on one thread or many. On by default: matches replay from their seed.
-    /// Jitter's regular order (off) is a little faster but differs between processes even on one thread.
+    /// Jitter's regular order (off) steps faster on many threads but differs between processes even on one thread.
     /// </summary>
     public bool Repeatable
     {

@@ -121,7 +121,8 @@ public sealed class AnimatorRig
 /// <summary>
 /// Plays named states on one layer (layer 0): <see cref="Play(int, int, float)"/> by name hash from a
 /// normalised start time, float parameters, the current state, and single clips played outside the
-/// states. Each frame, after the updates, the rig is put back to rest and the current motion applied.
+/// states. Each frame, after the updates, the states move on and, when frames are drawn, the rig is put back
+/// to rest and the current motion applied.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -280,12 +281,17 @@ public sealed class Animator : Behaviour
     /// <summary>Moves the animation on by <paramref name="deltaTime"/> and poses the rig (the engine calls it every frame).</summary>
     public void Evaluate(float deltaTime)
     {
+        Advance(deltaTime);
+        Pose();
+    }
+
+    /// <summary>Moves the states and the single clip on by <paramref name="deltaTime"/> without touching the rig.</summary>
+    public void Advance(float deltaTime)
+    {
         var dt = deltaTime * Speed;
-        Rig.Reset();
         if (_singleClip != null)
         {
             _singleTime = MathF.Min(_singleTime + dt, _singleClip.Length);
-            _singleClip.Motion.Apply(Rig, _singleTime, _singleClip.Length);
             return;
         }
 
@@ -301,14 +307,38 @@ public sealed class Animator : Behaviour
         {
             _current = next;
             _stateTime = 0;
-            clip = next.Clip;
+        }
+    }
+
+    /// <summary>Puts the rig back to rest and applies the current motion at its current time.</summary>
+    public void Pose()
+    {
+        Rig.Reset();
+        if (_singleClip != null)
+        {
+            _singleClip.Motion.Apply(Rig, _singleTime, _singleClip.Length);
+            return;
         }
 
+        if (_current == null)
+        {
+            return;
+        }
+
+        var clip = _current.Clip;
         var t = clip.Loop ? MathUtil.Repeat(_stateTime, clip.Length) : MathF.Min(_stateTime, clip.Length);
         clip.Motion.Apply(Rig, t, clip.Length);
     }
 
-    protected internal override void OnAfterUpdates() => Evaluate(Time.DeltaTime);
+    /// <summary>The states always move on (game code waits on them); the rig is posed only when frames are drawn.</summary>
+    protected internal override void OnAfterUpdates()
+    {
+        Advance(Time.DeltaTime);
+        if (Runtime.Current.Draws)
+        {
+            Pose();
+        }
+    }
 
     private AnimatorState? Find(int hash)
     {

@@ -100,7 +100,8 @@ public sealed class ParticleShapeModule
 /// Emits and simulates particles in world space: bursts and a rate per cycle, random lifetime, speed and
 /// size, gravity and drag, size and colour changing over each particle's life. The backend draws them
 /// as soft camera-facing discs. "Alive" means still emitting or holding particles, this system or (when
-/// asked) any particle system under it.
+/// asked) any particle system under it. When frames are not drawn (headless) it emits on time but holds no
+/// particles.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -329,7 +330,8 @@ public sealed class ParticleSystem : Behaviour
     private void Spawn(Vector3 origin, Quaternion rotation)
     {
         var max = Math.Max(0, Main.MaxParticles);
-        if (ParticleCount >= max)
+        // Particles nobody sees are not made: emission keeps its timing, so the system still ends when it would.
+        if (ParticleCount >= max || !Runtime.Current.Draws)
         {
             return;
         }

@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Engine.Rendering;
 
-/// <summary>A picture that always faces the camera, centred on its transform (a camp's avatar, a marker).</summary>
+/// <summary>A picture that always faces the camera, centred on its transform (an avatar, a marker).</summary>
 public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }

@@ -82,6 +82,13 @@ public sealed class TrailRenderer : Behaviour
 
     protected internal override void OnAfterUpdates()
     {
+        if (!Runtime.Current.Draws)
+        {
+            // Nobody sees the ribbon: keep no points (a window opened later starts it afresh).
+            Clear();
+            return;
+        }
+
         var now = Engine.Core.Time.GameTimeExact;
         while (PositionCount > 0 && now - _points[_start].Born > Time)
         {

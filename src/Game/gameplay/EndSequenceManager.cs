@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Gameplay.Data;
 using Gameplay.UI;
+using League;
 using Zyq.Audio;
 using Zyq.Injection;
 using Zyq.Toolbox;
@@ -29,6 +30,7 @@ public sealed class EndSequenceManager : Behaviour
     [Inject] private UnitManager _unitManager = null!;
     [Inject] private UIFrame _uiFrame = null!;
     [Inject] private GameInfo _gameInfo = null!;
+    [Inject] private TrophyProgressController _trophyProgressController = null!;
 
     public GameplayConfigData gameplayConfigData = null!;
     public TeamConfigData teamConfigData = null!;
@@ -36,6 +38,7 @@ public sealed class EndSequenceManager : Behaviour
     public AudioData? loseSfx;
 
     private Action? _onContinue;
+    private Action? _onLeaderboardContinue;
 
     /// <summary>The whole end sequence, screens included, is over.</summary>
     public event Action? OnComplete;
@@ -45,6 +48,14 @@ public sealed class EndSequenceManager : Behaviour
 
     /// <summary>The team whose camp the winner attacks (none for a tie or before the sequence).</summary>
     public TeamData? AttackedTeam { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        if (!IsPlaying)
+        {
+            _trophyProgressController.SceneObject.SetActive(false);
+        }
+    }
 
     public void PlayEndSequence()
     {
@@ -67,6 +78,9 @@ public sealed class EndSequenceManager : Behaviour
 
         var target = _teamManager.GetRandomOppositeTeam(winner);
         AttackedTeam = target;
+
+        // The trophy bar follows the camp attacked here, so it is shown once that camp is chosen.
+        _trophyProgressController.SceneObject.SetActive(ReferenceEquals(winner, teamConfigData.PlayerTeam));
         var spawner = _teamManager.GetSpawner(target);
         spawner.VictoryCam?.SceneObject.SetActive(true);
         _uiFrame.Open<CampHealthScreen>();
@@ -138,7 +152,20 @@ public sealed class EndSequenceManager : Behaviour
             screen.Close();
         }
 
-        // The round-end leaderboard after a player win comes with the league screens.
+        if (!ReferenceEquals(_gameInfo.WinningTeam, teamConfigData.PlayerTeam))
+        {
+            RaiseComplete();
+            return;
+        }
+
+        var leaderboard = _uiFrame.Open<RoundEndLeaderboardScreen>();
+        _onLeaderboardContinue ??= HandleLeaderboardContinue;
+        leaderboard.OnContinue += _onLeaderboardContinue;
+    }
+
+    private void HandleLeaderboardContinue()
+    {
+        _uiFrame.Get<RoundEndLeaderboardScreen>().OnContinue -= _onLeaderboardContinue;
         RaiseComplete();
     }
 

@@ -57,6 +57,7 @@ public static class MatchScreens
         label.Rect().Stretch();
         label.Bold = true;
         label.Color = ScreenStyle.Gold;
+        hint.SceneObject.AddComponent<PopIn>();
         step.container = hint.SceneObject;
         root.AddComponent<AutoInjector>().injectedBehaviors.Add(step);
         return step;
@@ -199,9 +200,20 @@ public static class MatchScreens
         var events = area.SceneObject.AddComponent<PointerEvents>();
         _ = events;
 
+        // A gold rim around the button while it is held (drawn first, so it shows only around the edge).
+        var held = UiObjects.Create<Image>("Held", area.Transform);
+        held.Rect().Stretch();
+        held.Rect().SizeDelta = new Vector2(10, 10);
+        held.Color = ScreenStyle.Gold;
+        held.CornerRadius = ScreenStyle.ButtonRadius + 5f;
+        held.RaycastTarget = false;
+        held.SceneObject.SetActive(false);
+
         var look = ScreenStyle.Button(area.Transform, "", ButtonKind.Secondary, "Face");
         look.Rect().Stretch();
         look.TargetGraphic!.RaycastTarget = false;
+        // Unaffordable units are only slightly greyed: the refill overlay is what shows how far off they are.
+        look.DisabledTint = new Color(0.82f, 0.82f, 0.88f);
         look.SceneObject.GetComponent<AudioButton>()!.Enabled = false;
         var caption = look.GetComponentInChildren<Label>()!;
         caption.SceneObject.SetActive(false);
@@ -239,6 +251,7 @@ public static class MatchScreens
         refill.Color = Color.FromHex("#0B1020A0");
         refill.CornerRadius = ScreenStyle.ButtonRadius;
         refill.FillMethod = FillMethod.Vertical;
+        refill.FillFromEnd = true;
         refill.RaycastTarget = false;
 
         var keyBack = UiObjects.Create<Image>("Key", area.Transform);
@@ -258,6 +271,7 @@ public static class MatchScreens
         button.button = look;
         button.spawnCurrencyGroup = cost;
         button.hotkeyText = key;
+        button.heldMarker = held.SceneObject;
         return button;
     });
 
@@ -296,11 +310,13 @@ public static class MatchScreens
             slider.Rect().Stretch();
             slider.Interactable = false;
             slider.HandleRect!.SceneObject.SetActive(false);
-            slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ScreenStyle.BarFill;
+            var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!;
+            fill.Color = ScreenStyle.BarFill;
             var text = Big(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
             var bar = root.AddComponent<HealthSliderBar>();
             bar.slider = slider;
             bar.healthText = text;
+            bar.teamColorImage = fill;
             var pin = root.AddComponent<WorldTargetPin>();
             pin.Offset = new Vector3(0f, 7.6f, 0f);
             return bar;
@@ -315,15 +331,17 @@ public static class MatchScreens
         screen.hintTemplate = new Template<WorldTargetPin>("Wall Hint", () =>
         {
             var root = UiObjects.Create("Wall Hint");
-            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(120, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            // Narrow enough that the pins of two walls side by side in the middle of the pitch stay apart.
+            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(92, 38), Vector2.Zero, new Vector2(0.5f, 0.5f));
             var pill = UiObjects.Create<Image>("Back", root.Transform);
             pill.Rect().Stretch();
             pill.Color = Color.FromHex("#E0483DE0");
-            pill.CornerRadius = 22f;
+            pill.CornerRadius = 19f;
             pill.RaycastTarget = false;
-            var text = Big(pill.Transform, "WALL!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
-            _ = text;
-            return root.AddComponent<WorldTargetPin>();
+            Big(pill.Transform, "WALL!", ScreenStyle.SmallSize + 2, ScreenStyle.Text, "Hint Text");
+            var pin = root.AddComponent<WorldTargetPin>();
+            pin.Offset = new Vector3(0f, 1.2f, 0f);
+            return pin;
         });
         return screen;
     });

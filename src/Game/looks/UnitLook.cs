@@ -51,6 +51,15 @@ public sealed class UnitLook : Behaviour
         }
     }
 
+    /// <summary>Puts <paramref name="material"/> on every team part.</summary>
+    internal void PaintTeam(Material material)
+    {
+        for (var i = 0; i < _teamParts.Count; i++)
+        {
+            _teamParts[i].SharedMaterial = material;
+        }
+    }
+
     protected override void OnCreated()
     {
         _unit = GetComponent<UnitController>() ?? throw new InvalidOperationException("'" + Name + "': a unit look needs a UnitController.");
@@ -94,6 +103,12 @@ public sealed class UnitLook : Behaviour
 
     private void HandleDamaged()
     {
+        if (!Runtime.Current.Draws)
+        {
+            // A flash nobody sees: no tween.
+            return;
+        }
+
         _hitTween.Kill();
         _hitTween = Tweens.Color(HitColor, NoGlow, FlashDuration, _setGlow).SetEase(Ease.InExpo);
     }

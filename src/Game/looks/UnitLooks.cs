@@ -59,6 +59,30 @@ public static class UnitLooks
         return unitLook;
     }
 
+    /// <summary>
+    /// Builds the model <paramref name="look"/> names under <paramref name="root"/> as a figure with no unit
+    /// behind it (the home scene's idle units): its team parts wear <paramref name="teamMaterial"/>, and the
+    /// returned animator has the look's states, starting idle.
+    /// </summary>
+    public static Animator BuildFigure(UnitLookData look, SceneObject root, Material teamMaterial)
+    {
+        if (!Builders.TryGetValue(look.Model, out var build))
+        {
+            throw new InvalidOperationException("There is no unit model named '" + look.Model + "' (models: " + string.Join(", ", Models) + ").");
+        }
+
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(root.Transform, worldPositionStays: false);
+        model.Transform.LocalScale = new Vector3(look.Scale);
+        var animator = model.AddComponent<Animator>();
+        var parts = new UnitLook(); // never attached: it only collects the parts the builder makes
+        build(parts, model);
+        AddStates(animator, look);
+        parts.PaintTeam(teamMaterial);
+        animator.Play(IdleState, 0, 0f);
+        return animator;
+    }
+
     // A round fighter with a short sword and a shield.
     private static void BuildWarrior(UnitLook look, SceneObject model)
     {

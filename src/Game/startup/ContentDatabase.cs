@@ -28,7 +28,7 @@ public sealed class ContentDatabase : IContentLookup
     public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>The largest size of an authored decimal number; anything beyond is taken for a slip.</summary>
-    public const double MaxMagnitude = 1e9;
+    public const double MaxMagnitude = StrictJson.AuthoredMagnitude;
 
     /// <summary>The longest asset id.</summary>
     public const int MaxIdLength = 100;
@@ -88,7 +88,7 @@ public sealed class ContentDatabase : IContentLookup
             return asset;
         }
 
-        throw new KeyNotFoundException(_entries.TryGetValue(id, out var other)
+        throw new MissingContentException(_entries.TryGetValue(id, out var other)
             ? "Content asset '" + id + "' is a " + other.Type.Name + ", not a " + typeof(T).Name + " (" + other.File + ")."
             : "There is no content asset '" + id + "' of type " + typeof(T).Name + " in " + Folder + ".");
     }

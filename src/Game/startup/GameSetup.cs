@@ -17,7 +17,7 @@ namespace Game.Startup;
 /// </summary>
 public static class GameSetup
 {
-    public const string FirstScene = InterimScenes.Boot;
+    public const string FirstScene = BootScene.Name;
 
     public const string AppName = "Camp Rush";
 
@@ -51,12 +51,17 @@ public static class GameSetup
             (typeof(League.LeagueConfigData), "League"),
             (typeof(League.PlayerProfileData), "PlayerProfiles"),
             (typeof(TeamData), "BlueTeam"),
-            (typeof(TeamData), "RedTeam"));
+            (typeof(TeamData), "RedTeam"),
+            (typeof(Home.OnboardingConfigData), "Onboarding"),
+            (typeof(Home.UnitUpgradeConfigData), "UnitUpgrades"));
         Runtime.Current.SetService(content);
         var match = GameplayScene.Load(content);
         Runtime.Current.SetService(match);
         Resources.Register(ProjectContextTemplate.Create(content, match.Arenas));
-        InterimScenes.Register();
+        OnboardingTemplates.Resolve(content, match);
+        var home = HomeScene.Load(content, match);
+        SceneManager.Register(BootScene.Name, BootScene.Build);
+        SceneManager.Register(HomeScene.Name, () => HomeScene.Build(home));
         SceneManager.Register(GameplayScene.Name, () => GameplayScene.Build(match));
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);

@@ -6,9 +6,11 @@ using Game.Looks;
 using Gameplay;
 using Gameplay.Data;
 using Home;
+using League;
 using Zyq.Audio;
 using Zyq.Currency;
 using Zyq.Injection;
+using Zyq.UiFramework;
 
 namespace Game.Startup;
 
@@ -37,7 +39,9 @@ public static class GameplayScene
         ArenaConfigData Arenas,
         CurrencyData Coins,
         AiProfileConfigData AiProfiles,
-        Template<AiInputController> AiInput);
+        Template<AiInputController> AiInput,
+        LeagueConfigData League,
+        PlayerProfileData Profiles);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
     public static MatchContent Load(ContentDatabase content)
@@ -53,7 +57,8 @@ public static class GameplayScene
         var profiles = content.Get<AiProfileConfigData>("AiProfiles");
         AiInputTemplate.CheckProfiles(content, spawns);
         return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
-            profiles, AiInputTemplate.Create(spawns, profiles, config));
+            profiles, AiInputTemplate.Create(spawns, profiles, config),
+            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"));
     }
 
     public static void Build(MatchContent match)
@@ -63,6 +68,7 @@ public static class GameplayScene
         settings.ShadowStrength = 0.4f;
 
         var rig = BuildCameraRig();
+        LeagueMatchScreens.TrophyBar(match.League);
 
         var managers = new SceneObject("Match");
         var unitManager = managers.AddComponent<UnitManager>();
@@ -106,7 +112,8 @@ public static class GameplayScene
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
-        manager.uiSettingsData = MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins);
+        manager.uiSettingsData = MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins)
+            .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles)));
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;
         manager.introSfx = GameSounds.Tick;

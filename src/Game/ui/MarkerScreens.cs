@@ -20,10 +20,14 @@ public sealed class HealthSliderBar : Behaviour
     public float delayBeforeHide = 1f;
     public SceneObject? visuals;
 
+    /// <summary>Takes the colour of the team whose camp the bar shows, when the screen knows the team.</summary>
+    public Image? teamColorImage;
+
     private IUnitHp? _unitHp;
     private Action? _refresh;
     private Action? _clear;
     private RoutineHandle _hide;
+    private IndexedTexts? _hpTexts;
 
     /// <summary>The hit points shown.</summary>
     public IUnitHp? UnitHp => _unitHp;
@@ -31,6 +35,12 @@ public sealed class HealthSliderBar : Behaviour
     public void Initialize(IUnitHp unitHp)
     {
         _unitHp = unitHp;
+        var count = (int)MathF.Ceiling(unitHp.MaxHp) + 1;
+        if (healthText != null && (_hpTexts == null || _hpTexts.Count != count))
+        {
+            _hpTexts = new IndexedTexts(count, static hp => hp.ToString(CultureInfo.InvariantCulture));
+        }
+
         _refresh ??= Refresh;
         _clear ??= Clear;
         if (showOnHit)
@@ -57,7 +67,8 @@ public sealed class HealthSliderBar : Behaviour
         slider.Value = _unitHp.MaxHp > 0f ? _unitHp.Hp / _unitHp.MaxHp : 0f;
         if (healthText != null)
         {
-            healthText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", (int)MathF.Ceiling(_unitHp.Hp));
+            var hp = (int)MathF.Ceiling(_unitHp.Hp);
+            healthText.Text = _hpTexts?[hp] ?? hp.ToString(CultureInfo.InvariantCulture);
         }
 
         if (showOnHit)
@@ -114,6 +125,11 @@ public sealed class CampHealthScreen : UIScreen
             var bar = _pool.Get(healthBarTemplate);
             bar.Transform.SetParent(_transform, worldPositionStays: false);
             bar.Initialize(camp);
+            if (bar.teamColorImage != null)
+            {
+                bar.teamColorImage.Color = teams[i].Color;
+            }
+
             bar.SceneObject.SetActive(true);
             var pin = bar.GetComponent<WorldTargetPin>();
             if (pin != null)

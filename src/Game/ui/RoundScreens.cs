@@ -9,6 +9,7 @@ using Zyq.Audio;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.Toolbox;
+using Zyq.UI;
 using Zyq.UiFramework;
 using Zyq.Utils;
 
@@ -119,6 +120,7 @@ public sealed class RoundTimerController : Behaviour
 
     private Action? _onEnded;
     private int _shownSeconds = -1;
+    private IndexedTexts? _texts;
 
     protected override void OnFirstFrame()
     {
@@ -148,7 +150,8 @@ public sealed class RoundTimerController : Behaviour
         if (seconds != _shownSeconds)
         {
             _shownSeconds = seconds;
-            timerText.Text = TimeUtils.GetTimeString(seconds);
+            _texts ??= new IndexedTexts(_roundTimeManager.RoundTime + 1, static s => TimeUtils.GetTimeString(s));
+            timerText.Text = _texts[seconds];
         }
     }
 
@@ -174,6 +177,7 @@ public sealed class RoundCountdownController : Behaviour
     public GameplayConfigData gameplayConfigData = null!;
 
     private int _currentSeconds;
+    private Action? _show;
     private Action? _onEnded;
 
     protected override void OnFirstFrame()
@@ -209,7 +213,8 @@ public sealed class RoundCountdownController : Behaviour
         countdownText.Text = shown >= 0 && shown < Digits.Length ? Digits[shown] : string.Format(CultureInfo.InvariantCulture, "{0}", shown);
         _currentSeconds = s;
         countdownContainer.SetActive(false);
-        this.WaitForFrames(1, () => countdownContainer.SetActive(true));
+        _show ??= () => countdownContainer.SetActive(true);
+        this.WaitForFrames(1, _show);
     }
 
     protected override void OnDestroyed()

@@ -96,6 +96,7 @@ public sealed class UnitSelectorScreen : UIScreen
             _buttons.Add(new KeyValuePair<UnitSelectorButton, SpawnData>(button, entry));
         }
 
+        _spawnQuantityTexts = new Zyq.UI.IndexedTexts((int)MathF.Floor(spawnConfigData.MaxSpawnCurrency) + 1, FormatSpawnQuantity);
         _currencyInfo.OnCurrencyChanged += HandleCurrencyChanged;
         HandleCurrencyChanged(spawnConfigData.SpawnCurrency.Uid);
     }
@@ -153,11 +154,15 @@ public sealed class UnitSelectorScreen : UIScreen
         if (whole != _shownWhole)
         {
             _shownWhole = whole;
-            spawnQuantityText.Text = string.Format(CultureInfo.InvariantCulture, _spawnQuantityLabel, whole, spawnConfigData.MaxSpawnCurrency);
+            spawnQuantityText.Text = _spawnQuantityTexts?[whole] ?? FormatSpawnQuantity(whole);
         }
     }
 
     private int _shownWhole = int.MinValue;
+    private Zyq.UI.IndexedTexts? _spawnQuantityTexts;
+
+    private string FormatSpawnQuantity(int whole) =>
+        string.Format(CultureInfo.InvariantCulture, _spawnQuantityLabel, whole, spawnConfigData.MaxSpawnCurrency);
 }
 
 /// <summary>
@@ -176,6 +181,9 @@ public sealed class UnitSelectorButton : Behaviour
     public Button button = null!;
     public SceneObject spawnCurrencyGroup = null!;
     public Label? hotkeyText;
+
+    /// <summary>Shown while the button is held, by pointer or key, so the player sees which unit is launching.</summary>
+    public SceneObject? heldMarker;
 
     private Key _hotkey;
     private bool _keyHeld;
@@ -222,8 +230,8 @@ public sealed class UnitSelectorButton : Behaviour
     protected override void OnCreated()
     {
         var events = SceneObject.GetComponent<PointerEvents>() ?? SceneObject.AddComponent<PointerEvents>();
-        events.OnDown += _ => OnDown?.Invoke();
-        events.OnUp += _ => OnUp?.Invoke();
+        events.OnDown += _ => Press();
+        events.OnUp += _ => Release();
     }
 
     protected override void OnEveryFrame()
@@ -236,16 +244,34 @@ public sealed class UnitSelectorButton : Behaviour
         if (Input.GetKeyDown(_hotkey))
         {
             _keyHeld = true;
-            OnDown?.Invoke();
+            Press();
         }
         else if (_keyHeld && !Input.GetKey(_hotkey))
         {
             _keyHeld = false;
-            OnUp?.Invoke();
+            Release();
         }
     }
 
-    protected override void OnDisabled() => _keyHeld = false;
+    protected override void OnDisabled()
+    {
+        _keyHeld = false;
+        SetHeldLook(false);
+    }
+
+    private void Press()
+    {
+        SetHeldLook(true);
+        OnDown?.Invoke();
+    }
+
+    private void Release()
+    {
+        SetHeldLook(false);
+        OnUp?.Invoke();
+    }
+
+    private void SetHeldLook(bool held) => heldMarker?.SetActive(held);
 
     private static string[] BuildNumbers(int count)
     {

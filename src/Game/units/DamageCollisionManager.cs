@@ -26,7 +26,11 @@ public sealed class DamageCollisionManager : Behaviour
     internal IReadOnlyList<Collider> Bodies => _bodies;
 
     /// <summary>Adds an attacking body (no duplicate check).</summary>
-    public void Register(Collider body) => _bodies.Add(body);
+    public void Register(Collider body)
+    {
+        _bodies.Add(body);
+        _records.Reserve(body);
+    }
 
     /// <summary>Stops examining the body at once; it leaves the list at the end of the next pass.</summary>
     public void Unregister(Collider body)

@@ -38,6 +38,7 @@ internal sealed class EventList<T>
         if (reserveCopy)
         {
             _spare = new T?[_items.Length];
+            _retired = new List<Retired>(4);
         }
     }
 

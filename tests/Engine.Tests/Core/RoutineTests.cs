@@ -148,6 +148,42 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void StopAll_AfterOneStoppedInTheMiddle_StopsTheRestNewestFirst_AndSparesOneStartedMeanwhile()
+    {
+        var a = _owner.Run(Cleanup("a", null));
+        var b = _owner.Run(Cleanup("b", null));
+        // "c" starts "late" on the same owner when it is disposed, i.e. while StopAll runs.
+        var c = _owner.Run(Cleanup("c", () => _owner.Run(Cleanup("late", null))));
+        var d = _owner.Run(Cleanup("d", null));
+        _owner.StopRoutine(b);
+
+        _owner.StopAllRoutines();
+
+        Assert.Equal(["b:stopped", "d:stopped", "c:stopped", "a:stopped"], _log);
+        Assert.False(a.IsRunning || c.IsRunning || d.IsRunning);
+        _log.Clear();
+        _owner.StopAllRoutines();
+        Assert.Equal(["late:stopped"], _log);
+    }
+
+    /// <summary>Waits forever; logs "label:stopped" when stopped (disposed) and then runs <paramref name="onStop"/>.</summary>
+    private IEnumerator Cleanup(string label, Action? onStop)
+    {
+        try
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            _log.Add(label + ":stopped");
+            onStop?.Invoke();
+        }
+    }
+
+    [Fact]
     public void StopByHandle_StopsOnlyThatRoutine_AndStaleHandleCannotStopAReusedRoutine()
     {
         IEnumerator Loop(string label)

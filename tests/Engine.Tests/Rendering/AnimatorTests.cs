@@ -19,6 +19,8 @@ public sealed class AnimatorTests : IDisposable
 
     public AnimatorTests()
     {
+        // As under a window: frames are drawn, so the rig is posed (see the not-drawn test below).
+        Runtime.Current.Render = static () => { };
         var root = new SceneObject("Unit");
         _body = new SceneObject("Body").Transform;
         _body.SetParent(root.Transform);
@@ -34,6 +36,33 @@ public sealed class AnimatorTests : IDisposable
     }
 
     public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void NotDrawn_StatesMoveOn_RigStaysAtRest()
+    {
+        Runtime.Current.Render = null;
+        _animator.SetFloat(Speed, 2f);
+        _animator.Play(Run, 0, 0f);
+        _host.Step();
+        Assert.Equal(0.4f, _animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        Assert.Equal(new Vector3(0, 0.5f, 0), _body.LocalPosition);
+
+        // A one-shot attack still hands over to its next state, as game code waiting on it expects.
+        _animator.Play(Attack, 0, 0f);
+        for (var i = 0; i < 6; i++)
+        {
+            _host.Step();
+        }
+
+        Assert.Equal(Idle, _animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
+        Assert.Equal(Quaternion.Identity, _weapon.LocalRotation);
+
+        // Drawing again: the next frame poses the rig where the states are.
+        Runtime.Current.Render = static () => { };
+        _animator.Play(Run, 0, 0f);
+        _host.Step();
+        Assert.NotEqual(new Vector3(0, 0.5f, 0), _body.LocalPosition);
+    }
 
     [Fact]
     public void StartsInTheFirstState_AndPlayByHashSwitchesFromTheGivenTime()

@@ -9,6 +9,12 @@ public sealed class EffectsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HostOptions { FixedFrameTime = 0.05f });
 
+    public EffectsTests()
+    {
+        // As under a window: frames are drawn, so effects hold their particles and points.
+        Runtime.Current.Render = static () => { };
+    }
+
     public void Dispose() => _host.Dispose();
 
     private static ParticleSystem System(string name = "Sparks")
@@ -130,6 +136,40 @@ public sealed class EffectsTests : IDisposable
         Assert.Equal(0, trail.PositionCount);
         trail.AddPosition(new Vector3(1, 2, 3));
         Assert.Equal(new Vector3(1, 2, 3), trail.GetPosition(0));
+    }
+
+    [Fact]
+    public void Trail_NotDrawn_KeepsNoPoints()
+    {
+        Runtime.Current.Render = null;
+        var trail = new SceneObject("Bullet").AddComponent<TrailRenderer>();
+        for (var i = 0; i < 5; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0, 0);
+            _host.Step();
+        }
+
+        Assert.Equal(0, trail.PositionCount);
+    }
+
+    [Fact]
+    public void Particles_NotDrawn_NoneHeld_AndTheSystemStillEndsOnTime()
+    {
+        Runtime.Current.Render = null;
+        var ps = System();
+        ps.Emission.AddBurst(0f, 10);
+        ps.Play();
+        _host.Step();
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsAlive());
+
+        // Emission lasts the 1 s duration, then nothing holds the system alive.
+        for (var i = 0; i < 21; i++)
+        {
+            _host.Step();
+        }
+
+        Assert.False(ps.IsAlive());
     }
 
     [Fact]

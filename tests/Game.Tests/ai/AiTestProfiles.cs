@@ -38,14 +38,6 @@ internal static class AiTestProfiles
         Cooldown = Vector2.Zero,
     };
 
-    /// <summary>An opponent that never launches: its only kind waits longer than any round.</summary>
-    public static AiProfileData Idle() => new()
-    {
-        Candidates = Table(("Warrior", 1)),
-        quantities = [Batch("Warrior", 1, 1)],
-        delayRequirements = [new AiSpawnDelayRequirement { Unit = Unit("Warrior"), Delay = int.MaxValue }],
-    };
-
     /// <summary>A match in <paramref name="arena"/> whose every opponent plays <paramref name="profile"/>; no gates rise unless <paramref name="more"/> lets them.</summary>
     public static MatchHarness Match(Func<AiProfileData> profile, string arena = "Meadow", int roundTime = 60, Action<GameInfo>? more = null, int seed = 7) =>
         new(info =>

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Input;
-using Game.Samples;
 using Gameplay;
 
 namespace Game.Tests.Matches;
@@ -12,11 +11,7 @@ public sealed class WholeMatchScenarioTests
     [Fact]
     public void PlayerHoldsButtons_WinsTheMatch_AndTheMatchCoinsAreBankedWhenHomeLoads()
     {
-        using var match = new MatchHarness(info =>
-        {
-            info.RoundTime = 12;
-            info.AiProfile = Ai.AiTestProfiles.Idle();
-        });
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         match.RunUntilSelectorReady();
         // Pointer on the warrior button for two seconds, then the archer through its number key.
         var warrior = match.Button("warrior");
@@ -39,7 +34,55 @@ public sealed class WholeMatchScenarioTests
         var complete = match.Frame.Get<Gameplay.UI.RoundCompleteScreen>();
         match.Host.RunFrames(5);
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 30), "continue did not return home");
+
+        // A win goes on to the round-end leaderboard, whose continue button appears after the trophies flew.
+        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.Equal(walletBefore + 17f, match.Wallet.GetValue("coins"));
+    }
+
+    [Fact]
+    public void ThreeCampMatch_AgainstBothComputerTeams_IsDecided_AndBanksWhatItEarned()
+    {
+        using var match = new MatchHarness(info => info.RoundTime = 15, arena: 2);
+        match.RunUntilSelectorReady();
+        var computerUnits = 0;
+        match.Units.OnUnitAdded += u => computerUnits += ReferenceEquals(u.TeamData, match.PlayerTeam) ? 0 : 1;
+        var walletBefore = match.Wallet.GetValue("coins");
+        var earned = -1f;
+        match.EndSequence.OnComplete += () => earned = match.MatchCoins.GetValue("coins");
+        match.MatchCoins.ChangeCurrency("coins", 5f);
+
+        // The player holds each button in turn, with the number keys.
+        for (var key = Key.Digit1; key <= Key.Digit4; key++)
+        {
+            match.Host.Input.KeyDown(key);
+            match.Host.RunFrames(150);
+            match.Host.Input.KeyUp(key);
+            match.Host.RunFrames(10);
+        }
+
+        match.RunUntilDecided(60 * 60);
+        Assert.NotNull(match.GameInfo.GameResult);
+        Assert.True(computerUnits > 0, "the computer teams never spawned");
+        Assert.Equal(match.GameInfo.GameResult == GameResult.Tie, match.GameInfo.WinningTeam == null);
+        var complete = match.Frame.Get<Gameplay.UI.RoundCompleteScreen>();
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 60), "the end sequence did not end");
+        match.Host.RunFrames(5);
+        match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
+        if (match.GameInfo.GameResult == GameResult.Win)
+        {
+            var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+            Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+            match.Host.RunFrames(2);
+            match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        }
+
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.True(earned >= 5f, "the match's coins were " + earned);
+        Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }
 }

@@ -50,8 +50,8 @@ public sealed class ContentDatabaseTests : IDisposable
         var content = ContentDatabase.Load(Folder);
 
         Assert.False(content.TryGet<UnitData>("Gems", out _));
-        Assert.Contains("is a CurrencyData, not a UnitData", Assert.Throws<KeyNotFoundException>(() => content.Get<UnitData>("Gems")).Message);
-        Assert.Contains("no content asset 'Nope'", Assert.Throws<KeyNotFoundException>(() => content.Get<CurrencyData>("Nope")).Message);
+        Assert.Contains("is a CurrencyData, not a UnitData", Assert.Throws<MissingContentException>(() => content.Get<UnitData>("Gems")).Message);
+        Assert.Contains("no content asset 'Nope'", Assert.Throws<MissingContentException>(() => content.Get<CurrencyData>("Nope")).Message);
     }
 
     public static TheoryData<string, string, string> BrokenContent => new()

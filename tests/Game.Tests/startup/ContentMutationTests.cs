@@ -34,6 +34,9 @@ public sealed class ContentMutationTests : IDisposable
         { "league.json", "\"MaxParticipants\": 600,", "\"MaxParticipants\": 99999999999999999999,", "LeagueConfigData 'League', field 'MaxParticipants'", "outside the range" },
         { "league.json", "\"MaxParticipants\": 600,", "\"MaxParticipants\": 999999999,", "LeagueConfigData 'League', field 'MaxParticipants'", "outside 0..100000" },
         { "league.json", "\"Quantity\": 2 }", "\"Quantity\": 2.5 }", "LeagueConfigData 'League', field 'trophyProgression[1].Quantity'", "is 2.5, not a whole number" },
+        { "units.json", "\"Spot\": [0.25, 0.9, 0.35]", "\"Spot\": [0.25, Infinity, 0.35]", "UnitData 'Archer', field 'Attack.Spot[1]'", "is Infinity, not a finite number" },
+        { "units.json", "\"Spot\": [0.25, 0.9, 0.35]", "\"Spot\": [0.25, 0.9, 1e20]", "UnitData 'Archer', field 'Attack.Spot[2]'", "within ±1000000000" },
+        { "arenas.json", "\"arenas\": [ ", "\"arenas\": [ null, ", "ArenaListData 'Arenas', field 'arenas[0]'", "must name an arena, is null" },
         { "teams.json", "\n}", ",\n  \"TeamData\": [] }", "teams.json", "'TeamData' already exists" },
         { "teams.json", "\"Id\": \"RedTeam\"", "\"Id\": \"" + new string('R', 300) + "\"", "teams.json", "the id is 300 characters long" },
     };

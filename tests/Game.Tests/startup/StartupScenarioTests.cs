@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Hosting;
-using Game.Samples;
 using Game.Startup;
 using Home;
 using League;
@@ -25,7 +24,7 @@ public sealed class StartupScenarioTests : IDisposable
     private Snapshot BootAndRun(int frames)
     {
         using var host = GameBoot.Start(_data.Path, seed: 5);
-        Assert.Equal(InterimScenes.Boot, SceneManager.ActiveSceneName);
+        Assert.Equal(Startup.BootScene.Name, SceneManager.ActiveSceneName);
         host.RunFrames(frames);
 
         var injector = InjectionContainer.Instance.Injector;
@@ -42,11 +41,11 @@ public sealed class StartupScenarioTests : IDisposable
     }
 
     [Fact]
-    public void FirstStart_GoesHome_AndSavesAtTheFirstAutosave_SecondStartRestores()
+    public void FirstStart_PlaysTheFirstOnboardingLevel_AndSavesAtTheFirstAutosave_SecondStartRestores()
     {
         var first = BootAndRun(frames: 60 * 6);
 
-        Assert.Equal(InterimScenes.Home, first.Scene);
+        Assert.Equal(Startup.GameplayScene.Name, first.Scene);
         Assert.Equal(1, first.ProjectContexts);
         Assert.True(first.IsNewPlayer);
         Assert.Equal(10, first.LeagueRows.Length);
@@ -64,13 +63,12 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void LeavingTheGameplayScene_UnbindsItsCurrencyModel_AndTheNextMatchBindsAFreshOne()
     {
+        Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 5);
         host.RunFrames(3);
-        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+        Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
 
-        host.Input.Tap(Engine.Input.Key.Enter);
-        host.RunFrames(3);
-        Assert.Equal(InterimScenes.Gameplay, SceneManager.ActiveSceneName);
+        Home.HomeInput.PlayFromHome(host);
         var firstMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(firstMatch);
 
@@ -80,8 +78,7 @@ public sealed class StartupScenarioTests : IDisposable
         var homeFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
         Assert.NotNull(homeFrame);
 
-        host.Input.Tap(Engine.Input.Key.Enter);
-        host.RunFrames(3);
+        Home.HomeInput.PlayFromHome(host);
         var secondMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(secondMatch);
         Assert.NotSame(firstMatch, secondMatch);
@@ -97,7 +94,7 @@ public sealed class StartupScenarioTests : IDisposable
         Assert.True(host.RunUntil(() => (screen = SceneObject.FindFirst<Gameplay.UI.GameInfoScreen>()) is { IsOpened: true }, 600));
         host.RunFrames(2);
         host.Input.Click(Widgets.Centre(screen!.homeButton));
-        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == InterimScenes.Home, 10));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 10));
         host.RunFrames(2);
     }
 
@@ -139,15 +136,16 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void TheRunningGame_StepsTheFrameLoopTheReadmeShows_FromTheFirstFrameToAMatchAndBack()
     {
+        Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 5);
         Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
 
         host.RunFrames(3);
-        host.Input.Tap(Engine.Input.Key.Enter);
+        Home.HomeInput.PlayFromHome(host);
         host.RunFrames(30);
         LeaveByHomeButton(host);
 
-        Assert.Equal(InterimScenes.Home, SceneManager.ActiveSceneName);
+        Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
         Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
         var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
         Assert.Contains("```text\n" + GameFrameLoop + "\n```", readme);

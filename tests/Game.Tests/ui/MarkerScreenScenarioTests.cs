@@ -65,6 +65,7 @@ public sealed class MarkerScreenScenarioTests
             Assert.Same(camp, screen.Bars[i].UnitHp);
             Assert.Same(camp.Transform, screen.Bars[i].GetComponent<Zyq.UI.WorldTargetPin>()!.Target);
             Assert.Equal(1f, screen.Bars[i].slider.Value, 3);
+            Assert.Equal(teams[i].Color, screen.Bars[i].teamColorImage!.Color);
         }
 
         // A third of the camp's hit points off: the bar follows, the label rounds the rest up.

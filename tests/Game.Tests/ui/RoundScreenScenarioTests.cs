@@ -4,6 +4,7 @@ using Game.Startup;
 using Game.Tests.Matches;
 using Gameplay;
 using Gameplay.UI;
+using Home;
 using League;
 using Zyq.Audio;
 
@@ -67,6 +68,39 @@ public sealed class RoundScreenScenarioTests
         Assert.True(readyAt.Value - openedAt >= GameplayScene.IntroBlendTime - Frame, $"ready showed {readyAt - openedAt} s after the intro opened, before the fly-in ended");
         Assert.InRange(match.Clock.StartTime - readyAt.Value, 1f - Frame, 1f + Frame);
         Assert.InRange(closedAt.Value - match.Clock.StartTime, 0.5f - Frame, 0.5f + Frame);
+    }
+
+    [Fact]
+    public void BlendCompleteNotifier_IntroFlyIn_SilentWhileBlendingThenRaisedEveryFrameOnceSettled()
+    {
+        using var match = new MatchHarness();
+        var notifier = MatchHarness.Injector.Get<CameraBlendCompleteNotifier>(Zyq.Injection.InjectConstant.MainCamera)!;
+        var brain = SceneObject.FindFirst<CameraBrain>()!;
+        var raisedThisFrame = false;
+        notifier.OnBlendComplete += () => raisedThisFrame = true;
+
+        var blendingFrames = 0;
+        var settledFrames = 0;
+        for (var i = 0; i < 60 * 4; i++)
+        {
+            raisedThisFrame = false;
+            match.Host.Step();
+            if (brain.IsBlending)
+            {
+                blendingFrames++;
+                Assert.False(raisedThisFrame, $"raised during the blend, frame {i}");
+            }
+            else if (blendingFrames > 0)
+            {
+                // The notifier reads the brain before the brain's own update, so it learns of the end of the
+                // blend one frame late.
+                settledFrames++;
+                Assert.True(raisedThisFrame || settledFrames == 1, $"not raised on settled frame {i}");
+            }
+        }
+
+        Assert.True(blendingFrames >= (int)(GameplayScene.IntroBlendTime * 60) - 2, $"the fly-in blended for only {blendingFrames} frames");
+        Assert.True(settledFrames > 30);
     }
 
     [Fact]
@@ -175,7 +209,7 @@ public sealed class RoundScreenScenarioTests
         match.RunUntilRoundStarts();
         match.Host.RunFrames(2);
         match.Host.Input.Click(MatchHarness.Centre(match.Frame.Get<GameInfoScreen>().homeButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Samples.InterimScenes.Home, 30), "the home button did not return home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not return home");
     }
 
     [Theory]

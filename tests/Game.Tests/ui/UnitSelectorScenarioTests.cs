@@ -141,13 +141,16 @@ public sealed class UnitSelectorScenarioTests
         match.RunUntilSelectorReady();
         var spawner = PlayerSpawner(match);
 
+        var mortar = match.Button("mortar");
         match.Host.Input.KeyDown(Key.Digit3);
         match.Host.RunFrames(2);
         Assert.True(spawner.Enabled);
         Assert.Equal("mortar", spawner.SpawnData!.UnitData.Uid);
+        Assert.True(mortar.heldMarker!.ActiveSelf, "the held key's button does not look held");
         match.Host.Input.KeyUp(Key.Digit3);
         match.Host.RunFrames(2);
         Assert.False(spawner.Enabled);
+        Assert.False(mortar.heldMarker.ActiveSelf);
 
         // 1 down, 2 down, 1 up: the archer key is still held.
         match.Host.Input.KeyDown(Key.Digit1);

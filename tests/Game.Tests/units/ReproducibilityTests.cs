@@ -70,6 +70,43 @@ public sealed class ReproducibilityTests : IDisposable
         AssertSameFrames(plain, withSounds);
     }
 
+    /// <summary>A match in "GameplayScene", played through the input layer the same way twice with the same seed.</summary>
+    [Fact]
+    public void SeededMatch_PlayedTwiceWithTheSameInput_GivesTheSameChecksumEveryFrame()
+    {
+        var first = PlayMatch(seed: 4);
+        var second = PlayMatch(seed: 4);
+
+        // The units walk to the enemy camp and then stand fighting it: hundreds of distinct frames, not all.
+        Assert.True(first.Distinct().Count() > 200, "the match's units hardly moved");
+        AssertSameFrames(first, second);
+    }
+
+    private static string[] PlayMatch(int seed)
+    {
+        using var match = new Matches.MatchHarness(info => info.RoundTime = 12, seed);
+        match.RunUntilSelectorReady();
+        var lines = new List<string>();
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                match.Host.Step();
+                lines.Add(BattleChecksum.Format(BattleChecksum.Of(match.Units)));
+            }
+        }
+
+        var warrior = match.Button("warrior");
+        match.Press(warrior);
+        Run(120);
+        match.Release(warrior);
+        match.Host.Input.KeyDown(Engine.Input.Key.Digit2);
+        Run(120);
+        match.Host.Input.KeyUp(Engine.Input.Key.Digit2);
+        Run(600);
+        return [.. lines];
+    }
+
     private static AudioClip Clip(string name) => AudioClip.Create(name, new float[800], 8000);
 
     /// <summary>The test arena through the game's command line in this process; the checksum log's lines.</summary>

@@ -27,7 +27,7 @@ public sealed class CandidateTableConverter : JsonConverter
             var id = (string)reader.Value!;
             reader.Read();
             var path = reader.Path;
-            if (reader.TokenType != JsonToken.Integer)
+            if (reader.TokenType != JsonToken.Integer || reader.Value is System.Numerics.BigInteger)
             {
                 throw new JsonSerializationException("the weight of '" + id + "' must be a whole number, found " + reader.TokenType, path, 0, 0, null);
             }

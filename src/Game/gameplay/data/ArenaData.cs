@@ -129,6 +129,12 @@ public sealed class ArenaListData : IValidatedAsset
 {
     public List<ArenaData> arenas = [];
 
-    public void Validate(AssetValidation validation) =>
+    public void Validate(AssetValidation validation)
+    {
         validation.Check(arenas.Count > 0, nameof(arenas), "must list at least one arena");
+        for (var i = 0; i < arenas.Count; i++)
+        {
+            validation.Check(arenas[i] != null, nameof(arenas) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", "must name an arena, is null");
+        }
+    }
 }

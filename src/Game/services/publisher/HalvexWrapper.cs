@@ -159,7 +159,7 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
                     // Without a player start-up would wait forever; a stored id that cannot be restored is replaced,
                     // after the preferences file holding it is copied aside.
                     var storedId = preferences.GetString(HalvexSession.CustomerIdKey);
-                    preferences.KeepCopyBeforeNextWrite("its customer id '" + storedId + "' could not be restored and is replaced");
+                    preferences.KeepCopyBeforeNextWrite("held the customer id '" + storedId + "', which could not be restored and is replaced");
                     Debug.LogWarning("The stored publisher session (customer id '" + storedId + "' in " + preferences.FilePath
                         + ") could not be restored (" + error + "); registering a new player.");
                     RegisterPlayer();
@@ -167,6 +167,12 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
         }
         else
         {
+            if (preferences.HasKey(HalvexSession.CustomerIdKey))
+            {
+                preferences.KeepCopyBeforeNextWrite("held an empty customer id, which is replaced");
+                Debug.LogWarning("The stored publisher customer id in " + preferences.FilePath + " is empty; registering a new player.");
+            }
+
             RegisterPlayer();
         }
     }

@@ -61,6 +61,12 @@ public readonly record struct ContentProblem(string File, string Asset, string F
     }
 }
 
+/// <summary>
+/// An asset the code asked for by id is not in the content (or is of another type): the content lacks what the
+/// game needs, so start-up treats it like content that breaks a rule.
+/// </summary>
+public sealed class MissingContentException(string message) : KeyNotFoundException(message);
+
 /// <summary>Content that breaks a rule; the message lists every problem found, one per line.</summary>
 public sealed class ContentException : Exception
 {

@@ -21,6 +21,25 @@ public static class StrictJson
         LineInfoHandling = LineInfoHandling.Load,
     };
 
+    /// <summary>The largest size of an authored decimal number; anything beyond is taken for a slip (1e20 for 20).</summary>
+    public const double AuthoredMagnitude = 1e9;
+
+    /// <summary>
+    /// The number at the reader as a float, for converters of authored values: refuses one that is not finite or lies
+    /// beyond ±<see cref="AuthoredMagnitude"/>, naming <paramref name="path"/>.
+    /// </summary>
+    public static float ReadAuthoredSingle(JsonReader reader, string path)
+    {
+        var value = reader.Value is BigInteger big ? (double)big : Convert.ToDouble(reader.Value, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(value) || Math.Abs(value) > AuthoredMagnitude)
+        {
+            throw new StrictJsonException("is " + value.ToString("R", CultureInfo.InvariantCulture) + ", not a finite number within ±"
+                + AuthoredMagnitude.ToString("R", CultureInfo.InvariantCulture), path, 0, 0);
+        }
+
+        return (float)value;
+    }
+
     /// <summary>The converter that checks every number read into an int, long, float or double member.</summary>
     public static JsonConverter Numbers { get; } = new NumberConverter(double.MaxValue);
 

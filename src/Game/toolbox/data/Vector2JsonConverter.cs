@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Newtonsoft.Json;
 
@@ -28,7 +27,7 @@ public sealed class Vector2JsonConverter : JsonConverter
                 throw Expected(path, count == 2 ? "found more than two values" : "found " + reader.TokenType);
             }
 
-            values[count++] = Convert.ToSingle(reader.Value, CultureInfo.InvariantCulture);
+            values[count++] = StrictJson.ReadAuthoredSingle(reader, reader.Path);
         }
 
         if (count != 2)

@@ -32,7 +32,7 @@ public sealed class Vector3JsonConverter : JsonConverter
                 throw Expected(path, count == 3 ? "found more than three values" : "found " + reader.TokenType);
             }
 
-            values[count++] = Convert.ToSingle(reader.Value, System.Globalization.CultureInfo.InvariantCulture);
+            values[count++] = StrictJson.ReadAuthoredSingle(reader, reader.Path);
         }
 
         if (count != 3)

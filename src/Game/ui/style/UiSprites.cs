@@ -13,7 +13,7 @@ public static class UiSprites
     private const int IconSize = 96;
 
     /// <summary>Every name <see cref="Find"/> knows, for messages about a name it does not.</summary>
-    public static readonly IReadOnlyList<string> Names = ["icon_coin", "icon_gem", "circle", "arrow", "icon_warrior", "icon_archer", "icon_brute", "icon_mortar"];
+    public static readonly IReadOnlyList<string> Names = ["icon_coin", "icon_gem", "circle", "arrow", "icon_warrior", "icon_archer", "icon_brute", "icon_mortar", "icon_trophy"];
 
     /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
     public static Sprite Circle => Made.Current.Circle ??= Disc("circle", 64, (_, _) => Color.White);
@@ -76,6 +76,23 @@ public static class UiSprites
         (p - new Vector2(0f, 0.1f)).Length() < 0.34f
         || Box(p, new Vector2(0.12f, -0.3f), new Vector2(0.04f, 0.1f)));
 
+    /// <summary>A gold cup with two handles on a short stand.</summary>
+    public static Sprite Trophy => Made.Current.Trophy ??= Sprite.Generate("icon_trophy", 64, 64, static (x, y) =>
+    {
+        var p = (new Vector2(x + 0.5f, y + 0.5f) / 32f) - Vector2.One;
+        var cup = p.Y > -0.75f && p.Y < 0.15f && MathF.Abs(p.X) < 0.55f - (MathF.Max(p.Y + 0.2f, 0f) * 0.9f);
+        var handle = MathF.Abs(new Vector2(MathF.Abs(p.X) - 0.52f, p.Y + 0.4f).Length() - 0.2f) < 0.07f && MathF.Abs(p.X) > 0.5f;
+        var stem = MathF.Abs(p.X) < 0.1f && p.Y >= 0.15f && p.Y < 0.55f;
+        var foot = MathF.Abs(p.X) < 0.4f && p.Y >= 0.55f && p.Y < 0.78f;
+        if (!(cup || handle || stem || foot))
+        {
+            return Color.Clear;
+        }
+
+        var shade = p.X < -0.15f ? 1f : 0.82f;
+        return new Color(1f * shade, 0.8f * shade, 0.25f * shade, 1f);
+    });
+
     /// <summary>The picture content names <paramref name="name"/> (one of <see cref="Names"/>), or null for a name no picture has.</summary>
     public static Sprite? Find(string? name) => name switch
     {
@@ -87,6 +104,7 @@ public static class UiSprites
         "icon_archer" => ArcherIcon,
         "icon_brute" => BruteIcon,
         "icon_mortar" => MortarIcon,
+        "icon_trophy" => Trophy,
         not null when name.StartsWith(AvatarPrefix, StringComparison.Ordinal) => Avatar(name),
         _ => null,
     };
@@ -166,11 +184,12 @@ public static class UiSprites
         return false;
     }
 
-    /// <summary>Registers the icons that rich text can show inline: "coin" and "gem".</summary>
+    /// <summary>Registers the icons that rich text can show inline: "coin", "gem" and "trophy".</summary>
     public static void RegisterTextIcons()
     {
         RichTextIcons.Register("coin", Coin);
         RichTextIcons.Register("gem", Gem);
+        RichTextIcons.Register("trophy", Trophy);
     }
 
     /// <summary>A unit badge: a disc in <paramref name="badge"/> with a dark rim and a light symbol (p from −1 to 1, y down).</summary>
@@ -221,6 +240,7 @@ public static class UiSprites
         public Sprite? Archer;
         public Sprite? Brute;
         public Sprite? Mortar;
+        public Sprite? Trophy;
         public readonly Dictionary<string, Sprite> Avatars = new(StringComparer.Ordinal);
 
         public static Made Current => Runtime.Current.Service<Made>();

@@ -11,6 +11,12 @@ public sealed class VfxManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HostOptions { Seed = 1, FixedFrameTime = 0.05f });
 
+    public VfxManagerTests()
+    {
+        // As under a window: frames are drawn, so the effects hold particles until they die.
+        Engine.Core.Runtime.Current.Render = static () => { };
+    }
+
     public void Dispose() => _host.Dispose();
 
     /// <summary>An effect of a burst system with a child system; particles live 0.2..0.3 s.</summary>

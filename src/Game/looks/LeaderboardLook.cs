@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Zyq.Leaderboard;
+using Zyq.UI;
+
+namespace Game.Looks;
+
+/// <summary>The leaderboard board in the screen style: a clipped board, its scrolling list, the row template and the fixed player row.</summary>
+public static class LeaderboardLook
+{
+    public const float RowHeight = 60f;
+    public const float RowSpacing = 8f;
+
+    private static readonly Color RowFill = Color.FromHex("#2A3A5E");
+    private static readonly Color PlayerFill = Color.FromHex("#F5A524");
+
+    /// <summary>Builds a board of <paramref name="size"/> placed with its top-left corner at <paramref name="position"/> under <paramref name="parent"/>.</summary>
+    public static LeaderboardController Board(Transform parent, Vector2 position, Vector2 size)
+    {
+        var board = UiObjects.Create<Image>("Board", parent);
+        board.Color = ScreenStyle.Inset;
+        board.CornerRadius = 14f;
+        board.RaycastTarget = false;
+        board.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        board.SceneObject.AddComponent<RectMask>();
+
+        var list = UiObjects.Create("List", board.Transform);
+        var listRect = list.Rect();
+        listRect.Set(new Vector2(0.5f, 0f), new Vector2(size.X - 20f, size.Y), Vector2.Zero, new Vector2(0.5f, 0f));
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = RowSpacing;
+        layout.ControlChildHeight = false;
+        layout.ControlChildWidth = true;
+
+        var player = Row(board.Transform, "Player Row", PlayerFill, ScreenStyle.DarkText);
+        player.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(size.X - 8f, RowHeight + 6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+
+        var controller = board.SceneObject.AddComponent<LeaderboardController>();
+        controller.ItemTemplate = new Template<LeaderboardItemController>("Leaderboard Row", () => Row(null, "Leaderboard Row", RowFill, ScreenStyle.Text));
+        controller.playerItem = player;
+        controller.boardRect = board.Rect();
+        controller.container = list.Transform;
+        controller.containerVerticalGroup = layout;
+        controller.containerRectTransform = listRect;
+        controller.itemHeight = RowHeight;
+        return controller;
+    }
+
+    private static LeaderboardItemController Row(Transform? parent, string name, Color fill, Color text)
+    {
+        var row = UiObjects.Create<Image>(name, parent);
+        row.Color = fill;
+        row.CornerRadius = 12f;
+        row.RaycastTarget = false;
+        row.Rect().SizeDelta = new Vector2(400, RowHeight);
+
+        var rank = ScreenStyle.Label(row.Transform, "#0", ScreenStyle.BodySize, HorizontalAlignment.Left, "Rank");
+        rank.Rect().Set(new Vector2(0f, 0.5f), new Vector2(86, RowHeight), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        rank.Bold = true;
+        rank.Color = text;
+        rank.WordWrap = false;
+
+        var icon = UiObjects.Create<Image>("Icon", row.Transform);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        icon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(100, 0), new Vector2(0f, 0.5f));
+
+        var nickname = ScreenStyle.Label(row.Transform, "", ScreenStyle.BodySize, HorizontalAlignment.Left, "Name");
+        nickname.Rect().Set(new Vector2(0f, 0.5f), new Vector2(180, RowHeight), new Vector2(158, 0), new Vector2(0f, 0.5f));
+        nickname.Color = text;
+        nickname.WordWrap = false;
+
+        var score = ScreenStyle.Label(row.Transform, "0", ScreenStyle.BodySize, HorizontalAlignment.Right, "Score");
+        score.Rect().Set(new Vector2(1f, 0.5f), new Vector2(90, RowHeight), new Vector2(-48, 0), new Vector2(1f, 0.5f));
+        score.Bold = true;
+        score.Color = text;
+        score.WordWrap = false;
+
+        var trophy = UiObjects.Create<Image>("Trophy", row.Transform);
+        trophy.Sprite = UiSprites.Trophy;
+        trophy.PreserveAspect = true;
+        trophy.RaycastTarget = false;
+        trophy.Rect().Set(new Vector2(1f, 0.5f), new Vector2(30, 30), new Vector2(-12, 0), new Vector2(1f, 0.5f));
+
+        var item = row.SceneObject.AddComponent<LeaderboardItemController>();
+        item.rankText = rank;
+        item.playerNameText = nickname;
+        item.scoreText = score;
+        item.iconImage = icon;
+        item.rectTransform = row.Rect();
+        return item;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using League;
+using Zyq.Audio;
+using Zyq.Injection;
+using Zyq.UI;
+
+namespace Game.Looks;
+
+/// <summary>The league's part of a match: the round-end leaderboard screen and the trophy bar shown over a won end sequence.</summary>
+public static class LeagueMatchScreens
+{
+    public const string TrophyBarName = "Trophy Progress";
+
+    public static Template<RoundEndLeaderboardScreen> RoundEndLeaderboard(LeagueConfigData league, PlayerProfileData profiles) => new(nameof(RoundEndLeaderboardScreen), () =>
+    {
+        var root = UiObjects.Create(nameof(RoundEndLeaderboardScreen));
+        root.Rect().Stretch();
+        var screen = root.AddComponent<RoundEndLeaderboardScreen>();
+        root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
+        ScreenStyle.DimmedBackdrop(root.Transform);
+
+        var panel = ScreenStyle.Panel(root.Transform);
+        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(500, 860), Vector2.Zero);
+        var body = panel.Transform;
+        var title = ScreenStyle.Title(body, "League");
+        title.Rect().Set(Vector2.Zero, new Vector2(500, 56), new Vector2(0, 18), Vector2.Zero);
+
+        // The trophies earned: they leave from the big cup and land on the counter beside it.
+        var origin = UiObjects.Create<Image>("Trophies Earned", body);
+        origin.Sprite = UiSprites.Trophy;
+        origin.PreserveAspect = true;
+        origin.RaycastTarget = false;
+        origin.Rect().Set(Vector2.Zero, new Vector2(84, 84), new Vector2(150, 82), Vector2.Zero);
+        var count = ScreenStyle.Label(body, "+0", ScreenStyle.TitleSize, HorizontalAlignment.Left, "Trophy Count");
+        count.Rect().Set(Vector2.Zero, new Vector2(140, 84), new Vector2(246, 82), Vector2.Zero);
+        count.Bold = true;
+        count.Color = ScreenStyle.Gold;
+        count.WordWrap = false;
+
+        var board = LeaderboardLook.Board(body, new Vector2(20, 184), new Vector2(460, 560));
+        board.introAnimEnabled = true;
+
+        var continueButton = ScreenStyle.Button(body, "Continue", ButtonKind.Primary, "Continue Button");
+        continueButton.Rect().Set(Vector2.Zero, new Vector2(240, 72), new Vector2(130, 764), Vector2.Zero);
+
+        screen.leaderboardController = board;
+        screen.continueButton = continueButton;
+        screen.trophyCountText = count;
+        screen.dooberOrigin = origin.Rect();
+        screen.dooberTarget = board.playerItem.scoreText.Rect();
+        screen.dooberSprite = UiSprites.Trophy;
+        screen.dooberBurstTime = 0.6f;
+        screen.delayBeforeDoober = 0.6f;
+        screen.delayBeforeContinue = 1.2f;
+        screen.playerProfileData = profiles;
+        screen.leagueConfigData = league;
+        screen.dooberSfx = GameSounds.Coin;
+        return screen;
+    });
+
+    /// <summary>The trophy bar on a canvas of its own, below the match's top bar; the end sequence switches it on for a player win.</summary>
+    public static TrophyProgressController TrophyBar(LeagueConfigData league)
+    {
+        var canvas = Canvas.Create("Trophy Canvas");
+        canvas.SortOrder = 5;
+        var root = UiObjects.Create(TrophyBarName, canvas.Transform);
+        root.Rect().Set(new Vector2(0.5f, 0f), new Vector2(420, 80), new Vector2(0, 100), new Vector2(0.5f, 0f));
+        var back = UiObjects.Create<Image>("Back", root.Transform);
+        back.Rect().Stretch();
+        back.Color = Color.FromHex("#141C30D8");
+        back.CornerRadius = 20f;
+        back.RaycastTarget = false;
+
+        var cup = UiObjects.Create<Image>("Cup", root.Transform);
+        cup.Sprite = UiSprites.Trophy;
+        cup.PreserveAspect = true;
+        cup.RaycastTarget = false;
+        cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), new Vector2(0f, 0.5f));
+
+        var slider = ScreenStyle.Slider(root.Transform, 0f, "Trophy Bar");
+        slider.Rect().Set(new Vector2(0f, 0.5f), new Vector2(330, 22), new Vector2(66, 8), new Vector2(0f, 0.5f));
+        slider.Interactable = false;
+        slider.HandleRect!.SceneObject.SetActive(false);
+        slider.FillRect!.GetComponent<Image>()!.Color = ScreenStyle.Gold;
+
+        var markers = UiObjects.Create("Markers", slider.Transform);
+        markers.Rect().Stretch();
+
+        var controller = root.AddComponent<TrophyProgressController>();
+        controller.progressBar = slider;
+        controller.progressBarArea = slider.Rect();
+        controller.itemContainer = markers.Transform;
+        controller.leagueConfigData = league;
+        controller.progressItem = new Template<TrophyProgressItemController>("Trophy Marker", () =>
+        {
+            var marker = UiObjects.Create("Trophy Marker");
+            marker.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 60), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            var tick = UiObjects.Create<Image>("Tick", marker.Transform);
+            tick.Color = ScreenStyle.Text;
+            tick.RaycastTarget = false;
+            tick.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(4, 30), Vector2.Zero);
+            var value = ScreenStyle.Label(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
+            value.Rect().Set(new Vector2(0.5f, 0f), new Vector2(60, 24), new Vector2(0, -26), new Vector2(0.5f, 0f));
+            value.Bold = true;
+            value.RichText = true;
+            value.Color = ScreenStyle.Gold;
+            var item = marker.AddComponent<TrophyProgressItemController>();
+            item.Marker = marker;
+            item.RectTransform = marker.Rect();
+            item.TrophyValueText = value;
+            return item;
+        });
+
+        var binder = root.AddComponent<AutoBinder>();
+        binder.infos.Add(new AutoBinder.BindInfo { Behaviour = controller });
+        root.AddComponent<AutoInjector>().injectedBehaviors.Add(controller);
+        return controller;
+    }
+}

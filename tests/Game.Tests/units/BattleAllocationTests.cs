@@ -1,0 +1,80 @@
+using Engine.Core;
+using Game.Samples;
+using Gameplay;
+
+namespace Game.Tests.Units;
+
+/// <summary>
+/// A fight of the test arena's two teams allocates nothing per frame outside the physics step once a larger first
+/// wave has fought and been cleared (pools and lists then hold enough for the smaller one): a count of bytes on the
+/// frame's thread, not a time.
+/// </summary>
+[Collection("Engine")]
+public sealed class BattleAllocationTests
+{
+    [Fact]
+    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep()
+    {
+        using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = 120, UnitsPerSecond = 240 });
+        var runtime = Runtime.Current;
+        var simulate = runtime.PhysicsSimulation!;
+        long inPhysics = 0;
+        runtime.PhysicsSimulation = () =>
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            simulate();
+            inPhysics += GC.GetAllocatedBytesForCurrentThread() - start;
+        };
+
+        Fight(arena, 360);
+        foreach (var spawner in arena.Arena.Spawners)
+        {
+            foreach (var unit in new List<UnitController>(arena.Units.GetUnitsByTeam(spawner.team) ?? []))
+            {
+                unit.ChangeHp(-unit.Hp);
+            }
+
+            spawner.total = 80;
+            spawner.Restart();
+        }
+
+        arena.Arena.ProjectileManager.ClearProjectiles();
+        arena.Host.RunFrames(10);
+        Assert.True(arena.Host.RunUntil(() => arena.Arena.SpawningDone, 600), "the second wave was never thrown");
+        arena.Host.RunFrames(30);
+
+        long outside = 0;
+        var hits = 0;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            var physicsBefore = inPhysics;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            arena.Host.Step();
+            outside += GC.GetAllocatedBytesForCurrentThread() - before - (inPhysics - physicsBefore);
+            hits += Damaged(arena);
+        }
+
+        Assert.True(hits > 0, "the armies never fought in the measured frames");
+        Assert.Equal(0, outside);
+    }
+
+    private static void Fight(ArenaFixture arena, int frames)
+    {
+        Assert.True(arena.Host.RunUntil(() => arena.Arena.SpawningDone, 600), "the first wave was never thrown");
+        arena.Host.RunFrames(frames);
+    }
+
+    private static int Damaged(ArenaFixture arena)
+    {
+        var count = 0;
+        foreach (var spawner in arena.Arena.Spawners)
+        {
+            foreach (var unit in arena.Units.GetUnitsByTeam(spawner.team) ?? [])
+            {
+                count += unit.Hp < unit.MaxHp ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}
