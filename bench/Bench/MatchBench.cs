@@ -29,6 +29,7 @@ public static class MatchBench
         var warmup = BenchArgs.Int(args, "--warmup", 300);
         var arena = BenchArgs.Int(args, "--arena", 0);
         var maxFrames = BenchArgs.Int(args, "--max-frames", 60 * 60 * 5);
+        var probeAfter = BenchArgs.Int(args, "--probe-after", warmup);
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-match-");
         try
         {
@@ -57,7 +58,7 @@ public static class MatchBench
                 var decided = manager.IsComplete;
                 if (probe != null)
                 {
-                    probe.On = i >= warmup && !decided;
+                    probe.On = i >= probeAfter && !decided;
                 }
 
                 var before = GC.GetAllocatedBytesForCurrentThread();

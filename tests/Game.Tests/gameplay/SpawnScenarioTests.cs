@@ -98,4 +98,34 @@ public sealed class SpawnScenarioTests
         Assert.Equal(1f, mine.AttackPowerMultiplier);
         Assert.Equal(0.8f, match.Teams.GetOpponentModel(match.EnemyTeams[0]).AttackPowerMultiplier);
     }
+
+    [Fact]
+    public void SpawnTime_StopsTheComputerSpawningThatLongIntoTheRound_AndNoComputerUnitComesAfter()
+    {
+        using var match = new MatchHarness(info =>
+        {
+            info.SpawnTime = 2.5f;
+            info.RoundTime = 20;
+        }, content: c => c.Config.EnemySpawnDelay = 0f);
+        match.RunUntilRoundStarts();
+        Assert.True(match.Teams.AiSpawnEnabled);
+        var start = match.Clock.StartTime;
+        var lastComputerUnit = -1f;
+        match.Units.OnUnitAdded += u =>
+        {
+            if (!ReferenceEquals(u.TeamData, match.PlayerTeam) && u.SceneObject.Layer != Gameplay.PhysicsLayers.ClonedUnit)
+            {
+                lastComputerUnit = Time.GameTime - start;
+            }
+        };
+
+        match.Host.RunFrames(140);
+        Assert.True(match.Teams.AiSpawnEnabled, "switched off before the spawn time");
+        match.Host.RunFrames(20);
+        Assert.False(match.Teams.AiSpawnEnabled);
+        Assert.All(match.Teams.AiInputs, input => Assert.False(input.SpawnEnabled));
+        match.Host.RunFrames(60 * 8);
+
+        Assert.InRange(lastComputerUnit, 0f, 2.6f);
+    }
 }

@@ -85,4 +85,23 @@ public sealed class WholeMatchScenarioTests
         Assert.True(earned >= 5f, "the match's coins were " + earned);
         Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }
+
+    [Fact]
+    public void HomeButton_LeavesMidRound_WithoutAResult_AndBanksNothing()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 30);
+        match.RunUntilSelectorReady();
+        match.Place(match.PlayerTeam, "warrior");
+        match.MatchCoins.ChangeCurrency("coins", 9f);
+        var walletBefore = match.Wallet.GetValue("coins");
+        var info = match.Frame.Get<Gameplay.UI.GameInfoScreen>();
+        Assert.True(info.homeButton.SceneObject.ActiveInHierarchy);
+
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(info.homeButton));
+
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not go home");
+        Assert.Null(match.GameInfo.GameResult);
+        Assert.Equal(walletBefore, match.Wallet.GetValue("coins"));
+    }
 }

@@ -47,13 +47,13 @@ public sealed class OnboardingConfigData : IValidatedAsset
 /// </summary>
 public sealed class OnboardingLevelData
 {
-    /// <summary>The profile every opponent of this level plays; none lets each opponent draw one.</summary>
-    [JsonProperty]
-    public AiProfileData? AiProfile { get; set; }
-
     /// <summary>The arena to play, as authored; none lets the match choose by battle count.</summary>
     [JsonProperty("Arena")]
     public ArenaData? Arena { get; set; }
+
+    /// <summary>The opponents' behaviour profile; none lets each opponent pick one.</summary>
+    [JsonProperty]
+    public AiProfileData? AiProfile { get; set; }
 
     /// <summary>The name of the tutorial overlay of this level; none for no overlay.</summary>
     [JsonProperty("OnboardingStep")]

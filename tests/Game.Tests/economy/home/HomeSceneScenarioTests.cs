@@ -70,6 +70,8 @@ public sealed class HomeSceneScenarioTests : IDisposable
         Assert.Equal(level.CompleteOnPlayerWin, Info.CompleteOnPlayerWin);
         Assert.Equal(level.SpawnCurrencyEnabled, Info.SpawnCurrencyEnabled);
         Assert.Equal(level.SpawnTime, Info.SpawnTime);
+        Assert.Same(level.AiProfile, Info.AiProfile);
+        Assert.NotNull(Info.AiProfile);
         Assert.Null(Info.GameResult);
         Assert.Equal(["Start Level_0"], Progression());
     }
