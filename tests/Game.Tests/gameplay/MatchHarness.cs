@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Game.Startup;
-using GameplayScene = Game.Startup.GameplayScene;
 using Gameplay;
 using Gameplay.Data;
 using Gameplay.UI;
@@ -10,6 +9,7 @@ using Home;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
+using GameplayScene = Game.Startup.GameplayScene;
 
 namespace Game.Tests.Matches;
 
