@@ -34,7 +34,7 @@ public sealed class RoundEndLeaderboardScenarioTests
     [InlineData(1f, 5)]
     public void WonMatch_TurnsTheCampDamageIntoTrophies_ClimbsAndSavesTheLeague(float damage, int trophies)
     {
-        using var match = new MatchHarness(info => info.RoundTime = 12);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         var league = MatchHarness.Injector.Get<LeagueModel>()!;
         var before = league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList();
         var me = before[league.LeagueSave.PlayerEntryIndex];
