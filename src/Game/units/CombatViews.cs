@@ -128,9 +128,21 @@ public sealed class UnitCameraShake : Behaviour
 
     private void HandleAttack()
     {
-        if (cameraShake != null && Runtime.Current.Draws)
+        if (Runtime.Current.Draws)
         {
-            cameraShake.Shake();
+            ViewShakes.Shake(cameraShake);
+        }
+    }
+}
+
+/// <summary>Camera shakes of the views: a scene without a shake camera (a sample arena) simply does not shake.</summary>
+public static class ViewShakes
+{
+    public static void Shake(CameraShakeData? shake)
+    {
+        if (shake != null && CameraShakeManager.Instance.DefaultShaker != null)
+        {
+            shake.Shake();
         }
     }
 }

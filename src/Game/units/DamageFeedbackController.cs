@@ -123,7 +123,7 @@ public sealed class DamageFeedbackController : Behaviour
             target.ShakeScale(shakeScaleDuration, shakeScaleStrength, shakeVibrato, 90f, true);
         }
 
-        hitShake?.Shake();
+        ViewShakes.Shake(hitShake);
     }
 
     private void HandleBeforeDead()
@@ -134,7 +134,7 @@ public sealed class DamageFeedbackController : Behaviour
         }
 
         deadFeedback?.Play();
-        deathShake?.Shake();
+        ViewShakes.Shake(deathShake);
         StopFeedback();
         deadAudioData?.Play();
         deathVfx?.Play(Transform.Position);

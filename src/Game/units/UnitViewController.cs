@@ -236,7 +236,7 @@ public sealed class UnitViewController : Behaviour
         cancelledVfx?.Play((cancelledVfxSpot ?? Transform).Position);
         if (IsPlayerUnit)
         {
-            cancelledCameraShakeData?.Shake();
+            ViewShakes.Shake(cancelledCameraShakeData);
             cancelledSfx?.Play();
         }
     }
