@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Runs the battle, render and physics benches five times each (one sitting) and prints every raw JSON line,
 # then min / median / max of each numeric field per configuration. Usage: bench/perf-runs.sh [battle|render|physics]...
+# Environment: RUNS (default 5), BATTLE_ARGS (extra battle options), PHYSICS_MODES (';'-separated option sets),
+# BENCH_ROOT (another checkout to build and run, e.g. an older commit for "before" figures).
 set -euo pipefail
-cd "$(dirname "$0")/.."
+cd "${BENCH_ROOT:-$(dirname "$0")/..}"
 dotnet build -c Release bench/Bench >/dev/null
 bench="dotnet bench/Bench/bin/Release/net10.0/Bench.dll"
 runs=${RUNS:-5}
@@ -12,7 +14,7 @@ for part in $parts; do
   case $part in
     battle)
       for n in 500 1000 2000 4000; do
-        for r in $(seq "$runs"); do echo "battle-$n $($bench battle --units "$n" 2>/dev/null)" | tee -a "$out"; done
+        for r in $(seq "$runs"); do echo "battle-$n $($bench battle --units "$n" ${BATTLE_ARGS:-} 2>/dev/null)" | tee -a "$out"; done
       done ;;
     render)
       for n in 1000 3000; do

@@ -624,7 +624,10 @@ def judge_signal(bin_dir, base, case):
         shutil.copytree(base, work, dirs_exist_ok=True)
         before = snapshot(work)
         cmd = ["dotnet", os.path.join(bin_dir, DLL), "--headless", "--seed", str(index), "--data-dir", work]
-        proc = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, stdin=subprocess.DEVNULL, start_new_session=True)
+        # A harness started in the background inherits SIGINT ignored, and the game would keep that; a terminal's
+        # Ctrl+C reaches a game whose SIGINT is at its default.
+        proc = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, stdin=subprocess.DEVNULL, start_new_session=True,
+                                preexec_fn=lambda: signal.signal(signal.SIGINT, signal.SIG_DFL))
         time.sleep(delay)
         proc.send_signal(sig)
         try:

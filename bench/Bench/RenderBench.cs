@@ -10,7 +10,9 @@ namespace Bench;
 /// <summary>
 /// Draws the sample arena with N animated units and its effects in a real window (run it under Xvfb),
 /// as fast as the machine allows, and prints frames per second, the median time of the frame's drawing
-/// step (scene and present) in milliseconds, and the bytes allocated per frame on the main thread.
+/// step (scene and present) in milliseconds, and the bytes allocated per frame on the main thread. Then the
+/// floor in the same window: the last frame's instance batches redrawn by a bare loop (floor_fps), and
+/// floor_ratio = floor_fps / fps (the whole frame's time over the floor's).
 /// </summary>
 public static class RenderBench
 {
@@ -69,12 +71,13 @@ public static class RenderBench
 
             host.Run();
             var (instances, batches, particles) = SceneDrawer.LastFrame;
+            var floorFps = SceneDrawer.MeasureFloorFps(frames);
             Array.Sort(drawTimes);
             Array.Sort(collectTimes);
             var fps = (frames - 1) / ((end - start) / 1000.0);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{fps:F1},\"draw_ms\":{drawTimes[frames / 2]:F2},\"draw_p95_ms\":{drawTimes[(int)(frames * 0.95)]:F2},\"collect_ms\":{collectTimes[frames / 2]:F2},\"alloc_bytes_per_frame\":{(allocatedAtEnd - allocatedAtStart) / (double)(frames - 1):F0},\"instances\":{instances},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
+                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{fps:F1},\"floor_fps\":{floorFps:F1},\"floor_ratio\":{floorFps / fps:F3},\"draw_ms\":{drawTimes[frames / 2]:F2},\"draw_p95_ms\":{drawTimes[(int)(frames * 0.95)]:F2},\"collect_ms\":{collectTimes[frames / 2]:F2},\"alloc_bytes_per_frame\":{(allocatedAtEnd - allocatedAtStart) / (double)(frames - 1):F0},\"instances\":{instances},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
         }
 
         try

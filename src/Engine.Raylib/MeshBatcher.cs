@@ -70,8 +70,10 @@ internal sealed unsafe class MeshBatcher
     private static readonly Shading[] AllShadings = Enum.GetValues<Shading>();
 
     /// <summary>Collects this frame's instances from the visible renderers.</summary>
-    public void Collect(RenderLists lists)
+    public void Collect(RenderLists lists, Engine.Rendering.Camera camera)
     {
+        var eye = camera.Transform.Position;
+        var pixelsAtOne = camera.PixelsPerUnitAt(1f);
         EvictIdleBatches();
         foreach (var batch in _batches)
         {
@@ -88,6 +90,15 @@ internal sealed unsafe class MeshBatcher
             var renderer = lists.GetMesh(i);
             var world = renderer.Transform.LocalToWorldMatrix;
             var mesh = renderer.Mesh;
+            if (mesh.Distant != null)
+            {
+                // Units a few pixels tall draw their cheaper mesh: under software rendering the frame follows the triangles.
+                var scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+                    MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+                var distance = MathF.Max(Vector3.Distance(eye, world.Translation), camera.NearClip);
+                mesh = mesh.ForScreenSize(scale, pixelsAtOne / distance);
+            }
+
             var subMeshes = mesh.SubMeshes.Count;
             for (var s = 0; s < subMeshes; s++)
             {

@@ -42,7 +42,7 @@ internal static class SceneDrawer
         camera.PixelHeight = height;
         var lists = Runtime.Current.Service<RenderLists>();
         var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Meshes.Collect(lists);
+        Meshes.Collect(lists, camera);
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
         var position = camera.Transform.Position;
@@ -53,6 +53,55 @@ internal static class SceneDrawer
         Rlgl.SetCullFace(CullFront);
         Meshes.Draw(lists.Settings);
         Effects.Draw(lists, camera, Meshes.Shadows);
+        Rlgl.DrawRenderBatchActive();
+        GpuFlush.Now();
+        Rlgl.SetCullFace(CullBack);
+        RL.EndMode3D();
+    }
+
+    /// <summary>
+    /// The floor of the opaque pass, for the render bench: <paramref name="frames"/> window frames (after a few
+    /// unmeasured ones) that draw only the instance batches collected by the last <see cref="Draw"/>, as they
+    /// are, from the main camera: no gathering, animation, effects, shadows or interface. Returns frames per second.
+    /// </summary>
+    public static double MeasureFloorFps(int frames)
+    {
+        // As fast as it goes, whatever pacing the host left behind.
+        RL.SetTargetFPS(0);
+        for (var i = 0; i < 30; i++)
+        {
+            RL.BeginDrawing();
+            DrawLastCollected();
+            RL.EndDrawing();
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing();
+            DrawLastCollected();
+            RL.EndDrawing();
+        }
+
+        return frames / clock.Elapsed.TotalSeconds;
+    }
+
+    private static void DrawLastCollected()
+    {
+        var camera = Engine.Rendering.Camera.Main;
+        RL.ClearBackground(MeshBatcher.ToRaylib(camera?.BackgroundColor ?? new Engine.Core.Color(0.1f, 0.1f, 0.12f)));
+        if (camera == null || !_loaded)
+        {
+            return;
+        }
+
+        var position = camera.Transform.Position;
+        RL.BeginMode3D(new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.SetCullFace(CullFront);
+        Meshes.Draw(Runtime.Current.Service<RenderLists>().Settings);
         Rlgl.DrawRenderBatchActive();
         GpuFlush.Now();
         Rlgl.SetCullFace(CullBack);

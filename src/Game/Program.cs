@@ -33,7 +33,7 @@ public static class Program
         var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs).", HelpName = "FILE" };
         var arena = new Option<string?>("--arena") { Description = "Play matches in this arena (its index in the arena list, from 0) instead of the one the battle count picks.", HelpName = "N" };
         var roundTime = new Option<string?>("--round-time") { Description = "Round length of every match, in seconds (1 or more).", HelpName = "S" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer hold the player's unit buttons (through the number keys)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play: it holds the unit buttons (through the number keys) and presses continue and play." };
         var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay };
         root.SetAction(parse =>
         {
@@ -230,6 +230,10 @@ public static class Program
                 host.HandleStopSignals();
                 GameSetup.Register();
                 Runtime.Current.SetService(overrides);
+                if (overrides.AutoPlay && Engine.Input.Input.Source is { } source)
+                {
+                    Engine.Input.Input.SetSource(new AutoPlayInput(source));
+                }
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {
@@ -243,6 +247,11 @@ public static class Program
                     return ExitUsage;
                 }
 
+                if (host is WindowHost placed && WindowPlacementPreference.Read(Engine.Storage.PersistentStorage.Preferences) is { } placement)
+                {
+                    placed.Place(placement);
+                }
+
                 Debug.Log("Starting in scene '" + firstScene + "', data folder " + Application.DataPath);
                 host.Boot(firstScene);
                 var ran = host switch
@@ -252,6 +261,10 @@ public static class Program
                     _ => 0,
                 };
                 Debug.Log("Ran " + ran + " frames.");
+                if (host is WindowHost shown)
+                {
+                    WindowPlacementPreference.Write(Engine.Storage.PersistentStorage.Preferences, shown.Placement);
+                }
                 if (host is WindowHost { ScreenshotSaved: false })
                 {
                     Console.Error.WriteLine("Camp Rush: the screenshot could not be saved to " + Path.GetFullPath(options.ScreenshotPath!) + " (see the log above).");

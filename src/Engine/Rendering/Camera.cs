@@ -69,6 +69,11 @@ public sealed class Camera : Behaviour
     /// <summary>Mirrors a point in X: the drawing backend hands the view to the GPU in this mirrored space.</summary>
     public static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
 
+    /// <summary>Screen pixels a world unit spans at <paramref name="distance"/> in front of the camera (a small
+    /// value beyond the near plane's reach for points at or behind the camera).</summary>
+    public float PixelsPerUnitAt(float distance) =>
+        PixelHeight / (2f * MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f) * MathF.Max(distance, NearClip));
+
     /// <summary>Projects a world point to the screen (x, y in pixels from the top left; z = depth in front of the camera).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -85,6 +85,33 @@ public sealed class Mesh
     /// <summary>Radius of a sphere about the local origin that holds every vertex.</summary>
     public float BoundingRadius { get; }
 
+    /// <summary>
+    /// A cheaper version (fewer triangles, the same sub-meshes) drawn instead when the mesh's bounding sphere
+    /// covers fewer than <see cref="DistantBelowPixels"/> pixels across on screen; none by default.
+    /// </summary>
+    public Mesh? Distant
+    {
+        get => _distant;
+        set
+        {
+            if (value != null && value.SubMeshes.Count != SubMeshes.Count)
+            {
+                throw new ArgumentException("Mesh '" + Name + "': its distant version '" + value.Name + "' has " + value.SubMeshes.Count
+                    + " sub-meshes, not " + SubMeshes.Count + ".", nameof(value));
+            }
+
+            _distant = value == this ? null : value;
+        }
+    }
+
+    /// <summary>On-screen diameter, in pixels, below which <see cref="Distant"/> is drawn.</summary>
+    public float DistantBelowPixels { get; set; } = 28f;
+
+    /// <summary>The version to draw when the bounding sphere, scaled by <paramref name="scale"/>, covers
+    /// <paramref name="pixelsPerUnit"/> pixels per world unit at its distance.</summary>
+    public Mesh ForScreenSize(float scale, float pixelsPerUnit) =>
+        _distant != null && 2f * BoundingRadius * scale * pixelsPerUnit < DistantBelowPixels ? _distant : this;
+
     /// <summary>Each sub-mesh must lie inside the index list and hold whole triangles; an empty one draws nothing.</summary>
     private static void CheckSubMeshes(string name, SubMesh[] subMeshes, int indexCount)
     {
@@ -102,6 +129,8 @@ public sealed class Mesh
             }
         }
     }
+
+    private Mesh? _distant;
 
     public override string ToString() => "Mesh '" + Name + "' (" + Vertices.Length + " vertices, " + TriangleCount + " triangles)";
 }

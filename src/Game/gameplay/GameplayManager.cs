@@ -191,6 +191,9 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         _teamManager.SetAiSpawnEnabled(true);
     }
 
+    /// <summary>Leaves the match for the home scene, as the top bar's home button does.</summary>
+    public void ReturnHome() => HandleHome();
+
     private void HandleHome()
     {
         crowdSfx?.StopNow();

@@ -138,11 +138,6 @@ public sealed class TeamManager : Behaviour
         _found.Clear();
         _roundTimeManager.OnRoundTimeStarted += HandleRoundTimeStarted;
         _roundTimeManager.OnRoundTimeEnded += HandleRoundTimeEnded;
-        if (_gameInfo.SpawnTime is { } spawnTime)
-        {
-            this.WaitForSeconds(spawnTime, () => SetAiSpawnEnabled(false));
-        }
-
         IsInitialized = true;
         OnInitialized?.Invoke();
     }
@@ -180,6 +175,14 @@ public sealed class TeamManager : Behaviour
         for (var i = 0; i < _aiInputs.Count; i++)
         {
             _aiInputs[i].Enabled = true;
+        }
+
+        // A match with a spawn time lets the computer spawn only for that long. It is counted from the round
+        // start: counted from the team set-up it would run out during the intro (the onboarding levels give 2.5
+        // and 3 s), and the round start switches AI spawning on again, so the limit would never hold.
+        if (_gameInfo.SpawnTime is { } spawnTime)
+        {
+            this.WaitForSeconds(spawnTime, () => SetAiSpawnEnabled(false));
         }
     }
 

@@ -33,16 +33,24 @@ public sealed class ArenaLook
     // The meshes and clips below are built once per process and never changed, so every runtime shares them.
     // A unit is two draws: the body (team-tinted, with a fixed-colour face and visor: vertex alpha 0
     // keeps a part's own colour) and the sword, which swings on its own.
-    private static readonly Lazy<Mesh> Body = new(() => new MeshBuilder()
-        .Append(Primitives.Capsule(0.5f, 2f, 1, 6), Vector3.Zero, new Vector3(0.66f, 0.32f, 0.54f), Quaternion.Identity, Color.White)
-        .Append(HelmetedHead(), new Vector3(0, 0.48f, 0), new Vector3(0.44f), Quaternion.Identity, Color.White)
+    private static readonly Lazy<Mesh> Body = new(() =>
+    {
+        var body = BuildBody("Unit body", 6, 4, 6);
+        // A few pixels tall, the same figure with about half the triangles.
+        body.Distant = BuildBody("Unit body (distant)", 4, 3, 4);
+        return body;
+    });
+
+    private static Mesh BuildBody(string name, int bodySlices, int headRings, int headSlices) => new MeshBuilder()
+        .Append(Primitives.Capsule(0.5f, 2f, 1, bodySlices), Vector3.Zero, new Vector3(0.66f, 0.32f, 0.54f), Quaternion.Identity, Color.White)
+        .Append(HelmetedHead(headRings, headSlices), new Vector3(0, 0.48f, 0), new Vector3(0.44f), Quaternion.Identity, Color.White)
         .Append(Primitives.Get(PrimitiveShape.Plane), new Vector3(0, 0.47f, 0.226f), new Vector3(0.3f, 1f, 0.08f), MathUtil.FromEulerDegrees(new Vector3(90, 0, 0)), Ink.WithAlpha(0f))
-        .Build("Unit body"));
+        .Build(name);
 
     /// <summary>A low-poly head whose upper half is a helmet in the team colour (tinted) over a skin face (fixed).</summary>
-    private static Mesh HelmetedHead()
+    private static Mesh HelmetedHead(int rings, int slices)
     {
-        var head = Primitives.Sphere(0.5f, 4, 6);
+        var head = Primitives.Sphere(0.5f, rings, slices);
         for (var i = 0; i < head.Vertices.Length; i++)
         {
             head.Colors[i] = head.Vertices[i].Y > 0.05f ? Color.White : Skin.WithAlpha(0f);

@@ -119,15 +119,15 @@ public static class ArenaTemplates
         var camp = tower.AddComponent<CampController>();
         var avatar = new SceneObject("Avatar");
         avatar.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        avatar.Transform.LocalPosition = new Vector3(0, 6.6f, 0);
+        avatar.Transform.LocalPosition = new Vector3(0, 6.1f, 0);
         var sprite = avatar.AddComponent<SpriteRenderer>();
-        sprite.Size = 1.5f;
+        sprite.Size = 1.4f;
         camp.spriteRenderer = sprite;
         spawner.campController = camp;
 
         var crown = new SceneObject("Crown");
         crown.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        crown.Transform.LocalPosition = new Vector3(0, side.IsPlayer ? 5.7f : 7.7f, 0);
+        crown.Transform.LocalPosition = new Vector3(0, side.IsPlayer ? 5.7f : 7.3f, 0);
         ArenaLook.Part("Crown Mesh", crown.Transform, Crown.Value, new Material("Crown", CrownGold), Vector3.Zero, new Vector3(1.3f));
         var crownController = tower.AddComponent<CrownController>();
         crownController.campController = camp;
@@ -248,7 +248,7 @@ public static class ArenaTemplates
         trigger.Size = new Vector3(data.Width, WallHeight + 3f, 0.8f);
         trigger.Center = new Vector3(0f, (WallHeight + 3f) / 2f, 0f);
         var box = Primitives.Get(PrimitiveShape.Box);
-        ArenaLook.Part("Wall Body", wall.Transform, box, new Material("Wall", WallColor), new Vector3(0, WallHeight / 2f, 0), new Vector3(data.Width, WallHeight, 0.5f)).ShadowRadius = data.Width / 2f;
+        ArenaLook.Part("Wall Body", wall.Transform, box, new Material("Wall", WallColor), new Vector3(0, WallHeight / 2f, 0), new Vector3(data.Width, WallHeight, 0.5f));
         ArenaLook.Part("Wall Top", wall.Transform, box, new Material("Wall top", WallTop), new Vector3(0, WallHeight + 0.1f, 0), new Vector3(data.Width + 0.1f, 0.2f, 0.6f));
         var hint = new SceneObject("Hint Spot");
         hint.Transform.SetParent(wall.Transform, worldPositionStays: false);

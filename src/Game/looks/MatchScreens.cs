@@ -343,7 +343,7 @@ public static class MatchScreens
             bar.healthText = text;
             bar.teamColorImage = fill;
             var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = new Vector3(0f, 7.6f, 0f);
+            pin.Offset = new Vector3(0f, 2.8f, 0f);
             return bar;
         });
         return screen;

@@ -63,6 +63,7 @@ public static class GameSetup
         SceneManager.Register(BootScene.Name, BootScene.Build);
         SceneManager.Register(HomeScene.Name, () => HomeScene.Build(home));
         SceneManager.Register(GameplayScene.Name, () => GameplayScene.Build(match));
+        ScreenTourScene.Register(BootScene.Build);
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);

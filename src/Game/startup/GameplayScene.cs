@@ -100,6 +100,7 @@ public static class GameplayScene
         doobers.dooberBurstTime = 0f;
         doobers.coinSfx = GameSounds.Coin;
         doobers.xpSfx = GameSounds.Xp;
+        var pause = managers.AddComponent<PauseController>();
 
         var binder = managers.AddComponent<AutoBinder>();
         foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank })
@@ -108,7 +109,7 @@ public static class GameplayScene
         }
 
         var injector = managers.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, doobers]);
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, doobers, pause]);
 
         if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
         {
@@ -121,8 +122,8 @@ public static class GameplayScene
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
-        manager.uiSettingsData = MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins, match.Xp)
-            .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles)));
+        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins, match.Xp)
+            .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles))));
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;
         manager.introSfx = GameSounds.Tick;

@@ -24,6 +24,42 @@ public sealed class MeshTests
         _ => Primitives.Flatten(Primitives.Get(PrimitiveShape.Sphere)),
     };
 
+    [Theory]
+    // A unit sphere (2 units across) seen by a 960-pixel-tall camera with a 60° view: about 831 px per unit at 1 m.
+    [InlineData(10f, 1f, false)]
+    [InlineData(59f, 1f, false)]
+    [InlineData(60f, 1f, true)]
+    [InlineData(200f, 1f, true)]
+    [InlineData(60f, 2f, false)]
+    public void DistantMesh_DrawnOnlyBelowItsPixelSize(float distance, float scale, bool distant)
+    {
+        var near = Primitives.Sphere(1f, 6, 10);
+        var far = Primitives.Sphere(1f, 3, 4);
+        near.Distant = far;
+        near.DistantBelowPixels = 28f;
+        using var host = new Engine.Hosting.HeadlessHost();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.PixelHeight = 960;
+
+        // 2 × 1 × 831 / 59 ≈ 28.2 px stays detailed; at 60 m, 27.7 px takes the distant mesh.
+        Assert.Same(distant ? far : near, near.ForScreenSize(scale, camera.PixelsPerUnitAt(distance)));
+        Assert.True(far.TriangleCount < near.TriangleCount);
+        Assert.Same(far, far.ForScreenSize(scale, camera.PixelsPerUnitAt(distance)));
+    }
+
+    [Fact]
+    public void DistantMesh_WithOtherSubMeshes_IsRefusedByName()
+    {
+        var near = new MeshBuilder()
+            .Append(Primitives.Get(PrimitiveShape.Box), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
+            .Append(Primitives.Get(PrimitiveShape.Sphere), Vector3.UnitY, Vector3.One, Quaternion.Identity, Color.White, 1)
+            .Build("Two parts");
+        var error = Assert.Throws<ArgumentException>(() => near.Distant = Primitives.Sphere(1f, 3, 4));
+        Assert.Contains("Two parts", error.Message);
+        Assert.Null(near.Distant);
+    }
+
     // Back faces are culled when drawn, so every triangle must wind counter-clockwise seen from outside:
     // its geometric normal agrees with the vertex normals.
     [Theory]

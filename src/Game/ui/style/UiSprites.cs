@@ -132,8 +132,9 @@ public static class UiSprites
     public const string AvatarPrefix = "avatar_";
 
     /// <summary>
-    /// The avatar picture of <paramref name="name"/>: a face on a coloured ring, the colour and the face's
-    /// marks taken from a stable hash of the name, so each avatar name always looks the same.
+    /// The avatar picture of <paramref name="name"/>: the drawn animal of that name, or for any other name a face
+    /// on a coloured ring, the colour and the face's marks taken from a stable hash of the name, so each avatar
+    /// name always looks the same.
     /// </summary>
     public static Sprite Avatar(string name)
     {
@@ -141,6 +142,13 @@ public static class UiSprites
         if (made.TryGetValue(name, out var cached))
         {
             return cached;
+        }
+
+        if (AnimalAvatars.Has(name))
+        {
+            var animal = Sprite.Generate(name, IconSize, IconSize, (x, y) => AnimalAvatars.Paint(name, (new Vector2(x + 0.5f, y + 0.5f) / (IconSize / 2f)) - Vector2.One));
+            made[name] = animal;
+            return animal;
         }
 
         var hash = 2166136261u;

@@ -376,6 +376,36 @@ public sealed class PublisherSettingsTests : IDisposable
         Assert.DoesNotContain(log.Sink.Entries, e => e.Message.Contains("half-a-secret", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("repeated key", "a key given twice")]
+    [InlineData("fifo", "it is a fifo, not a regular file")]
+    [InlineData("folder", "it is a folder, not a regular file")]
+    public void Load_SettingsFileThatCannotBeUsed_EnvironmentOnlyNamedWithoutItsContent(string entry, string named)
+    {
+        var path = Path.Combine(_data.Path, PublisherSettings.FileName);
+        switch (entry)
+        {
+            case "repeated key":
+                File.WriteAllText(path, "{\"ClientSecret\":\"first-secret\",\"ClientSecret\":\"second-secret\"}");
+                break;
+            case "fifo":
+                System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+                break;
+            default:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        using var log = new LogCapture();
+
+        var settings = PublisherSettings.Load(new DataFolder(_data.Path), _ => null);
+
+        Assert.Null(settings.ClientSecret);
+        Assert.Equal(1, log.Count(LogLevel.Error, "Publisher settings file " + path));
+        Assert.Equal(1, log.Count(LogLevel.Error, named));
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Message.Contains("-secret", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void EnumerationValuesOutsideTheirRangeNameTheArgument()
     {
