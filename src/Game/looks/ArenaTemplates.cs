@@ -233,6 +233,7 @@ public static class ArenaTemplates
         var text = obj.AddComponent<WorldText>();
         text.Renderer = renderer;
         text.Text = "x{0}";
+        obj.AddComponent<ShownAboveFloor>().Renderer = renderer;
         return text;
     }
 
@@ -260,6 +261,29 @@ public static class ArenaTemplates
             mover.From = from;
             mover.To = new Vector3(data.ToX ?? data.X, 0f, data.ToZ ?? data.Z);
             mover.Period = data.Period;
+        }
+    }
+}
+
+/// <summary>
+/// Shows a camera-facing picture only while it stands above the floor: pictures are drawn over the scene, so
+/// a gate's label would otherwise still show through the pitch once the gate has sunk.
+/// </summary>
+public sealed class ShownAboveFloor : Behaviour
+{
+    public SpriteRenderer? Renderer { get; set; }
+
+    protected override void OnAfterUpdates()
+    {
+        if (Renderer == null)
+        {
+            return;
+        }
+
+        var above = Transform.Position.Y > 0.1f;
+        if (Renderer.Enabled != above)
+        {
+            Renderer.Enabled = above;
         }
     }
 }
