@@ -140,8 +140,27 @@ public static class ArenaTemplates
         var view = tower.AddComponent<CampViewController>();
         view.campController = camp;
         view.scaleRoot = tower.Transform;
-        view.damageVFX = ArenaEffects.HitSparks;
         view.destroyedVFX = ruin;
+
+        // A hit flashes the tower red, wobbles it and knocks on its stones; its fall blows it up.
+        var feedback = tower.AddComponent<DamageFeedbackController>();
+        foreach (var part in new[] { "Stone", "Roof", "Trim" })
+        {
+            feedback.renderers.Add(tower.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!);
+        }
+
+        feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
+        feedback.hitColorDuration = 0.3f;
+        feedback.cooldownBeforeFeedback = 0.12f;
+        feedback.shakeScaleTarget = tower;
+        feedback.shakeScaleStrength = 0.12f;
+        feedback.shakeScaleDuration = 0.25f;
+        feedback.hitAudioData = Zyq.Audio.GameSounds.CampHit;
+        feedback.hitVfx = new PooledVfx(ArenaEffects.HitSparks);
+        feedback.hitPoint = tower.Transform;
+        feedback.deadAudioData = Zyq.Audio.GameSounds.Explosion;
+        feedback.deathVfx = new PooledVfx(ArenaEffects.Explosion);
+        feedback.deathShake = UnitEffects.CancelShake;
 
         var tint = tower.AddComponent<TeamColorTint>();
         tint.look = look;
@@ -214,6 +233,7 @@ public static class ArenaTemplates
         var text = obj.AddComponent<WorldText>();
         text.Renderer = renderer;
         text.Text = "x{0}";
+        obj.AddComponent<ShownAboveFloor>().Renderer = renderer;
         return text;
     }
 
@@ -241,6 +261,29 @@ public static class ArenaTemplates
             mover.From = from;
             mover.To = new Vector3(data.ToX ?? data.X, 0f, data.ToZ ?? data.Z);
             mover.Period = data.Period;
+        }
+    }
+}
+
+/// <summary>
+/// Shows a camera-facing picture only while it stands above the floor: pictures are drawn over the scene, so
+/// a gate's label would otherwise still show through the pitch once the gate has sunk.
+/// </summary>
+public sealed class ShownAboveFloor : Behaviour
+{
+    public SpriteRenderer? Renderer { get; set; }
+
+    protected override void OnAfterUpdates()
+    {
+        if (Renderer == null)
+        {
+            return;
+        }
+
+        var above = Transform.Position.Y > 0.1f;
+        if (Renderer.Enabled != above)
+        {
+            Renderer.Enabled = above;
         }
     }
 }

@@ -38,6 +38,7 @@ public static class GameplayScene
         SpawnConfigData Spawns,
         ArenaConfigData Arenas,
         CurrencyData Coins,
+        CurrencyData Xp,
         AiProfileConfigData AiProfiles,
         Template<AiInputController> AiInput,
         LeagueConfigData League,
@@ -56,7 +57,7 @@ public static class GameplayScene
 
         var profiles = content.Get<AiProfileConfigData>("AiProfiles");
         AiInputTemplate.CheckProfiles(content, spawns);
-        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"), content.Get<CurrencyData>("Experience"),
             profiles, AiInputTemplate.Create(spawns, profiles, config),
             content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"));
     }
@@ -92,6 +93,13 @@ public static class GameplayScene
         multipliers.gameplayConfigData = match.Config;
         multipliers.multiplierSfx = GameSounds.Upgrade;
 
+        var doobers = managers.AddComponent<UnitDooberManager>();
+        doobers.coinCurrencyData = match.Coins;
+        doobers.xpCurrencyData = match.Xp;
+        doobers.teamConfigData = match.Teams;
+        doobers.dooberBurstTime = 0f;
+        doobers.coinSfx = GameSounds.Coin;
+        doobers.xpSfx = GameSounds.Xp;
         var pause = managers.AddComponent<PauseController>();
 
         var binder = managers.AddComponent<AutoBinder>();
@@ -101,7 +109,7 @@ public static class GameplayScene
         }
 
         var injector = managers.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, pause]);
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, doobers, pause]);
 
         if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
         {
@@ -114,7 +122,7 @@ public static class GameplayScene
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
-        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins)
+        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins, match.Xp)
             .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles))));
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;
