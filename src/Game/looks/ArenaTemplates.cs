@@ -147,8 +147,27 @@ public static class ArenaTemplates
         var view = tower.AddComponent<CampViewController>();
         view.campController = camp;
         view.scaleRoot = tower.Transform;
-        view.damageVFX = ArenaEffects.HitSparks;
         view.destroyedVFX = ruin;
+
+        // A hit flashes the tower red, wobbles it and knocks on its stones; its fall blows it up.
+        var feedback = tower.AddComponent<DamageFeedbackController>();
+        foreach (var part in new[] { "Stone", "Roof", "Trim" })
+        {
+            feedback.renderers.Add(tower.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!);
+        }
+
+        feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
+        feedback.hitColorDuration = 0.3f;
+        feedback.cooldownBeforeFeedback = 0.12f;
+        feedback.shakeScaleTarget = tower;
+        feedback.shakeScaleStrength = 0.12f;
+        feedback.shakeScaleDuration = 0.25f;
+        feedback.hitAudioData = Zyq.Audio.GameSounds.CampHit;
+        feedback.hitVfx = new PooledVfx(ArenaEffects.HitSparks);
+        feedback.hitPoint = tower.Transform;
+        feedback.deadAudioData = Zyq.Audio.GameSounds.Explosion;
+        feedback.deathVfx = new PooledVfx(ArenaEffects.Explosion);
+        feedback.deathShake = UnitEffects.CancelShake;
 
         var tint = tower.AddComponent<TeamColorTint>();
         tint.look = look;

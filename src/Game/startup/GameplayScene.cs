@@ -39,6 +39,7 @@ public static class GameplayScene
         SpawnConfigData Spawns,
         ArenaConfigData Arenas,
         CurrencyData Coins,
+        CurrencyData Xp,
         AiProfileConfigData AiProfiles,
         Template<AiInputController> AiInput,
         LeagueConfigData League,
@@ -60,7 +61,7 @@ public static class GameplayScene
         AiInputTemplate.CheckProfiles(content, spawns);
         var powerUps = content.Get<PowerUpConfigData>("PowerUpConfig");
         PowerUpTemplates.Attach(powerUps);
-        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"), content.Get<CurrencyData>("Experience"),
             profiles, AiInputTemplate.Create(spawns, profiles, config),
             content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"), powerUps);
     }
@@ -101,6 +102,13 @@ public static class GameplayScene
         powerUps.powerUpSpawnData = GameSounds.PowerUpSpawn;
         powerUps.powerUpAcquireData = GameSounds.PowerUpAcquire;
 
+        var doobers = managers.AddComponent<UnitDooberManager>();
+        doobers.coinCurrencyData = match.Coins;
+        doobers.xpCurrencyData = match.Xp;
+        doobers.teamConfigData = match.Teams;
+        doobers.dooberBurstTime = 0f;
+        doobers.coinSfx = GameSounds.Coin;
+        doobers.xpSfx = GameSounds.Xp;
         var pause = managers.AddComponent<PauseController>();
 
         var binder = managers.AddComponent<AutoBinder>();
@@ -110,7 +118,7 @@ public static class GameplayScene
         }
 
         var injector = managers.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, pause, powerUps]);
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, doobers, pause, powerUps]);
 
         if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
         {
@@ -123,7 +131,7 @@ public static class GameplayScene
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
-        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins)
+        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins, match.Xp)
             .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles))));
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;
