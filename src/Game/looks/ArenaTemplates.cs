@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Gameplay;
 using Gameplay.Data;
+using Gameplay.PowerUps;
 using Zyq.Injection;
 using Zyq.Toolbox;
 
@@ -13,7 +14,8 @@ namespace Game.Looks;
 /// <summary>
 /// Builds an arena template from its layout: the ground (pitch on a stone rim over the water, a launcher
 /// and a camp per team with its victory camera, the landing marks), and the obstacles that sink at round
-/// end (multiplier gates with their value labels, walls). Team colours are applied once the teams are known.
+/// end (multiplier gates with their value labels, walls). The power-up spots stay with the ground, so pick-ups
+/// left on them at round end stay in sight. Team colours are applied once the teams are known.
 /// </summary>
 public static class ArenaTemplates
 {
@@ -54,6 +56,11 @@ public static class ArenaTemplates
         for (var i = 0; i < data.spawners.Count; i++)
         {
             BuildTeamSide(look, data.spawners[i], i, ground.Transform, spawnConfig, injector);
+        }
+
+        for (var i = 0; i < data.powerUpSpots.Count; i++)
+        {
+            BuildPowerUpSpot(data.powerUpSpots[i], i, ground.Transform);
         }
 
         var obstacles = new SceneObject("Obstacles");
@@ -235,6 +242,16 @@ public static class ArenaTemplates
         text.Text = "x{0}";
         obj.AddComponent<ShownAboveFloor>().Renderer = renderer;
         return text;
+    }
+
+    private static void BuildPowerUpSpot(ArenaSpotData data, int index, Transform ground)
+    {
+        var spot = new SceneObject("PowerUp Spot " + index);
+        spot.Transform.SetParent(ground, worldPositionStays: false);
+        spot.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
+        var container = new SceneObject("Container");
+        container.Transform.SetParent(spot.Transform, worldPositionStays: false);
+        spot.AddComponent<PowerUpSpawnSpot>().container = container.Transform;
     }
 
     private static void BuildWall(ArenaWallData data, int index, Transform parent)

@@ -38,6 +38,7 @@ public static class MatchScreens
         new UISettingsData { CanvasRoot = new Template<Canvas>("Match Canvas", () => Canvas.Create("Match Canvas")) }
             .Add(UIScreenConfigData.For(Doobers()))
             .Add(UIScreenConfigData.For(WallHint(config), createOnOpen: true))
+            .Add(UIScreenConfigData.For(PowerUpHint(), createOnOpen: true))
             .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
             .Add(UIScreenConfigData.For(GameInfo(config, coins, xp, teams)))
             .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
@@ -345,6 +346,30 @@ public static class MatchScreens
             var pin = root.AddComponent<WorldTargetPin>();
             pin.Offset = new Vector3(0f, 2.8f, 0f);
             return bar;
+        });
+        return screen;
+    });
+
+    /// <summary>Offset of a pick-up's pin above the pick-up's foot.</summary>
+    public static readonly Vector3 PowerUpHintOffset = new(0f, 2.6f, 0f);
+
+    private static Template<PowerUpHintScreen> PowerUpHint() => new(nameof(PowerUpHintScreen), () =>
+    {
+        var (_, screen) = Screen<PowerUpHintScreen>(nameof(PowerUpHintScreen), true);
+        screen.hintTemplate = new Template<WorldTargetPin>("PowerUp Hint", () =>
+        {
+            var root = UiObjects.Create("PowerUp Hint");
+            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(132, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            var pill = UiObjects.Create<Image>("Back", root.Transform);
+            pill.Rect().Stretch();
+            pill.Color = Color.FromHex("#FFB21EE8");
+            pill.CornerRadius = 22f;
+            pill.RaycastTarget = false;
+            _ = Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
+            root.AddComponent<PopIn>();
+            var pin = root.AddComponent<WorldTargetPin>();
+            pin.Offset = PowerUpHintOffset;
+            return pin;
         });
         return screen;
     });

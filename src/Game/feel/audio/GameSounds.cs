@@ -82,7 +82,26 @@ public static class GameSounds
     public static AudioData Xp => Sounds.Current.Xp ??= Asset("Xp", 0.6f, 0.05f,
         new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 1319f, EndFrequency = 2093f, Duration = 0.18f, VibratoDepth = 0.04f, VibratoRate = 24f, Sustain = 0.5f, Release = 0.08f, Volume = 0.45f });
 
-    private static AudioData Asset(string name, float volume, float pitchSpread, params SynthSettings[] variations)
+    /// <summary>A soft rising pop when a pick-up appears on its spot.</summary>
+    public static AudioData PowerUpSpawn => Sounds.Current.PowerUpSpawn ??= Asset("PowerUpSpawn", 0.55f, 0f,
+        new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 520f, EndFrequency = 1040f, Duration = 0.16f, Sustain = 0.5f, Release = 0.08f });
+
+    /// <summary>A bright sparkling sweep when a team takes a pick-up.</summary>
+    public static AudioData PowerUpAcquire => Sounds.Current.PowerUpAcquire ??= Asset("PowerUpAcquire", 0.7f, 0f,
+        new SynthSettings { Waveform = Waveform.Square, StartFrequency = 660f, EndFrequency = 1980f, Duration = 0.35f, VibratoDepth = 0.04f, VibratoRate = 24f, Sustain = 0.6f, Release = 0.12f, Volume = 0.4f });
+
+    /// <summary>A low looping rumble while a log rolls.</summary>
+    public static AudioData LogRoll => Sounds.Current.LogRoll ??= Asset("LogRoll", 0.6f, 0f, looped: true,
+        new SynthSettings { Waveform = Waveform.Saw, StartFrequency = 70f, EndFrequency = 70f, Duration = 0.5f, NoiseMix = 0.5f, VibratoDepth = 0.1f, VibratoRate = 9f, Sustain = 1f, Release = 0.01f, Seed = 5 });
+
+    /// <summary>A deep whooshing boom for the nova's blast.</summary>
+    public static AudioData NovaBlast => Sounds.Current.NovaBlast ??= Asset("NovaBlast", 0.9f, 0f,
+        new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 220f, EndFrequency = 35f, Duration = 0.8f, NoiseMix = 0.45f, Decay = 0.25f, Sustain = 0.5f, Release = 0.35f, Seed = 6 });
+
+    private static AudioData Asset(string name, float volume, float pitchSpread, params SynthSettings[] variations) =>
+        Asset(name, volume, pitchSpread, false, variations);
+
+    private static AudioData Asset(string name, float volume, float pitchSpread, bool looped, params SynthSettings[] variations)
     {
         var clips = new AudioClip[variations.Length];
         for (var i = 0; i < variations.Length; i++)
@@ -99,6 +118,7 @@ public static class GameSounds
             MaxPitch = 1f + (pitchSpread / 2f),
             RandomizePitch = pitchSpread > 0f,
             MixerChannel = GameMixer.Sfx,
+            Looped = looped,
         };
     }
 
@@ -114,6 +134,10 @@ public static class GameSounds
         public AudioData? Lose;
         public AudioData? Tick;
         public AudioData? Upgrade;
+        public AudioData? PowerUpSpawn;
+        public AudioData? PowerUpAcquire;
+        public AudioData? LogRoll;
+        public AudioData? NovaBlast;
         public AudioData? Swing;
         public AudioData? Smash;
         public AudioData? Twang;
