@@ -88,8 +88,8 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         };
         _unitManager.OnUnitAdded += _firstUnitAdded;
 
-        // The power-up hint screen joins this list with the power-ups.
         _uiFrame.Open<WallHintScreen>();
+        _uiFrame.Open<PowerUpHintScreen>();
     }
 
     /// <summary>Decides the match when at most one team has units left; does nothing once decided.</summary>

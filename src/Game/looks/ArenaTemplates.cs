@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Gameplay;
 using Gameplay.Data;
+using Gameplay.PowerUps;
 using Zyq.Injection;
 using Zyq.Toolbox;
 
@@ -13,7 +14,8 @@ namespace Game.Looks;
 /// <summary>
 /// Builds an arena template from its layout: the ground (pitch on a stone rim over the water, a launcher
 /// and a camp per team with its victory camera, the landing marks), and the obstacles that sink at round
-/// end (multiplier gates with their value labels, walls). Team colours are applied once the teams are known.
+/// end (multiplier gates with their value labels, walls). The power-up spots stay with the ground, so pick-ups
+/// left on them at round end stay in sight. Team colours are applied once the teams are known.
 /// </summary>
 public static class ArenaTemplates
 {
@@ -54,6 +56,11 @@ public static class ArenaTemplates
         for (var i = 0; i < data.spawners.Count; i++)
         {
             BuildTeamSide(look, data.spawners[i], i, ground.Transform, spawnConfig, injector);
+        }
+
+        for (var i = 0; i < data.powerUpSpots.Count; i++)
+        {
+            BuildPowerUpSpot(data.powerUpSpots[i], i, ground.Transform);
         }
 
         var obstacles = new SceneObject("Obstacles");
@@ -140,8 +147,27 @@ public static class ArenaTemplates
         var view = tower.AddComponent<CampViewController>();
         view.campController = camp;
         view.scaleRoot = tower.Transform;
-        view.damageVFX = ArenaEffects.HitSparks;
         view.destroyedVFX = ruin;
+
+        // A hit flashes the tower red, wobbles it and knocks on its stones; its fall blows it up.
+        var feedback = tower.AddComponent<DamageFeedbackController>();
+        foreach (var part in new[] { "Stone", "Roof", "Trim" })
+        {
+            feedback.renderers.Add(tower.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!);
+        }
+
+        feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
+        feedback.hitColorDuration = 0.3f;
+        feedback.cooldownBeforeFeedback = 0.12f;
+        feedback.shakeScaleTarget = tower;
+        feedback.shakeScaleStrength = 0.12f;
+        feedback.shakeScaleDuration = 0.25f;
+        feedback.hitAudioData = Zyq.Audio.GameSounds.CampHit;
+        feedback.hitVfx = new PooledVfx(ArenaEffects.HitSparks);
+        feedback.hitPoint = tower.Transform;
+        feedback.deadAudioData = Zyq.Audio.GameSounds.Explosion;
+        feedback.deathVfx = new PooledVfx(ArenaEffects.Explosion);
+        feedback.deathShake = UnitEffects.CancelShake;
 
         var tint = tower.AddComponent<TeamColorTint>();
         tint.look = look;
@@ -214,7 +240,18 @@ public static class ArenaTemplates
         var text = obj.AddComponent<WorldText>();
         text.Renderer = renderer;
         text.Text = "x{0}";
+        obj.AddComponent<ShownAboveFloor>().Renderer = renderer;
         return text;
+    }
+
+    private static void BuildPowerUpSpot(ArenaSpotData data, int index, Transform ground)
+    {
+        var spot = new SceneObject("PowerUp Spot " + index);
+        spot.Transform.SetParent(ground, worldPositionStays: false);
+        spot.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
+        var container = new SceneObject("Container");
+        container.Transform.SetParent(spot.Transform, worldPositionStays: false);
+        spot.AddComponent<PowerUpSpawnSpot>().container = container.Transform;
     }
 
     private static void BuildWall(ArenaWallData data, int index, Transform parent)
@@ -241,6 +278,29 @@ public static class ArenaTemplates
             mover.From = from;
             mover.To = new Vector3(data.ToX ?? data.X, 0f, data.ToZ ?? data.Z);
             mover.Period = data.Period;
+        }
+    }
+}
+
+/// <summary>
+/// Shows a camera-facing picture only while it stands above the floor: pictures are drawn over the scene, so
+/// a gate's label would otherwise still show through the pitch once the gate has sunk.
+/// </summary>
+public sealed class ShownAboveFloor : Behaviour
+{
+    public SpriteRenderer? Renderer { get; set; }
+
+    protected override void OnAfterUpdates()
+    {
+        if (Renderer == null)
+        {
+            return;
+        }
+
+        var above = Transform.Position.Y > 0.1f;
+        if (Renderer.Enabled != above)
+        {
+            Renderer.Enabled = above;
         }
     }
 }

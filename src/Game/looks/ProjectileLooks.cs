@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Gameplay;
+using Gameplay.Data;
 using Zyq.Plimwork;
 
 namespace Game.Looks;
@@ -25,7 +26,7 @@ public static class ProjectileLooks
     private static readonly Material Neutral = TeamMaterials.Neutral;
 
     /// <summary>The looks a projectile kind can have, by the name its data gives.</summary>
-    private static readonly Dictionary<string, Action<ProjectileController>> Looks = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action<ProjectileController, TeamConfigData>> Looks = new(StringComparer.Ordinal)
     {
         ["Arrow"] = Arrow,
         ["Bomb"] = Bomb,
@@ -38,19 +39,19 @@ public static class ProjectileLooks
     public static bool Has(string look) => Looks.ContainsKey(look);
 
     /// <summary>Gives <paramref name="projectile"/> the look named <paramref name="look"/>.</summary>
-    public static void Apply(string look, ProjectileController projectile)
+    public static void Apply(string look, ProjectileController projectile, TeamConfigData teams)
     {
         if (!Looks.TryGetValue(look, out var apply))
         {
             throw new InvalidOperationException("There is no projectile look named '" + look + "' (looks: " + string.Join(", ", Names) + ").");
         }
 
-        apply(projectile);
+        apply(projectile, teams);
     }
 
-    private static void Arrow(ProjectileController projectile)
+    private static void Arrow(ProjectileController projectile, TeamConfigData teams)
     {
-        Model(projectile, ArrowMesh.Value);
+        Model(projectile, ArrowMesh.Value, teams);
         var trail = projectile.SceneObject.AddComponent<TrailRenderer>();
         trail.Time = 0.18f;
         trail.StartWidth = 0.08f;
@@ -60,15 +61,16 @@ public static class ProjectileLooks
         projectile.ImpactVfx = SparksPlayer;
     }
 
-    private static void Bomb(ProjectileController projectile)
+    private static void Bomb(ProjectileController projectile, TeamConfigData teams)
     {
-        Model(projectile, BombMesh.Value);
+        Model(projectile, BombMesh.Value, teams);
         projectile.ImpactVfx = BlastPlayer;
     }
 
-    private static void Slam(ProjectileController projectile) => projectile.LaunchVfx = DustPlayer;
+    private static void Slam(ProjectileController projectile, TeamConfigData teams) => projectile.LaunchVfx = DustPlayer;
 
-    private static void Model(ProjectileController projectile, Mesh mesh)
+    /// <summary>The projectile's mesh, coloured for its team at each launch.</summary>
+    private static void Model(ProjectileController projectile, Mesh mesh, TeamConfigData teams)
     {
         var model = new SceneObject("Model");
         model.Transform.SetParent(projectile.Transform, worldPositionStays: false);
@@ -76,6 +78,9 @@ public static class ProjectileLooks
         renderer.Mesh = mesh;
         renderer.SharedMaterial = Neutral;
         renderer.ShadowRadius = 0.2f;
+        var view = projectile.SceneObject.AddComponent<TeamProjectileViewController>();
+        view.renderers.Add(renderer);
+        view.teamConfigData = teams;
     }
 
     /// <summary>The engine's trail renderer behind the projectile contract.</summary>

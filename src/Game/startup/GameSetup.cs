@@ -83,6 +83,6 @@ public static class GameSetup
             projectiles.Add((content.GetId(projectile), projectile));
         }
 
-        UnitTemplates.Register(content.GetAll<UnitData>(), projectiles);
+        UnitTemplates.Register(content.GetAll<UnitData>(), projectiles, content.Get<TeamConfigData>("TeamConfig"));
     }
 }

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Game.Looks;
 using Gameplay;
 using Gameplay.Data;
+using Gameplay.PowerUps;
 using Home;
 using League;
 using Zyq.Audio;
@@ -38,10 +39,12 @@ public static class GameplayScene
         SpawnConfigData Spawns,
         ArenaConfigData Arenas,
         CurrencyData Coins,
+        CurrencyData Xp,
         AiProfileConfigData AiProfiles,
         Template<AiInputController> AiInput,
         LeagueConfigData League,
-        PlayerProfileData Profiles);
+        PlayerProfileData Profiles,
+        PowerUpConfigData PowerUps);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
     public static MatchContent Load(ContentDatabase content)
@@ -56,9 +59,11 @@ public static class GameplayScene
 
         var profiles = content.Get<AiProfileConfigData>("AiProfiles");
         AiInputTemplate.CheckProfiles(content, spawns);
-        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+        var powerUps = content.Get<PowerUpConfigData>("PowerUpConfig");
+        PowerUpTemplates.Attach(powerUps);
+        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"), content.Get<CurrencyData>("Experience"),
             profiles, AiInputTemplate.Create(spawns, profiles, config),
-            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"));
+            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"), powerUps);
     }
 
     public static void Build(MatchContent match)
@@ -91,17 +96,29 @@ public static class GameplayScene
         var multipliers = managers.AddComponent<MultiplierManager>();
         multipliers.gameplayConfigData = match.Config;
         multipliers.multiplierSfx = GameSounds.Upgrade;
+        var powerUps = managers.AddComponent<PowerUpManager>();
+        powerUps.powerUpConfig = match.PowerUps;
+        powerUps.gameplayConfigData = match.Config;
+        powerUps.powerUpSpawnData = GameSounds.PowerUpSpawn;
+        powerUps.powerUpAcquireData = GameSounds.PowerUpAcquire;
 
+        var doobers = managers.AddComponent<UnitDooberManager>();
+        doobers.coinCurrencyData = match.Coins;
+        doobers.xpCurrencyData = match.Xp;
+        doobers.teamConfigData = match.Teams;
+        doobers.dooberBurstTime = 0f;
+        doobers.coinSfx = GameSounds.Coin;
+        doobers.xpSfx = GameSounds.Xp;
         var pause = managers.AddComponent<PauseController>();
 
         var binder = managers.AddComponent<AutoBinder>();
-        foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank })
+        foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank, powerUps })
         {
             binder.infos.Add(new AutoBinder.BindInfo { Behaviour = component });
         }
 
         var injector = managers.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, pause]);
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, doobers, pause, powerUps]);
 
         if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
         {
@@ -116,7 +133,7 @@ public static class GameplayScene
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
-        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins)
+        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins, match.Xp)
             .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles))));
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;

@@ -23,7 +23,11 @@ public sealed class WholeMatchScenarioTests
         match.Host.Input.KeyUp(Key.Digit2);
         Assert.True(match.Units.GetUnitCountByTeam(match.PlayerTeam) > 3);
 
-        match.MatchCoins.ChangeCurrency("coins", 17f);
+        // Killed enemies would drop coins into the match's model as well: what it holds when the scene ends is banked.
+        var matchCoins = match.MatchCoins;
+        matchCoins.ChangeCurrency("coins", 17f);
+        var earned = matchCoins.GetValue("coins");
+        matchCoins.OnCurrencyChanged += id => earned = id == "coins" ? matchCoins.GetValue("coins") : earned;
         var walletBefore = match.Wallet.GetValue("coins");
 
         Assert.True(match.Host.RunUntil(() => match.Manager.IsComplete, 60 * 20), "the match was not decided");
@@ -41,7 +45,8 @@ public sealed class WholeMatchScenarioTests
         match.Host.RunFrames(2);
         match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
         Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
-        Assert.Equal(walletBefore + 17f, match.Wallet.GetValue("coins"));
+        Assert.True(earned >= 17f);
+        Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }
 
     [Fact]

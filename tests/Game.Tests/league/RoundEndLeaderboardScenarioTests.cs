@@ -34,7 +34,7 @@ public sealed class RoundEndLeaderboardScenarioTests
     [InlineData(1f, 5)]
     public void WonMatch_TurnsTheCampDamageIntoTrophies_ClimbsAndSavesTheLeague(float damage, int trophies)
     {
-        using var match = new MatchHarness(info => info.RoundTime = 12);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         var league = MatchHarness.Injector.Get<LeagueModel>()!;
         var before = league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList();
         var me = before[league.LeagueSave.PlayerEntryIndex];
@@ -85,5 +85,28 @@ public sealed class RoundEndLeaderboardScenarioTests
 
         match.Host.Click(screen.continueButton);
         Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+    }
+
+    [Fact]
+    public void ComputerWin_KeepsTheTrophyBarHidden_OpensNoLeaderboard_AndLeavesTheLeagueAlone()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
+        var league = MatchHarness.Injector.Get<LeagueModel>()!;
+        var before = league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList();
+        match.RunUntilRoundStarts();
+        match.Place(match.EnemyTeams[0], "brute");
+        match.RunUntilDecided();
+        Assert.Equal(GameResult.Lose, match.GameInfo.GameResult);
+
+        var complete = match.Frame.Get<RoundCompleteScreen>();
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 20));
+        Assert.False(SceneObject.FindFirst<TrophyProgressController>(includeInactive: true)!.SceneObject.ActiveInHierarchy);
+        var opened = new List<string>();
+        match.Frame.OnOpened += screen => opened.Add(screen.GetType().Name);
+        match.Host.Click(complete.continueButton);
+
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.DoesNotContain(nameof(RoundEndLeaderboardScreen), opened);
+        Assert.Equal(before, league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList());
     }
 }

@@ -122,6 +122,34 @@ public sealed class AutoPlayScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AutoPlay_FromTheBootScene_PlaysBattleAfterBattle_AndEachIsBooked()
+    {
+        using var data = new TempDataFolder("autoplay");
+        using var host = GameBoot.Start(data.Path, seed: 4, scene: null);
+        Runtime.Current.SetService(new MatchOverrides { RoundTime = 6, AutoPlay = true });
+        var autoPlay = new AutoPlayInput(host.Input);
+        Runtime.Current.SetService(autoPlay);
+        Engine.Input.Input.SetSource(autoPlay);
+        host.Boot(GameSetup.FirstScene);
+        var matches = 0;
+        var last = SceneManager.ActiveSceneName;
+
+        Assert.True(host.RunUntil(() =>
+        {
+            if (SceneManager.ActiveSceneName != last)
+            {
+                last = SceneManager.ActiveSceneName;
+                matches += last == GameplayScene.Name ? 1 : 0;
+            }
+
+            return InjectionContainer.Instance.Injector.Get<Home.PlayerModel>()?.PlayerSave.BattleCount >= 3;
+        }, 60 * 150), "three battles were not booked");
+
+        Assert.True(matches >= 3, "the gameplay scene loaded " + matches + " times");
+        Assert.True(autoPlay.MatchesPlayed >= 2, "the autoplayer counted " + autoPlay.MatchesPlayed + " matches");
+    }
+
+    [Fact]
     public void AutoplayedMatch_LaunchesThePlayersUnitsOnlyWhileAUnitButtonIsHeld()
     {
         using var host = GameBoot.Start(Path.Combine(_scratch.Path, "match"), seed: 4, scene: null);

@@ -137,17 +137,18 @@ public sealed class GameLoopScenarioTests : IDisposable
             var scoreBefore = league.GetPlayerScore();
             GameResult result;
             var attempts = 0;
+            var leagueWins = 0;
             int trophies;
             do
             {
-                Assert.True(++attempts <= 4, "no league match was won in four attempts");
+                Assert.True(++attempts <= 4, "no league match was won with trophies in four attempts");
                 HomeInput.PlayFromHome(host);
                 Assert.Empty(Injector.Get<GameInfo>()!.Units);
                 (result, trophies) = PlayMatch(host);
+                leagueWins += result == GameResult.Win ? 1 : 0;
             }
-            while (result != GameResult.Win);
-
-            Assert.True(trophies > 0, "the won league match earned no trophies, so there was no climb to show");
+            // Against real opponents a win can leave too few units to damage the camp; the climb needs trophies.
+            while (result != GameResult.Win || trophies == 0);
 
             var home2 = Frame.Get<HomeScreen>();
             Assert.True(host.RunUntil(() => home2.IsOpened, 10));
@@ -158,7 +159,7 @@ public sealed class GameLoopScenarioTests : IDisposable
             Assert.Equal(league.GetPlayerScore().ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject.FindFirst<LeagueButtonController>()!.trophyCountText.Text);
 
             atHome = Snapshot();
-            Assert.Equal(HomeTestSupport.ShippedOnboardingLevels + 1, atHome.Wins);
+            Assert.Equal(HomeTestSupport.ShippedOnboardingLevels + leagueWins, atHome.Wins);
 
             // The next automatic save writes everything.
             host.RunFrames(60 * 6);

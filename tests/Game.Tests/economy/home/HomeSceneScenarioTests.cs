@@ -230,6 +230,33 @@ public sealed class HomeSceneScenarioTests : IDisposable
         Assert.Equal(2, Player.PlayerSave.UnitLevels[row.UnitData.Uid]);
     }
 
+    [Fact]
+    public void UpgradeList_ClosedAndOpenedAgain_StillBuys()
+    {
+        HomeTestSupport.WriteGraduatedPlayer(_data.Path);
+        using var host = GameBoot.Start(_data.Path, seed: 3);
+        var home = WaitForHomeScreen(host);
+        var wallet = Injector.Get<CurrencyModel>()!;
+        host.Click(home.upgradesButton!);
+        var screen = Frame.Get<UpgradesScreen>();
+        host.Click(screen.closeButton);
+        Assert.False(screen.IsOpened);
+
+        var upgrades = SceneObject.FindFirst<UnitUpgradeController>(includeInactive: true)!;
+        var price = upgrades.RowOf(upgrades.Buttons[1]).GetPriceAt(1);
+        wallet.ChangeCurrency("coins", price);
+        host.Click(home.upgradesButton!);
+        Assert.True(screen.IsOpened);
+        Assert.Equal(4, upgrades.Buttons.Count);
+        Assert.Equal(4, upgrades.container.ChildCount);
+
+        var archer = upgrades.Buttons[1];
+        Assert.True(archer.button.Interactable);
+        host.Click(archer.button);
+        Assert.Equal(0f, wallet.GetValue("coins"));
+        Assert.Equal(2, Player.PlayerSave.UnitLevels[upgrades.RowOf(archer).UnitData.Uid]);
+    }
+
     public static TheoryData<string, string> RefusedNames => new()
     {
         { "", NicknameRules.EmptyReason },
