@@ -142,7 +142,7 @@ public sealed class AutoPlayScenarioTests : IDisposable
                 matches += last == GameplayScene.Name ? 1 : 0;
             }
 
-            return InjectionContainer.Instance.Injector.Get<Home.PlayerModel>()?.PlayerSave.BattleCount >= 3;
+            return InjectionContainer.Instance.Injector.Get<global::Home.PlayerModel>()?.PlayerSave.BattleCount >= 3;
         }, 60 * 150), "three battles were not booked");
 
         Assert.True(matches >= 3, "the gameplay scene loaded " + matches + " times");
