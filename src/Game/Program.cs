@@ -48,7 +48,11 @@ public static class Program
             var arenaProblem = ParseWhole(parse.GetValue(arena), "--arena", 0, "--arena 2 plays the third arena", out var arenaIndex);
             var roundProblem = ParseWhole(parse.GetValue(roundTime), "--round-time", 1, "--round-time 20 plays 20-second rounds", out var roundSeconds);
             var matchesProblem = ParseWhole(parse.GetValue(matches), "--matches", 1, "--matches 10 stops after ten matches", out var matchCount);
-            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? matchesProblem ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless));
+            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? matchesProblem
+                ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless))
+                ?? CheckOutputFile(parse.GetValue(checksumLog), "--checksum-log", "checksums.txt")
+                ?? CheckOutputFile(parse.GetValue(report), "--report", "report.jsonl")
+                ?? CheckOutputFile(parse.GetValue(record), "--record", "run.rec");
             var run = new RunOptions
             {
                 AutoPlay = parse.GetResult(autoplay) != null,
@@ -134,29 +138,35 @@ public static class Program
 
     private static string? CheckScreenshot(string? path, bool headless)
     {
+        if (path != null && headless)
+        {
+            return "--screenshot needs a window; it cannot be used with --headless.";
+        }
+
+        return CheckOutputFile(path, "--screenshot", "shot.png");
+    }
+
+    /// <summary>Null when <paramref name="path"/> (an optional file the run writes) names a file in a folder the game can write; else the problem.</summary>
+    private static string? CheckOutputFile(string? path, string option, string exampleName)
+    {
         if (path == null)
         {
             return null;
         }
 
-        if (headless)
-        {
-            return "--screenshot needs a window; it cannot be used with --headless.";
-        }
-
         if (string.IsNullOrWhiteSpace(path))
         {
-            return "--screenshot needs a file name, got '" + path + "'.";
+            return option + " needs a file name, got '" + path + "'.";
         }
 
         var full = Path.GetFullPath(path);
-        if (Directory.Exists(full))
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(full))
         {
-            return "--screenshot " + full + " is a folder; give a file name such as " + Path.Combine(full, "shot.png") + ".";
+            return option + " " + full + " is a folder; give a file name such as " + Path.Combine(full, exampleName) + ".";
         }
 
         var folder = Path.GetDirectoryName(full) ?? full;
-        return CheckWritableFolder(folder, "--screenshot " + full + ": its folder");
+        return CheckWritableFolder(folder, option + " " + full + ": its folder");
     }
 
     /// <summary>Null when <paramref name="path"/> is a folder the game can create and write; else the problem.</summary>

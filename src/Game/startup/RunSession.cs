@@ -44,12 +44,9 @@ public sealed record RunOptions
             return "--replay plays a recorded input back; it cannot be used with " + (AutoPlay ? "--autoplay" : "--record") + ".";
         }
 
-        foreach (var (option, path) in new[] { ("--report", ReportPath), ("--record", RecordPath), ("--replay", ReplayPath) })
+        if (ReplayPath != null && (string.IsNullOrWhiteSpace(ReplayPath) || Directory.Exists(ReplayPath)))
         {
-            if (path != null && (string.IsNullOrWhiteSpace(path) || Directory.Exists(path)))
-            {
-                return option + " needs a file name, got '" + path + "'.";
-            }
+            return "--replay needs a recording file, got '" + ReplayPath + "'.";
         }
 
         return null;
