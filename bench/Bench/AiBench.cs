@@ -15,7 +15,8 @@ namespace Bench;
 /// the opponent plays the profile forced through the match record. Prints one line per match and one
 /// summary per profile: units each side launched per kind (gate copies apart) and the results from the
 /// player's side. Options: --matches N (per profile, default 20), --round-time S (default 60),
-/// --arena I (index in the arena list, default 0), --profile ID (only that one).
+/// --arena I (index in the arena list, default 0), --profile ID (only that one), --first-seed S (default
+/// 1000; match m plays seed S + m). An undecided match names the units still alive on standard error.
 /// </summary>
 public static class AiBench
 {
@@ -26,6 +27,7 @@ public static class AiBench
     public static int Run(string[] args)
     {
         var matches = BenchArgs.Int(args, "--matches", 20);
+        var firstSeed = BenchArgs.Int(args, "--first-seed", 1000);
         var roundTime = BenchArgs.Int(args, "--round-time", 60);
         var arena = Array.IndexOf(args, "--arena") is var a and >= 0 && a + 1 < args.Length && int.TryParse(args[a + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
             ? index
@@ -37,8 +39,8 @@ public static class AiBench
             var total = new Tally();
             for (var m = 0; m < matches; m++)
             {
-                var tally = PlayMatch(profileId, seed: 1000 + m, roundTime, arena);
-                Console.WriteLine("{\"bench\":\"ai\",\"profile\":\"" + profileId + "\",\"seed\":" + (1000 + m) + "," + tally.Json() + "}");
+                var tally = PlayMatch(profileId, seed: firstSeed + m, roundTime, arena);
+                Console.WriteLine("{\"bench\":\"ai\",\"profile\":\"" + profileId + "\",\"seed\":" + (firstSeed + m) + "," + tally.Json() + "}");
                 total.Add(tally);
             }
 
@@ -118,12 +120,33 @@ public static class AiBench
                 frame++;
             }
 
+            if (!flow.IsComplete)
+            {
+                ReportUndecided(profileId, seed, teams, units);
+                Console.Error.WriteLine("ai bench: scene " + SceneManager.ActiveSceneName + " clock active " + clock.IsActive + " elapsed " + clock.ElapsedTime + " result " + info.GameResult + " end " + injector.Get<EndSequenceManager>()?.IsPlaying + " same flow " + ReferenceEquals(flow, SceneObject.FindFirst<GameplayManager>()) + " teams " + string.Join(",", teams.GetTeams().Select(t => units.GetUnitCountByTeam(t))) + " unit-manager teams " + units.Teams.Count);
+                flow.CheckCompletion();
+                Console.Error.WriteLine("ai bench: after a check, complete " + flow.IsComplete);
+            }
+
             tally.Results[info.GameResult?.ToString() ?? "Undecided"] = 1;
             return tally;
         }
         finally
         {
             data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Names, on standard error, the units that kept an undecided match going.</summary>
+    private static void ReportUndecided(string profileId, int seed, TeamManager teams, UnitManager units)
+    {
+        foreach (var team in teams.GetTeams())
+        {
+            var live = units.GetUnitsByTeam(team);
+            var shown = live == null ? string.Empty : string.Join("; ", live.Take(4).Select(u =>
+                u.SceneObject.Name + (u.IsActive ? " active" : " inactive") + (u.IsMovingKinematically ? " kinematic" : string.Empty)
+                + " layer " + u.SceneObject.Layer + " at " + u.Transform.Position.ToString("0.0", CultureInfo.InvariantCulture)));
+            Console.Error.WriteLine("ai bench: " + profileId + " seed " + seed + " undecided: " + team + " has " + (live?.Count ?? 0) + " units " + shown);
         }
     }
 

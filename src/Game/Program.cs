@@ -41,7 +41,9 @@ public static class Program
             var seedProblem = ParseWhole(parse.GetValue(seed), "--seed", int.MinValue, "--seed 42 repeats the same run", out var seedValue);
             var arenaProblem = ParseWhole(parse.GetValue(arena), "--arena", 0, "--arena 2 plays the third arena", out var arenaIndex);
             var roundProblem = ParseWhole(parse.GetValue(roundTime), "--round-time", 1, "--round-time 20 plays 20-second rounds", out var roundSeconds);
-            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless));
+            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem
+                ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless))
+                ?? CheckOutputFile(parse.GetValue(checksumLog), "--checksum-log", "checksums.txt");
             var dataPath = parse.GetValue(dataDir);
             problem ??= CheckDataFolder(dataPath, "--data-dir");
             if (problem != null)
@@ -103,29 +105,35 @@ public static class Program
 
     private static string? CheckScreenshot(string? path, bool headless)
     {
+        if (path != null && headless)
+        {
+            return "--screenshot needs a window; it cannot be used with --headless.";
+        }
+
+        return CheckOutputFile(path, "--screenshot", "shot.png");
+    }
+
+    /// <summary>Null when <paramref name="path"/> (an optional file the run writes) names a file in a folder the game can write; else the problem.</summary>
+    private static string? CheckOutputFile(string? path, string option, string exampleName)
+    {
         if (path == null)
         {
             return null;
         }
 
-        if (headless)
-        {
-            return "--screenshot needs a window; it cannot be used with --headless.";
-        }
-
         if (string.IsNullOrWhiteSpace(path))
         {
-            return "--screenshot needs a file name, got '" + path + "'.";
+            return option + " needs a file name, got '" + path + "'.";
         }
 
         var full = Path.GetFullPath(path);
-        if (Directory.Exists(full))
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(full))
         {
-            return "--screenshot " + full + " is a folder; give a file name such as " + Path.Combine(full, "shot.png") + ".";
+            return option + " " + full + " is a folder; give a file name such as " + Path.Combine(full, exampleName) + ".";
         }
 
         var folder = Path.GetDirectoryName(full) ?? full;
-        return CheckWritableFolder(folder, "--screenshot " + full + ": its folder");
+        return CheckWritableFolder(folder, option + " " + full + ": its folder");
     }
 
     /// <summary>Null when <paramref name="path"/> is a folder the game can create and write; else the problem.</summary>

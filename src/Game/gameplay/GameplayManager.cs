@@ -212,6 +212,23 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         _checkOnRemoval = _ => CheckCompletion();
         _unitManager.OnUnitRemoved += _checkOnRemoval;
         CheckCompletion();
+        if (!_isComplete)
+        {
+            StartRoutine(RoundEndWatch());
+        }
+    }
+
+    /// <summary>
+    /// After the round time, also checks once a frame: a unit cancelled in flight (a wall) leaves its team's
+    /// list without a removal report, so a team whose last unit went that way would otherwise keep the match open.
+    /// </summary>
+    private IEnumerator RoundEndWatch()
+    {
+        while (!_isComplete)
+        {
+            yield return null;
+            CheckCompletion();
+        }
     }
 
     private IEnumerator DeathMatchWatch()

@@ -44,7 +44,8 @@ public static class GameplayScene
         Template<AiInputController> AiInput,
         LeagueConfigData League,
         PlayerProfileData Profiles,
-        PowerUpConfigData PowerUps);
+        PowerUpConfigData PowerUps,
+        UnitUpgradeConfigData Upgrades);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
     public static MatchContent Load(ContentDatabase content)
@@ -63,7 +64,8 @@ public static class GameplayScene
         PowerUpTemplates.Attach(powerUps);
         return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"), content.Get<CurrencyData>("Experience"),
             profiles, AiInputTemplate.Create(spawns, profiles, config),
-            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"), powerUps);
+            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"), powerUps,
+            content.Get<UnitUpgradeConfigData>("UnitUpgrades"));
     }
 
     public static void Build(MatchContent match)
@@ -87,6 +89,7 @@ public static class GameplayScene
         teams.spawnConfigData = match.Spawns;
         teams.gameplayConfig = match.Config;
         teams.aiInputTemplate = match.AiInput;
+        teams.unitUpgradeConfigData = match.Upgrades;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;

@@ -56,6 +56,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private RigidbodyConstraints _constraints;
     private float _damageCooldown;
     private float _attackPowerMultiplier = 1f;
+    private float _hpMultiplier = 1f;
     private Vector3? _forceMovePosition;
     private float _kinematicSpeed = 1f;
     private bool _isActive;
@@ -101,7 +102,10 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
 
     public CapsuleCollider BodyCollider => bodyCollider;
 
-    public float MaxHp => UnitData.Hp;
+    public float MaxHp => UnitData.Hp * _hpMultiplier;
+
+    /// <summary>Factor on the kind's hit points this life was created with.</summary>
+    public float HpMultiplier => _hpMultiplier;
 
     public float AttackPower => UnitData.AttackPower * _attackPowerMultiplier;
 
@@ -147,7 +151,8 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         UnitData = info.UnitData;
         body.IsKinematic = true;
         _forceMovePosition = null;
-        Hp = UnitData.Hp;
+        _hpMultiplier = info.HpMultiplier;
+        Hp = MaxHp;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         SceneObject.Layer = info.LayerMask.HasValue ? info.LayerMask.Value.ToLayerValue() : initializeLayer.ToLayerValue();

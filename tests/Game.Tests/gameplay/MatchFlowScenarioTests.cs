@@ -1,5 +1,7 @@
 using Engine.Core;
+using Game.Startup;
 using Gameplay;
+using Gameplay.Data;
 
 namespace Game.Tests.Matches;
 
@@ -73,6 +75,38 @@ public sealed class MatchFlowScenarioTests
         Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
         Assert.Same(match.PlayerTeam, match.GameInfo.WinningTeam);
         Assert.True(mine.IsActive);
+    }
+
+    [Fact]
+    public void RoundEnded_LastEnemyUnitCancelledInFlight_DecidesTheMatchInTheNextFrame()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1);
+        match.RunUntilRoundStarts();
+        match.Place(match.PlayerTeam, "brute");
+        Assert.True(match.Host.RunUntil(() => match.Clock.ElapsedTime > 0.9f, 120));
+        var spawner = match.Teams.GetSpawner(match.EnemyTeams[0]);
+        UnitController? thrown = null;
+        void Catch(UnitController unit) => thrown = unit;
+        match.Units.OnUnitAdded += Catch;
+        match.Units.Create(new UnitCreateInfo
+        {
+            UnitData = GameSetup.Content!.Get<UnitData>("Warrior"),
+            TeamData = match.EnemyTeams[0],
+            Origin = spawner.SpawnOrigin.Position,
+            Destination = spawner.SpawnDestination,
+            AttackPowerMultiplier = 1f,
+        });
+        match.Units.OnUnitAdded -= Catch;
+        Assert.True(match.Host.RunUntil(() => !match.Clock.IsActive, 60));
+        Assert.False(thrown!.IsActive);
+        Assert.False(match.Manager.IsComplete);
+
+        // A wall takes the thrown unit: it leaves without a removal report.
+        thrown.Cancel();
+        match.Host.RunFrames(1);
+
+        Assert.True(match.Manager.IsComplete);
+        Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
     }
 
     [Fact]

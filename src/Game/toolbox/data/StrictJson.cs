@@ -178,7 +178,7 @@ public static class StrictJson
                 case BigInteger big:
                     whole = big;
                     break;
-                case double d when double.IsFinite(d) && Math.Floor(d) == d && Math.Abs(d) < 1e30:
+                case double d when double.IsFinite(d) && Math.Floor(d) == d:
                     whole = new BigInteger(d);
                     break;
                 case double d:

@@ -405,21 +405,21 @@ public sealed class DooberPanel : Behaviour
         }
     }
 
-    private GenericPool<DooberElement> Pool(Template template)
-    {
-        if (!_dooberPools.TryGetValue(template, out var pool))
-        {
-            pool = new GenericPool<DooberElement>(
-                () => CreateIcon(template),
-                disposeAction: static icon => SceneObject.Destroy(icon.SceneObject),
-                poolAction: static icon =>
-                {
-                    icon.SetSprite(null);
-                    icon.SceneObject.SetActive(false);
-                });
-            _dooberPools.Add(template, pool);
-        }
+    private GenericPool<DooberElement> Pool(Template template) =>
+        _dooberPools.TryGetValue(template, out var pool) ? pool : CreatePool(template);
 
+    /// <summary>Kept apart from <see cref="Pool"/>, so only a new template pays for the factory's closure.</summary>
+    private GenericPool<DooberElement> CreatePool(Template template)
+    {
+        var pool = new GenericPool<DooberElement>(
+            () => CreateIcon(template),
+            disposeAction: static icon => SceneObject.Destroy(icon.SceneObject),
+            poolAction: static icon =>
+            {
+                icon.SetSprite(null);
+                icon.SceneObject.SetActive(false);
+            });
+        _dooberPools.Add(template, pool);
         return pool;
     }
 
