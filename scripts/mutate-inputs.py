@@ -687,6 +687,10 @@ def main():
         sys.exit("build first: dotnet build src/Game -c Release")
     scratch = tempfile.mkdtemp(prefix="mutate-inputs-")
     report = open(args.report, "w") if args.report else None
+    # Relative paths a case hands the game (such as a blank --data-dir) must land in scratch space,
+    # never in the checkout the script was started from.
+    args.bin = os.path.abspath(args.bin)
+    os.chdir(scratch)
     families = ["saves", "content", "cli", "signals"] if args.family == "all" else [args.family]
     try:
         for family in families:
