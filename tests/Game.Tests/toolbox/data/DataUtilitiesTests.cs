@@ -405,3 +405,46 @@ public sealed class DataValueTests
         public override string ToString() => _secret + (_nothing ?? string.Empty);
     }
 }
+
+public sealed class VectorConverterTests
+{
+    private sealed class Holder
+    {
+        public System.Numerics.Vector2 Range { get; set; }
+
+        public System.Numerics.Vector3 Spot { get; set; }
+
+        public System.Numerics.Vector3? Aim { get; set; }
+    }
+
+    private static Holder Read(string json) =>
+        JsonConvert.DeserializeObject<Holder>(json.Replace('\'', '"'), new Vector2JsonConverter(), new Vector3JsonConverter())!;
+
+    [Fact]
+    public void Read_WellFormedVectors_TakesEachNumberInOrder()
+    {
+        var holder = Read("{ 'Range': [1, 2.5], 'Spot': [-1, 0, 3e2], 'Aim': null }");
+
+        Assert.Equal(new System.Numerics.Vector2(1f, 2.5f), holder.Range);
+        Assert.Equal(new System.Numerics.Vector3(-1f, 0f, 300f), holder.Spot);
+        Assert.Null(holder.Aim);
+    }
+
+    [Theory]
+    [InlineData("{ 'Range': [1] }", "Range", "expected a pair [x, y] of two numbers, found 1 value")]
+    [InlineData("{ 'Range': [1, 2, 3] }", "Range", "expected a pair [x, y] of two numbers, found more than 2 values")]
+    [InlineData("{ 'Range': 4 }", "Range", "found Integer")]
+    [InlineData("{ 'Range': null }", "Range", "found Null")]
+    [InlineData("{ 'Spot': [] }", "Spot", "expected a vector [x, y, z] of three numbers, found 0 values")]
+    [InlineData("{ 'Spot': [1, 2, 3, 4] }", "Spot", "found more than 3 values")]
+    [InlineData("{ 'Spot': [1, '2', 3] }", "Spot", "found String")]
+    [InlineData("{ 'Spot': [1, 2, 1e20] }", "Spot[2]", "not a finite number within")]
+    [InlineData("{ 'Aim': [1, 2] }", "Aim", "found 2 values")]
+    public void Read_BadVector_RefusedNamingThePathAndTheShape(string json, string path, string problem)
+    {
+        var error = Assert.ThrowsAny<JsonSerializationException>(() => Read(json));
+
+        Assert.Equal(path, error.Path);
+        Assert.Contains(problem, error.Message);
+    }
+}
