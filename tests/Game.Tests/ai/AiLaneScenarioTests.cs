@@ -1,7 +1,7 @@
 using Engine.Core;
-using static Game.Tests.Ai.AiTestProfiles;
+using static Gameplay.Tests.AiTestProfiles;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// The opponent's reactions to its throw lane in real matches: the moving walls of the crossfire arena, and

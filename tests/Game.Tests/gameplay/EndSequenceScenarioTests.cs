@@ -1,8 +1,7 @@
 using Engine.Core;
-using Gameplay;
 using Gameplay.UI;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>The ranking with its crown, and the end sequence from the decision to <see cref="EndSequenceManager.OnComplete"/>.</summary>
 [Collection("Engine")]

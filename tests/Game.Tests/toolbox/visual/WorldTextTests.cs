@@ -1,6 +1,4 @@
-using Zyq.Toolbox;
-
-namespace Game.Tests.Toolbox;
+namespace Zyq.Toolbox.Tests;
 
 public sealed class WorldTextTests
 {
@@ -32,7 +30,7 @@ public sealed class WorldTextTests
     }
 
     [Fact]
-    public void Layout_PlacesLaterCharactersFurtherRight()
+    public void Layout_SeveralCharacters_PlacesLaterOnesFurtherRight()
     {
         var one = WorldText.Layout("1");
         var second = WorldText.Layout(" 1");
