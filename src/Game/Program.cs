@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Raylib;
 using Game.Startup;
 using Zyq.Data;
@@ -33,17 +34,49 @@ public static class Program
         var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs).", HelpName = "FILE" };
         var arena = new Option<string?>("--arena") { Description = "Play matches in this arena (its index in the arena list, from 0) instead of the one the battle count picks.", HelpName = "N" };
         var roundTime = new Option<string?>("--round-time") { Description = "Round length of every match, in seconds (1 or more).", HelpName = "S" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play: it holds the unit buttons (through the number keys) and presses continue and play." };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay };
+        var autoplay = new Option<string?>("--autoplay") { Description = "Let the computer play the player's side through the input layer, with this AI profile (a random one when none is named), and answer every screen by itself.", HelpName = "PROFILE", Arity = ArgumentArity.ZeroOrOne };
+        var matches = new Option<string?>("--matches") { Description = "With --autoplay: quit after this many matches (saving as usual).", HelpName = "N" };
+        var report = new Option<string?>("--report") { Description = "Write one JSON line per match to this file (seed, arena, profiles, result, units, camp damage, earnings...).", HelpName = "FILE" };
+        var timings = new Option<bool>("--timings") { Description = "With --report: add the frame time percentiles (wall clock, not repeatable) to each line." };
+        var record = new Option<string?>("--record") { Description = "Record the player's input with its frame numbers to this file.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded input file back instead of the real input (the run's seed and match settings come from the file).", HelpName = "FILE" };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay, matches, report, timings, record, replay };
         root.SetAction(parse =>
         {
             var framesProblem = ParseWhole(parse.GetValue(frames), "--frames", 1, "--frames 600 runs 600 frames", out var frameCount);
             var seedProblem = ParseWhole(parse.GetValue(seed), "--seed", int.MinValue, "--seed 42 repeats the same run", out var seedValue);
             var arenaProblem = ParseWhole(parse.GetValue(arena), "--arena", 0, "--arena 2 plays the third arena", out var arenaIndex);
             var roundProblem = ParseWhole(parse.GetValue(roundTime), "--round-time", 1, "--round-time 20 plays 20-second rounds", out var roundSeconds);
-            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem
+            var matchesProblem = ParseWhole(parse.GetValue(matches), "--matches", 1, "--matches 10 stops after ten matches", out var matchCount);
+            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? matchesProblem
                 ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless))
-                ?? CheckOutputFile(parse.GetValue(checksumLog), "--checksum-log", "checksums.txt");
+                ?? CheckOutputFile(parse.GetValue(checksumLog), "--checksum-log", "checksums.txt")
+                ?? CheckOutputFile(parse.GetValue(report), "--report", "report.jsonl")
+                ?? CheckOutputFile(parse.GetValue(record), "--record", "run.rec");
+            var run = new RunOptions
+            {
+                AutoPlay = parse.GetResult(autoplay) != null,
+                AutoPlayProfile = parse.GetValue(autoplay),
+                Matches = matchCount,
+                ReportPath = parse.GetValue(report),
+                Timings = parse.GetValue(timings),
+                RecordPath = parse.GetValue(record),
+                ReplayPath = parse.GetValue(replay),
+            };
+            problem ??= run.Check();
+            InputReplay? replayed = null;
+            if (problem == null && run.ReplayPath != null)
+            {
+                problem = RunOptions.TryLoadReplay(run.ReplayPath, out replayed);
+            }
+
+            if (replayed != null)
+            {
+                problem ??= RunOptions.FromRecording(replayed, "seed", seedValue, out seedValue)
+                    ?? RunOptions.FromRecording(replayed, "arena", arenaIndex, out arenaIndex)
+                    ?? RunOptions.FromRecording(replayed, "round_time", roundSeconds, out roundSeconds);
+            }
+
             var dataPath = parse.GetValue(dataDir);
             problem ??= CheckDataFolder(dataPath, "--data-dir");
             if (problem != null)
@@ -64,8 +97,8 @@ public static class Program
                 Frames = frameCount,
                 ScreenshotPath = parse.GetValue(screenshot),
             };
-            var overrides = new MatchOverrides { Arena = arenaIndex, RoundTime = roundSeconds, AutoPlay = parse.GetValue(autoplay) };
-            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog), overrides);
+            var overrides = new MatchOverrides { Arena = arenaIndex, RoundTime = roundSeconds, AutoPlay = run.AutoPlay };
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog), overrides, run with { Replay = replayed });
         });
 
         var parsed = root.Parse(args);
@@ -194,13 +227,13 @@ public static class Program
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
+    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides, RunOptions run)
     {
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless, scene, checksumLog, overrides);
+            return RunHost(options, headless, scene, checksumLog, overrides, run);
         }
         finally
         {
@@ -208,7 +241,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
+    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides, RunOptions run)
     {
         GameHost host;
         if (headless)
@@ -252,6 +285,13 @@ public static class Program
 
                 if (checksumLog != null && !TryStartChecksumLog(checksumLog))
                 {
+                    return ExitUsage;
+                }
+
+                using var session = RunSession.Start(run, options, overrides, out var sessionProblem);
+                if (session == null)
+                {
+                    Console.Error.WriteLine("Camp Rush: " + sessionProblem + " " + HelpHint);
                     return ExitUsage;
                 }
 

@@ -15,7 +15,7 @@ namespace Gameplay;
 /// spawn currency is attached (the player's team), only once the currency covers the unit's cost.
 /// Spawning is switched on and off by enabling and disabling the component.
 /// </summary>
-public sealed class SpawnerController : Behaviour, IUnitTeamController
+public sealed class SpawnerController : Behaviour, IUnitTeamController, ISpawnSwitch
 {
     private static readonly Vector3 Punch = new(0.15f, 0.15f, 0.15f);
 
@@ -122,4 +122,20 @@ public sealed class SpawnerController : Behaviour, IUnitTeamController
             scaleRoot.PunchScale(Punch, 0.25f, 2, 1f);
         }
     }
+}
+
+/// <summary>
+/// What a computer opponent works its team's spawner through: the kind to launch and on or off, with the
+/// throw lane it senses. The spawner itself is one; the autoplayer hands the player's opponent logic one that
+/// turns the choices into unit button presses instead.
+/// </summary>
+public interface ISpawnSwitch
+{
+    Transform SpawnOrigin { get; }
+
+    Transform SpawnDestination { get; }
+
+    bool Enabled { get; set; }
+
+    void SetUnit(SpawnData spawnData);
 }

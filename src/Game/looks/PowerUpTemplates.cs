@@ -53,13 +53,13 @@ public static class PowerUpTemplates
     /// <summary>A ring of radius 1 on the floor plane, made of short blocks (the shockwave's front).</summary>
     private static readonly Lazy<Mesh> Ring = new(() =>
     {
-        const int segments = 24;
+        const int segments = 32;
         var builder = new MeshBuilder();
         for (var i = 0; i < segments; i++)
         {
             var angle = MathF.Tau * i / segments;
-            var position = new Vector3(MathF.Sin(angle), 0.1f, MathF.Cos(angle));
-            builder.Append(Primitives.Box(Vector3.One), position, new Vector3(0.3f, 0.2f, 0.08f), MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
+            var position = new Vector3(MathF.Sin(angle), 0.16f, MathF.Cos(angle));
+            builder.Append(Primitives.Box(Vector3.One), position, new Vector3(0.22f, 0.32f, 0.16f), MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
         }
 
         return builder.Build("Shockwave ring");
@@ -201,7 +201,8 @@ public static class PowerUpTemplates
         var waveObject = new SceneObject("Shockwave");
         waveObject.Transform.SetParent(root.Transform, worldPositionStays: false);
         var shockwave = waveObject.AddComponent<ShockwaveController>();
-        var waveMaterial = new Material("Shockwave", OrbGlow, Shading.Unlit);
+        // Lit from within, so the ring reads over a crowd of its own team's colour.
+        var waveMaterial = new Material("Shockwave", OrbGlow, Shading.Unlit) { EmissionColor = new Color(0.45f, 0.45f, 0.45f, 1f) };
         var ring = ArenaLook.Part("Ring", waveObject.Transform, Ring.Value, waveMaterial, Vector3.Zero);
         var inner = ArenaLook.Part("Inner Ring", waveObject.Transform, Ring.Value, waveMaterial, new Vector3(0f, 0.02f, 0f), new Vector3(0.6f, 0.5f, 0.6f));
         var glow = ArenaEffects.System(waveObject.Transform, "Glow", ParticleBlend.Additive, OrbGlow);
@@ -209,10 +210,11 @@ public static class PowerUpTemplates
         glow.Main.Duration = 1f;
         glow.Main.PlayOnAwake = true;
         glow.Main.StartLifetime = new FloatRange(0.3f, 0.5f);
-        glow.Main.StartSpeed = new FloatRange(2f, 4f);
-        glow.Main.StartSize = new FloatRange(0.3f, 0.5f);
+        glow.Main.StartSpeed = new FloatRange(4f, 7f);
+        glow.Main.StartSize = new FloatRange(0.5f, 0.9f);
+        glow.Main.MaxParticles = 120;
         glow.ShapeModule.Shape = ParticleShape.Hemisphere;
-        glow.Emission.RateOverTime = 50f;
+        glow.Emission.RateOverTime = 120f;
         waveObject.SetActive(false);
 
         var effect = root.AddComponent<SuperNovaPowerUpController>();

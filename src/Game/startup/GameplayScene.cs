@@ -131,6 +131,8 @@ public static class GameplayScene
             applier.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(applier);
         }
 
+        AddRunHelpers(match, overrides);
+
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
@@ -141,6 +143,37 @@ public static class GameplayScene
         manager.introSfx = GameSounds.Tick;
         flow.AddComponent<AutoInjector>().injectedBehaviors.Add(manager);
         _ = rig;
+    }
+
+    /// <summary>The autoplayer's match side and the match report's counter, when the run has them.</summary>
+    private static void AddRunHelpers(MatchContent match, MatchOverrides? overrides)
+    {
+        var nameOf = (Func<object, string>)(asset => GameSetup.Content?.GetId(asset) ?? asset.ToString() ?? string.Empty);
+        if (overrides is { AutoPlay: true } && !Runtime.Current.TryGetService<AutoPlayInput>(out _))
+        {
+            // Set up here when the run did not install one at start-up (benches): it plays over the input source.
+            var installed = new AutoPlayInput(Engine.Input.Input.Source);
+            Runtime.Current.SetService(installed);
+            Engine.Input.Input.SetSource(installed);
+        }
+
+        if (Runtime.Current.TryGetService<AutoPlayInput>(out var autoPlay))
+        {
+            var player = new SceneObject("Autoplay").AddComponent<AutoPlayMatch>();
+            player.autoPlay = autoPlay;
+            player.aiTemplate = match.AiInput;
+            player.profiles = match.AiProfiles;
+            player.teams = match.Teams;
+            player.nameOf = nameOf;
+            player.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(player);
+        }
+
+        if (Runtime.Current.TryGetService<MatchReportLog>(out var log))
+        {
+            var collector = new SceneObject("Match Report").AddComponent<MatchReportCollector>();
+            collector.log = log;
+            collector.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(collector);
+        }
     }
 
     private static SceneObject BuildCameraRig()

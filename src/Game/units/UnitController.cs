@@ -149,6 +149,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     {
         TeamData = info.TeamData;
         UnitData = info.UnitData;
+        KilledBy = null;
         body.IsKinematic = true;
         _forceMovePosition = null;
         _hpMultiplier = info.HpMultiplier;
@@ -214,12 +215,20 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         Target = null;
     }
 
+    /// <summary>The kind of unit whose hit took the last hit points (the shooter's, for a projectile); none otherwise.</summary>
+    public UnitData? KilledBy { get; private set; }
+
     /// <summary>Takes a hit unless the damage cooldown is running; then starts the cooldown.</summary>
     public void ApplyDamage(DamageInfo info)
     {
         if (_damageCooldown > 0f)
         {
             return;
+        }
+
+        if (Hp > 0f && Hp <= info.DamagePoints)
+        {
+            KilledBy = KindOf(info.Origin);
         }
 
         ChangeHp(-info.DamagePoints);
@@ -237,6 +246,21 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
             _onBeforeDead.Raise();
             _onDead.Raise();
         }
+    }
+
+    private static UnitData? KindOf(Transform? origin)
+    {
+        if (origin == null)
+        {
+            return null;
+        }
+
+        if (origin.GetComponentInParent<UnitController>(includeInactive: true) is { } unit)
+        {
+            return unit.UnitData;
+        }
+
+        return origin.GetComponentInParent<ProjectileController>(includeInactive: true)?.Owner?.GetComponentInParent<UnitController>(includeInactive: true)?.UnitData;
     }
 
     /// <summary>Distance between the two capsules' surfaces in the floor plane: |L − r_other − r_self|.</summary>

@@ -30,7 +30,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void ApplicationPause_ReachesBehavioursThatOverrideIt()
+    public void ApplicationPause_Raised_ReachesBehavioursThatOverrideIt()
     {
         var probe = new SceneObject("p").AddComponent<PauseProbe>();
         _host.Runtime.RaiseApplicationPause(true);
@@ -59,7 +59,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public async Task AwaitingOnTheMainThread_ContinuesThroughTheQueue()
+    public async Task Await_OnTheMainThread_ContinuesThroughTheQueue()
     {
         var continued = false;
         async Task Work()
@@ -85,7 +85,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData("--help", false)]
     [InlineData("https://example.org/\nrm -rf", false)]
     [InlineData("", false)]
-    public void OpenUrl_OnlyAcceptsWebAndMailLinks(string url, bool accepted)
+    public void OpenUrl_VariousLinks_AcceptsOnlyWebAndMail(string url, bool accepted)
     {
         Assert.Equal(accepted, Application.OpenUrl(url));
         Assert.Equal(accepted ? url : null, Application.LastOpenedUrl);
@@ -118,7 +118,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_IsRaisedOnceWhenTheHostEnds()
+    public void Quitting_HostEnds_IsRaisedOnce()
     {
         var count = 0;
         using (var host = new HeadlessHost())

@@ -13,7 +13,7 @@ public sealed class EndSequenceScenarioTests
         match.Teams.GetSpawner(team).CampController.GetComponent<CrownController>()!.crown;
 
     [Fact]
-    public void Ranking_PutsTheTeamWithFewestUnitsLast_AndTheCrownFollowsTheLeader_UntilTheMatchIsDecided()
+    public void Ranking_DuringTheMatch_PutsFewestUnitsLastAndTheCrownFollowsTheLeaderUntilDecided()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 2, arena: 2);
         match.Host.RunFrames(2);
@@ -60,7 +60,7 @@ public sealed class EndSequenceScenarioTests
     }
 
     [Fact]
-    public void PlayerWin_ThreeUnitsCrashIntoA25HpCamp_TheCampEndsAt0_AndTheResultOpensAfterTheLastDies()
+    public void PlayerWin_ThreeUnitsCrashIntoA25HpCamp_CampEndsAtZeroAndTheResultOpensAfterTheLastDies()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0, content: c => c.Config.CampHp = 25f);
         match.RunUntilRoundStarts();
