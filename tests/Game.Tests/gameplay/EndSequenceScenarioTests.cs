@@ -159,7 +159,7 @@ public sealed class EndSequenceScenarioTests
     }
 
     [Fact]
-    public void Tie_OpensOnlyTheResult_WithoutCameraOrCampBars_AndCompletesOnContinue()
+    public void EndSequence_Tie_OpensOnlyTheResultWithoutCameraOrCampBarsAndCompletesOnContinue()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();
