@@ -19,7 +19,7 @@ public sealed class AiProfileContentTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void ShippedProfiles_DifferInWhatTheyLaunch()
+    public void ShippedProfiles_Compared_DifferInWhatTheyLaunch()
     {
         var profiles = ContentDatabase.Load(_folder.Path).Get<AiProfileConfigData>("AiProfiles").AiProfiles;
         Assert.True(profiles.Count >= 4);
@@ -44,7 +44,7 @@ public sealed class AiProfileContentTests : IDisposable
     }
 
     [Fact]
-    public void ListLeftOut_IsAnEmptyList()
+    public void ProfileList_LeftOut_IsEmpty()
     {
         ContentPatch.ApplyTo(_folder.Path, "ai.json", "AiRusher", """{ "unitCooldowns": null, "quantities": null, "Candidates": { "Warrior": 0 } }""");
         var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(_folder.Path));

@@ -12,7 +12,7 @@ public sealed class EndSequenceScenarioTests
         match.Teams.GetSpawner(team).CampController.GetComponent<CrownController>()!.crown;
 
     [Fact]
-    public void Ranking_PutsTheTeamWithFewestUnitsLast_AndTheCrownFollowsTheLeader_UntilTheMatchIsDecided()
+    public void Ranking_DuringTheMatch_PutsFewestUnitsLastAndTheCrownFollowsTheLeaderUntilDecided()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 2, arena: 2);
         match.Host.RunFrames(2);
@@ -59,7 +59,7 @@ public sealed class EndSequenceScenarioTests
     }
 
     [Fact]
-    public void PlayerWin_ThreeUnitsCrashIntoA25HpCamp_TheCampEndsAt0_AndTheResultOpensAfterTheLastDies()
+    public void PlayerWin_ThreeUnitsCrashIntoA25HpCamp_CampEndsAtZeroAndTheResultOpensAfterTheLastDies()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0, content: c => c.Config.CampHp = 25f);
         match.RunUntilRoundStarts();
@@ -124,7 +124,7 @@ public sealed class EndSequenceScenarioTests
     }
 
     [Fact]
-    public void Tie_OpensOnlyTheResult_WithoutCameraOrCampBars_AndCompletesOnContinue()
+    public void EndSequence_Tie_OpensOnlyTheResultWithoutCameraOrCampBarsAndCompletesOnContinue()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();

@@ -10,7 +10,7 @@ namespace Game.Tests.Matches;
 public sealed class MatchFlowScenarioTests
 {
     [Fact]
-    public void RoundClock_EndsOnceOnTheFirstFrameAfterTheFullRoundTime()
+    public void RoundClock_FullRoundTimePassed_EndsOnceOnTheFirstFrameAfter()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 2);
         match.RunUntilRoundStarts();
@@ -110,7 +110,7 @@ public sealed class MatchFlowScenarioTests
     }
 
     [Fact]
-    public void DeathMatch_PlayerWinOnly_GoesOnWhileAnEnemyTeamIsAlone_AndEndsWhenThePlayerIs()
+    public void DeathMatch_PlayerWinOnly_GoesOnWhileAnEnemyTeamIsAloneAndEndsWhenThePlayerIs()
     {
         using var match = MatchHarness.WithoutAi(info =>
         {
@@ -160,7 +160,7 @@ public sealed class MatchFlowScenarioTests
     [InlineData(1, 1)]
     [InlineData(2, 2)]
     [InlineData(3, 0)]
-    public void NoForcedArena_TheBattleCountPicksTheArena(int battles, int arenaIndex)
+    public void Arena_NoneForced_IsPickedByTheBattleCount(int battles, int arenaIndex)
     {
         using var match = MatchHarness.WithoutAi(player: model =>
         {

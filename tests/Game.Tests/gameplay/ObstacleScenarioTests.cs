@@ -45,7 +45,7 @@ public sealed class ObstacleScenarioTests
     }
 
     [Fact]
-    public void GatePass_ValueThree_MakesTwoCopiesBesideTheUnit_AtRightAnglesToItsTeamsTravel()
+    public void GatePass_ValueThree_MakesTwoCopiesBesideTheUnitAtRightAnglesToItsTeamsTravel()
     {
         using var match = MatchHarness.WithoutAi(arena: 0);
         match.Host.RunFrames(2);
@@ -80,7 +80,7 @@ public sealed class ObstacleScenarioTests
     }
 
     [Fact]
-    public void GatePass_ValueOne_MakesNoCopy_ButStillFlashes()
+    public void GatePass_ValueOne_MakesNoCopyButStillFlashes()
     {
         using var match = MatchHarness.WithoutAi(arena: 0);
         match.Host.RunFrames(2);
@@ -96,7 +96,7 @@ public sealed class ObstacleScenarioTests
     }
 
     [Fact]
-    public void EnemyCopy_AfterTheRoundEnded_CarriesTheTeamMultiplier_NotTheRoundEndOne()
+    public void EnemyCopy_AfterTheRoundEnded_CarriesTheTeamMultiplierNotTheRoundEndOne()
     {
         using var match = MatchHarness.WithoutAi(info => info.AttackPowerMultiplier = 0.7f, arena: 0);
         match.RunUntilRoundStarts();
@@ -114,7 +114,7 @@ public sealed class ObstacleScenarioTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Gates_WaitUnderTheFloor_AndRiseTheStartDelayAfterTheRoundStarts_OnlyWhenEnabled(bool enabled)
+    public void Gates_EnabledOrNot_WaitUnderTheFloorAndRiseTheStartDelayAfterTheRoundStartsOnlyWhenEnabled(bool enabled)
     {
         using var match = MatchHarness.WithoutAi(info => info.MultiplierEnabled = enabled, arena: 0);
         match.Host.RunFrames(2);

@@ -93,7 +93,7 @@ public sealed class PauseScenarioTests
     }
 
     [Fact]
-    public void KeyBeforeTheRoundStarts_DoesNotPause()
+    public void PauseKey_BeforeTheRoundStarts_DoesNotPause()
     {
         using var match = new MatchHarness(info => info.RoundTime = 30);
         match.Host.RunFrames(3);

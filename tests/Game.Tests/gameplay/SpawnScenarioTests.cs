@@ -7,7 +7,7 @@ namespace Game.Tests.Matches;
 public sealed class SpawnScenarioTests
 {
     [Fact]
-    public void SpawnCurrency_StartsAtItsFraction_RefillsEachFrame_AndStopsAtTheCap()
+    public void SpawnCurrency_OverTheRound_StartsAtItsFractionRefillsEachFrameAndStopsAtTheCap()
     {
         using var match = MatchHarness.WithoutAi();
         var config = match.SpawnConfig;
@@ -25,7 +25,7 @@ public sealed class SpawnScenarioTests
     }
 
     [Fact]
-    public void HeldButton_WithTooLittleCurrency_SpawnsOnTheFrameTheCostIsReached_AndPaysIt()
+    public void HeldButton_WithTooLittleCurrency_SpawnsOnTheFrameTheCostIsReachedAndPaysIt()
     {
         using var match = MatchHarness.WithoutAi();
         match.RunUntilSelectorReady();
@@ -52,7 +52,7 @@ public sealed class SpawnScenarioTests
     }
 
     [Fact]
-    public void HeldButton_WithFreeSpawning_KeepsTheCooldownPace_AndNeverSpendsTheCurrency()
+    public void HeldButton_WithFreeSpawning_KeepsTheCooldownPaceAndNeverSpendsTheCurrency()
     {
         using var match = MatchHarness.WithoutAi(info => info.SpawnCurrencyEnabled = false);
         match.RunUntilSelectorReady();
@@ -79,7 +79,7 @@ public sealed class SpawnScenarioTests
     }
 
     [Fact]
-    public void ComputerUnits_CarryTheMatchMultiplier_ThenTheRoundEndOne_AndPlayerUnitsAlwaysOne()
+    public void UnitMultiplier_BeforeAndAfterTheRoundEnd_ComputerUnitsCarryTheMatchThenRoundEndOnePlayerUnitsOne()
     {
         using var match = MatchHarness.WithoutAi(info =>
         {

@@ -50,7 +50,7 @@ public sealed class WholeMatchScenarioTests
     }
 
     [Fact]
-    public void ThreeCampMatch_AgainstBothComputerTeams_IsDecided_AndBanksWhatItEarned()
+    public void ThreeCampMatch_AgainstBothComputerTeams_IsDecidedAndBanksWhatItEarned()
     {
         using var match = new MatchHarness(info => info.RoundTime = 15, arena: 2);
         match.RunUntilSelectorReady();
@@ -92,7 +92,7 @@ public sealed class WholeMatchScenarioTests
     }
 
     [Fact]
-    public void HomeButton_LeavesMidRound_WithoutAResult_AndBanksNothing()
+    public void HomeButton_PressedMidRound_LeavesWithoutAResultAndBanksNothing()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 30);
         match.RunUntilSelectorReady();

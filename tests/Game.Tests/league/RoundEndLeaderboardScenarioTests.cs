@@ -88,7 +88,7 @@ public sealed class RoundEndLeaderboardScenarioTests
     }
 
     [Fact]
-    public void ComputerWin_KeepsTheTrophyBarHidden_OpensNoLeaderboard_AndLeavesTheLeagueAlone()
+    public void RoundEnd_ComputerWin_KeepsTheTrophyBarHiddenOpensNoLeaderboardAndLeavesTheLeagueAlone()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         var league = MatchHarness.Injector.Get<LeagueModel>()!;

@@ -23,7 +23,7 @@ public sealed class ContentDatabaseTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void ShippedContentLoadsAndReferencesResolveToTheSameObjects()
+    public void ShippedContent_Loaded_ReferencesResolveToTheSameObjects()
     {
         var content = ContentDatabase.LoadDefault();
 
@@ -44,7 +44,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void LookupsNameWhatIsMissing()
+    public void Lookups_MissingAsset_NameWhatIsMissing()
     {
         Write("a.json", "{\"CurrencyData\":[{\"Id\":\"Gems\",\"Uid\":\"gems\",\"Title\":\"Gems\",\"FontSpriteName\":\"gem\"}]}");
         var content = ContentDatabase.Load(Folder);
@@ -84,7 +84,7 @@ public sealed class ContentDatabaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenContent))]
-    public void ContentThatBreaksARuleStopsLoadingNamingFileFieldAndProblem(string json, string where, string problem)
+    public void Content_BreaksARule_StopsLoadingNamingFileFieldAndProblem(string json, string where, string problem)
     {
         Write("names.txt", "Ann\nBo");
         Write("broken.json", json);
@@ -97,7 +97,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void EveryProblemIsListedNotOnlyTheFirst()
+    public void Content_SeveralProblems_ListsEveryOne()
     {
         Write("a.json", "{\"Nothing\":[]}");
         Write("b.json", "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"\",\"FontSpriteName\":\"\"}]}");
@@ -110,7 +110,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesResolveAcrossFilesInAnyOrderAndCyclesAreReported()
+    public void References_AcrossFilesOrInACycle_ResolveInAnyOrderOrAreReported()
     {
         Write("1.json", "{\"TestLinkAsset\":[{\"Id\":\"A\",\"Next\":\"B\",\"Others\":[\"B\",\"C\"]}]}");
         Write("2.json", "{\"TestLinkAsset\":[{\"Id\":\"B\",\"Next\":\"C\"},{\"Id\":\"C\"}]}");
@@ -126,7 +126,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void MissingFolderIsAProblemNotACrash()
+    public void ContentFolder_Missing_IsAProblemNotACrash()
     {
         var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(Path.Combine(Folder, "nope")));
         Assert.Contains("the content folder does not exist", error.Message);

@@ -14,7 +14,7 @@ public sealed class PooledUnitTests
     [Theory]
     [InlineData("Warrior")]
     [InlineData("Archer")]
-    public void UnitReusedFromThePool_AttacksAsSoonAsItsTargetIsInRange(string kind)
+    public void Unit_ReusedFromThePool_AttacksAsSoonAsItsTargetIsInRange(string kind)
     {
         using var arena = new ArenaFixture();
         var first = arena.Land(kind, arena.Blue, new Vector3(-4f, 0f, -1.5f));

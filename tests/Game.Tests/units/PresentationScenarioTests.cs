@@ -24,7 +24,7 @@ public sealed class PresentationScenarioTests
         part.RendererComponent!.GetEffectiveColor(0, propertyId);
 
     [Fact]
-    public void Accessories_KeepTheirColourOnThePlayersUnits_TakeTheTeamColourOnEnemies_AndAreResetForTheNextLife()
+    public void Accessories_PlayerOrEnemyUnitThenNextLife_KeepOrTakeTheTeamColourAndAreReset()
     {
         using var arena = DrawnArena();
         var blue = arena.Land("Warrior", arena.Blue, new Vector3(-4, 0, 0));
@@ -48,7 +48,7 @@ public sealed class PresentationScenarioTests
     }
 
     [Fact]
-    public void SecondHit_ATenthOfASecondLater_RestartsTheUnitsFlash_WhileFeedbackWaitsOutItsCooldown()
+    public void SecondHit_ATenthOfASecondLater_RestartsTheFlashWhileFeedbackWaitsOutItsCooldown()
     {
         using var arena = DrawnArena();
         var unit = arena.Land("Brute", arena.Red, new Vector3(0, 0, 8));
@@ -129,7 +129,7 @@ public sealed class PresentationScenarioTests
     }
 
     [Fact]
-    public void Headless_HitsAndDeathsPlayNoPresentation()
+    public void Presentation_HeadlessHitsAndDeaths_PlaysNothing()
     {
         using var arena = new ArenaFixture();
         var unit = arena.Land("Mortar", arena.Red, new Vector3(0, 0, 6));

@@ -105,7 +105,7 @@ public sealed class UnitDooberScenarioTests
     }
 
     [Fact]
-    public void Doober_FliesFromTheUnitToTheCoinCounter()
+    public void Doober_EnemyUnitDies_FliesFromTheUnitToTheCoinCounter()
     {
         using var match = QuietMatch();
         var panel = Panel(match);
@@ -123,7 +123,7 @@ public sealed class UnitDooberScenarioTests
     }
 
     [Fact]
-    public void PanelGone_WithACoinInFlight_CancelsIt_AndNothingIsCredited()
+    public void Panel_GoneWithACoinInFlight_CancelsItAndCreditsNothing()
     {
         using var match = QuietMatch();
         var panel = Panel(match);

@@ -42,7 +42,7 @@ public sealed class WeaponScenarioTests
     }
 
     [Fact]
-    public void ForcedTarget_AimsEveryBarrelAtIt()
+    public void Weapon_ForcedTarget_AimsEveryBarrelAtIt()
     {
         using var arena = new ArenaFixture();
         var weapon = Weapon(arena, barrels: 2, magazine: 10, reload: 1f);
@@ -61,7 +61,7 @@ public sealed class WeaponScenarioTests
     }
 
     [Fact]
-    public void WeaponWithoutBarrels_IsRejectedWhenCreated()
+    public void Weapon_WithoutBarrels_IsRejectedWhenCreated()
     {
         using var arena = new ArenaFixture();
         using var log = new LogCapture();
@@ -72,7 +72,7 @@ public sealed class WeaponScenarioTests
     }
 
     [Fact]
-    public void WeaponView_OnEachVolley_FlashesAtTheMuzzle_AndPunchesTheWeaponsScaleBackToRest()
+    public void WeaponView_OnEachVolley_FlashesAtTheMuzzleAndPunchesTheScaleBackToRest()
     {
         using var arena = new ArenaFixture();
         Runtime.Current.Render = static () => { };

@@ -102,7 +102,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
     }
 
     [Fact]
-    public void WinOnTheLastOnboardingLevel_OpensTheHomeScreen()
+    public void Win_OnTheLastOnboardingLevel_OpensTheHomeScreen()
     {
         HomeTestSupport.WritePlayerSave(_data.Path, winCount: HomeTestSupport.ShippedOnboardingLevels - 1, battleCount: 4);
         using var host = GameBoot.Start(_data.Path, seed: 3);
@@ -183,7 +183,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
     }
 
     [Fact]
-    public void UpgradeButton_IsEnabledAtTheExactPrice_SpendsTheRoundedPrice_AndRaisesTheLevel()
+    public void UpgradeButton_AtTheExactPrice_IsEnabledSpendsTheRoundedPriceAndRaisesTheLevel()
     {
         HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 3);

@@ -51,7 +51,7 @@ public sealed class StartBattleTableTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void WithALevel_TheLevelsValuesAreHandedOver(bool spawnTimeEnabled)
+    public void StartBattle_WithALevel_HandsOverTheLevelsValues(bool spawnTimeEnabled)
     {
         var level = Level(spawnTimeEnabled);
         var info = Played();
@@ -78,7 +78,7 @@ public sealed class StartBattleTableTests
     }
 
     [Fact]
-    public void WithoutALevel_ALeagueMatchUsesTheTuningAssetAndEveryFeature()
+    public void StartBattle_WithoutALevel_LeagueMatchUsesTheTuningAssetAndEveryFeature()
     {
         var info = Played();
         HomeManager.Fill(info, null);

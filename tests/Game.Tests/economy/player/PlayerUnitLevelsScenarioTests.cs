@@ -32,7 +32,7 @@ public sealed class PlayerUnitLevelsScenarioTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Growth))]
-    public void LevelGrowth_AddsItsPercentOncePerLevelAboveOne(int level, int attackPercent, float hp, float attack)
+    public void LevelGrowth_EachLevelAboveOne_AddsItsPercentOnce(int level, int attackPercent, float hp, float attack)
     {
         var growth = new UnitLevelGrowthData { HpPercentPerLevel = 10f, AttackPowerPercentPerLevel = attackPercent };
 
@@ -43,7 +43,7 @@ public sealed class PlayerUnitLevelsScenarioTests : IDisposable
     }
 
     [Fact]
-    public void UpgradeBoughtAtHome_PlayersSpawnedUnit_HasTheLevelledHpAndAttack_ComputerUnitsDoNot()
+    public void SpawnedUnit_UpgradeBoughtAtHome_PlayersHasTheLevelledHpAndAttackComputersNot()
     {
         HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 3);

@@ -64,7 +64,7 @@ public sealed class DooberPanelScenarioTests : IDisposable
     }
 
     [Fact]
-    public void Burst_OfFiveOverOneSecond_LeavesEveryFifth_ReportsProgressInOrder_AndCompletesAfterTheLastReturned()
+    public void Burst_OfFiveOverOneSecond_LeavesEveryFifthReportsProgressInOrderAndCompletesAfterTheLast()
     {
         // Flights of 2 s, so the five icons are in the air together and none is reused.
         _panel.TweenCurve = Curve.EaseInOut(2f);
@@ -123,7 +123,7 @@ public sealed class DooberPanelScenarioTests : IDisposable
     }
 
     [Fact]
-    public void Flight_LastsTheTweenCurvesLength_BowsAside_AndFreezesWhileGameTimeIsPaused()
+    public void Flight_GameTimeRunningThenPaused_LastsTheCurvesLengthBowsAsideAndFreezes()
     {
         _panel.TweenCurve = Curve.EaseInOut(0.6f);
         var payload = Payload();
@@ -153,7 +153,7 @@ public sealed class DooberPanelScenarioTests : IDisposable
     }
 
     [Fact]
-    public void Target_WithoutAProvider_IsLoggedAndNothingFlies_AndCountZeroCompletesAtOnce()
+    public void Burst_NoTargetProviderOrCountZero_LogsAndFliesNothingOrCompletesAtOnce()
     {
         using var log = new LogCapture();
         var orphan = new DooberPayload(UiSprites.Coin, new Vector2(40, 40), new Vector2(10, 10), "no provider places strings");
@@ -203,7 +203,7 @@ public sealed class DooberPanelScenarioTests : IDisposable
     }
 
     [Fact]
-    public void PanelSwitchedOff_DuringABurst_CancelsItOnce_NeverCompletes_AndClearsThePools()
+    public void Panel_SwitchedOffDuringABurst_CancelsItOnceNeverCompletesAndClearsThePools()
     {
         var payload = Payload();
         var cancelled = 0;

@@ -112,7 +112,7 @@ public sealed class LeaderboardViewTests : IDisposable
     [Theory]
     [InlineData(1, 4, 1, 2.5f)]
     [InlineData(3, 5, 1, 8.1f)]
-    public void Climb_NeverGoesAboveRankOne(int oldRank, int gain, int shownRank, float completeAfter)
+    public void Climb_FromNearTheTop_NeverGoesAboveRankOne(int oldRank, int gain, int shownRank, float completeAfter)
     {
         var start = Time.GameTime;
         var newRanks = 0;
