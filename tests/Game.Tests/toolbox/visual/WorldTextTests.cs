@@ -30,7 +30,7 @@ public sealed class WorldTextTests
     }
 
     [Fact]
-    public void Layout_SeveralCharacters_PlacesLaterOnesFurtherRight()
+    public void Layout_LaterCharacter_IsPlacedFurtherRight()
     {
         var one = WorldText.Layout("1");
         var second = WorldText.Layout(" 1");
