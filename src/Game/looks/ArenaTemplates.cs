@@ -126,7 +126,9 @@ public static class ArenaTemplates
         var camp = tower.AddComponent<CampController>();
         var avatar = new SceneObject("Avatar");
         avatar.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        avatar.Transform.LocalPosition = new Vector3(0, 6.1f, 0);
+        // The far camps stand under the top bar on screen: their avatar sits low, just in front of the flag,
+        // and their crown in front of the roof below it, so neither goes under the bar.
+        avatar.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 6.1f, 0) : new Vector3(0, 5.6f, 0.6f);
         var sprite = avatar.AddComponent<SpriteRenderer>();
         sprite.Size = 1.4f;
         camp.spriteRenderer = sprite;
@@ -134,7 +136,7 @@ public static class ArenaTemplates
 
         var crown = new SceneObject("Crown");
         crown.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        crown.Transform.LocalPosition = new Vector3(0, side.IsPlayer ? 5.7f : 7.3f, 0);
+        crown.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 5.7f, 0) : new Vector3(0, 4.1f, 1.2f);
         ArenaLook.Part("Crown Mesh", crown.Transform, Crown.Value, new Material("Crown", CrownGold), Vector3.Zero, new Vector3(1.3f));
         var crownController = tower.AddComponent<CrownController>();
         crownController.campController = camp;
@@ -226,21 +228,27 @@ public static class ArenaTemplates
         multiplier.spawnVfxSpot = gate.Transform;
         multiplier.cloneSfx = null;
         multiplier.multiplierText = Label(gate.Transform, "Value", new Vector3(0, GateHeight + 0.9f, 0.05f));
-        multiplier.multiplierTextBack = Label(gate.Transform, "Value Back", new Vector3(0, GateHeight + 0.9f, -0.05f));
+        // Labels face the camera, so the back one is never seen: it keeps the text but draws nothing, since
+        // a second picture just behind the first fringes the front one's edges.
+        multiplier.multiplierTextBack = Label(gate.Transform, "Value Back", new Vector3(0, GateHeight + 0.9f, -0.05f), shown: false);
         return multiplier;
     }
 
-    private static WorldText Label(Transform parent, string name, Vector3 position)
+    private static WorldText Label(Transform parent, string name, Vector3 position, bool shown = true)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent, worldPositionStays: false);
         obj.Transform.LocalPosition = position;
-        var renderer = obj.AddComponent<SpriteRenderer>();
-        renderer.Size = 1.1f;
         var text = obj.AddComponent<WorldText>();
-        text.Renderer = renderer;
+        if (shown)
+        {
+            var renderer = obj.AddComponent<SpriteRenderer>();
+            renderer.Size = 1.45f;
+            text.Renderer = renderer;
+            obj.AddComponent<ShownAboveFloor>().Renderer = renderer;
+        }
+
         text.Text = "x{0}";
-        obj.AddComponent<ShownAboveFloor>().Renderer = renderer;
         return text;
     }
 

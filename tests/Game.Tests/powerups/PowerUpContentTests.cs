@@ -17,7 +17,7 @@ public sealed class PowerUpContentTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void ShippedContent_BothPowerUpsAndThreeSpotsInEveryArena()
+    public void ShippedContent_EveryArena_HasBothPowerUpsAndThreeSpots()
     {
         var content = ContentDatabase.Load(_folder.Path);
         var config = content.Get<PowerUpConfigData>("PowerUpConfig");

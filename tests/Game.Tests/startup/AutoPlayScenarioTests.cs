@@ -48,7 +48,7 @@ public sealed class AutoPlayScenarioTests : IDisposable
     private static string[] Lines(byte[] report) => System.Text.Encoding.UTF8.GetString(report).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
-    public void Report_SameSeedAndSave_IsByteIdentical_AndAnotherSeedDiffers()
+    public void Report_SameOrAnotherSeedWithTheSameSave_IsByteIdenticalOrDiffers()
     {
         var first = Autoplay("a", 11);
         var again = Autoplay("b", 11);
@@ -122,7 +122,7 @@ public sealed class AutoPlayScenarioTests : IDisposable
     }
 
     [Fact]
-    public void AutoPlay_FromTheBootScene_PlaysBattleAfterBattle_AndEachIsBooked()
+    public void AutoPlay_FromTheBootScene_PlaysBattleAfterBattleAndBooksEach()
     {
         using var data = new TempDataFolder("autoplay");
         using var host = GameBoot.Start(data.Path, seed: 4, scene: null);
@@ -150,7 +150,7 @@ public sealed class AutoPlayScenarioTests : IDisposable
     }
 
     [Fact]
-    public void AutoplayedMatch_LaunchesThePlayersUnitsOnlyWhileAUnitButtonIsHeld()
+    public void AutoplayedMatch_UnitButtonHeldOrNot_LaunchesThePlayersUnitsOnlyWhileHeld()
     {
         using var host = GameBoot.Start(Path.Combine(_scratch.Path, "match"), seed: 4, scene: null);
         Runtime.Current.SetService(new MatchOverrides { AutoPlay = true, RoundTime = 25 });
