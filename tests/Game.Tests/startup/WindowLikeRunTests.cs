@@ -2,10 +2,9 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Engine.UI;
-using Game.Startup;
 using Gameplay;
 
-namespace Game.Tests.Runs;
+namespace Game.Startup.Tests;
 
 /// <summary>
 /// What a window changes around the simulation must not change the simulation: frames that are drawn (so the
