@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Core;
 using Gameplay.Data;
+using Gameplay.PowerUps;
 using League;
 using Zyq.Currency;
 using Zyq.Injection;
@@ -12,8 +13,8 @@ namespace Gameplay;
 /// <summary>
 /// The run's match report: one JSON object a line per match, appended to a file as each match's scene ends.
 /// Every figure comes from game time, the seeded simulation and the save, so two runs with the same seed,
-/// save and input write the same bytes; the wall-clock frame times are added only when
-/// <see cref="Timings"/> is on.
+/// save and input write the same bytes; the wall-clock frame times and the process's memory are added only
+/// when <see cref="Timings"/> is on.
 /// </summary>
 public sealed class MatchReportLog : IDisposable
 {
@@ -72,7 +73,6 @@ public sealed class MatchReportLog : IDisposable
 /// </summary>
 public sealed class MatchReportCollector : Behaviour
 {
-    /// <summary>Kinds counted for pick-ups taken; the power-ups report theirs through <see cref="CountPickUp"/>.</summary>
     private readonly SortedDictionary<string, SortedDictionary<string, int>> _pickUps = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, SortedDictionary<string, int>> _launched = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, SortedDictionary<string, int>> _copies = new(StringComparer.Ordinal);
@@ -96,6 +96,8 @@ public sealed class MatchReportCollector : Behaviour
     private Action<UnitController>? _removed;
     private Action? _started;
     private Action? _ended;
+    private Action<TeamData, PowerUpData>? _taken;
+    private PowerUpManager? _powerUps;
     private int _liveUnits;
     private int _peakUnits;
     private float _roundStart = float.NaN;
@@ -105,9 +107,6 @@ public sealed class MatchReportCollector : Behaviour
     private bool _written;
     private long _lastTimestamp;
     private GameplayManager? _manager;
-
-    /// <summary>Counts a pick-up <paramref name="kind"/> taken by <paramref name="team"/>.</summary>
-    public void CountPickUp(TeamData team, string kind) => Add(_pickUps, team.Title, kind);
 
     protected override void OnFirstFrame()
     {
@@ -119,6 +118,13 @@ public sealed class MatchReportCollector : Behaviour
         _unitManager.OnUnitRemoved += _removed;
         _roundTimeManager.OnRoundTimeStarted += _started;
         _endSequence.OnComplete += _ended;
+        _powerUps = SceneObject.FindFirst<PowerUpManager>();
+        if (_powerUps != null)
+        {
+            _taken = (team, powerUp) => Add(_pickUps, team.Title, powerUp.Kind.ToString());
+            _powerUps.OnPowerUpTaken += _taken;
+        }
+
         if (League() is { } league)
         {
             _startScore = league.GetPlayerScore();
@@ -157,6 +163,11 @@ public sealed class MatchReportCollector : Behaviour
         if (_endSequence != null)
         {
             _endSequence.OnComplete -= _ended;
+        }
+
+        if (_powerUps != null)
+        {
+            _powerUps.OnPowerUpTaken -= _taken;
         }
 
         // A match left before its round started (the game quit during the intro) has nothing to report.
@@ -291,6 +302,8 @@ public sealed class MatchReportCollector : Behaviour
                 _frameTimes.Sort();
                 json.WriteNumber("frame_ms_p50", _frameTimes.Count == 0 ? 0 : Round(_frameTimes[_frameTimes.Count / 2]));
                 json.WriteNumber("frame_ms_p99", _frameTimes.Count == 0 ? 0 : Round(_frameTimes[Math.Min(_frameTimes.Count - 1, _frameTimes.Count * 99 / 100)]));
+                json.WriteNumber("rss_mb", Math.Round(Environment.WorkingSet / (1024.0 * 1024.0), 1));
+                json.WriteNumber("managed_mb", Math.Round(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 1));
             }
 
             json.WriteEndObject();

@@ -66,6 +66,9 @@ public sealed class PowerUpManager : Behaviour
     /// <summary>A pick-up was taken (raised before it goes back to its pool).</summary>
     public event Action<PickUpController>? OnPickUpAcquired { add => _onPickUpAcquired.Add(value); remove => _onPickUpAcquired.Remove(value); }
 
+    /// <summary>Raised when a team takes a pick-up, with the power-up it gives.</summary>
+    public event Action<TeamData, PowerUpData>? OnPowerUpTaken;
+
     public IReadOnlyList<PowerUpSpawnInfo> SpawnInfos => _spawnInfos;
 
     public bool SpawnEnabled => _spawnEnabled;
@@ -177,6 +180,7 @@ public sealed class PowerUpManager : Behaviour
         var data = info.PowerUpData!;
         pickUp.OnPickUp -= info.Acquire;
         _onPickUpAcquired.Raise(pickUp);
+        OnPowerUpTaken?.Invoke(team, data);
 
         var effect = _powerUpPool.Get(data.PowerUp);
         if (!_completeHandlers.TryGetValue(effect, out var complete))

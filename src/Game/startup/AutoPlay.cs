@@ -107,7 +107,7 @@ public sealed class AutoPlayInput : IInputSource
         return Profile;
     }
 
-    /// <summary>Counts a decided match as its scene ends; the game quits a little after the last one.</summary>
+    /// <summary>Counts a decided (or given up) match as its scene ends; the game quits a little after the last one.</summary>
     internal void CountMatch()
     {
         MatchesPlayed++;
@@ -195,6 +195,11 @@ public sealed class AutoPlayMatch : Behaviour
 {
     [Inject] private TeamManager _teamManager = null!;
     [Inject] private UIFrame _uiFrame = null!;
+    [Inject] private RoundTimeManager _clock = null!;
+    [Inject] private UnitManager _units = null!;
+
+    /// <summary>Frames after the round's end after which an undecided match is given up (a minute of game time).</summary>
+    public const int StuckFrames = 60 * 60;
 
     public AutoPlayInput autoPlay = null!;
     public Template<AiInputController> aiTemplate = null!;
@@ -206,6 +211,7 @@ public sealed class AutoPlayMatch : Behaviour
     private AiInputController? _ai;
     private GameplayManager? _manager;
     private bool _decided;
+    private int _framesUndecided;
 
     /// <summary>The number key held this frame, if any.</summary>
     public Key? HeldKey { get; private set; }
@@ -253,13 +259,46 @@ public sealed class AutoPlayMatch : Behaviour
         }
 
         _decided |= _manager is { IsComplete: true };
+        if (!_decided && _clock.HasStarted && !_clock.IsActive && _manager != null && ++_framesUndecided == StuckFrames)
+        {
+            // An unattended run must go on: the match is left for home, and the log says what kept it open.
+            Debug.LogError("Autoplay: match " + (autoPlay.MatchesPlayed + 1) + " is still undecided " + (StuckFrames / 60) + " s after its round ended; "
+                + DescribeUnitsLeft() + ". Leaving it for home.");
+            _manager.ReturnHome();
+        }
+    }
+
+    private string DescribeUnitsLeft()
+    {
+        var text = new System.Text.StringBuilder("units left:");
+        var teams = _teamManager.GetTeams();
+        for (var t = 0; t < teams.Count; t++)
+        {
+            if (_units.GetUnitsByTeam(teams[t]) is not { Count: > 0 } units)
+            {
+                continue;
+            }
+
+            text.Append(' ').Append(teams[t].Title).Append(' ').Append(units.Count);
+            for (var i = 0; i < units.Count && i < 3; i++)
+            {
+                var unit = units[i];
+                text.Append(i == 0 ? " (" : ", ").Append(unit.SceneObject.Name).Append(" at ").Append(unit.Transform.Position.ToString())
+                    .Append(unit.IsActive ? " active" : " inactive").Append(unit.Body.IsSleeping ? " asleep" : string.Empty)
+                    .Append(" layer ").Append(unit.SceneObject.Layer);
+            }
+
+            text.Append(units.Count > 0 ? ")" : string.Empty);
+        }
+
+        return text.ToString();
     }
 
     protected override void OnDestroyed()
     {
         HeldKey = null;
         // Counted as the match's scene ends, after the result screens, so the home scene books it before a quit.
-        if (_decided)
+        if (_decided || _framesUndecided >= StuckFrames)
         {
             autoPlay.CountMatch();
         }

@@ -349,6 +349,13 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         {
             StepActive();
         }
+        else if (!body.IsKinematic && body.IsSleeping)
+        {
+            // A fallen or blown body must drop until it dies below the floor. One that was asleep in the crowd
+            // when it was released can stay asleep where it stood, out of the fight yet counted for its team
+            // for ever, so it is woken until it is gone.
+            body.WakeUp();
+        }
     }
 
     private void StepKinematicMove(Vector3 p)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Gameplay;
 using Gameplay.UI;
@@ -121,6 +122,40 @@ public sealed class EndSequenceScenarioTests
         Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 20), "the end sequence did not end");
         Assert.False(unit.SceneObject.ActiveSelf, "the crash killed the unit");
         Assert.True(match.Teams.GetSpawner(match.EnemyTeams[0]).CampController.Hp < match.Config.CampHp);
+    }
+
+    [Fact]
+    public void WinnerHeldShortOfTheCamp_CrashesAfterItsBoundedRun_SoTheSequenceEnds()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
+        match.RunUntilRoundStarts();
+        var held = match.Place(match.PlayerTeam, "warrior");
+        var free = match.Place(match.PlayerTeam, "warrior", 0.6f);
+        var camp = match.Teams.GetSpawner(match.EnemyTeams[0]).CampController;
+        var removed = new List<(UnitController Unit, float Time)>();
+        match.Units.OnUnitRemoved += u => removed.Add((u, Time.GameTime));
+        match.RunUntilDecided();
+        var start = Time.GameTime;
+        var from = held.Transform.Position;
+        var spawner = match.Teams.GetSpawner(match.EnemyTeams[0]);
+        var speed = match.Config.EndSequenceUnitSpeed;
+        var longest = (2f * Vector3.Distance(from, spawner.SpawnDestination.Position with { Y = 0f }) / speed)
+            + (2f * Vector3.Distance(from, spawner.CampController.Transform.Position with { Y = 0f }) / speed)
+            + (2 * EndSequenceManager.LegTimeSlack);
+        var complete = match.Frame.Get<RoundCompleteScreen>();
+
+        // Something keeps switching the held unit's body back to dynamic, so its kinematic run never moves it.
+        Assert.True(match.Host.RunUntil(() =>
+        {
+            held.Body.IsKinematic = false;
+            return complete.IsOpened;
+        }, 60 * 60), "the end sequence waited for ever on a unit that cannot arrive");
+
+        var heldAt = removed.Single(r => r.Unit == held).Time;
+        var freeAt = removed.Single(r => r.Unit == free).Time;
+        Assert.True(heldAt > freeAt, "the held unit crashed before the free one reached the camp");
+        Assert.InRange(heldAt - start, 2 * EndSequenceManager.LegTimeSlack, longest + 0.1f);
+        Assert.Equal(match.Config.CampHp - (2 * match.Unit("warrior").AttackPower), camp.Hp, 3);
     }
 
     [Fact]
