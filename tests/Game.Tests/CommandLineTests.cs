@@ -14,6 +14,31 @@ public sealed class CommandLineTests : IDisposable
         _scratch.Dispose();
     }
 
+    private string AnEmptyFile
+    {
+        get
+        {
+            var path = Path.Combine(_scratch.Path, "empty.rec");
+            File.WriteAllText(path, string.Empty);
+            return path;
+        }
+    }
+
+    private string AFifo
+    {
+        get
+        {
+            var path = Path.Combine(_scratch.Path, "fifo.rec");
+            if (!File.Exists(path))
+            {
+                System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+                Assert.True(File.Exists(path), "mkfifo made no fifo");
+            }
+
+            return path;
+        }
+    }
+
     private string AFile
     {
         get
@@ -37,6 +62,10 @@ public sealed class CommandLineTests : IDisposable
         { "checksum log empty", ["--checksum-log", ""], ["--checksum-log", "needs a file name"] },
         { "checksum log is a folder", ["--checksum-log", "{folder}"], ["--checksum-log", "{folder} is a folder"] },
         { "checksum log in a file", ["--checksum-log", "{file}/log.txt"], ["--checksum-log", "its folder {file} is a file, not a folder"] },
+        { "replay missing", ["--replay", "{folder}/none.rec"], ["--replay", "none.rec"] },
+        { "replay empty", ["--replay", "{empty}"], ["--replay", "is empty: not an input recording"] },
+        { "replay a fifo", ["--replay", "{fifo}"], ["--replay", "is a fifo, not a regular file"] },
+        { "replay a device", ["--replay", "/dev/zero"], ["--replay", "/dev/zero is a character device"] },
         { "data folder empty", ["--data-dir", " "], ["--data-dir", "needs a folder"] },
         { "data folder is a file", ["--data-dir", "{file}"], ["--data-dir", "{file}", "is a file, not a folder"] },
         { "data folder below a file", ["--data-dir", "{file}/sub"], ["--data-dir", "lies below {file}, which is a file"] },
@@ -69,7 +98,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--help", lines[0]);
         Assert.False(Directory.Exists(Path.Combine(_scratch.Path, "data", "logs")), name + ": the game started");
 
-        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{folder}", _scratch.Path, StringComparison.Ordinal);
+        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{folder}", _scratch.Path, StringComparison.Ordinal)
+            .Replace("{empty}", AnEmptyFile, StringComparison.Ordinal).Replace("{fifo}", AFifo, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public static class InputRecording
     public const string FormatKey = "camp_rush_input";
     public const int FormatVersion = 1;
 
+    /// <summary>The largest recording read (an hour of busy input is a few tens of megabytes).</summary>
+    public const int MaxFileBytes = 256 * 1024 * 1024;
+
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 }
 
@@ -189,7 +192,19 @@ public sealed class InputReplay : IInputSource
     public static InputReplay Load(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var lines = File.ReadAllLines(full);
+        // Only a regular file, and never more than the limit: a fifo or a device in its place would hang or never end.
+        var text = Engine.Storage.StoredFile.ReadAllText(full, InputRecording.MaxFileBytes);
+        if (text.Length == 0)
+        {
+            throw new InvalidDataException(full + " is empty: not an input recording.");
+        }
+
+        var lines = text.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            lines[n] = lines[n].TrimEnd('\r');
+        }
+
         var properties = new Dictionary<string, string>(StringComparer.Ordinal);
         var entries = new List<Entry>();
         int? end = null;
@@ -230,11 +245,6 @@ public sealed class InputReplay : IInputSource
             {
                 throw new InvalidDataException(full + " line " + (n + 1) + ": " + e.Message.TrimEnd('.') + ".", e);
             }
-        }
-
-        if (lines.Length == 0)
-        {
-            throw new InvalidDataException(full + " is empty: not an input recording.");
         }
 
         if (end == null)

@@ -182,6 +182,32 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void Shutdown_ASubsystemThrows_OthersAndTheServicesStillLetGo()
+    {
+        Disposer.Disposed.Clear();
+        var runtime = _host.Runtime;
+        var later = false;
+        runtime.ShuttingDown += () => throw new InvalidOperationException("stuck");
+        runtime.ShuttingDown += () => later = true;
+        runtime.SetService(new Disposer { Name = "service" });
+        var capture = new CapturingLogSink();
+        Debug.AddSink(capture);
+        try
+        {
+            _host.Dispose();
+        }
+        finally
+        {
+            Debug.RemoveSink(capture);
+        }
+
+        Assert.True(later);
+        Assert.Equal(["service"], Disposer.Disposed);
+        Assert.False(Runtime.HasCurrent);
+        Assert.True(capture.Contains(LogLevel.Error, "stuck"), "the failure is not logged");
+    }
+
+    [Fact]
     public void RuntimeService_AskedFromManyThreadsAtOnce_IsMadeOnce()
     {
         var seen = new Counter[16];
