@@ -19,7 +19,7 @@ public sealed class PowerUpSpawnScenarioTests
         match.RunUntilRoundStarts();
         var manager = match.PowerUps();
         manager.OnPickUpAdded += p => added.Add((p, Time.FrameCount, Time.GameTime));
-        Assert.Equal(3, manager.SpawnInfos.Count);
+        Assert.Equal(GameSetup.Content!.Get<ArenaListData>("Arenas").arenas[arena].powerUpSpots.Count, manager.SpawnInfos.Count);
 
         Assert.True(match.Host.RunUntil(() => added.Count > 0, 60 * 15), "no pick-up appeared");
         match.Host.RunFrames(3);
