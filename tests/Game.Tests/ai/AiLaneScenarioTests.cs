@@ -1,4 +1,5 @@
 using Engine.Core;
+using Gameplay.PowerUps;
 using static Gameplay.Tests.AiTestProfiles;
 
 namespace Gameplay.Tests;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Core;
+using Game.Startup;
+using Gameplay.Data;
 using Gameplay.Tests;
 
 namespace Gameplay.PowerUps.Tests;
