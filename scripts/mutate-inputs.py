@@ -588,6 +588,45 @@ def cli_cases(scratch):
         ("screenshot missing folder (made)", ["--frames", "5", "--screenshot", os.path.join(scratch, "no", "x.png")] + data, 0, "", True),
         ("screenshot unwritable", ["--frames", "5", "--screenshot", "/proc/x.png"] + data, 2, "/proc/x.png", True),
         ("screenshot empty", ["--frames", "5", "--screenshot", ""] + data, 2, "--screenshot", True),
+    ] + output_file_cases(h, data, a_file, folder) + replay_cases(scratch, h, data)
+
+
+def output_file_cases(h, data, a_file, folder):
+    """The files a run writes besides the data folder: refused before the start when they cannot be written."""
+    cases = []
+    for option in ("--checksum-log", "--report", "--record"):
+        cases += [
+            (option + " empty", h + [option, ""] + data, 2, option, False),
+            (option + " a folder", h + [option, folder] + data, 2, folder, False),
+            (option + " below a file", h + [option, os.path.join(a_file, "x")] + data, 2, a_file, False),
+            (option + " unwritable", h + [option, "/proc/camp-rush-out"] + data, 2, "/proc", False),
+        ]
+    return cases
+
+
+def replay_cases(scratch, h, data):
+    """Recordings that cannot be played back: refused by name with exit 2, never a hang or a crash."""
+    fifo = os.path.join(scratch, "fifo.rec")
+    if not os.path.exists(fifo):
+        os.mkfifo(fifo)
+    empty = os.path.join(scratch, "empty.rec")
+    open(empty, "w").close()
+    garbage = os.path.join(scratch, "garbage.rec")
+    with open(garbage, "w") as f:
+        f.write("not json\n")
+    endless = os.path.join(scratch, "endless.rec")
+    if not os.path.lexists(endless):
+        os.symlink("/dev/zero", endless)
+    return [
+        ("replay missing", h + ["--replay", os.path.join(scratch, "none.rec")] + data, 2, "--replay", False),
+        ("replay empty", h + ["--replay", empty] + data, 2, "--replay", False),
+        ("replay not json", h + ["--replay", garbage] + data, 2, "--replay", False),
+        ("replay a folder", h + ["--replay", scratch] + data, 2, "--replay", False),
+        ("replay a fifo", h + ["--replay", fifo] + data, 2, "--replay", False),
+        ("replay a link to /dev/zero", h + ["--replay", endless] + data, 2, "--replay", False),
+        ("matches without autoplay", h + ["--matches", "3"] + data, 2, "--matches", False),
+        ("autoplay unknown profile", h + ["--autoplay", "Nope"] + data, 2, "AiRusher", False),
+        ("timings without report", h + ["--timings"] + data, 2, "--timings", False),
     ]
 
 
@@ -624,7 +663,10 @@ def judge_signal(bin_dir, base, case):
         shutil.copytree(base, work, dirs_exist_ok=True)
         before = snapshot(work)
         cmd = ["dotnet", os.path.join(bin_dir, DLL), "--headless", "--seed", str(index), "--data-dir", work]
-        proc = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, stdin=subprocess.DEVNULL, start_new_session=True)
+        # A harness started in the background inherits SIGINT ignored, and the game would keep that; a terminal's
+        # Ctrl+C reaches a game whose SIGINT is at its default.
+        proc = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, stdin=subprocess.DEVNULL, start_new_session=True,
+                                preexec_fn=lambda: signal.signal(signal.SIGINT, signal.SIG_DFL))
         time.sleep(delay)
         proc.send_signal(sig)
         try:
@@ -684,6 +726,10 @@ def main():
         sys.exit("build first: dotnet build src/Game -c Release")
     scratch = tempfile.mkdtemp(prefix="mutate-inputs-")
     report = open(args.report, "w") if args.report else None
+    # Relative paths a case hands the game (such as a blank --data-dir) must land in scratch space,
+    # never in the checkout the script was started from.
+    args.bin = os.path.abspath(args.bin)
+    os.chdir(scratch)
     families = ["saves", "content", "cli", "signals"] if args.family == "all" else [args.family]
     try:
         for family in families:

@@ -25,7 +25,7 @@ namespace Bench;
 /// with the same threads and solve mode (no layer filter, no callbacks, no game code). Last, the teardown: the
 /// frame that leaves the battle for an empty scene. Also printed: the units alive at the end of the window and the
 /// checksum of their positions and hit points, the same in every run of the same options (compare runs by it).
-/// Options: --units, --frames, --threads N, --regular-solve (Jitter's faster solve order, which does not repeat);
+/// Options: --units, --frames, --drawn (the presentation evaluated as if drawn), --threads N, --regular-solve (Jitter's faster solve order, which does not repeat);
 /// ALLOC_PROBE=1 lists the most allocated types of the window on standard error, ALLOC_PHASES=1 the bytes
 /// each step of the frame loop allocated on the main thread.
 /// </summary>
@@ -54,6 +54,14 @@ public static class BattleBench
                 FloorHalfLength = side * 0.55f,
             };
             host.Boot(TestArenaScene.Name);
+
+            // --drawn: evaluate the presentation as under a window (flashes, effects, sounds, motions), no GPU.
+            var drawn = Array.IndexOf(args, "--drawn") >= 0;
+            if (drawn)
+            {
+                Runtime.Current.Render = static () => { };
+            }
+
             var arena = SceneObject.FindFirst<TestArena>() ?? throw new InvalidOperationException("The test arena did not build.");
             var world = PhysicsWorld.Current;
             if (Array.IndexOf(args, "--threads") >= 0)
@@ -166,6 +174,7 @@ public static class BattleBench
                 + ",\"teardown_ms\":" + BenchArgs.Format(teardownClock.Elapsed.TotalMilliseconds)
                 + ",\"threads\":" + Jitter2.Parallelization.ThreadPool.Instance.ThreadCount
                 + ",\"solve\":\"" + world.Jitter.SolveMode + "\""
+                + ",\"drawn\":" + (drawn ? "true" : "false")
                 + ",\"alive\":" + alive
                 + ",\"checksum\":\"" + checksum + "\"}");
             return 0;

@@ -6,7 +6,7 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Bench <entry> [options]; entries: core, game (--scene NAME), physics (--bodies N), render (--units N, --frames N; needs a display), ui (--widgets N, --frames N)";
+    private const string Usage = "usage: Bench <entry> [options]; entries: core, game (--scene NAME), match (--round-time S, --arena N), ai (--matches N, --round-time S, --arena I, --profile ID), physics (--bodies N), render (--units N, --frames N; needs a display), ui (--widgets N, --frames N)";
 
     public static int Main(string[] args)
     {
@@ -22,6 +22,8 @@ public static class Program
             "core" => CoreBench.Run(rest),
             "game" => GameBench.Run(rest),
             "battle" => BattleBench.Run(rest),
+            "ai" => AiBench.Run(rest),
+            "match" => MatchBench.Run(rest),
             "physics" => PhysicsBench.Run(rest),
             "render" => RenderBench.Run(rest),
             "ui" => UiBench.Run(rest),

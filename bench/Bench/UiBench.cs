@@ -10,6 +10,7 @@ namespace Bench;
 /// <summary>
 /// A canvas of 200 widgets (panels, labels with rich text, buttons in a vertical list), laid out and hit-tested
 /// every frame, with 50 punch tweens restarted and 8 sounds replayed each frame and a click every 10 frames,
+/// with --doobers (200) reward icons kept in flight on a doober panel (each request replayed as it lands),
 /// for 1,000 headless frames: median frame time and bytes allocated per frame after warm-up (pooled tweens and
 /// UI passes should allocate nothing).
 /// </summary>
@@ -48,6 +49,28 @@ public static class UiBench
         }
 
         var driver = new SceneObject("driver").AddComponent(new Driver(targets, sources));
+
+        // Reward icons kept in the air: each request starts again as soon as it lands.
+        var doobers = BenchArgs.Int(args, "--doobers", 200);
+        var panelObject = UiObjects.Create("Doober Panel", canvas.Transform);
+        panelObject.Rect().Stretch();
+        var panel = panelObject.AddComponent<Zyq.UI.DooberPanel>();
+        host.Step();
+        for (var i = 0; i < doobers; i++)
+        {
+            var payload = new Zyq.UI.DooberPayload<Vector2, Vector2>(Zyq.UI.UiSprites.Coin, new Vector2(40, 40),
+                new Vector2(20 + (i % 20 * 25), 900 - (i / 20 * 20)), new Vector2(60, 40));
+            payload.DooberCompleted += () => panel.PlayDoober(payload);
+
+            // Four departures a frame, so landings do not all fall on one frame.
+            panel.PlayDoober(payload);
+            if (i % 4 == 3)
+            {
+                host.Step();
+            }
+        }
+
+        using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe { On = true } : null;
         var (median, alloc) = BenchArgs.MeasureFrames(host.Step, warmup, frames, frame =>
         {
             if (frame % 10 == 0)
@@ -56,7 +79,17 @@ public static class UiBench
             }
         });
 
+        if (probe != null)
+        {
+            probe.On = false;
+            foreach (var line in probe.Top(15))
+            {
+                Console.Error.WriteLine(line);
+            }
+        }
+
         Console.WriteLine("{\"bench\":\"ui\",\"widgets\":" + widgets
+            + ",\"doobers_in_flight\":" + panel.FlightCount
             + ",\"tweens_started_per_frame\":" + driver.TweensPerFrame
             + ",\"frame_ms\":" + BenchArgs.Format(median)
             + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(alloc) + "}");

@@ -29,9 +29,7 @@ internal static class SceneDrawer
 
     public static void Draw(int width, int height)
     {
-        var camera = Engine.Rendering.Camera.Main;
-        var background = camera?.BackgroundColor ?? new Engine.Core.Color(0.1f, 0.1f, 0.12f);
-        RL.ClearBackground(MeshBatcher.ToRaylib(background));
+        var camera = ClearToMainCamera();
         if (camera == null)
         {
             return;
@@ -45,18 +43,10 @@ internal static class SceneDrawer
         Meshes.Collect(lists, camera);
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
-        var position = camera.Transform.Position;
-        RL.BeginMode3D(new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        Rlgl.SetCullFace(CullFront);
+        BeginScene(camera);
         Meshes.Draw(lists.Settings);
         Effects.Draw(lists, camera, Meshes.Shadows);
-        Rlgl.DrawRenderBatchActive();
-        GpuFlush.Now();
-        Rlgl.SetCullFace(CullBack);
-        RL.EndMode3D();
+        EndScene();
     }
 
     /// <summary>
@@ -88,24 +78,15 @@ internal static class SceneDrawer
 
     private static void DrawLastCollected()
     {
-        var camera = Engine.Rendering.Camera.Main;
-        RL.ClearBackground(MeshBatcher.ToRaylib(camera?.BackgroundColor ?? new Engine.Core.Color(0.1f, 0.1f, 0.12f)));
+        var camera = ClearToMainCamera();
         if (camera == null || !_loaded)
         {
             return;
         }
 
-        var position = camera.Transform.Position;
-        RL.BeginMode3D(new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        Rlgl.SetCullFace(CullFront);
+        BeginScene(camera);
         Meshes.Draw(Runtime.Current.Service<RenderLists>().Settings);
-        Rlgl.DrawRenderBatchActive();
-        GpuFlush.Now();
-        Rlgl.SetCullFace(CullBack);
-        RL.EndMode3D();
+        EndScene();
     }
 
     public static void Unload()
@@ -118,6 +99,34 @@ internal static class SceneDrawer
         Meshes.Unload();
         Effects.Unload();
         _loaded = false;
+    }
+
+    /// <summary>Clears the target to the main camera's background (a dark grey without one); returns that camera.</summary>
+    private static Engine.Rendering.Camera? ClearToMainCamera()
+    {
+        var camera = Engine.Rendering.Camera.Main;
+        RL.ClearBackground(MeshBatcher.ToRaylib(camera?.BackgroundColor ?? new Engine.Core.Color(0.1f, 0.1f, 0.12f)));
+        return camera;
+    }
+
+    /// <summary>Starts 3D drawing from <paramref name="camera"/>: its view and GL projection, front faces culled (the view is mirrored).</summary>
+    private static void BeginScene(Engine.Rendering.Camera camera)
+    {
+        var position = camera.Transform.Position;
+        RL.BeginMode3D(new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>Sends what is batched, hands it to the GPU without waiting (see <see cref="GpuFlush"/>) and leaves 3D drawing.</summary>
+    private static void EndScene()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GpuFlush.Now();
+        Rlgl.SetCullFace(CullBack);
+        RL.EndMode3D();
     }
 
     /// <summary>OpenGL's perspective (depth mapped to -1..1) in System.Numerics' row-vector layout.</summary>

@@ -27,6 +27,7 @@ public sealed class WindowHost : GameHost
     private RaylibAudio? _audio;
     private X11ButtonCounter? _clicks;
     private bool _displayLost;
+    private WindowPlacement? _windowed;
 
     private WindowHost(HostOptions options)
         : base(options, headless: false)
@@ -62,6 +63,12 @@ public sealed class WindowHost : GameHost
         while (!RL.WindowShouldClose() && !X11WindowGuard.WindowLost && !Application.QuitRequested
                && (Options.Frames == null || frames < Options.Frames))
         {
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullScreen();
+            }
+
+            TrackPlacement();
             UpdateLetterbox();
             TrackFocus();
             Runtime.RunFrame(Options.FixedFrameTime, _clock.Elapsed.TotalSeconds);
@@ -82,6 +89,31 @@ public sealed class WindowHost : GameHost
         }
 
         return frames;
+    }
+
+    /// <summary>The window covers the screen (F11 switches).</summary>
+    public bool IsFullScreen => _windowOpen && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Where the window last stood while it was not full screen.</summary>
+    public WindowPlacement Placement => _windowed ?? CurrentPlacement();
+
+    /// <summary>Moves and sizes the window (kept at least the minimum window size).</summary>
+    public void Place(WindowPlacement placement)
+    {
+        RL.SetWindowSize(Math.Max(placement.Width, VirtualWidth / 3), Math.Max(placement.Height, VirtualHeight / 3));
+        RL.SetWindowPosition(placement.X, placement.Y);
+        _windowed = placement;
+    }
+
+    /// <summary>Switches between the window and a borderless window covering the screen it is on.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!IsFullScreen)
+        {
+            _windowed = CurrentPlacement();
+        }
+
+        RL.ToggleBorderlessWindowed();
     }
 
     /// <summary>Whether the screenshot asked for in the options was saved; null until the run ends.</summary>
@@ -178,6 +210,20 @@ public sealed class WindowHost : GameHost
         _offset = new Vector2((width - (VirtualWidth * _scale)) / 2f, (height - (VirtualHeight * _scale)) / 2f);
         RL.SetMouseOffset((int)-_offset.X, (int)-_offset.Y);
         RL.SetMouseScale(1f / _scale, 1f / _scale);
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var position = RL.GetWindowPosition();
+        return new WindowPlacement((int)position.X, (int)position.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private void TrackPlacement()
+    {
+        if (!IsFullScreen && !RL.IsWindowMinimized())
+        {
+            _windowed = CurrentPlacement();
+        }
     }
 
     private void TrackFocus()

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Raylib;
 using Game.Startup;
 using Zyq.Data;
@@ -30,18 +31,52 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: $XDG_DATA_HOME/" + GameSetup.DataFolderName + " or ~/.local/share/" + GameSetup.DataFolderName + ").", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file and exit (use with --frames).", HelpName = "FILE" };
         var scene = new Option<string?>("--scene") { Description = "Start in this registered scene instead of the boot scene (for example TestArena); an unknown name lists them.", HelpName = "NAME" };
-        var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points to this file, one line a frame (to compare seeded runs).", HelpName = "FILE" };
+        var checksumLog = new Option<string?>("--checksum-log") { Description = "Write each frame's checksum of the units' positions and hit points, the gameplay random draws, the game time and the scene to this file, one line a frame (to compare seeded runs).", HelpName = "FILE" };
         var arena = new Option<string?>("--arena") { Description = "Play matches in this arena (its index in the arena list, from 0) instead of the one the battle count picks.", HelpName = "N" };
         var roundTime = new Option<string?>("--round-time") { Description = "Round length of every match, in seconds (1 or more).", HelpName = "S" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer hold the player's unit buttons (through the number keys)." };
-        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay };
+        var autoplay = new Option<string?>("--autoplay") { Description = "Let the computer play the player's side through the input layer, with this AI profile (a random one when none is named), and answer every screen by itself.", HelpName = "PROFILE", Arity = ArgumentArity.ZeroOrOne };
+        var matches = new Option<string?>("--matches") { Description = "With --autoplay: quit after this many matches (saving as usual).", HelpName = "N" };
+        var report = new Option<string?>("--report") { Description = "Write one JSON line per match to this file (seed, arena, profiles, result, units, camp damage, earnings...).", HelpName = "FILE" };
+        var timings = new Option<bool>("--timings") { Description = "With --report: add the frame time percentiles (wall clock, not repeatable) to each line." };
+        var record = new Option<string?>("--record") { Description = "Record the player's input with its frame numbers to this file.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded input file back instead of the real input (the run's seed and match settings come from the file).", HelpName = "FILE" };
+        var root = new RootCommand("Camp Rush: a 3D arena battle game.") { headless, frames, seed, dataDir, screenshot, scene, checksumLog, arena, roundTime, autoplay, matches, report, timings, record, replay };
         root.SetAction(parse =>
         {
             var framesProblem = ParseWhole(parse.GetValue(frames), "--frames", 1, "--frames 600 runs 600 frames", out var frameCount);
             var seedProblem = ParseWhole(parse.GetValue(seed), "--seed", int.MinValue, "--seed 42 repeats the same run", out var seedValue);
             var arenaProblem = ParseWhole(parse.GetValue(arena), "--arena", 0, "--arena 2 plays the third arena", out var arenaIndex);
             var roundProblem = ParseWhole(parse.GetValue(roundTime), "--round-time", 1, "--round-time 20 plays 20-second rounds", out var roundSeconds);
-            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless));
+            var matchesProblem = ParseWhole(parse.GetValue(matches), "--matches", 1, "--matches 10 stops after ten matches", out var matchCount);
+            var problem = framesProblem ?? seedProblem ?? arenaProblem ?? roundProblem ?? matchesProblem
+                ?? CheckScreenshot(parse.GetValue(screenshot), parse.GetValue(headless))
+                ?? CheckOutputFile(parse.GetValue(checksumLog), "--checksum-log", "checksums.txt")
+                ?? CheckOutputFile(parse.GetValue(report), "--report", "report.jsonl")
+                ?? CheckOutputFile(parse.GetValue(record), "--record", "run.rec");
+            var run = new RunOptions
+            {
+                AutoPlay = parse.GetResult(autoplay) != null,
+                AutoPlayProfile = parse.GetValue(autoplay),
+                Matches = matchCount,
+                ReportPath = parse.GetValue(report),
+                Timings = parse.GetValue(timings),
+                RecordPath = parse.GetValue(record),
+                ReplayPath = parse.GetValue(replay),
+            };
+            problem ??= run.Check();
+            InputReplay? replayed = null;
+            if (problem == null && run.ReplayPath != null)
+            {
+                problem = RunOptions.TryLoadReplay(run.ReplayPath, out replayed);
+            }
+
+            if (replayed != null)
+            {
+                problem ??= RunOptions.FromRecording(replayed, "seed", seedValue, out seedValue)
+                    ?? RunOptions.FromRecording(replayed, "arena", arenaIndex, out arenaIndex)
+                    ?? RunOptions.FromRecording(replayed, "round_time", roundSeconds, out roundSeconds);
+            }
+
             var dataPath = parse.GetValue(dataDir);
             problem ??= CheckDataFolder(dataPath, "--data-dir");
             if (problem != null)
@@ -62,8 +97,8 @@ public static class Program
                 Frames = frameCount,
                 ScreenshotPath = parse.GetValue(screenshot),
             };
-            var overrides = new MatchOverrides { Arena = arenaIndex, RoundTime = roundSeconds, AutoPlay = parse.GetValue(autoplay) };
-            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog), overrides);
+            var overrides = new MatchOverrides { Arena = arenaIndex, RoundTime = roundSeconds, AutoPlay = run.AutoPlay };
+            return Run(options, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(checksumLog), overrides, run with { Replay = replayed });
         });
 
         var parsed = root.Parse(args);
@@ -103,29 +138,35 @@ public static class Program
 
     private static string? CheckScreenshot(string? path, bool headless)
     {
+        if (path != null && headless)
+        {
+            return "--screenshot needs a window; it cannot be used with --headless.";
+        }
+
+        return CheckOutputFile(path, "--screenshot", "shot.png");
+    }
+
+    /// <summary>Null when <paramref name="path"/> (an optional file the run writes) names a file in a folder the game can write; else the problem.</summary>
+    private static string? CheckOutputFile(string? path, string option, string exampleName)
+    {
         if (path == null)
         {
             return null;
         }
 
-        if (headless)
-        {
-            return "--screenshot needs a window; it cannot be used with --headless.";
-        }
-
         if (string.IsNullOrWhiteSpace(path))
         {
-            return "--screenshot needs a file name, got '" + path + "'.";
+            return option + " needs a file name, got '" + path + "'.";
         }
 
         var full = Path.GetFullPath(path);
-        if (Directory.Exists(full))
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(full))
         {
-            return "--screenshot " + full + " is a folder; give a file name such as " + Path.Combine(full, "shot.png") + ".";
+            return option + " " + full + " is a folder; give a file name such as " + Path.Combine(full, exampleName) + ".";
         }
 
         var folder = Path.GetDirectoryName(full) ?? full;
-        return CheckWritableFolder(folder, "--screenshot " + full + ": its folder");
+        return CheckWritableFolder(folder, option + " " + full + ": its folder");
     }
 
     /// <summary>Null when <paramref name="path"/> is a folder the game can create and write; else the problem.</summary>
@@ -186,13 +227,13 @@ public static class Program
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
+    private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides, RunOptions run)
     {
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
         try
         {
-            return RunHost(options, headless, scene, checksumLog, overrides);
+            return RunHost(options, headless, scene, checksumLog, overrides, run);
         }
         finally
         {
@@ -200,7 +241,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides)
+    private static int RunHost(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides, RunOptions run)
     {
         GameHost host;
         if (headless)
@@ -230,6 +271,10 @@ public static class Program
                 host.HandleStopSignals();
                 GameSetup.Register();
                 Runtime.Current.SetService(overrides);
+                if (overrides.AutoPlay && Engine.Input.Input.Source is { } source)
+                {
+                    Engine.Input.Input.SetSource(new AutoPlayInput(source));
+                }
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {
@@ -243,6 +288,18 @@ public static class Program
                     return ExitUsage;
                 }
 
+                using var session = RunSession.Start(run, options, overrides, out var sessionProblem);
+                if (session == null)
+                {
+                    Console.Error.WriteLine("Camp Rush: " + sessionProblem + " " + HelpHint);
+                    return ExitUsage;
+                }
+
+                if (host is WindowHost placed && WindowPlacementPreference.Read(Engine.Storage.PersistentStorage.Preferences) is { } placement)
+                {
+                    placed.Place(placement);
+                }
+
                 Debug.Log("Starting in scene '" + firstScene + "', data folder " + Application.DataPath);
                 host.Boot(firstScene);
                 var ran = host switch
@@ -252,6 +309,10 @@ public static class Program
                     _ => 0,
                 };
                 Debug.Log("Ran " + ran + " frames.");
+                if (host is WindowHost shown)
+                {
+                    WindowPlacementPreference.Write(Engine.Storage.PersistentStorage.Preferences, shown.Placement);
+                }
                 if (host is WindowHost { ScreenshotSaved: false })
                 {
                     Console.Error.WriteLine("Camp Rush: the screenshot could not be saved to " + Path.GetFullPath(options.ScreenshotPath!) + " (see the log above).");

@@ -14,6 +14,31 @@ public sealed class CommandLineTests : IDisposable
         _scratch.Dispose();
     }
 
+    private string AnEmptyFile
+    {
+        get
+        {
+            var path = Path.Combine(_scratch.Path, "empty.rec");
+            File.WriteAllText(path, string.Empty);
+            return path;
+        }
+    }
+
+    private string AFifo
+    {
+        get
+        {
+            var path = Path.Combine(_scratch.Path, "fifo.rec");
+            if (!File.Exists(path))
+            {
+                System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+                Assert.True(File.Exists(path), "mkfifo made no fifo");
+            }
+
+            return path;
+        }
+    }
+
     private string AFile
     {
         get
@@ -34,6 +59,13 @@ public sealed class CommandLineTests : IDisposable
         { "seed overflow", ["--seed", "2147483648"], ["--seed", "'2147483648'"] },
         { "unknown option", ["--frame", "5"], ["'--frame'"] },
         { "screenshot with headless", ["--screenshot", "x.png"], ["--screenshot", "--headless"] },
+        { "checksum log empty", ["--checksum-log", ""], ["--checksum-log", "needs a file name"] },
+        { "checksum log is a folder", ["--checksum-log", "{folder}"], ["--checksum-log", "{folder} is a folder"] },
+        { "checksum log in a file", ["--checksum-log", "{file}/log.txt"], ["--checksum-log", "its folder {file} is a file, not a folder"] },
+        { "replay missing", ["--replay", "{folder}/none.rec"], ["--replay", "none.rec"] },
+        { "replay empty", ["--replay", "{empty}"], ["--replay", "is empty: not an input recording"] },
+        { "replay a fifo", ["--replay", "{fifo}"], ["--replay", "is a fifo, not a regular file"] },
+        { "replay a device", ["--replay", "/dev/zero"], ["--replay", "/dev/zero is a character device"] },
         { "data folder empty", ["--data-dir", " "], ["--data-dir", "needs a folder"] },
         { "data folder is a file", ["--data-dir", "{file}"], ["--data-dir", "{file}", "is a file, not a folder"] },
         { "data folder below a file", ["--data-dir", "{file}/sub"], ["--data-dir", "lies below {file}, which is a file"] },
@@ -51,7 +83,7 @@ public sealed class CommandLineTests : IDisposable
             line.AddRange(["--data-dir", Path.Combine(_scratch.Path, "data")]);
         }
 
-        line.AddRange(args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal)));
+        line.AddRange(args.Select(Fill));
 
         var (code, error) = Run([.. line]);
 
@@ -60,11 +92,14 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(lines.Length == 1, name + ": " + error);
         foreach (var fragment in named)
         {
-            Assert.Contains(fragment.Replace("{file}", file, StringComparison.Ordinal), lines[0]);
+            Assert.Contains(Fill(fragment), lines[0]);
         }
 
         Assert.Contains("--help", lines[0]);
         Assert.False(Directory.Exists(Path.Combine(_scratch.Path, "data", "logs")), name + ": the game started");
+
+        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{folder}", _scratch.Path, StringComparison.Ordinal)
+            .Replace("{empty}", AnEmptyFile, StringComparison.Ordinal).Replace("{fifo}", AFifo, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -22,13 +22,13 @@ public sealed class HeadlessRunTests
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
-    public void BadCommandLine_IsRejected(string option, string value)
+    public void CommandLine_Bad_IsRejected(string option, string value)
     {
         Assert.NotEqual(0, Program.Main(["--headless", option, value]));
     }
 
     [Fact]
-    public void ScreenshotWithHeadless_IsRejected()
+    public void Screenshot_WithHeadless_IsRejected()
     {
         Assert.Equal(2, Program.Main(["--headless", "--screenshot", "x.png"]));
     }

@@ -9,7 +9,7 @@ public sealed class SceneOptionTests
     [InlineData("UiSample", 0)]
     [InlineData("SettingsSample", 0)]
     [InlineData("NoSuchScene", 2)]
-    public void The_scene_option_starts_a_registered_scene_and_refuses_others(string scene, int expected)
+    public void SceneOption_RegisteredOrUnknownName_StartsTheSceneOrRefuses(string scene, int expected)
     {
         using var data = new TempDataFolder("scene");
         try

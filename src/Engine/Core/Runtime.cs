@@ -216,7 +216,22 @@ public sealed class Runtime
     {
         var handlers = ShuttingDown;
         ShuttingDown = null;
-        handlers?.Invoke();
+        if (handlers != null)
+        {
+            // One subsystem failing to let go must not keep the others, or the services, from theirs.
+            foreach (var handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action)handler).Invoke();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e, "shutting down " + (handler.Target?.GetType().FullName ?? handler.Method.Name));
+                }
+            }
+        }
+
         object[] services;
         lock (_serviceOrder)
         {

@@ -25,6 +25,7 @@ internal sealed class PhysicsWorld
 
     private readonly Runtime _runtime;
     private readonly List<PhysicsBody> _live = [];
+    private bool _staticMoved;
     private readonly List<Rigidbody> _pendingBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Collider> _triggers = [];
@@ -241,9 +242,15 @@ internal sealed class PhysicsWorld
         }
 
         FlushPending();
+        _staticMoved = false;
         for (var i = 0; i < _live.Count; i++)
         {
             PrepareBody(_live[i], dt);
+        }
+
+        if (_staticMoved)
+        {
+            WakeSleepers();
         }
 
         Jitter.Step(dt, MultiThreaded);
@@ -306,6 +313,7 @@ internal sealed class PhysicsWorld
             body.SyncedPosition = position;
             body.SyncedRotation = rotation;
             body.WakeUp();
+            _staticMoved |= body.IsStatic;
         }
 
         if (body.Rigidbody is not { } rigidbody)
@@ -352,6 +360,23 @@ internal sealed class PhysicsWorld
         if (body.KinematicMoving)
         {
             jitter.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// Wakes every sleeping body after code moved a static collider (a sinking floor, a rising gate, a sliding
+    /// wall): Jitter does not wake what rested on or against it, so a body asleep on a floor that sank would hang
+    /// in the air where the floor had been.
+    /// </summary>
+    private void WakeSleepers()
+    {
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var body = _live[i];
+            if (!body.IsStatic && !body.Jitter.IsActive)
+            {
+                body.Jitter.SetActivationState(true);
+            }
         }
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Gameplay.Data;
+using Zyq.Data;
 using Zyq.Injection;
 using Zyq.Toolbox;
 
@@ -39,7 +40,8 @@ public sealed class AiInputController : Behaviour
     private readonly List<UnitCooldown> _unitCooldowns = [];
     private readonly WaitForSeconds _pause = new(0f);
     private Action<UnitController>? _countAdded;
-    private SpawnerController? _spawnerController;
+    private ISpawnSwitch? _spawnerController;
+    private Func<int, int>? _drawBelow;
     private TeamData? _teamData;
     private AiProfileData? _aiProfileData;
     private bool _isWallUp;
@@ -52,12 +54,18 @@ public sealed class AiInputController : Behaviour
     private float _spawnQuantity;
     private bool _isSpawning;
 
+    /// <summary>The stream every choice draws from: the gameplay stream unless one of its own is given.</summary>
+    public RandomStream Random { get; set; } = GameRandom.Gameplay;
+
+    /// <summary>What the choices switch; the team's spawner when none is given before the first frame.</summary>
+    public ISpawnSwitch? SpawnSwitch { get; set; }
+
     /// <summary>The opponent may choose units; off until the match flow switches it on.</summary>
     public bool SpawnEnabled { get; set; }
 
     public TeamData? TeamData => _teamData;
 
-    /// <summary>The profile in use (after <see cref="Initialize"/>).</summary>
+    /// <summary>The profile in use (after <see cref="Initialize(TeamData)"/>).</summary>
     public AiProfileData? AiProfileData => _aiProfileData;
 
     /// <summary>A wall blocks the lane in this frame.</summary>
@@ -81,9 +89,16 @@ public sealed class AiInputController : Behaviour
     }
 
     /// <summary>Chooses the profile (the match's forced one, else a random one of the list) and takes the team.</summary>
-    public void Initialize(TeamData teamData)
+    public void Initialize(TeamData teamData) => Initialize(teamData, null);
+
+    /// <summary>As <see cref="Initialize(TeamData)"/>, with <paramref name="profile"/> in place of the match's choice when given.</summary>
+    public void Initialize(TeamData teamData, AiProfileData? profile)
     {
-        if (_gameInfo.AiProfile is { } forced)
+        if (profile != null)
+        {
+            _aiProfileData = profile;
+        }
+        else if (_gameInfo.AiProfile is { } forced)
         {
             _aiProfileData = forced;
         }
@@ -95,7 +110,7 @@ public sealed class AiInputController : Behaviour
                 throw new InvalidOperationException("AiInputController: the AI profile list is empty and the match forces no profile (GameInfo.AiProfile).");
             }
 
-            _aiProfileData = profiles[GameRandom.Range(0, profiles.Count)];
+            _aiProfileData = profiles[Random.Range(0, profiles.Count)];
         }
 
         _teamData = teamData;
@@ -131,7 +146,7 @@ public sealed class AiInputController : Behaviour
                 continue;
             }
 
-            var roll = GameRandom.Range(0, 100);
+            var roll = Random.Range(0, 100);
             if (roll <= priority.Chance && IsAllowed(priority.SelectedUnit))
             {
                 kind = priority.SelectedUnit;
@@ -139,7 +154,7 @@ public sealed class AiInputController : Behaviour
             }
         }
 
-        var entry = profile.Candidates.Drop(guaranteed: false);
+        var entry = LootTableData.Drop(profile.Candidates, false, _drawBelow ??= total => Random.Range(0, total));
         if (entry?.lootType is not UnitData candidate)
         {
             Debug.LogWarning(NoCandidateMessage);
@@ -161,7 +176,7 @@ public sealed class AiInputController : Behaviour
 
         while (fallback.Count > 0)
         {
-            var index = GameRandom.Range(0, fallback.Count);
+            var index = Random.Range(0, fallback.Count);
             var unit = fallback[index].UnitData;
             if (IsAllowed(unit))
             {
@@ -184,7 +199,7 @@ public sealed class AiInputController : Behaviour
             throw new InvalidOperationException("AiInputController '" + SceneObject.Name + "' started without a team: the team manager calls Initialize(team) when it creates it.");
         }
 
-        _spawnerController = _teamManager.GetSpawner(_teamData);
+        _spawnerController = SpawnSwitch ?? _teamManager.GetSpawner(_teamData);
         StartRoutine(Decide());
     }
 
@@ -268,14 +283,14 @@ public sealed class AiInputController : Behaviour
             spawner.SetUnit(spawnData);
             spawner.Enabled = true;
             _batchUnit = kind;
-            _spawnQuantity = GameRandom.Range(quantity.Quantity.X, quantity.Quantity.Y);
+            _spawnQuantity = Random.Range(quantity.Quantity.X, quantity.Quantity.Y);
             StartListening();
             _isSpawning = true;
 
             while (_spawnQuantity > 0f && CountRequirementHolds(kind!))
             {
                 spawner.Enabled = _isSpawning;
-                if (_isWallUp && profile.WallAvoidanceChance > GameRandom.Range(0, 100))
+                if (_isWallUp && profile.WallAvoidanceChance > Random.Range(0, 100))
                 {
                     spawner.Enabled = false;
                     _isSpawning = false;
@@ -283,7 +298,7 @@ public sealed class AiInputController : Behaviour
 
                 if (_pickUpInSightChanged)
                 {
-                    if (profile.ChanceToPickUp < GameRandom.Range(0, 100))
+                    if (profile.ChanceToPickUp < Random.Range(0, 100))
                     {
                         spawner.Enabled = false;
                         _isSpawning = false;
@@ -302,13 +317,13 @@ public sealed class AiInputController : Behaviour
 
             if (profile.GetUnitCooldown(kind!) is { } rest)
             {
-                StartCooldown(kind!, GameRandom.Range(rest.Cooldown.X, rest.Cooldown.Y));
+                StartCooldown(kind!, Random.Range(rest.Cooldown.X, rest.Cooldown.Y));
             }
 
             StopListening();
             _batchUnit = null;
             spawner.Enabled = false;
-            _pause.Seconds = GameRandom.Range(profile.Cooldown.X, profile.Cooldown.Y);
+            _pause.Seconds = Random.Range(profile.Cooldown.X, profile.Cooldown.Y);
             yield return _pause;
         }
     }

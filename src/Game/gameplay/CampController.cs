@@ -3,7 +3,6 @@ using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Gameplay.Data;
-using Zyq.Plimwork;
 
 namespace Gameplay;
 
@@ -72,45 +71,31 @@ public sealed class CampController : Behaviour, IUnitHp, IUnitTeamController
     }
 }
 
-/// <summary>A camp's reactions: a punch and a puff on every hit, the ruin shown once it is destroyed.</summary>
+/// <summary>A camp's lasting looks: the ruin shown once it is destroyed (its hit reactions are its damage feedback).</summary>
 public sealed class CampViewController : Behaviour
 {
-    private static readonly System.Numerics.Vector3 Punch = new(0.15f, 0.15f, 0.15f);
-
     public CampController campController = null!;
     public Transform scaleRoot = null!;
-    public Template<Zyq.Plimwork.VfxController>? damageVFX;
     public SceneObject? destroyedVFX;
     public SceneObject? crown;
 
-    private Action? _onDamaged;
     private Action? _onDead;
 
     protected override void OnFirstFrame()
     {
         destroyedVFX?.SetActive(false);
         crown?.SetActive(false);
-        _onDamaged = HandleDamaged;
         _onDead = HandleDead;
-        campController.OnDamaged += _onDamaged;
         campController.OnDead += _onDead;
     }
 
     protected override void OnDestroyed()
     {
         scaleRoot.CompleteTweens();
-        if (_onDamaged != null)
+        if (_onDead != null)
         {
-            campController.OnDamaged -= _onDamaged;
             campController.OnDead -= _onDead;
         }
-    }
-
-    private void HandleDamaged()
-    {
-        damageVFX?.Play(scaleRoot.Position);
-        scaleRoot.CompleteTweens();
-        scaleRoot.PunchScale(Punch, 0.25f, 2, 1f);
     }
 
     private void HandleDead() => destroyedVFX?.SetActive(true);

@@ -19,12 +19,16 @@ namespace Gameplay;
 /// <remarks>
 /// A crash only lands once the unit's damage cooldown has run out, so the crash always kills the unit and
 /// the wait for the winner's last unit always ends. Arrival is judged in the floor plane, where the
-/// kinematic run itself ends, so a unit that fell below the floor still arrives.
+/// kinematic run itself ends, so a unit that fell below the floor still arrives; and each leg of a run has a
+/// bounded time, after which the unit goes on as if it had arrived, so no unit can hold the sequence up.
 /// </remarks>
 public sealed class EndSequenceManager : Behaviour
 {
     /// <summary>How close (in the floor plane) a running unit must come to a point to have arrived.</summary>
     public const float ArrivalDistance = 0.05f;
+
+    /// <summary>Time each leg of a run may take beyond twice its straight run.</summary>
+    public const float LegTimeSlack = 1f;
 
     [Inject] private TeamManager _teamManager = null!;
     [Inject] private UnitManager _unitManager = null!;
@@ -112,16 +116,20 @@ public sealed class EndSequenceManager : Behaviour
         var speed = gameplayConfigData.EndSequenceUnitSpeed;
         var destination = spawner.SpawnDestination.Position;
         unit.MoveTo(destination, speed);
-        while (PlanarDistance(unit.Transform.Position, destination) > ArrivalDistance)
+        var timeLeft = LegTime(unit, destination, speed);
+        while (PlanarDistance(unit.Transform.Position, destination) > ArrivalDistance && timeLeft > 0f)
         {
+            timeLeft -= Time.DeltaTime;
             yield return null;
         }
 
         var camp = spawner.CampController;
         var campPosition = camp.Transform.Position;
         unit.MoveTo(campPosition, speed);
-        while (PlanarDistance(unit.Transform.Position, campPosition) > ArrivalDistance)
+        timeLeft = LegTime(unit, campPosition, speed);
+        while (PlanarDistance(unit.Transform.Position, campPosition) > ArrivalDistance && timeLeft > 0f)
         {
+            timeLeft -= Time.DeltaTime;
             yield return null;
         }
 
@@ -133,6 +141,14 @@ public sealed class EndSequenceManager : Behaviour
 
         unit.ApplyDamage(new DamageInfo(null, unit.Hp));
     }
+
+    /// <summary>
+    /// How long a leg of the run may take: twice the straight run to the point at floor level, plus a second.
+    /// A unit still short of the point by then (held by something it cannot pass) goes on as if it had arrived,
+    /// so every run, and with it the sequence, ends.
+    /// </summary>
+    private static float LegTime(UnitController unit, Vector3 point, float speed) =>
+        (2f * Vector3.Distance(unit.Transform.Position, point with { Y = 0f }) / speed) + LegTimeSlack;
 
     private static float PlanarDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 

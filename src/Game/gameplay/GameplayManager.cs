@@ -88,8 +88,8 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         };
         _unitManager.OnUnitAdded += _firstUnitAdded;
 
-        // The power-up hint screen joins this list with the power-ups.
         _uiFrame.Open<WallHintScreen>();
+        _uiFrame.Open<PowerUpHintScreen>();
     }
 
     /// <summary>Decides the match when at most one team has units left; does nothing once decided.</summary>
@@ -191,6 +191,9 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         _teamManager.SetAiSpawnEnabled(true);
     }
 
+    /// <summary>Leaves the match for the home scene, as the top bar's home button does.</summary>
+    public void ReturnHome() => HandleHome();
+
     private void HandleHome()
     {
         crowdSfx?.StopNow();
@@ -209,6 +212,23 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         _checkOnRemoval = _ => CheckCompletion();
         _unitManager.OnUnitRemoved += _checkOnRemoval;
         CheckCompletion();
+        if (!_isComplete)
+        {
+            StartRoutine(RoundEndWatch());
+        }
+    }
+
+    /// <summary>
+    /// After the round time, also checks once a frame: a unit cancelled in flight (a wall) leaves its team's
+    /// list without a removal report, so a team whose last unit went that way would otherwise keep the match open.
+    /// </summary>
+    private IEnumerator RoundEndWatch()
+    {
+        while (!_isComplete)
+        {
+            yield return null;
+            CheckCompletion();
+        }
     }
 
     private IEnumerator DeathMatchWatch()

@@ -112,7 +112,8 @@ public sealed class Multiplier : Behaviour
         var spawner = _teamManager.GetSpawner(team);
         var travel = spawner.SpawnDestination.Position - spawner.SpawnOrigin.Position;
         var d = travel.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(travel);
-        var multiplier = _teamManager.GetOpponentModel(team).AttackPowerMultiplier;
+        // Clones are made at the level the team makes this kind at, like the unit that passed.
+        var multipliers = spawner.GetUnitMultipliers(unit.UnitData);
         for (var i = 0; i < multiplyValue - 1; i++)
         {
             var p = unit.Transform.Position;
@@ -124,7 +125,8 @@ public sealed class Multiplier : Behaviour
                 TeamData = team,
                 Origin = c,
                 Destination = spawner.SpawnDestination,
-                AttackPowerMultiplier = multiplier,
+                AttackPowerMultiplier = multipliers.AttackPower,
+                HpMultiplier = multipliers.Hp,
                 LayerMask = clonedUnitLayer,
             });
             cloneVfx?.Play(c);

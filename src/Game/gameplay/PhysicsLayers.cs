@@ -15,8 +15,8 @@ public static class PhysicsLayers
     /// active units move in the floor plane without gravity and fallen or blown units drop through.</summary>
     public const int Floor = 8;
 
-    /// <summary>Units in their kinematic throw from the spawner. Meet walls (which cancel them) and gates
-    /// (which clone them), nothing else, so a throw passes over the fight.</summary>
+    /// <summary>Units in their kinematic throw from the spawner. Meet walls (which cancel them), gates
+    /// (which clone them) and a rolling log, nothing else, so a throw passes over the fight and the pick-ups.</summary>
     public const int ThrownUnit = 9;
 
     /// <summary>Landed units fighting. Push each other (melee retargets on these contacts), touch pick-ups;
@@ -42,13 +42,17 @@ public static class PhysicsLayers
     /// <summary>Pick-up trigger volumes, acquired by the first landed unit that touches them.</summary>
     public const int PickUp = 16;
 
+    /// <summary>The rolling log's trigger volume, which hits units in every state (thrown, copies in flight,
+    /// landed, fallen, blown).</summary>
+    public const int PowerUp = 17;
+
     /// <summary>The layers the damage pass searches for victims.</summary>
     public const int DamageVictims = 1 << ActiveUnit;
 
     /// <summary>The layers the ground check accepts as floor.</summary>
     public const int Ground = 1 << Floor;
 
-    private static readonly int[] GameLayers = [Floor, ThrownUnit, ActiveUnit, ClonedUnit, BlownUnit, Projectile, Wall, Gate, PickUp];
+    private static readonly int[] GameLayers = [Floor, ThrownUnit, ActiveUnit, ClonedUnit, BlownUnit, Projectile, Wall, Gate, PickUp, PowerUp];
 
     /// <summary>Mask of one layer.</summary>
     public static int Mask(int layer) => 1 << layer;
@@ -69,7 +73,13 @@ public static class PhysicsLayers
         Meet(ThrownUnit, Gate);
         Meet(ClonedUnit, Wall);
         Meet(ActiveUnit, ActiveUnit);
+        // Only landed units (fallen ones keep their layer) can take a pick-up: a unit in its throw flies over
+        // the spots, and a blown-away unit is out of the game, so neither steals a power-up on its way.
         Meet(ActiveUnit, PickUp);
+        Meet(PowerUp, ThrownUnit);
+        Meet(PowerUp, ClonedUnit);
+        Meet(PowerUp, ActiveUnit);
+        Meet(PowerUp, BlownUnit);
     }
 
     private static void Meet(int a, int b) => Physics.IgnoreLayerCollision(a, b, false);

@@ -15,7 +15,7 @@ namespace Gameplay;
 /// spawn currency is attached (the player's team), only once the currency covers the unit's cost.
 /// Spawning is switched on and off by enabling and disabling the component.
 /// </summary>
-public sealed class SpawnerController : Behaviour, IUnitTeamController
+public sealed class SpawnerController : Behaviour, IUnitTeamController, ISpawnSwitch
 {
     private static readonly Vector3 Punch = new(0.15f, 0.15f, 0.15f);
 
@@ -68,6 +68,16 @@ public sealed class SpawnerController : Behaviour, IUnitTeamController
 
     public void SetUnit(SpawnData spawnData) => _spawnData = spawnData;
 
+    /// <summary>The levels this team's units are made at; none makes them as their data defines them.</summary>
+    public IUnitLevels? UnitLevels { get; set; }
+
+    /// <summary>The hit-point and attack factors of a unit of this team: its level's, times the team's attack multiplier.</summary>
+    public UnitLevelMultipliers GetUnitMultipliers(UnitData unitData)
+    {
+        var level = UnitLevels?.GetMultipliers(unitData) ?? UnitLevelMultipliers.None;
+        return level with { AttackPower = level.AttackPower * (_opponentModel?.AttackPowerMultiplier ?? 1f) };
+    }
+
     protected override void OnEnabled() => _spawnTime = 0f;
 
     protected override void OnEveryFrame()
@@ -89,13 +99,15 @@ public sealed class SpawnerController : Behaviour, IUnitTeamController
             return;
         }
 
+        var multipliers = GetUnitMultipliers(_spawnData.UnitData);
         _unitManager.Create(new UnitCreateInfo
         {
             UnitData = _spawnData.UnitData,
             TeamData = _teamData,
             Origin = spawnOrigin.Position,
             Destination = spawnDestination,
-            AttackPowerMultiplier = _opponentModel!.AttackPowerMultiplier,
+            AttackPowerMultiplier = multipliers.AttackPower,
+            HpMultiplier = multipliers.Hp,
         });
         _spawnTime = spawnerConfigData.SpawnCooldown;
         if (_gameInfo.SpawnCurrencyEnabled && _currencyInfo != null)
@@ -110,4 +122,20 @@ public sealed class SpawnerController : Behaviour, IUnitTeamController
             scaleRoot.PunchScale(Punch, 0.25f, 2, 1f);
         }
     }
+}
+
+/// <summary>
+/// What a computer opponent works its team's spawner through: the kind to launch and on or off, with the
+/// throw lane it senses. The spawner itself is one; the autoplayer hands the player's opponent logic one that
+/// turns the choices into unit button presses instead.
+/// </summary>
+public interface ISpawnSwitch
+{
+    Transform SpawnOrigin { get; }
+
+    Transform SpawnDestination { get; }
+
+    bool Enabled { get; set; }
+
+    void SetUnit(SpawnData spawnData);
 }

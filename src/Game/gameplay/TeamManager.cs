@@ -1,5 +1,6 @@
 using Engine.Core;
 using Gameplay.Data;
+using Home;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.Toolbox;
@@ -18,6 +19,7 @@ public sealed class TeamManager : Behaviour
     [Inject] private RoundTimeManager _roundTimeManager = null!;
     [Inject] private GameInfo _gameInfo = null!;
     [Inject] private UnitManager _unitManager = null!;
+    [Inject] private PlayerModel _playerModel = null!;
 
     public TeamConfigData teamConfigData = null!;
     public SpawnConfigData spawnConfigData = null!;
@@ -25,6 +27,9 @@ public sealed class TeamManager : Behaviour
 
     /// <summary>The AI input controller made for each computer team; none leaves computer spawners idle.</summary>
     public Template<AiInputController>? aiInputTemplate;
+
+    /// <summary>The upgrade rows the player's units are levelled by; none makes them at their data's values.</summary>
+    public UnitUpgradeConfigData? unitUpgradeConfigData;
 
     private readonly Dictionary<TeamData, OpponentModel> _opponents = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TeamData, SpawnerController> _spawners = new(ReferenceEqualityComparer.Instance);
@@ -105,6 +110,10 @@ public sealed class TeamManager : Behaviour
                 currency.ChangeCurrency(currencyId, startAmount);
                 _currencies.Add(team, currency);
                 opponent.AttackPowerMultiplier = 1f;
+                if (unitUpgradeConfigData != null)
+                {
+                    spawner.UnitLevels = new PlayerUnitLevels(_playerModel, unitUpgradeConfigData);
+                }
             }
             else
             {
@@ -138,11 +147,6 @@ public sealed class TeamManager : Behaviour
         _found.Clear();
         _roundTimeManager.OnRoundTimeStarted += HandleRoundTimeStarted;
         _roundTimeManager.OnRoundTimeEnded += HandleRoundTimeEnded;
-        if (_gameInfo.SpawnTime is { } spawnTime)
-        {
-            this.WaitForSeconds(spawnTime, () => SetAiSpawnEnabled(false));
-        }
-
         IsInitialized = true;
         OnInitialized?.Invoke();
     }
@@ -180,6 +184,14 @@ public sealed class TeamManager : Behaviour
         for (var i = 0; i < _aiInputs.Count; i++)
         {
             _aiInputs[i].Enabled = true;
+        }
+
+        // A match with a spawn time lets the computer spawn only for that long. It is counted from the round
+        // start: counted from the team set-up it would run out during the intro (the onboarding levels give 2.5
+        // and 3 s), and the round start switches AI spawning on again, so the limit would never hold.
+        if (_gameInfo.SpawnTime is { } spawnTime)
+        {
+            this.WaitForSeconds(spawnTime, () => SetAiSpawnEnabled(false));
         }
     }
 

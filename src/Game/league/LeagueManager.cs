@@ -78,9 +78,46 @@ public sealed class LeagueManager : Behaviour
             }
             else
             {
-                model.RegisterEntry(Profiles.GetRandom(), rank, newScore + PlayerSlot - i, isPlayer: false);
+                model.RegisterEntry(DrawUnlisted(oldRows, save), rank, newScore + PlayerSlot - i, isPlayer: false);
             }
         }
+    }
+
+    /// <summary>
+    /// A made-up opponent for a rank the old table did not cover, named unlike every row of the old table and
+    /// every row registered so far, so the climb shows each newcomer under a name of its own (a few redraws;
+    /// a nickname pool too small for that gives a repeat).
+    /// </summary>
+    private PlayerProfileInfo DrawUnlisted(List<(int Rank, PlayerProfileInfo Profile, int Score, bool WasPlayer)> oldRows, ILeagueSave save)
+    {
+        var profile = Profiles.GetRandom();
+        for (var attempt = 0; attempt < 32 && IsListed(profile.Nickname, oldRows, save); attempt++)
+        {
+            profile = Profiles.GetRandom();
+        }
+
+        return profile;
+    }
+
+    private static bool IsListed(string nickname, List<(int Rank, PlayerProfileInfo Profile, int Score, bool WasPlayer)> oldRows, ILeagueSave save)
+    {
+        foreach (var row in oldRows)
+        {
+            if (row.Profile.Nickname == nickname)
+            {
+                return true;
+            }
+        }
+
+        foreach (var row in save.LeagueEntries)
+        {
+            if (row.Nickname == nickname)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>One leaderboard entry per stored row, in stored order.</summary>

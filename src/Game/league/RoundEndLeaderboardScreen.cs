@@ -85,7 +85,9 @@ public sealed class RoundEndLeaderboardScreen : UIScreen
         var at = 0;
         foreach (var entry in _leagueManager.GetLeaderboardEntries())
         {
-            if (entry.IsPlayer || ContainsName(list, entry.Name))
+            // Only ranks above the old table are new to the view: the ranks it already covers are its own rows,
+            // and the player's vacated rank is where the passed rows slide down to.
+            if (entry.IsPlayer || entry.Rank >= top.Rank || ContainsName(list, entry.Name))
             {
                 continue;
             }

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Gameplay;
 using Gameplay.Data;
+using Gameplay.PowerUps;
 using Zyq.Injection;
 using Zyq.Toolbox;
 
@@ -13,7 +14,8 @@ namespace Game.Looks;
 /// <summary>
 /// Builds an arena template from its layout: the ground (pitch on a stone rim over the water, a launcher
 /// and a camp per team with its victory camera, the landing marks), and the obstacles that sink at round
-/// end (multiplier gates with their value labels, walls). Team colours are applied once the teams are known.
+/// end (multiplier gates with their value labels, walls). The power-up spots stay with the ground, so pick-ups
+/// left on them at round end stay in sight. Team colours are applied once the teams are known.
 /// </summary>
 public static class ArenaTemplates
 {
@@ -54,6 +56,11 @@ public static class ArenaTemplates
         for (var i = 0; i < data.spawners.Count; i++)
         {
             BuildTeamSide(look, data.spawners[i], i, ground.Transform, spawnConfig, injector);
+        }
+
+        for (var i = 0; i < data.powerUpSpots.Count; i++)
+        {
+            BuildPowerUpSpot(data.powerUpSpots[i], i, ground.Transform);
         }
 
         var obstacles = new SceneObject("Obstacles");
@@ -119,15 +126,17 @@ public static class ArenaTemplates
         var camp = tower.AddComponent<CampController>();
         var avatar = new SceneObject("Avatar");
         avatar.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        avatar.Transform.LocalPosition = new Vector3(0, 6.6f, 0);
+        // The far camps stand under the top bar on screen: their avatar sits low, just in front of the flag,
+        // and their crown in front of the roof below it, so neither goes under the bar.
+        avatar.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 6.1f, 0) : new Vector3(0, 5.6f, 0.6f);
         var sprite = avatar.AddComponent<SpriteRenderer>();
-        sprite.Size = 1.5f;
+        sprite.Size = 1.4f;
         camp.spriteRenderer = sprite;
         spawner.campController = camp;
 
         var crown = new SceneObject("Crown");
         crown.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        crown.Transform.LocalPosition = new Vector3(0, side.IsPlayer ? 5.7f : 7.7f, 0);
+        crown.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 5.7f, 0) : new Vector3(0, 4.1f, 1.2f);
         ArenaLook.Part("Crown Mesh", crown.Transform, Crown.Value, new Material("Crown", CrownGold), Vector3.Zero, new Vector3(1.3f));
         var crownController = tower.AddComponent<CrownController>();
         crownController.campController = camp;
@@ -140,8 +149,27 @@ public static class ArenaTemplates
         var view = tower.AddComponent<CampViewController>();
         view.campController = camp;
         view.scaleRoot = tower.Transform;
-        view.damageVFX = ArenaEffects.HitSparks;
         view.destroyedVFX = ruin;
+
+        // A hit flashes the tower red, wobbles it and knocks on its stones; its fall blows it up.
+        var feedback = tower.AddComponent<DamageFeedbackController>();
+        foreach (var part in new[] { "Stone", "Roof", "Trim" })
+        {
+            feedback.renderers.Add(tower.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!);
+        }
+
+        feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
+        feedback.hitColorDuration = 0.3f;
+        feedback.cooldownBeforeFeedback = 0.12f;
+        feedback.shakeScaleTarget = tower;
+        feedback.shakeScaleStrength = 0.12f;
+        feedback.shakeScaleDuration = 0.25f;
+        feedback.hitAudioData = Zyq.Audio.GameSounds.CampHit;
+        feedback.hitVfx = new PooledVfx(ArenaEffects.HitSparks);
+        feedback.hitPoint = tower.Transform;
+        feedback.deadAudioData = Zyq.Audio.GameSounds.Explosion;
+        feedback.deathVfx = new PooledVfx(ArenaEffects.Explosion);
+        feedback.deathShake = UnitEffects.CancelShake;
 
         var tint = tower.AddComponent<TeamColorTint>();
         tint.look = look;
@@ -200,21 +228,38 @@ public static class ArenaTemplates
         multiplier.spawnVfxSpot = gate.Transform;
         multiplier.cloneSfx = null;
         multiplier.multiplierText = Label(gate.Transform, "Value", new Vector3(0, GateHeight + 0.9f, 0.05f));
-        multiplier.multiplierTextBack = Label(gate.Transform, "Value Back", new Vector3(0, GateHeight + 0.9f, -0.05f));
+        // Labels face the camera, so the back one is never seen: it keeps the text but draws nothing, since
+        // a second picture just behind the first fringes the front one's edges.
+        multiplier.multiplierTextBack = Label(gate.Transform, "Value Back", new Vector3(0, GateHeight + 0.9f, -0.05f), shown: false);
         return multiplier;
     }
 
-    private static WorldText Label(Transform parent, string name, Vector3 position)
+    private static WorldText Label(Transform parent, string name, Vector3 position, bool shown = true)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent, worldPositionStays: false);
         obj.Transform.LocalPosition = position;
-        var renderer = obj.AddComponent<SpriteRenderer>();
-        renderer.Size = 1.1f;
         var text = obj.AddComponent<WorldText>();
-        text.Renderer = renderer;
+        if (shown)
+        {
+            var renderer = obj.AddComponent<SpriteRenderer>();
+            renderer.Size = 1.45f;
+            text.Renderer = renderer;
+            obj.AddComponent<ShownAboveFloor>().Renderer = renderer;
+        }
+
         text.Text = "x{0}";
         return text;
+    }
+
+    private static void BuildPowerUpSpot(ArenaSpotData data, int index, Transform ground)
+    {
+        var spot = new SceneObject("PowerUp Spot " + index);
+        spot.Transform.SetParent(ground, worldPositionStays: false);
+        spot.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
+        var container = new SceneObject("Container");
+        container.Transform.SetParent(spot.Transform, worldPositionStays: false);
+        spot.AddComponent<PowerUpSpawnSpot>().container = container.Transform;
     }
 
     private static void BuildWall(ArenaWallData data, int index, Transform parent)
@@ -229,7 +274,7 @@ public static class ArenaTemplates
         trigger.Size = new Vector3(data.Width, WallHeight + 3f, 0.8f);
         trigger.Center = new Vector3(0f, (WallHeight + 3f) / 2f, 0f);
         var box = Primitives.Get(PrimitiveShape.Box);
-        ArenaLook.Part("Wall Body", wall.Transform, box, new Material("Wall", WallColor), new Vector3(0, WallHeight / 2f, 0), new Vector3(data.Width, WallHeight, 0.5f)).ShadowRadius = data.Width / 2f;
+        ArenaLook.Part("Wall Body", wall.Transform, box, new Material("Wall", WallColor), new Vector3(0, WallHeight / 2f, 0), new Vector3(data.Width, WallHeight, 0.5f));
         ArenaLook.Part("Wall Top", wall.Transform, box, new Material("Wall top", WallTop), new Vector3(0, WallHeight + 0.1f, 0), new Vector3(data.Width + 0.1f, 0.2f, 0.6f));
         var hint = new SceneObject("Hint Spot");
         hint.Transform.SetParent(wall.Transform, worldPositionStays: false);
@@ -241,6 +286,29 @@ public static class ArenaTemplates
             mover.From = from;
             mover.To = new Vector3(data.ToX ?? data.X, 0f, data.ToZ ?? data.Z);
             mover.Period = data.Period;
+        }
+    }
+}
+
+/// <summary>
+/// Shows a camera-facing picture only while it stands above the floor: pictures are drawn over the scene, so
+/// a gate's label would otherwise still show through the pitch once the gate has sunk.
+/// </summary>
+public sealed class ShownAboveFloor : Behaviour
+{
+    public SpriteRenderer? Renderer { get; set; }
+
+    protected override void OnAfterUpdates()
+    {
+        if (Renderer == null)
+        {
+            return;
+        }
+
+        var above = Transform.Position.Y > 0.1f;
+        if (Renderer.Enabled != above)
+        {
+            Renderer.Enabled = above;
         }
     }
 }

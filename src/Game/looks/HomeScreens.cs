@@ -273,7 +273,7 @@ public static class HomeScreens
         var (root, screen, _) = Screen<MatchMakingScreen>(nameof(MatchMakingScreen));
         var shade = UiObjects.Create<Image>("Backdrop", root.Transform);
         shade.Rect().Stretch();
-        shade.Color = Color.FromHex("#0E1422EE");
+        shade.Color = Color.FromHex("#0E1422");
 
         var heading = Place(ScreenStyle.Title(root.Transform, "Battle"), new Vector2(0, 120), new Vector2(540, 60));
         heading.Color = ScreenStyle.Gold;
@@ -292,10 +292,6 @@ public static class HomeScreens
         searching.Color = ScreenStyle.MutedText;
 
         var group = Place(UiObjects.Create("Opponent", root.Transform), new Vector2(0, 560), new Vector2(540, 300));
-        var groupShade = UiObjects.Create<Image>("Opponent Backdrop", group.Transform);
-        groupShade.Rect().Stretch();
-        groupShade.Color = Color.FromHex("#0E1422");
-        groupShade.RaycastTarget = false;
         var opponent = Avatar(group.Transform, "Opponent Avatar", new Vector2(190, 0), 160);
         var opponentName = Place(ScreenStyle.Label(group.Transform, "", ScreenStyle.HeadingSize, name: "Opponent Name"), new Vector2(70, 168), new Vector2(400, 44));
         opponentName.Bold = true;

@@ -44,6 +44,9 @@ public static class LeaderboardLook
         controller.containerVerticalGroup = layout;
         controller.containerRectTransform = listRect;
         controller.itemHeight = RowHeight;
+
+        // The rows span the board, so the player's pulse stays small enough to keep its texts on the board.
+        controller.playerAnticipationScale = 1.12f;
         return controller;
     }
 

@@ -60,13 +60,13 @@ public static class LeagueMatchScreens
         return screen;
     });
 
-    /// <summary>The trophy bar on a canvas of its own, below the match's top bar; the end sequence switches it on for a player win.</summary>
+    /// <summary>The trophy bar on a canvas of its own, near the bottom where the unit buttons were; the end sequence switches it on for a player win.</summary>
     public static TrophyProgressController TrophyBar(LeagueConfigData league)
     {
         var canvas = Canvas.Create("Trophy Canvas");
-        canvas.SortOrder = 5;
+        canvas.SortOrder = -1; // under the match's screens, so the round-end leaderboard covers it
         var root = UiObjects.Create(TrophyBarName, canvas.Transform);
-        root.Rect().Set(new Vector2(0.5f, 0f), new Vector2(420, 80), new Vector2(0, 100), new Vector2(0.5f, 0f));
+        root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, 80), new Vector2(0, -120), new Vector2(0.5f, 1f));
         var back = UiObjects.Create<Image>("Back", root.Transform);
         back.Rect().Stretch();
         back.Color = Color.FromHex("#141C30D8");
@@ -113,9 +113,12 @@ public static class LeagueMatchScreens
             return item;
         });
 
-        var binder = root.AddComponent<AutoBinder>();
+        // Bound from the canvas, which stays on: the bar itself starts hidden, so its first frame comes when the
+        // end sequence shows it, with the winner known.
+        var binder = canvas.SceneObject.AddComponent<AutoBinder>();
         binder.infos.Add(new AutoBinder.BindInfo { Behaviour = controller });
-        root.AddComponent<AutoInjector>().injectedBehaviors.Add(controller);
+        canvas.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(controller);
+        root.SetActive(false);
         return controller;
     }
 }

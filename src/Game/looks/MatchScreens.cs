@@ -34,12 +34,13 @@ public static class MatchScreens
     private static readonly Color Energy = Color.FromHex("#59C3FF");
 
     /// <summary>The screen list of the gameplay scene, in stacking order (later above earlier).</summary>
-    public static UISettingsData Settings(GameplayConfigData config, TeamConfigData teams, SpawnConfigData spawns, CurrencyData coins) =>
+    public static UISettingsData Settings(GameplayConfigData config, TeamConfigData teams, SpawnConfigData spawns, CurrencyData coins, CurrencyData xp) =>
         new UISettingsData { CanvasRoot = new Template<Canvas>("Match Canvas", () => Canvas.Create("Match Canvas")) }
-            .Add(UIScreenConfigData.For(new Template<DooberScreen>(nameof(DooberScreen), () => Screen<DooberScreen>(nameof(DooberScreen), false).Screen)))
+            .Add(UIScreenConfigData.For(Doobers()))
             .Add(UIScreenConfigData.For(WallHint(config), createOnOpen: true))
+            .Add(UIScreenConfigData.For(PowerUpHint(), createOnOpen: true))
             .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
-            .Add(UIScreenConfigData.For(GameInfo(config, coins, teams)))
+            .Add(UIScreenConfigData.For(GameInfo(config, coins, xp, teams)))
             .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
             .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => Screen<OnboardingScreen>(nameof(OnboardingScreen), true).Screen), createOnOpen: true))
             .Add(UIScreenConfigData.For(RoundIntro()))
@@ -62,6 +63,26 @@ public static class MatchScreens
         root.AddComponent<AutoInjector>().injectedBehaviors.Add(step);
         return step;
     });
+
+    /// <summary>The screen of the reward fly-to panel: a full-screen layer under every other screen, its panel bound for injection.</summary>
+    private static Template<DooberScreen> Doobers() => new(nameof(DooberScreen), () =>
+    {
+        var (root, screen) = Screen<DooberScreen>(nameof(DooberScreen), false);
+        var panelObject = UiObjects.Create("Doober Panel", root.Transform);
+        panelObject.Rect().Stretch();
+        var panel = panelObject.AddComponent<DooberPanel>();
+        panelObject.AddComponent<AutoBinder>().infos.Add(new AutoBinder.BindInfo { Behaviour = panel });
+        return screen;
+    });
+
+    /// <summary>Makes <paramref name="bar"/>'s icon the landing point of <paramref name="currency"/> doobers.</summary>
+    private static DooberCurrencyController DoobersLandOn(CurrencyBar bar, CurrencyData currency)
+    {
+        var controller = bar.SceneObject.AddComponent<DooberCurrencyController>();
+        controller.currency = currency;
+        controller.target = (bar.icon ?? (Component)bar).Rect();
+        return controller;
+    }
 
     private static (SceneObject Root, T Screen) Screen<T>(string name, bool inject)
         where T : UIScreen, new()
@@ -116,7 +137,7 @@ public static class MatchScreens
         return screen;
     });
 
-    private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins, TeamConfigData teams) => new(nameof(GameInfoScreen), () =>
+    private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins, CurrencyData xp, TeamConfigData teams) => new(nameof(GameInfoScreen), () =>
     {
         var (root, screen) = Screen<GameInfoScreen>(nameof(GameInfoScreen), true);
         var injector = root.GetComponent<AutoInjector>()!;
@@ -129,6 +150,11 @@ public static class MatchScreens
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
         bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
         screen.currencyBar = bar;
+        injector.injectedBehaviors.Add(DoobersLandOn(bar, coins));
+        var xpBar = CurrencyBar.Create(root.Transform, xp, "0", name: "Experience");
+        xpBar.Rect().Set(Vector2.Zero, new Vector2(112, 44), new Vector2(76, 84), Vector2.Zero);
+        screen.xpBar = xpBar;
+        injector.injectedBehaviors.Add(DoobersLandOn(xpBar, xp));
 
         var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
         var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
@@ -318,8 +344,32 @@ public static class MatchScreens
             bar.healthText = text;
             bar.teamColorImage = fill;
             var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = new Vector3(0f, 7.6f, 0f);
+            pin.Offset = new Vector3(0f, 2.8f, 0f);
             return bar;
+        });
+        return screen;
+    });
+
+    /// <summary>Offset of a pick-up's pin above the pick-up's foot.</summary>
+    public static readonly Vector3 PowerUpHintOffset = new(0f, 2.6f, 0f);
+
+    private static Template<PowerUpHintScreen> PowerUpHint() => new(nameof(PowerUpHintScreen), () =>
+    {
+        var (_, screen) = Screen<PowerUpHintScreen>(nameof(PowerUpHintScreen), true);
+        screen.hintTemplate = new Template<WorldTargetPin>("PowerUp Hint", () =>
+        {
+            var root = UiObjects.Create("PowerUp Hint");
+            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(132, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            var pill = UiObjects.Create<Image>("Back", root.Transform);
+            pill.Rect().Stretch();
+            pill.Color = Color.FromHex("#FFB21EE8");
+            pill.CornerRadius = 22f;
+            pill.RaycastTarget = false;
+            _ = Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
+            root.AddComponent<PopIn>();
+            var pin = root.AddComponent<WorldTargetPin>();
+            pin.Offset = PowerUpHintOffset;
+            return pin;
         });
         return screen;
     });

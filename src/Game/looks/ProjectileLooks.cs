@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Gameplay;
+using Gameplay.Data;
 using Zyq.Plimwork;
 
 namespace Game.Looks;
@@ -25,7 +26,7 @@ public static class ProjectileLooks
     private static readonly Material Neutral = TeamMaterials.Neutral;
 
     /// <summary>The looks a projectile kind can have, by the name its data gives.</summary>
-    private static readonly Dictionary<string, Action<ProjectileController>> Looks = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action<ProjectileController, TeamConfigData>> Looks = new(StringComparer.Ordinal)
     {
         ["Arrow"] = Arrow,
         ["Bomb"] = Bomb,
@@ -38,19 +39,19 @@ public static class ProjectileLooks
     public static bool Has(string look) => Looks.ContainsKey(look);
 
     /// <summary>Gives <paramref name="projectile"/> the look named <paramref name="look"/>.</summary>
-    public static void Apply(string look, ProjectileController projectile)
+    public static void Apply(string look, ProjectileController projectile, TeamConfigData teams)
     {
         if (!Looks.TryGetValue(look, out var apply))
         {
             throw new InvalidOperationException("There is no projectile look named '" + look + "' (looks: " + string.Join(", ", Names) + ").");
         }
 
-        apply(projectile);
+        apply(projectile, teams);
     }
 
-    private static void Arrow(ProjectileController projectile)
+    private static void Arrow(ProjectileController projectile, TeamConfigData teams)
     {
-        Model(projectile, ArrowMesh.Value);
+        Model(projectile, ArrowMesh.Value, teams);
         var trail = projectile.SceneObject.AddComponent<TrailRenderer>();
         trail.Time = 0.18f;
         trail.StartWidth = 0.08f;
@@ -58,17 +59,20 @@ public static class ProjectileLooks
         trail.EndColor = new Color(1f, 1f, 1f, 0f);
         projectile.trail = new TrailAdapter(trail);
         projectile.ImpactVfx = SparksPlayer;
+        projectile.LaunchVfx = BowFlashPlayer;
     }
 
-    private static void Bomb(ProjectileController projectile)
+    private static void Bomb(ProjectileController projectile, TeamConfigData teams)
     {
-        Model(projectile, BombMesh.Value);
+        Model(projectile, BombMesh.Value, teams);
         projectile.ImpactVfx = BlastPlayer;
+        projectile.LaunchVfx = MuzzleSmokePlayer;
     }
 
-    private static void Slam(ProjectileController projectile) => projectile.LaunchVfx = DustPlayer;
+    private static void Slam(ProjectileController projectile, TeamConfigData teams) => projectile.LaunchVfx = DustPlayer;
 
-    private static void Model(ProjectileController projectile, Mesh mesh)
+    /// <summary>The projectile's mesh, coloured for its team at each launch.</summary>
+    private static void Model(ProjectileController projectile, Mesh mesh, TeamConfigData teams)
     {
         var model = new SceneObject("Model");
         model.Transform.SetParent(projectile.Transform, worldPositionStays: false);
@@ -76,6 +80,9 @@ public static class ProjectileLooks
         renderer.Mesh = mesh;
         renderer.SharedMaterial = Neutral;
         renderer.ShadowRadius = 0.2f;
+        var view = projectile.SceneObject.AddComponent<TeamProjectileViewController>();
+        view.renderers.Add(renderer);
+        view.teamConfigData = teams;
     }
 
     /// <summary>The engine's trail renderer behind the projectile contract.</summary>
@@ -129,11 +136,42 @@ public static class ProjectileLooks
         return [dust];
     }));
 
+    /// <summary>A quick pale flick where an arrow leaves the bow.</summary>
+    public static Template<VfxController> BowFlash { get; } = new("Bow flash", () => ArenaEffects.Effect("Bow flash", static root =>
+    {
+        var flick = ArenaEffects.System(root, "Flick", ParticleBlend.Additive, new Color(1f, 1f, 0.85f, 0.8f));
+        flick.Main.StartLifetime = new FloatRange(0.08f, 0.14f);
+        flick.Main.StartSpeed = new FloatRange(0.5f, 1.5f);
+        flick.Main.StartSize = new FloatRange(0.15f, 0.25f);
+        flick.Emission.AddBurst(0f, 3);
+        return [flick];
+    }));
+
+    /// <summary>A muzzle flash and a puff of grey smoke where a mortar fires.</summary>
+    public static Template<VfxController> MuzzleSmoke { get; } = new("Muzzle smoke", () => ArenaEffects.Effect("Muzzle smoke", static root =>
+    {
+        var flash = ArenaEffects.System(root, "Flash", ParticleBlend.Additive, new Color(1f, 0.8f, 0.4f));
+        flash.Main.StartLifetime = 0.1f;
+        flash.Main.StartSpeed = 0f;
+        flash.Main.StartSize = 0.7f;
+        flash.Emission.AddBurst(0f, 1);
+        var smoke = ArenaEffects.System(root, "Smoke", ParticleBlend.Alpha, new Color(0.55f, 0.55f, 0.6f, 0.75f));
+        smoke.Main.StartLifetime = new FloatRange(0.35f, 0.6f);
+        smoke.Main.StartSpeed = new FloatRange(0.6f, 1.4f);
+        smoke.Main.StartSize = new FloatRange(0.25f, 0.4f);
+        smoke.Main.Drag = 2f;
+        smoke.SizeOverLifetime = new FloatRange(0.8f, 1.8f);
+        smoke.Emission.AddBurst(0f, 5);
+        return [flash, smoke];
+    }));
+
     // Players hold only their template, so every runtime may share them; each play uses that runtime's pool.
     // Declared after the templates: static fields start in declaration order.
     private static readonly PooledVfx SparksPlayer = new(ArrowSparks);
     private static readonly PooledVfx BlastPlayer = new(BombBlast);
     private static readonly PooledVfx DustPlayer = new(SlamDust);
+    private static readonly PooledVfx BowFlashPlayer = new(BowFlash);
+    private static readonly PooledVfx MuzzleSmokePlayer = new(MuzzleSmoke);
 }
 
 /// <summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Gameplay;
 using Gameplay.Data;
+using Zyq.Toolbox;
 
 namespace Game.Looks;
 
@@ -27,7 +29,7 @@ public static class UnitLooks
     private static readonly object MeshLock = new();
 
     /// <summary>The models a unit kind can wear, by the name its look gives.</summary>
-    private static readonly Dictionary<string, Action<UnitLook, SceneObject>> Builders = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action<UnitParts, SceneObject>> Builders = new(StringComparer.Ordinal)
     {
         ["Warrior"] = BuildWarrior,
         ["Brute"] = BuildBrute,
@@ -40,117 +42,141 @@ public static class UnitLooks
 
     public static bool Has(string model) => Builders.ContainsKey(model);
 
-    /// <summary>Builds the model <paramref name="look"/> names under <paramref name="root"/>, with its size and motions, and the look component that drives it.</summary>
-    public static UnitLook Build(UnitLookData look, SceneObject root)
+    /// <summary>
+    /// Builds the model <paramref name="look"/> names under <paramref name="root"/>, with its size and motions,
+    /// and the unit view that drives it: body parts take the team colour, accessories the enemy teams' colour.
+    /// </summary>
+    public static UnitViewController Build(UnitLookData look, SceneObject root)
     {
-        if (!Builders.TryGetValue(look.Model, out var build))
-        {
-            throw new InvalidOperationException("There is no unit model named '" + look.Model + "' (models: " + string.Join(", ", Models) + ").");
-        }
-
+        var build = Builder(look.Model);
         var model = new SceneObject("Model");
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
         model.Transform.LocalScale = new Vector3(look.Scale);
         var animator = model.AddComponent<Animator>();
-        var unitLook = root.AddComponent<UnitLook>();
-        unitLook.animator = animator;
-        build(unitLook, model);
+        var parts = new UnitParts();
+        build(parts, model);
         AddStates(animator, look);
-        return unitLook;
+        var view = root.AddComponent<UnitViewController>();
+        view.animator = animator;
+        foreach (var renderer in parts.Body)
+        {
+            view.bodyMaterialProperties.Add(ColorSetting(renderer));
+        }
+
+        foreach (var renderer in parts.Accessories)
+        {
+            view.accessoriesMaterialProperties.Add(ColorSetting(renderer));
+        }
+
+        return view;
     }
 
     /// <summary>
     /// Builds the model <paramref name="look"/> names under <paramref name="root"/> as a figure with no unit
-    /// behind it (the home scene's idle units): its team parts wear <paramref name="teamMaterial"/>, and the
+    /// behind it (the home scene's idle units): its body parts wear <paramref name="teamMaterial"/>, and the
     /// returned animator has the look's states, starting idle.
     /// </summary>
     public static Animator BuildFigure(UnitLookData look, SceneObject root, Material teamMaterial)
     {
-        if (!Builders.TryGetValue(look.Model, out var build))
-        {
-            throw new InvalidOperationException("There is no unit model named '" + look.Model + "' (models: " + string.Join(", ", Models) + ").");
-        }
-
+        var build = Builder(look.Model);
         var model = new SceneObject("Model");
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
         model.Transform.LocalScale = new Vector3(look.Scale);
         var animator = model.AddComponent<Animator>();
-        var parts = new UnitLook(); // never attached: it only collects the parts the builder makes
+        var parts = new UnitParts();
         build(parts, model);
         AddStates(animator, look);
-        parts.PaintTeam(teamMaterial);
+        foreach (var renderer in parts.Body)
+        {
+            renderer.SharedMaterial = teamMaterial;
+        }
+
         animator.Play(IdleState, 0, 0f);
         return animator;
     }
 
+    private static Action<UnitParts, SceneObject> Builder(string model) =>
+        Builders.TryGetValue(model, out var build) ? build
+            : throw new InvalidOperationException("There is no unit model named '" + model + "' (models: " + string.Join(", ", Models) + ").");
+
+    /// <summary>The colour override of one tinted part: entry 0 its base colour, entry 1 its emission.</summary>
+    private static MaterialPropertyBlockSetting ColorSetting(MeshRenderer renderer)
+    {
+        var setting = renderer.SceneObject.AddComponent<MaterialPropertyBlockSetting>();
+        setting.RendererComponent = renderer;
+        setting.Properties = ["_Color:Color.0", "_EmissionColor:Color.0"];
+        setting.PropertyColors = [Color.White, new Color(0f, 0f, 0f, 1f)];
+        return setting;
+    }
+
     // A round fighter with a short sword and a shield.
-    private static void BuildWarrior(UnitLook look, SceneObject model)
+    private static void BuildWarrior(UnitParts look, SceneObject model)
     {
         var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("warrior.body", () => new MeshBuilder()
             .Append(Primitives.Capsule(0.32f, 0.85f), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
-            .Build("warrior.body")), team: true);
+            .Build("warrior.body")), PartKind.Body);
         Part(look, body, PartRoles.Head, new Vector3(0, 0.52f, 0), Cached("warrior.head", () => new MeshBuilder()
             .Append(Primitives.Sphere(0.22f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
             .Append(Primitives.Cylinder(0.24f, 0.08f), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Steel)
-            .Build("warrior.head")), team: false);
+            .Build("warrior.head")), PartKind.Plain);
         Part(look, body, PartRoles.Weapon, new Vector3(0.3f, 0.05f, 0.12f), Cached("warrior.sword", () => new MeshBuilder()
             .Append(Primitives.Box(new Vector3(0.06f, 0.6f, 0.12f)), new Vector3(0, 0.3f, 0), Vector3.One, Quaternion.Identity, Steel)
             .Append(Primitives.Box(new Vector3(0.22f, 0.05f, 0.05f)), new Vector3(0, 0.02f, 0), Vector3.One, Quaternion.Identity, Brass)
-            .Build("warrior.sword")), team: false);
+            .Build("warrior.sword")), PartKind.Plain);
         Part(look, body, "Shield", new Vector3(-0.32f, 0.02f, 0.08f), Cached("warrior.shield", () => new MeshBuilder()
             .Append(Primitives.Cylinder(0.22f, 0.06f), Vector3.Zero, Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), Wood)
-            .Build("warrior.shield")), team: false);
+            .Build("warrior.shield")), PartKind.Accessory);
         Feet(look, model, 0.14f, 0.12f);
     }
 
     // A wide, heavy body with horns and a two-handed hammer.
-    private static void BuildBrute(UnitLook look, SceneObject model)
+    private static void BuildBrute(UnitParts look, SceneObject model)
     {
         var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.8f, 0), Cached("brute.body", () => new MeshBuilder()
             .Append(Primitives.Box(new Vector3(1.0f, 0.95f, 0.7f)), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
             .Append(Primitives.Box(new Vector3(1.15f, 0.25f, 0.8f)), new Vector3(0, 0.42f, 0), Vector3.One, Quaternion.Identity, new Color(0.8f, 0.8f, 0.8f))
-            .Build("brute.body")), team: true);
+            .Build("brute.body")), PartKind.Body);
         Part(look, body, PartRoles.Head, new Vector3(0, 0.72f, 0.05f), Cached("brute.head", () => new MeshBuilder()
             .Append(Primitives.Sphere(0.24f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
             .Append(Primitives.Cone(0.07f, 0.28f), new Vector3(0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f), Color.White)
             .Append(Primitives.Cone(0.07f, 0.28f), new Vector3(-0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f), Color.White)
-            .Build("brute.head")), team: false);
+            .Build("brute.head")), PartKind.Plain);
         Part(look, body, PartRoles.Weapon, new Vector3(0.58f, 0.1f, 0.15f), Cached("brute.hammer", () => new MeshBuilder()
             .Append(Primitives.Cylinder(0.05f, 1.0f), new Vector3(0, 0.45f, 0), Vector3.One, Quaternion.Identity, Wood)
             .Append(Primitives.Box(new Vector3(0.45f, 0.3f, 0.3f)), new Vector3(0, 0.95f, 0), Vector3.One, Quaternion.Identity, Dark)
-            .Build("brute.hammer")), team: false);
+            .Build("brute.hammer")), PartKind.Accessory);
         Feet(look, model, 0.28f, 0.2f);
     }
 
     // A slim figure with a pointed hood, a bow and a quiver.
-    private static void BuildArcher(UnitLook look, SceneObject model)
+    private static void BuildArcher(UnitParts look, SceneObject model)
     {
         var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("archer.body", () => new MeshBuilder()
             .Append(Primitives.Cone(0.3f, 0.9f), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
             .Append(Primitives.Cylinder(0.08f, 0.5f), new Vector3(-0.12f, 0.15f, -0.2f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f), Wood)
-            .Build("archer.body")), team: true);
+            .Build("archer.body")), PartKind.Body);
         Part(look, body, PartRoles.Head, new Vector3(0, 0.5f, 0), Cached("archer.head", () => new MeshBuilder()
             .Append(Primitives.Sphere(0.18f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
             .Append(Primitives.Cone(0.21f, 0.36f), new Vector3(0, 0.15f, -0.03f), Vector3.One, Quaternion.Identity, new Color(0.85f, 0.85f, 0.85f))
-            .Build("archer.head")), team: true);
-        Part(look, body, PartRoles.Weapon, new Vector3(0.25f, 0.1f, 0.2f), Cached("archer.bow", () => BowMesh()), team: false);
+            .Build("archer.head")), PartKind.Accessory);
+        Part(look, body, PartRoles.Weapon, new Vector3(0.25f, 0.1f, 0.2f), Cached("archer.bow", () => BowMesh()), PartKind.Plain);
         Feet(look, model, 0.12f, 0.1f);
     }
 
     // A squat gunner with a flat helmet and a barrel on the shoulder.
-    private static void BuildMortar(UnitLook look, SceneObject model)
+    private static void BuildMortar(UnitParts look, SceneObject model)
     {
         var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.45f, 0), Cached("mortar.body", () => new MeshBuilder()
             .Append(Primitives.Sphere(0.4f), Vector3.Zero, new Vector3(1f, 0.85f, 1f), Quaternion.Identity, Color.White)
-            .Build("mortar.body")), team: true);
+            .Build("mortar.body")), PartKind.Body);
         Part(look, body, PartRoles.Head, new Vector3(0, 0.4f, 0), Cached("mortar.head", () => new MeshBuilder()
             .Append(Primitives.Sphere(0.19f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
             .Append(Primitives.Cylinder(0.3f, 0.06f), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Dark)
-            .Build("mortar.head")), team: false);
+            .Build("mortar.head")), PartKind.Accessory);
         Part(look, body, PartRoles.Weapon, new Vector3(0.32f, 0.12f, 0f), Cached("mortar.barrel", () => new MeshBuilder()
             .Append(Primitives.Cylinder(0.14f, 0.7f), new Vector3(0, 0.2f, 0.05f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Dark)
             .Append(Primitives.Cylinder(0.17f, 0.1f), new Vector3(0, 0.46f, 0.27f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Brass)
-            .Build("mortar.barrel")), team: false);
+            .Build("mortar.barrel")), PartKind.Plain);
         Feet(look, model, 0.18f, 0.14f);
     }
 
@@ -169,16 +195,16 @@ public static class UnitLooks
         return builder.Build("archer.bow");
     }
 
-    private static void Feet(UnitLook look, SceneObject model, float spread, float size)
+    private static void Feet(UnitParts look, SceneObject model, float spread, float size)
     {
         var mesh = Cached("foot." + size.ToString(System.Globalization.CultureInfo.InvariantCulture), () => new MeshBuilder()
             .Append(Primitives.Box(new Vector3(size, size * 0.8f, size * 1.5f)), Vector3.Zero, Vector3.One, Quaternion.Identity, Dark)
             .Build("foot"));
-        Part(look, model, PartRoles.LeftFoot, new Vector3(-spread, size * 0.4f, 0), mesh, team: false);
-        Part(look, model, PartRoles.RightFoot, new Vector3(spread, size * 0.4f, 0), mesh, team: false);
+        Part(look, model, PartRoles.LeftFoot, new Vector3(-spread, size * 0.4f, 0), mesh, PartKind.Plain);
+        Part(look, model, PartRoles.RightFoot, new Vector3(spread, size * 0.4f, 0), mesh, PartKind.Plain);
     }
 
-    private static SceneObject Part(UnitLook look, SceneObject parent, string role, Vector3 position, Mesh mesh, bool team)
+    private static SceneObject Part(UnitParts look, SceneObject parent, string role, Vector3 position, Mesh mesh, PartKind kind)
     {
         var part = new SceneObject(role);
         part.Transform.SetParent(parent.Transform, worldPositionStays: false);
@@ -190,7 +216,7 @@ public static class UnitLooks
             renderer.ShadowRadius = 0.5f;
         }
 
-        look.Add(renderer, team);
+        look.Add(renderer, kind);
         return part;
     }
 
@@ -229,6 +255,40 @@ public static class UnitLooks
             }
 
             return mesh;
+        }
+    }
+}
+
+/// <summary>How a part of a unit model is coloured.</summary>
+internal enum PartKind
+{
+    /// <summary>Always in the team colour.</summary>
+    Body,
+
+    /// <summary>In the team colour for enemy teams; its own colours for the player's team.</summary>
+    Accessory,
+
+    /// <summary>Never tinted.</summary>
+    Plain,
+}
+
+/// <summary>The parts a model builder makes, by how they are coloured.</summary>
+internal sealed class UnitParts
+{
+    public List<MeshRenderer> Body { get; } = [];
+
+    public List<MeshRenderer> Accessories { get; } = [];
+
+    public void Add(MeshRenderer renderer, PartKind kind)
+    {
+        renderer.SharedMaterial = TeamMaterials.Neutral;
+        if (kind == PartKind.Body)
+        {
+            Body.Add(renderer);
+        }
+        else if (kind == PartKind.Accessory)
+        {
+            Accessories.Add(renderer);
         }
     }
 }

@@ -23,12 +23,12 @@ public static class UnitTemplates
     /// Run <see cref="CheckLook(UnitData, AssetValidation)"/> over the content first: a look the game does not
     /// draw fails here only when a template is first built.
     /// </summary>
-    public static void Register(IReadOnlyList<UnitData> units, IReadOnlyList<(string Id, ProjectileData Data)> projectiles)
+    public static void Register(IReadOnlyList<UnitData> units, IReadOnlyList<(string Id, ProjectileData Data)> projectiles, TeamConfigData teams)
     {
         var templates = new Dictionary<ProjectileData, Template<ProjectileController>>(ReferenceEqualityComparer.Instance);
         foreach (var (id, data) in projectiles)
         {
-            var template = new Template<ProjectileController>(ProjectilePrefix + id, () => BuildProjectile(id, data));
+            var template = new Template<ProjectileController>(ProjectilePrefix + id, () => BuildProjectile(id, data, teams));
             Resources.Register(template);
             templates.Add(data, template);
         }
@@ -36,13 +36,13 @@ public static class UnitTemplates
         foreach (var unit in units)
         {
             var sphereOrShot = unit.Attack.Projectile == null ? null : templates[unit.Attack.Projectile];
-            Resources.Register(new Template<UnitController>(unit.TemplateName, () => BuildUnit(unit, sphereOrShot)));
+            Resources.Register(new Template<UnitController>(unit.TemplateName, () => BuildUnit(unit, sphereOrShot, teams)));
         }
     }
 
     /// <summary>Checks the look names of one unit kind: the model must be one the game draws.</summary>
     public static void CheckLook(UnitData unit, AssetValidation validation) =>
-        validation.Check(UnitLooks.Has(unit.Look.Model), "Look.Model",
+        validation.Check(UnitLooks.Has(unit.Look.Model) && UnitEffects.Has(unit.Look.Model), "Look.Model",
             "names no unit model: '" + unit.Look.Model + "' (models: " + string.Join(", ", UnitLooks.Models) + ")");
 
     /// <summary>Checks the look name of one projectile kind.</summary>
@@ -50,7 +50,7 @@ public static class UnitTemplates
         validation.Check(ProjectileLooks.Has(projectile.Look), nameof(ProjectileData.Look),
             "names no projectile look: '" + projectile.Look + "' (looks: " + string.Join(", ", ProjectileLooks.Names) + ")");
 
-    private static UnitController BuildUnit(UnitData data, Template<ProjectileController>? projectile)
+    private static UnitController BuildUnit(UnitData data, Template<ProjectileController>? projectile, TeamConfigData teams)
     {
         var unit = Body(data.Title, data.Body);
         var attack = data.Attack;
@@ -65,7 +65,9 @@ public static class UnitTemplates
         injector.injectedBehaviors.Add(controller);
 
         // A unit that winds up starts its attack motion with the wind-up, so the blow lands with the hit.
-        UnitLooks.Build(data.Look, unit.SceneObject).useAnticipationAttack = attack.IsMelee && attack.Delay > 0f;
+        var view = UnitLooks.Build(data.Look, unit.SceneObject);
+        view.useAnticipationAttack = attack.IsMelee && attack.Delay > 0f;
+        UnitEffects.Apply(unit, view, data.Look.Model, teams);
         return unit;
     }
 
@@ -133,7 +135,7 @@ public static class UnitTemplates
         return point.Transform;
     }
 
-    private static ProjectileController BuildProjectile(string id, ProjectileData data)
+    private static ProjectileController BuildProjectile(string id, ProjectileData data, TeamConfigData teams)
     {
         var projectile = data.Flight switch
         {
@@ -143,7 +145,7 @@ public static class UnitTemplates
             _ => throw new InvalidOperationException("ProjectileData '" + id + "': no template builder for the flight " + data.Flight + "."),
         };
         projectile.VelocityDamping = data.VelocityDamping;
-        ProjectileLooks.Apply(data.Look, projectile);
+        ProjectileLooks.Apply(data.Look, projectile, teams);
         return projectile;
     }
 

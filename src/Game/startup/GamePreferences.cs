@@ -16,5 +16,6 @@ public static class GamePreferences
         .Int(HapticsSettingController.SaveKey, 0, 1)
         .Float(GameMixer.MasterVolume, 0f, 1f)
         .Float(GameMixer.MusicVolume, 0f, 1f)
-        .Float(GameMixer.SfxVolume, 0f, 1f);
+        .Float(GameMixer.SfxVolume, 0f, 1f)
+        .String(WindowPlacementPreference.Key);
 }

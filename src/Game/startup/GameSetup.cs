@@ -63,6 +63,7 @@ public static class GameSetup
         SceneManager.Register(BootScene.Name, BootScene.Build);
         SceneManager.Register(HomeScene.Name, () => HomeScene.Build(home));
         SceneManager.Register(GameplayScene.Name, () => GameplayScene.Build(match));
+        ScreenTourScene.Register(BootScene.Build);
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         SceneManager.Register(UiSampleScene.Name, UiSampleScene.Build);
         SceneManager.Register(SettingsSampleScene.Name, SettingsSampleScene.Build);
@@ -82,6 +83,6 @@ public static class GameSetup
             projectiles.Add((content.GetId(projectile), projectile));
         }
 
-        UnitTemplates.Register(content.GetAll<UnitData>(), projectiles);
+        UnitTemplates.Register(content.GetAll<UnitData>(), projectiles, content.Get<TeamConfigData>("TeamConfig"));
     }
 }

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Game.Looks;
 using Gameplay;
 using Gameplay.Data;
+using Gameplay.PowerUps;
 using Home;
 using League;
 using Zyq.Audio;
@@ -38,10 +39,13 @@ public static class GameplayScene
         SpawnConfigData Spawns,
         ArenaConfigData Arenas,
         CurrencyData Coins,
+        CurrencyData Xp,
         AiProfileConfigData AiProfiles,
         Template<AiInputController> AiInput,
         LeagueConfigData League,
-        PlayerProfileData Profiles);
+        PlayerProfileData Profiles,
+        PowerUpConfigData PowerUps,
+        UnitUpgradeConfigData Upgrades);
 
     /// <summary>Reads the match assets from the content and builds one template per arena of the arena list.</summary>
     public static MatchContent Load(ContentDatabase content)
@@ -56,9 +60,12 @@ public static class GameplayScene
 
         var profiles = content.Get<AiProfileConfigData>("AiProfiles");
         AiInputTemplate.CheckProfiles(content, spawns);
-        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"),
+        var powerUps = content.Get<PowerUpConfigData>("PowerUpConfig");
+        PowerUpTemplates.Attach(powerUps);
+        return new MatchContent(config, content.Get<TeamConfigData>("TeamConfig"), spawns, arenas, content.Get<CurrencyData>("Coins"), content.Get<CurrencyData>("Experience"),
             profiles, AiInputTemplate.Create(spawns, profiles, config),
-            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"));
+            content.Get<LeagueConfigData>("League"), content.Get<PlayerProfileData>("PlayerProfiles"), powerUps,
+            content.Get<UnitUpgradeConfigData>("UnitUpgrades"));
     }
 
     public static void Build(MatchContent match)
@@ -82,6 +89,7 @@ public static class GameplayScene
         teams.spawnConfigData = match.Spawns;
         teams.gameplayConfig = match.Config;
         teams.aiInputTemplate = match.AiInput;
+        teams.unitUpgradeConfigData = match.Upgrades;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;
@@ -91,15 +99,29 @@ public static class GameplayScene
         var multipliers = managers.AddComponent<MultiplierManager>();
         multipliers.gameplayConfigData = match.Config;
         multipliers.multiplierSfx = GameSounds.Upgrade;
+        var powerUps = managers.AddComponent<PowerUpManager>();
+        powerUps.powerUpConfig = match.PowerUps;
+        powerUps.gameplayConfigData = match.Config;
+        powerUps.powerUpSpawnData = GameSounds.PowerUpSpawn;
+        powerUps.powerUpAcquireData = GameSounds.PowerUpAcquire;
+
+        var doobers = managers.AddComponent<UnitDooberManager>();
+        doobers.coinCurrencyData = match.Coins;
+        doobers.xpCurrencyData = match.Xp;
+        doobers.teamConfigData = match.Teams;
+        doobers.dooberBurstTime = 0f;
+        doobers.coinSfx = GameSounds.Coin;
+        doobers.xpSfx = GameSounds.Xp;
+        var pause = managers.AddComponent<PauseController>();
 
         var binder = managers.AddComponent<AutoBinder>();
-        foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank })
+        foreach (var component in new Component[] { unitManager, projectileManager, damage, roundTime, teams, endSequence, rank, powerUps })
         {
             binder.infos.Add(new AutoBinder.BindInfo { Behaviour = component });
         }
 
         var injector = managers.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers]);
+        injector.injectedBehaviors.AddRange([projectileManager, roundTime, teams, endSequence, rank, multipliers, doobers, pause, powerUps]);
 
         if (Runtime.Current.TryGetService<MatchOverrides>(out var overrides))
         {
@@ -109,16 +131,49 @@ public static class GameplayScene
             applier.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(applier);
         }
 
+        AddRunHelpers(match, overrides);
+
         // Created last, so that every binding of the scene exists when its injection completes.
         var flow = new SceneObject("GameplayManager");
         var manager = flow.AddComponent<GameplayManager>();
-        manager.uiSettingsData = MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins)
-            .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles)));
+        manager.uiSettingsData = PauseScreens.AddTo(MatchScreens.Settings(match.Config, match.Teams, match.Spawns, match.Coins, match.Xp)
+            .Add(UIScreenConfigData.For(LeagueMatchScreens.RoundEndLeaderboard(match.League, match.Profiles))));
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;
         manager.introSfx = GameSounds.Tick;
         flow.AddComponent<AutoInjector>().injectedBehaviors.Add(manager);
         _ = rig;
+    }
+
+    /// <summary>The autoplayer's match side and the match report's counter, when the run has them.</summary>
+    private static void AddRunHelpers(MatchContent match, MatchOverrides? overrides)
+    {
+        var nameOf = (Func<object, string>)(asset => GameSetup.Content?.GetId(asset) ?? asset.ToString() ?? string.Empty);
+        if (overrides is { AutoPlay: true } && !Runtime.Current.TryGetService<AutoPlayInput>(out _))
+        {
+            // Set up here when the run did not install one at start-up (benches): it plays over the input source.
+            var installed = new AutoPlayInput(Engine.Input.Input.Source);
+            Runtime.Current.SetService(installed);
+            Engine.Input.Input.SetSource(installed);
+        }
+
+        if (Runtime.Current.TryGetService<AutoPlayInput>(out var autoPlay))
+        {
+            var player = new SceneObject("Autoplay").AddComponent<AutoPlayMatch>();
+            player.autoPlay = autoPlay;
+            player.aiTemplate = match.AiInput;
+            player.profiles = match.AiProfiles;
+            player.teams = match.Teams;
+            player.nameOf = nameOf;
+            player.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(player);
+        }
+
+        if (Runtime.Current.TryGetService<MatchReportLog>(out var log))
+        {
+            var collector = new SceneObject("Match Report").AddComponent<MatchReportCollector>();
+            collector.log = log;
+            collector.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(collector);
+        }
     }
 
     private static SceneObject BuildCameraRig()

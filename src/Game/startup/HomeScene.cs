@@ -18,7 +18,7 @@ public static class HomeScene
 {
     public const string Name = "HomeScene";
 
-    public static readonly Vector3 CameraPosition = new(0f, 7.5f, -15.5f);
+    public static readonly Vector3 CameraPosition = new(0f, 8.5f, -19f);
     public static readonly Vector3 CameraLookAt = new(0f, 1.2f, -3.5f);
 
     /// <summary>Where the idle units stand, in front of the camp.</summary>
@@ -73,7 +73,7 @@ public static class HomeScene
 
         var rows = home.Screens.Upgrades.UnitCosts;
         var material = Runtime.Current.Service<TeamMaterials>().For(home.PlayerTeam);
-        var spacing = 2.1f;
+        var spacing = 1.8f;
         var injector = backdrop.AddComponent<AutoInjector>();
         for (var i = 0; i < rows.Count; i++)
         {

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Input;
 using Gameplay;
 using Zyq.Injection;
 
@@ -44,33 +43,5 @@ public sealed class MatchOverridesApplier : Behaviour, IInjectionReady
             _gameInfo.RoundTime = roundTime;
         }
 
-        if (overrides.AutoPlay && Input.Source is { } source and not AutoPlayInput)
-        {
-            Input.SetSource(new AutoPlayInput(source));
-        }
-    }
-}
-
-/// <summary>
-/// Plays the unit buttons the way a person at the keyboard would: holds the number keys 1-4 in turn, each
-/// for a while, with a short release between, on top of whatever the real input source reports.
-/// </summary>
-public sealed class AutoPlayInput(IInputSource inner) : IInputSource
-{
-    private const int HoldFrames = 100;
-    private const int GapFrames = 20;
-
-    private int _frame;
-
-    public void Poll(InputFrame frame)
-    {
-        inner.Poll(frame);
-        var step = _frame % (HoldFrames + GapFrames);
-        var key = Key.Digit1 + (_frame / (HoldFrames + GapFrames) % 4);
-        _frame++;
-        if (step < HoldFrames)
-        {
-            frame.KeysHeld[(int)key] = true;
-        }
     }
 }

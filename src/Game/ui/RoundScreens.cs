@@ -83,13 +83,17 @@ public sealed class RoundIntroScreen : UIScreen
     }
 }
 
-/// <summary>The in-match top bar: the coins earned this match, the opponent's name and, when allowed, the home button.</summary>
+/// <summary>The in-match top bar: the coins and experience earned this match, the opponent's name and, when allowed, the home button.</summary>
 public sealed class GameInfoScreen : UIScreen
 {
     [Inject(InjectConstant.Gameplay)] private CurrencyModel _currencyModel = null!;
     [Inject] private GameInfo _gameInfo = null!;
 
     public CurrencyBar currencyBar = null!;
+
+    /// <summary>The experience earned this match (it flies in after a win); may be absent.</summary>
+    public CurrencyBar? xpBar;
+
     public Label opponentNameText = null!;
     public Button homeButton = null!;
 
@@ -103,6 +107,7 @@ public sealed class GameInfoScreen : UIScreen
         homeButton.OnClick += () => OnHome?.Invoke();
         homeButton.SceneObject.SetActive(_gameInfo.HomeEnabled);
         currencyBar.Initialize(_currencyModel);
+        xpBar?.Initialize(_currencyModel);
         var nickname = _gameInfo.OpponentInfo.Nickname ?? string.Empty;
         opponentNameText.Text = nickname;
         opponentPlate?.SetActive(nickname.Length > 0);

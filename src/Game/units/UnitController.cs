@@ -56,6 +56,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private RigidbodyConstraints _constraints;
     private float _damageCooldown;
     private float _attackPowerMultiplier = 1f;
+    private float _hpMultiplier = 1f;
     private Vector3? _forceMovePosition;
     private float _kinematicSpeed = 1f;
     private bool _isActive;
@@ -101,7 +102,10 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
 
     public CapsuleCollider BodyCollider => bodyCollider;
 
-    public float MaxHp => UnitData.Hp;
+    public float MaxHp => UnitData.Hp * _hpMultiplier;
+
+    /// <summary>Factor on the kind's hit points this life was created with.</summary>
+    public float HpMultiplier => _hpMultiplier;
 
     public float AttackPower => UnitData.AttackPower * _attackPowerMultiplier;
 
@@ -145,9 +149,11 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     {
         TeamData = info.TeamData;
         UnitData = info.UnitData;
+        KilledBy = null;
         body.IsKinematic = true;
         _forceMovePosition = null;
-        Hp = UnitData.Hp;
+        _hpMultiplier = info.HpMultiplier;
+        Hp = MaxHp;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         SceneObject.Layer = info.LayerMask.HasValue ? info.LayerMask.Value.ToLayerValue() : initializeLayer.ToLayerValue();
@@ -209,12 +215,20 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         Target = null;
     }
 
+    /// <summary>The kind of unit whose hit took the last hit points (the shooter's, for a projectile); none otherwise.</summary>
+    public UnitData? KilledBy { get; private set; }
+
     /// <summary>Takes a hit unless the damage cooldown is running; then starts the cooldown.</summary>
     public void ApplyDamage(DamageInfo info)
     {
         if (_damageCooldown > 0f)
         {
             return;
+        }
+
+        if (Hp > 0f && Hp <= info.DamagePoints)
+        {
+            KilledBy = KindOf(info.Origin);
         }
 
         ChangeHp(-info.DamagePoints);
@@ -232,6 +246,21 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
             _onBeforeDead.Raise();
             _onDead.Raise();
         }
+    }
+
+    private static UnitData? KindOf(Transform? origin)
+    {
+        if (origin == null)
+        {
+            return null;
+        }
+
+        if (origin.GetComponentInParent<UnitController>(includeInactive: true) is { } unit)
+        {
+            return unit.UnitData;
+        }
+
+        return origin.GetComponentInParent<ProjectileController>(includeInactive: true)?.Owner?.GetComponentInParent<UnitController>(includeInactive: true)?.UnitData;
     }
 
     /// <summary>Distance between the two capsules' surfaces in the floor plane: |L − r_other − r_self|.</summary>
@@ -319,6 +348,13 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         else if (_isActive)
         {
             StepActive();
+        }
+        else if (!body.IsKinematic && body.IsSleeping)
+        {
+            // A fallen or blown body must drop until it dies below the floor. One that was asleep in the crowd
+            // when it was released can stay asleep where it stood, out of the fight yet counted for its team
+            // for ever, so it is woken until it is gone.
+            body.WakeUp();
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class UnitManager : Behaviour
         var destination = info.Destination.Position;
         unit.Transform.Position = info.Origin;
         var direction = MathUtil.NormalizedOrZero(destination - info.Origin);
-        unit.Initialize(new UnitInitializeInfo(info.UnitData, info.TeamData, direction, info.AttackPowerMultiplier, info.LayerMask));
+        unit.Initialize(new UnitInitializeInfo(info.UnitData, info.TeamData, direction, info.AttackPowerMultiplier, info.LayerMask, info.HpMultiplier));
 
         if (!_units.TryGetValue(info.TeamData, out var list))
         {

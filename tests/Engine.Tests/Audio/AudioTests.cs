@@ -22,7 +22,7 @@ public class AudioSourceTests : IDisposable
     [InlineData(1f, 3)]
     [InlineData(2f, 1)]
     [InlineData(0.5f, 7)]
-    public void The_silent_backend_keeps_time_so_a_clip_stops_when_it_would_have_ended(float pitch, int framesStillPlaying)
+    public void SilentBackend_ClipPlayed_StopsWhenItWouldHaveEnded(float pitch, int framesStillPlaying)
     {
         var source = Source();
         source.Pitch = pitch;
@@ -35,7 +35,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void A_looped_clip_plays_until_stopped_and_wraps_its_position()
+    public void LoopedClip_Played_RunsUntilStoppedAndWrapsItsPosition()
     {
         var source = Source();
         source.Loop = true;
@@ -50,7 +50,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Switching_the_object_off_stops_the_sound_and_a_source_without_clip_never_plays()
+    public void Source_ObjectOffOrNoClip_StopsOrNeverPlays()
     {
         var source = Source();
         source.Play();
@@ -63,7 +63,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Mixer_groups_multiply_their_decibel_levels_into_the_output_volume()
+    public void MixerGroups_Nested_MultiplyTheirDecibelLevelsIntoTheOutputVolume()
     {
         var mixer = new AudioMixer("Main");
         mixer.ExposeMasterVolume("MasterVolume");
@@ -97,7 +97,7 @@ public class SoundSynthTests
     };
 
     [Fact]
-    public void Renders_the_asked_length_within_range_and_fades_to_silence()
+    public void Synthesis_Rendered_HasTheAskedLengthWithinRangeAndFadesToSilence()
     {
         var clip = SoundSynth.Render("blip", Blip);
 
@@ -111,7 +111,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void The_same_settings_make_the_same_sound_and_another_seed_another_noise()
+    public void Synthesis_SameOrOtherSeed_SameSoundOrAnotherNoise()
     {
         var a = SoundSynth.Render("a", Blip).Samples;
         var b = SoundSynth.Render("b", Blip).Samples;
@@ -123,7 +123,7 @@ public class SoundSynthTests
     [Theory]
     [InlineData(0f, 440f)]
     [InlineData(0.2f, 0f)]
-    public void Bad_settings_are_refused_with_the_sound_named(float duration, float frequency)
+    public void Synthesis_BadSettings_AreRefusedNamingTheSound(float duration, float frequency)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Render("hit", new SynthSettings { Duration = duration, StartFrequency = frequency, EndFrequency = 440f }));
         Assert.Contains("'hit'", e.Message);

@@ -63,14 +63,14 @@ public sealed class FrameLoopTests : IDisposable
         """;
 
     [Fact]
-    public void DefaultTree_HoldsEveryEngineStepInOrder()
+    public void DefaultTree_NewEngine_HoldsEveryEngineStepInOrder()
     {
         Assert.Equal(DefaultTree, FrameLoop.Describe(FrameLoop.GetDefault()));
         Assert.Equal(DefaultTree, FrameLoop.Describe(FrameLoop.GetCurrent()));
     }
 
     [Fact]
-    public void UsingUiTweensAndAudio_RunsTheirStepsWithoutChangingTheTree()
+    public void FrameLoop_UiTweensAndAudioUsed_RunsTheirStepsWithoutChangingTheTree()
     {
         var canvas = Canvas.Create("Canvas");
         var clicks = 0;
@@ -93,7 +93,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void SystemInsertedIntoThePhase_RunsThereEachFrame()
+    public void InsertedSystem_InAPhase_RunsThereEachFrame()
     {
         var order = new List<string>();
         var owner = new SceneObject("o").AddComponent(new PhysicsCounter { Order = order });
@@ -113,7 +113,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void ReplacingTheTree_TakesEffect()
+    public void FrameLoop_TreeReplaced_RunsTheNewTree()
     {
         var ran = 0;
         var root = FrameLoop.GetCurrent();
@@ -126,7 +126,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void Insertions_SearchDepthFirst_RefuseDuplicatesAtTheTargetLevel_AndLeaveTheGivenTreeAlone()
+    public void Insertions_NestedTreeWithDuplicates_SearchDepthFirstRefuseDuplicatesAndLeaveTheGivenTreeAlone()
     {
         var original = FrameLoop.GetDefault();
         var root = original;
@@ -153,7 +153,7 @@ public sealed class FrameLoopTests : IDisposable
     [InlineData(0.05f, 4, 10)]     // 2.5 steps a frame: 2, 3, 2, 3
     [InlineData(0.01f, 5, 2)]      // one step every other frame
     [InlineData(1.0f, 1, 16)]      // a one-second hitch is cut to the maximum frame time (1/3 s)
-    public void FixedSteps_FollowTheAccumulator(float frameTime, int frames, int expectedSteps)
+    public void FixedSteps_VaryingFrameTimes_FollowTheAccumulator(float frameTime, int frames, int expectedSteps)
     {
         var counter = new SceneObject("o").AddComponent<PhysicsCounter>();
         _host.FrameTime = frameTime;
@@ -177,7 +177,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void DeltaTime_ReadsTheFixedStepInsidePhysicsSteps()
+    public void DeltaTime_InsidePhysicsSteps_ReadsTheFixedStep()
     {
         var seen = new List<float>();
         var obj = new SceneObject("o").AddComponent(new DeltaProbe(seen));

@@ -87,7 +87,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void BehaviourAddedToInactiveObject_IsCreatedOnlyWhenActivated()
+    public void Behaviour_AddedToInactiveObject_IsCreatedOnlyWhenActivated()
     {
         var obj = new SceneObject("off");
         obj.SetActive(false);
@@ -99,7 +99,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisabledBehaviour_IsCreatedButNotEnabled()
+    public void Behaviour_AddedDisabled_IsCreatedButNotEnabled()
     {
         var obj = new SceneObject("a");
         var template = new Template<Recorder>("disabled", () =>
@@ -136,7 +136,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ReparentingUnderInactiveObject_Disables()
+    public void Reparenting_UnderInactiveObject_Disables()
     {
         var off = new SceneObject("off");
         off.SetActive(false);
@@ -184,7 +184,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingNeverActivatedObject_SkipsDestroyedHook()
+    public void Destroying_NeverActivatedObject_SkipsDestroyedHook()
     {
         var obj = new SceneObject("off");
         obj.SetActive(false);
@@ -197,7 +197,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingComponent_RemovesOnlyThatComponent()
+    public void Destroying_AComponent_RemovesOnlyThatComponent()
     {
         var obj = new SceneObject("a");
         var r = Add(obj, "a");

@@ -21,7 +21,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void RoutineThatStopsItselfAndStartsAnother_DoesNotHandItsWaitToTheNewOne()
+    public void Routine_StopsItselfAndStartsAnother_DoesNotHandItsWaitToTheNewOne()
     {
         var owner = new SceneObject("o").AddComponent<RoutineOwner>();
         RoutineHandle self = default;
@@ -114,7 +114,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void NewBehaviour_GetsItsFirstFrameBeforeTheFirstPhysicsStepOfThatFrame()
+    public void NewBehaviour_CreatedDuringAFrame_GetsItsFirstFrameBeforeTheFirstPhysicsStep()
     {
         var probe = new SceneObject("p").AddComponent<StepProbe>();
         _host.Step(); // 0.05 s: two physics steps
@@ -152,7 +152,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void DisposedHost_IsNoLongerTheRunningEngine()
+    public void Host_Disposed_IsNoLongerTheRunningEngine()
     {
         using (var other = new HeadlessHost())
         {
@@ -164,7 +164,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void NewHostOnTheSameFolder_ReadsPreferencesFromTheFileAgain()
+    public void NewHost_OnTheSameFolder_ReadsPreferencesFromTheFileAgain()
     {
         using var folder = new TempDataFolder("prefs");
         using (new HeadlessHost(new HostOptions { DataPath = folder.Path }))

@@ -36,7 +36,7 @@ public sealed class RoutineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WaitCases))]
-    public void EachWaitKind_ResumesInTheExpectedFrame(string kind, int resumeFrame)
+    public void Wait_EachKind_ResumesInTheExpectedFrame(string kind, int resumeFrame)
     {
         object? wait = kind switch
         {
@@ -103,7 +103,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void YieldingAnotherRoutinesHandle_WaitsForItToEnd()
+    public void Routine_YieldsAnotherRoutinesHandle_WaitsForItToEnd()
     {
         var other = _owner.Run(Yields(new WaitForSeconds(0.35f), "other"));
         _owner.Run(Yields(other, "waiter"));
@@ -114,7 +114,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AsyncOperation_ResumesTheFrameAfterItCompletes()
+    public void AsyncOperation_Completed_ResumesTheFrameAfter()
     {
         var operation = new AsyncOperation();
         _owner.Run(Yields(operation, "async"));
@@ -126,7 +126,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingOwnerOff_StopsItsRoutines_AndThe_HandleReportsStopped()
+    public void Routines_OwnerSwitchedOff_StopAndTheHandleReportsStopped()
     {
         IEnumerator Forever()
         {
@@ -148,7 +148,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StopAll_AfterOneStoppedInTheMiddle_StopsTheRestNewestFirst_AndSparesOneStartedMeanwhile()
+    public void StopAll_AfterOneStoppedInTheMiddle_StopsTheRestNewestFirstAndSparesOneStartedMeanwhile()
     {
         var a = _owner.Run(Cleanup("a", null));
         var b = _owner.Run(Cleanup("b", null));
@@ -206,7 +206,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void DisablingTheBehaviourAlone_KeepsRoutinesRunning()
+    public void Routines_BehaviourAloneDisabled_KeepRunning()
     {
         _owner.Run(Yields(null, "r"));
         _owner.Enabled = false;
@@ -216,7 +216,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StartingOnInactiveObject_LogsErrorAndDoesNotRun()
+    public void Routine_StartedOnInactiveObject_LogsErrorAndDoesNotRun()
     {
         var capture = new CapturingLogSink();
         Debug.AddSink(capture);

@@ -45,7 +45,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void LoadingAnUnknownScene_FailsNamingTheKnownOnes()
+    public void LoadScene_UnknownName_FailsNamingTheKnownOnes()
     {
         RegisterScene("one");
         var error = Assert.Throws<InvalidOperationException>(() => SceneManager.LoadScene("nope"));
@@ -67,7 +67,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void ComponentLookups_HonourInactiveFlag()
+    public void ComponentLookups_InactiveObjects_HonourTheInactiveFlag()
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");

@@ -30,7 +30,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void ApplicationPause_ReachesBehavioursThatOverrideIt()
+    public void ApplicationPause_Raised_ReachesBehavioursThatOverrideIt()
     {
         var probe = new SceneObject("p").AddComponent<PauseProbe>();
         _host.Runtime.RaiseApplicationPause(true);
@@ -59,7 +59,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public async Task AwaitingOnTheMainThread_ContinuesThroughTheQueue()
+    public async Task Await_OnTheMainThread_ContinuesThroughTheQueue()
     {
         var continued = false;
         async Task Work()
@@ -85,7 +85,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData("--help", false)]
     [InlineData("https://example.org/\nrm -rf", false)]
     [InlineData("", false)]
-    public void OpenUrl_OnlyAcceptsWebAndMailLinks(string url, bool accepted)
+    public void OpenUrl_VariousLinks_AcceptsOnlyWebAndMail(string url, bool accepted)
     {
         Assert.Equal(accepted, Application.OpenUrl(url));
         Assert.Equal(accepted ? url : null, Application.LastOpenedUrl);
@@ -118,7 +118,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_IsRaisedOnceWhenTheHostEnds()
+    public void Quitting_HostEnds_IsRaisedOnce()
     {
         var count = 0;
         using (var host = new HeadlessHost())
@@ -179,6 +179,32 @@ public sealed class ServicesTests : IDisposable
         _host.Dispose();
 
         Assert.Equal(["replaced", "kept", "second", "first"], Disposer.Disposed);
+    }
+
+    [Fact]
+    public void Shutdown_ASubsystemThrows_OthersAndTheServicesStillLetGo()
+    {
+        Disposer.Disposed.Clear();
+        var runtime = _host.Runtime;
+        var later = false;
+        runtime.ShuttingDown += () => throw new InvalidOperationException("stuck");
+        runtime.ShuttingDown += () => later = true;
+        runtime.SetService(new Disposer { Name = "service" });
+        var capture = new CapturingLogSink();
+        Debug.AddSink(capture);
+        try
+        {
+            _host.Dispose();
+        }
+        finally
+        {
+            Debug.RemoveSink(capture);
+        }
+
+        Assert.True(later);
+        Assert.Equal(["service"], Disposer.Disposed);
+        Assert.False(Runtime.HasCurrent);
+        Assert.True(capture.Contains(LogLevel.Error, "stuck"), "the failure is not logged");
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class TransformTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void WorldValues_FollowTheParentChain()
+    public void WorldValues_NestedParents_FollowTheParentChain()
     {
         var parent = new SceneObject("p").Transform;
         parent.Position = new Vector3(10, 0, 0);
@@ -34,7 +34,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void SetParent_KeepsWorldValuesByDefault()
+    public void SetParent_Default_KeepsWorldValues()
     {
         var parent = new SceneObject("p").Transform;
         parent.Position = new Vector3(3, 0, 0);
@@ -51,7 +51,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void SiblingOrder_CanBeChanged()
+    public void SiblingOrder_Set_ChangesTheOrder()
     {
         var parent = new SceneObject("p").Transform;
         var children = Enumerable.Range(0, 3).Select(i =>
@@ -70,7 +70,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void ParentingUnderOwnDescendant_Fails()
+    public void SetParent_UnderOwnDescendant_Fails()
     {
         var a = new SceneObject("a").Transform;
         var b = new SceneObject("b").Transform;
@@ -79,7 +79,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void LookAt_PointsForwardAtTheTarget()
+    public void LookAt_ATarget_PointsForwardAtIt()
     {
         var t = new SceneObject("t").Transform;
         t.Position = new Vector3(1, 1, 1);

@@ -28,7 +28,7 @@ public sealed class CallbackTests : PhysicsFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Trigger_ReportsEntryOnce_StayEveryStepInside_ExitOnce_OnBothObjects(bool ballIsTrigger)
+    public void Trigger_BodyPassesThrough_ReportsEntryStayAndExitOnBothObjects(bool ballIsTrigger)
     {
         var (gate, ball) = GateAndFlyingBall(ballIsTrigger);
         Record(gate, "gate");
@@ -50,7 +50,7 @@ public sealed class CallbackTests : PhysicsFixture
     }
 
     [Fact]
-    public void TriggerCallbackThatSwitchesTheOtherObjectOff_StopsFurtherReportsToIt()
+    public void TriggerCallback_SwitchesTheOtherObjectOff_StopsFurtherReportsToIt()
     {
         var (gate, ball) = GateAndFlyingBall();
         Record(gate, "gate").OnEntry = other => other.SceneObject.SetActive(false);
@@ -63,7 +63,7 @@ public sealed class CallbackTests : PhysicsFixture
     }
 
     [Fact]
-    public void TriggerCallbackThatSwitchesItsOwnObjectOff_StopsReportsAndLeavesTheRestRunning()
+    public void TriggerCallback_SwitchesItsOwnObjectOff_StopsReportsAndLeavesTheRestRunning()
     {
         var (gate, ball) = GateAndFlyingBall();
         var second = StaticCollider<SphereCollider>("second", new Vector3(5f, 0f, 0f));
@@ -112,7 +112,7 @@ public sealed class CallbackTests : PhysicsFixture
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
-    public void LayerMatrix_DecidesWhetherTwoLayersCollide(bool ignore, int contacts)
+    public void LayerMatrix_TwoLayers_DecidesWhetherTheyCollide(bool ignore, int contacts)
     {
         Engine.Physics.Physics.IgnoreLayerCollision(8, 9, ignore);
         Assert.Equal(ignore, Engine.Physics.Physics.GetIgnoreLayerCollision(9, 8));
@@ -132,7 +132,7 @@ public sealed class CallbackTests : PhysicsFixture
     }
 
     [Fact]
-    public void LayerMatrix_AlsoFiltersTriggers()
+    public void LayerMatrix_Triggers_AreFilteredToo()
     {
         Engine.Physics.Physics.IgnoreLayerCollision(0, 12);
         var (gate, ball) = GateAndFlyingBall();

@@ -48,7 +48,7 @@ public sealed class LifecycleScenarioTests : PhysicsFixture
     }
 
     [Fact]
-    public void StaticTriggerMovedByCode_ReportsAtItsNewPlace()
+    public void StaticTrigger_MovedByCode_ReportsAtItsNewPlace()
     {
         var pickUp = StaticCollider<SphereCollider>("pickup", new Vector3(0f, 0f, 20f));
         pickUp.IsTrigger = true;

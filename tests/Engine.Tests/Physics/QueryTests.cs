@@ -37,7 +37,7 @@ public sealed class QueryTests : PhysicsFixture
     [InlineData(1 << 2, "b", 5f)]
     [InlineData((1 << 2) | (1 << 1), "a", 2f)]
     [InlineData(1 << 0, "floor", 2f)]
-    public void Raycast_ReturnsTheClosestHitInTheMask(int mask, string expected, float distance)
+    public void Raycast_SeveralHits_ReturnsTheClosestInTheMask(int mask, string expected, float distance)
     {
         var direction = expected == "floor" ? -Vector3.UnitY : Vector3.UnitX;
 
@@ -52,13 +52,13 @@ public sealed class QueryTests : PhysicsFixture
     [Theory]
     [InlineData(1.99f, false)]
     [InlineData(2.01f, true)]
-    public void Raycast_StopsAtTheMaximumDistance(float maxDistance, bool hits)
+    public void Raycast_ColliderBeyondMaximumDistance_IsNotHit(float maxDistance, bool hits)
     {
         Assert.Equal(hits, PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, maxDistance));
     }
 
     [Fact]
-    public void Raycast_SkipsTheColliderItStartsInside()
+    public void Raycast_StartsInsideACollider_SkipsIt()
     {
         Assert.True(PhysicsApi.Raycast(new Vector3(3f, 0f, 0f), Vector3.UnitX, out var hit, 100f, 1 << 2));
         Assert.Equal("b", hit.Collider.Name);
@@ -70,7 +70,7 @@ public sealed class QueryTests : PhysicsFixture
     [InlineData(QueryTriggerInteraction.Collide, "trigger")]
     [InlineData(QueryTriggerInteraction.Ignore, null)]
     [InlineData(QueryTriggerInteraction.UseGlobal, "trigger")]
-    public void Raycast_SeesTriggersOnlyWhenAsked(QueryTriggerInteraction triggers, string? expected)
+    public void Raycast_Triggers_SeenOnlyWhenAsked(QueryTriggerInteraction triggers, string? expected)
     {
         var found = PhysicsApi.Raycast(Vector3.Zero, -Vector3.UnitX, out var hit, 100f, ~(1 << 0), triggers);
         Assert.Equal(expected != null, found);
@@ -131,7 +131,7 @@ public sealed class QueryTests : PhysicsFixture
     [InlineData(0.5f, PhysicsApi.AllLayers, "a", 1.5f)]
     [InlineData(0.5f, 1 << 2, "b", 4.5f)]
     [InlineData(2.5f, 1 << 2, "b", 2.5f)]
-    public void SphereCast_ReturnsTheFirstColliderTheSphereMeets(float radius, int mask, string expected, float distance)
+    public void SphereCast_SeveralColliders_ReturnsTheFirstTheSphereMeets(float radius, int mask, string expected, float distance)
     {
         Assert.True(PhysicsApi.SphereCast(Vector3.Zero, radius, Vector3.UnitX, out var hit, 100f, mask));
 
@@ -155,7 +155,7 @@ public sealed class QueryTests : PhysicsFixture
     [InlineData(4.5f, 2.1f, PhysicsApi.AllLayers, new[] { "a", "b", "floor" })]
     [InlineData(6f, 3.5f, 1 << 1, new[] { "a", "c" })]
     [InlineData(-3f, 0.5f, PhysicsApi.AllLayers, new[] { "trigger" })]
-    public void OverlapSphere_FindsExactlyTheCollidersItTouches(float x, float radius, int mask, string[] expected)
+    public void OverlapSphere_CollidersNearAndTouching_FindsExactlyTheTouchingOnes(float x, float radius, int mask, string[] expected)
     {
         var count = PhysicsApi.OverlapSphereNonAlloc(new Vector3(x, 0f, 0f), radius, _results, mask);
 
@@ -163,7 +163,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void OverlapSphere_WritesAtMostTheArrayLength()
+    public void OverlapSphere_MoreHitsThanTheArray_WritesAtMostItsLength()
     {
         var two = new Collider[2];
         Assert.Equal(2, PhysicsApi.OverlapSphereNonAlloc(new Vector3(6f, 0f, 0f), 10f, two));
@@ -174,7 +174,7 @@ public sealed class QueryTests : PhysicsFixture
     [Theory]
     [InlineData(QueryTriggerInteraction.Ignore, 0)]
     [InlineData(QueryTriggerInteraction.Collide, 1)]
-    public void OverlapSphere_SkipsTriggersOnlyWhenAsked(QueryTriggerInteraction triggers, int expected)
+    public void OverlapSphere_Triggers_SkippedOnlyWhenAsked(QueryTriggerInteraction triggers, int expected)
     {
         Assert.Equal(expected, PhysicsApi.OverlapSphereNonAlloc(new Vector3(-3f, 0f, 0f), 0.5f, _results, PhysicsApi.AllLayers, triggers));
     }
@@ -188,7 +188,7 @@ public sealed class QueryTests : PhysicsFixture
     // The same segment 1.3 m above the axis: a radius of 0.2 leaves it 0.1 m short of the spheres.
     [InlineData(2.5f, 1.3f, 9.5f, 1.3f, 0f, 0.2f, new string[0])]
     [InlineData(2.5f, 1.3f, 9.5f, 1.3f, 0f, 0.4f, new[] { "a", "b", "c" })]
-    public void OverlapCapsule_FindsExactlyTheCollidersItTouches(float x0, float y0, float x1, float y1, float z, float radius, string[] expected)
+    public void OverlapCapsule_CollidersNearAndTouching_FindsExactlyTheTouchingOnes(float x0, float y0, float x1, float y1, float z, float radius, string[] expected)
     {
         var count = PhysicsApi.OverlapCapsuleNonAlloc(new Vector3(x0, y0, z), new Vector3(x1, y1, z), radius, _results, ~(1 << 0));
 
@@ -196,7 +196,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void QueriesSeeCollidersCreatedThisFrame_AndNotThoseSwitchedOff()
+    public void Queries_CollidersCreatedOrSwitchedOffThisFrame_SeeOnlyTheCreated()
     {
         var late = Sphere("late", 20f, 4);
         Assert.Equal(1, PhysicsApi.OverlapSphereNonAlloc(new Vector3(20f, 0f, 0f), 0.5f, _results));
@@ -212,7 +212,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void ColliderBounds_FollowTheTransformAndTheCapsuleAxis()
+    public void ColliderBounds_TransformOrCapsuleAxisChanged_FollowIt()
     {
         var obj = new SceneObject("unit");
         obj.Transform.Position = new Vector3(1f, 2f, 3f);
@@ -235,7 +235,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void OffCentreCapsule_IsWhereItsCentreSays()
+    public void Capsule_OffCentre_IsWhereItsCentreSays()
     {
         var obj = new SceneObject("unit");
         obj.Transform.Position = new Vector3(30f, 0f, 0f);
@@ -256,7 +256,7 @@ public sealed class QueryTests : PhysicsFixture
     [InlineData(1, 41.4f, false)]
     [InlineData(2, 40.4f, true)]
     [InlineData(2, 40.6f, false)]
-    public void CapsuleDirection_LaysTheShapeAlongThatAxis(int direction, float x, bool hits)
+    public void CapsuleDirection_EachAxis_LaysTheShapeAlongIt(int direction, float x, bool hits)
     {
         var capsule = StaticCollider<CapsuleCollider>("lying", new Vector3(40f, 0f, 0f), 5);
         capsule.Radius = 0.5f;

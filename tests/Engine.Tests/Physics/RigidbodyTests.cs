@@ -9,7 +9,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     [Theory]
     [InlineData(700f, 70f, 2f)]
     [InlineData(100f, 10f, 4f)]
-    public void ContinuousForceOnFloor_ReachesTheSpeedDragAllows(float force, float mass, float drag)
+    public void ContinuousForce_OnTheFloor_ReachesTheSpeedDragAllows(float force, float mass, float drag)
     {
         Floor();
         var body = Capsule("unit", new Vector3(0f, 0.9f, 0f));
@@ -72,7 +72,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void MoveRequestsOnASleepingDynamicBody_ReachTheTransformInTheNextStep()
+    public void MoveRequests_OnASleepingDynamicBody_ReachTheTransformInTheNextStep()
     {
         Floor();
         var body = Capsule("resting", new Vector3(0f, 0.9f, 0f));
@@ -92,7 +92,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     [Theory]
     [InlineData(RigidbodyConstraints.FreezeRotation, false)]
     [InlineData(RigidbodyConstraints.None, true)]
-    public void ABodyHitHighUp_TipsOverOnlyWithoutFrozenRotation(RigidbodyConstraints constraints, bool tips)
+    public void Body_HitHighUp_TipsOverOnlyWithoutFrozenRotation(RigidbodyConstraints constraints, bool tips)
     {
         Floor();
         var post = new SceneObject("post");
@@ -118,7 +118,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void ExplosionImpulse_PushesBodiesAwayFromTheOrigin_MoreWhenNearer_NothingBeyondTheRadius()
+    public void ExplosionImpulse_BodiesAtSeveralDistances_PushedAwayMoreWhenNearerNoneBeyondTheRadius()
     {
         var near = Ball("near", new Vector3(2f, 0f, 0f));
         var far = Ball("far", new Vector3(0f, 0f, -5f));
@@ -145,7 +145,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void ExplosionUpwardModifier_LiftsBodiesBesideTheOrigin()
+    public void ExplosionUpwardModifier_BodiesBesideTheOrigin_AreLifted()
     {
         var body = Ball("side", new Vector3(3f, 0f, 0f));
         body.UseGravity = false;
@@ -211,7 +211,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void ChildCollider_MovesWithTheParentsRigidbody()
+    public void ChildCollider_ParentRigidbodyMoves_MovesWithIt()
     {
         var root = new SceneObject("root");
         root.Transform.Position = new Vector3(0f, 5f, 0f);
@@ -233,7 +233,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void BadSettings_AreRejectedWithTheObjectName()
+    public void Rigidbody_BadSettings_AreRejectedWithTheObjectName()
     {
         var body = Ball("broken", Vector3.Zero);
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0f);

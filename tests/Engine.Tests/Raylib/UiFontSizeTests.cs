@@ -14,11 +14,11 @@ public class UiFontSizeTests
     [InlineData(129f, 128)]    // above the largest, the largest scaled up
     [InlineData(float.PositiveInfinity, 128)]
     [InlineData(float.NaN, 128)]
-    public void Text_is_drawn_from_the_nearest_larger_loaded_size(float size, int expected) =>
+    public void Text_SizeNotLoaded_IsDrawnFromTheNearestLargerLoadedSize(float size, int expected) =>
         Assert.Equal(expected, UiFonts.BaseSizeFor(size));
 
     [Fact]
-    public void A_label_scaled_through_a_tween_uses_only_a_few_loaded_sizes()
+    public void Label_ScaledThroughATween_UsesOnlyAFewLoadedSizes()
     {
         var used = new HashSet<int>();
         for (var scale = 0.5f; scale <= 1.5f; scale += 0.001f)

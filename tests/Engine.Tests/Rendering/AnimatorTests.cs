@@ -65,7 +65,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void StartsInTheFirstState_AndPlayByHashSwitchesFromTheGivenTime()
+    public void Animator_StartedThenPlayedByHash_StartsInTheFirstStateAndSwitchesFromTheGivenTime()
     {
         Assert.Equal(Idle, _animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
         _animator.Play(Attack, 0, 0.5f);
@@ -81,7 +81,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void SpeedParameter_ScalesTheRunCycle()
+    public void SpeedParameter_Set_ScalesTheRunCycle()
     {
         _animator.Play(Run, 0, 0f);
         _animator.SetFloat(Speed, 0f);
@@ -97,7 +97,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void AttackSwing_TurnsTheWeaponAndSettlesBackToRest()
+    public void AttackSwing_Played_TurnsTheWeaponAndSettlesBackToRest()
     {
         _animator.Play(Attack, 0, 0f);
         _host.Step();
@@ -109,7 +109,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void UnknownState_IsReportedAndIgnored()
+    public void Play_UnknownState_IsReportedAndIgnored()
     {
         var log = new CapturingLogSink();
         Debug.AddSink(log);
@@ -143,7 +143,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void NameHash_IsStable()
+    public void NameHash_SameName_IsStable()
     {
         Assert.Equal(Animator.StringToHash("Attack"), Attack);
         Assert.NotEqual(Attack, Run);

@@ -30,7 +30,7 @@ public sealed class CameraProjectionTests : IDisposable
     [InlineData(5.625f, 0f, 10f, 540f, 480f, 10f)]
     [InlineData(-5.625f, 5f, 10f, 0f, 240f, 10f)]
     [InlineData(2.8125f, 0f, 5f, 540f, 480f, 5f)]
-    public void WorldToScreenPoint_MapsKnownPoints(float x, float y, float z, float sx, float sy, float depth)
+    public void WorldToScreenPoint_KnownPoints_MapsThem(float x, float y, float z, float sx, float sy, float depth)
     {
         var camera = MakeCamera();
         var p = camera.WorldToScreenPoint(new Vector3(x, y, z));
@@ -40,7 +40,7 @@ public sealed class CameraProjectionTests : IDisposable
     }
 
     [Fact]
-    public void WorldToScreenPoint_FollowsTheCameraTransform()
+    public void WorldToScreenPoint_CameraMoved_FollowsTheCameraTransform()
     {
         var camera = MakeCamera(60f);
         camera.Transform.Position = new Vector3(0, 10, -10);
@@ -64,7 +64,7 @@ public sealed class CameraProjectionTests : IDisposable
     [InlineData(100f, 200f, 7f)]
     [InlineData(540f, 0f, 3f)]
     [InlineData(270f, 480f, 20f)]
-    public void ScreenToWorldPoint_InvertsWorldToScreenPoint(float sx, float sy, float depth)
+    public void ScreenToWorldPoint_OfAProjectedPoint_InvertsWorldToScreenPoint(float sx, float sy, float depth)
     {
         var camera = MakeCamera(50f);
         camera.Transform.Position = new Vector3(2, 14, -12);
@@ -78,7 +78,7 @@ public sealed class CameraProjectionTests : IDisposable
     }
 
     [Fact]
-    public void MainCamera_IsTheFirstEnabledOne()
+    public void MainCamera_SeveralCameras_IsTheFirstEnabledOne()
     {
         Assert.Null(Camera.Main);
         var first = MakeCamera();

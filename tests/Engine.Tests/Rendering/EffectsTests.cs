@@ -153,7 +153,7 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
-    public void Particles_NotDrawn_NoneHeld_AndTheSystemStillEndsOnTime()
+    public void Particles_NotDrawn_HoldNoneAndTheSystemStillEndsOnTime()
     {
         Runtime.Current.Render = null;
         var ps = System();
@@ -173,7 +173,7 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
-    public void DebugLines_LastTheirDurationOrOneFrame()
+    public void DebugLines_WithOrWithoutDuration_LastItOrOneFrame()
     {
         var lists = Runtime.Current.Service<RenderLists>();
         DebugDraw.Line(Vector3.Zero, Vector3.One, Color.Red);

@@ -86,7 +86,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void BlockOnAMissingMaterialIndex_FailsNamingTheRenderer()
+    public void PropertyBlock_MissingMaterialIndex_FailsNamingTheRenderer()
     {
         var renderer = Renderer(new Material("Body", Team));
         var block = new MaterialPropertyBlock();
@@ -97,7 +97,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void Renderers_AreListedWhileEnabledOnActiveObjects()
+    public void Renderers_EnabledOnActiveObjects_AreListed()
     {
         var lists = Runtime.Current.Service<RenderLists>();
         var renderer = Renderer(new Material("Body", Team));

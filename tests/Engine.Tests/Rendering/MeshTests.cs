@@ -31,7 +31,7 @@ public sealed class MeshTests
     [InlineData(60f, 1f, true)]
     [InlineData(200f, 1f, true)]
     [InlineData(60f, 2f, false)]
-    public void DistantMesh_DrawnOnlyBelowItsPixelSize(float distance, float scale, bool distant)
+    public void DistantMesh_BelowItsPixelSize_IsDrawnOnlyThere(float distance, float scale, bool distant)
     {
         var near = Primitives.Sphere(1f, 6, 10);
         var far = Primitives.Sphere(1f, 3, 4);
@@ -64,7 +64,7 @@ public sealed class MeshTests
     // its geometric normal agrees with the vertex normals.
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Triangles_FaceOutward(string shape)
+    public void Triangles_OfEachPrimitive_FaceOutward(string shape)
     {
         var mesh = Make(shape);
         Assert.True(mesh.TriangleCount > 0);
@@ -84,7 +84,7 @@ public sealed class MeshTests
     [InlineData(PrimitiveShape.Capsule, 0.5f, 1f)]
     [InlineData(PrimitiveShape.Cylinder, 0.5f, 0.5f)]
     [InlineData(PrimitiveShape.Cone, 0.5f, 0.5f)]
-    public void Primitives_HaveTheirDocumentedExtent(PrimitiveShape shape, float radius, float halfHeight)
+    public void Primitives_Built_HaveTheirDocumentedExtent(PrimitiveShape shape, float radius, float halfHeight)
     {
         var mesh = Primitives.Get(shape);
         var maxY = mesh.Vertices.Max(v => v.Y);
@@ -99,7 +99,7 @@ public sealed class MeshTests
     [InlineData(PrimitiveShape.Sphere, 2 + (5 * 10))]
     [InlineData(PrimitiveShape.Capsule, 2 + (6 * 10))]
     [InlineData(PrimitiveShape.Cone, 1 + 10 + 10 + 1)]
-    public void RoundPrimitives_ShareTheirPoles(PrimitiveShape shape, int vertices) =>
+    public void RoundPrimitives_Built_ShareTheirPoles(PrimitiveShape shape, int vertices) =>
         Assert.Equal(vertices, Primitives.Get(shape).Vertices.Length);
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void BadMeshData_IsRejectedWithTheProblem()
+    public void Mesh_BadData_IsRejectedWithTheProblem()
     {
         var e = Assert.Throws<ArgumentException>(() => new Mesh("Bad", [Vector3.Zero], [Vector3.UnitY], [Color.White], [0, 0, 1]));
         Assert.Contains("Bad", e.Message);

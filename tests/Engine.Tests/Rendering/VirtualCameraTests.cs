@@ -33,7 +33,7 @@ public sealed class VirtualCameraTests : IDisposable
     }
 
     [Fact]
-    public void FirstLiveCamera_IsTakenAtOnce()
+    public void FirstLiveCamera_Activated_IsTakenAtOnce()
     {
         var main = Make("Main", 10, new Vector3(0, 10, -10));
         _host.Step();
@@ -85,7 +85,7 @@ public sealed class VirtualCameraTests : IDisposable
     [Theory]
     [InlineData(CameraBlendStyle.Cut, 1f)]
     [InlineData(CameraBlendStyle.EaseInOut, 0f)]
-    public void BlendIn_OverridesTheDefault(CameraBlendStyle style, float time)
+    public void BlendIn_SetForACamera_OverridesTheDefault(CameraBlendStyle style, float time)
     {
         var main = Make("Main", 10, new Vector3(0, 10, -10));
         var other = Make("Other", 20, new Vector3(5, 5, 5), active: false);
@@ -99,7 +99,7 @@ public sealed class VirtualCameraTests : IDisposable
     }
 
     [Fact]
-    public void EqualPriorities_TheLastActivatedWins()
+    public void Cameras_EqualPriorities_TheLastActivatedWins()
     {
         var a = Make("A", 10, new Vector3(0, 10, -10));
         var b = Make("B", 10, new Vector3(0, 10, 10));
@@ -116,7 +116,7 @@ public sealed class VirtualCameraTests : IDisposable
     }
 
     [Fact]
-    public void NoEnabledCamera_LeavesNothingLive()
+    public void Cameras_NoneEnabled_LeaveNothingLive()
     {
         var a = Make("A", 10, new Vector3(0, 10, -10));
         _host.Step();
@@ -134,7 +134,7 @@ public sealed class VirtualCameraTests : IDisposable
     [InlineData(CameraBlendStyle.EaseIn, 0.5f, 0.25f)]
     [InlineData(CameraBlendStyle.EaseOut, 0.5f, 0.75f)]
     [InlineData(CameraBlendStyle.Linear, 2f, 1f)]
-    public void BlendCurves(CameraBlendStyle style, float t, float expected) =>
+    public void BlendCurve_EachStyleAtATime_EvaluatesToItsValue(CameraBlendStyle style, float t, float expected) =>
         Assert.Equal(expected, new CameraBlendDefinition(style, 1f).Evaluate(t), 5);
 
     [Fact]

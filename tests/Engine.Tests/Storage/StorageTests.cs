@@ -34,7 +34,7 @@ internal sealed class DeniedReplaceFolder(string root) : DataFolder(root)
 public class DataFolderTests
 {
     [Fact]
-    public void WriteReadExistsDeleteRoundTrip()
+    public void DataFolder_WriteReadExistsDelete_RoundTrips()
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -62,7 +62,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void FailureBetweenWriteAndRenameKeepsThePreviousFile()
+    public void Write_FailureBetweenWriteAndRename_KeepsThePreviousFile()
     {
         using var temp = new TempDataFolder();
         var folder = new CrashBeforeReplaceFolder(temp.Path) { Crash = false };
@@ -76,7 +76,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void LeftoverTemporaryFileFromACrashIsReplacedByTheNextWrite()
+    public void Write_LeftoverTemporaryFileFromACrash_IsReplacedByTheNextWrite()
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -93,7 +93,7 @@ public class DataFolderTests
     [InlineData("../outside.sav")]
     [InlineData("Save/../../outside.sav")]
     [InlineData("/etc/passwd")]
-    public void PathsOutsideTheFolderAreRefused(string path)
+    public void DataFolder_PathOutsideTheFolder_IsRefused(string path)
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -102,7 +102,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void MoveAsideKeepsEveryEarlierCopy()
+    public void MoveAside_RepeatedForOneFile_KeepsEveryEarlierCopy()
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -119,7 +119,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void ListsFilesAndFolders()
+    public void DataFolder_FilesAndFoldersPresent_ListsBoth()
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -137,7 +137,7 @@ public class DataFolderTests
 public class PreferenceStoreTests
 {
     [Fact]
-    public void ValuesSurviveAReload()
+    public void PreferenceStore_Reloaded_KeepsTheValues()
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -157,7 +157,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void AFileThatCannotBeWrittenIsLoggedOnceAndTheValuesStayInMemoryUntilAWriteSucceeds()
+    public void PreferenceStore_FileCannotBeWritten_LogsOnceAndKeepsValuesInMemoryUntilAWriteSucceeds()
     {
         using var temp = new TempDataFolder();
         var folder = new DeniedReplaceFolder(temp.Path);
@@ -192,7 +192,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void AKeyHoldsOneKindAndDeletesAreWritten()
+    public void PreferenceStore_KeySetAsAnotherKindOrDeleted_HoldsOneKindAndWritesDeletes()
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -217,7 +217,7 @@ public class PreferenceStoreTests
     [InlineData("{\"ints\":{\"a\":\"text\"}}")]
     [InlineData("[1,2]")]
     [InlineData("\u0001\u0002binary\u00ff")]
-    public void UnreadableFileIsKeptBesideAndTheStoreStartsEmpty(string content)
+    public void PreferenceStore_UnreadableFile_KeepsItBesideAndStartsEmpty(string content)
     {
         using var temp = new TempDataFolder();
         var folder = new DataFolder(temp.Path);
@@ -247,7 +247,7 @@ public class PreferenceStoreTests
 public class PersistentStorageTests
 {
     [Fact]
-    public void FollowsTheApplicationDataFolderAndAppendsLines()
+    public void PersistentStorage_ApplicationDataFolderSet_FollowsItAndAppendsLines()
     {
         using var first = new TempDataFolder();
         using var second = new TempDataFolder();
@@ -297,7 +297,7 @@ public sealed class PreferenceFileKeptTests
     [Theory]
     [InlineData(true, false, "{\"ints\":{\"kovalin_session_count\":4}}", "cannot be read")]
     [InlineData(false, true, "not json at all", "could not be moved aside")]
-    public void StoredFileThatCannotBeReadOrSetAside_IsNeverWrittenOver(bool failReads, bool failMoves, string stored, string reason)
+    public void PreferenceStore_StoredFileCannotBeReadOrSetAside_IsNeverWrittenOver(bool failReads, bool failMoves, string stored, string reason)
     {
         using var temp = new TempDataFolder();
         var sink = new CapturingLogSink();

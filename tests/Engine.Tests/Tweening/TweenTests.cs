@@ -21,7 +21,7 @@ public class EasingTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void Every_curve_starts_at_0_and_ends_at_1(Ease ease)
+    public void Curves_Every_StartAtZeroAndEndAtOne(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);
         Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
@@ -42,11 +42,11 @@ public class EasingTests
     [InlineData(Ease.OutBounce, 1f / 2.75f, 1f)]
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.InBack, 0.5f, -0.0876975f)]
-    public void Curves_have_their_textbook_values(Ease ease, float t, float expected) =>
+    public void Curves_SamplePoints_HaveTheirTextbookValues(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 
     [Fact]
-    public void Back_and_elastic_curves_overshoot()
+    public void Curves_BackAndElastic_Overshoot()
     {
         Assert.True(Easing.Evaluate(Ease.OutBack, 0.7f) > 1f);
         Assert.True(Easing.Evaluate(Ease.InBack, 0.2f) < 0f);
@@ -62,7 +62,7 @@ public class TweenTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void A_delayed_linear_tween_waits_then_moves_and_completes_once_at_the_end()
+    public void Tween_DelayedLinear_WaitsMovesAndCompletesOnceAtTheEnd()
     {
         var value = 2f;
         var completions = 0;
@@ -88,7 +88,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Eased_transform_tween_follows_the_curve_and_game_time()
+    public void TransformTween_Eased_FollowsTheCurveAndGameTime()
     {
         var obj = new SceneObject("box");
         obj.Transform.TweenPosition(new Vector3(8, 0, 0), 1f).SetEase(Ease.InQuad);
@@ -107,7 +107,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Sequence_places_appends_after_the_end_and_inserts_at_their_time()
+    public void Sequence_AppendsAndInserts_PlacedAfterTheEndOrAtTheirTime()
     {
         var log = new List<string>();
         var a = new SceneObject("a").Transform;
@@ -132,7 +132,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Sequence_start_delay_and_complete_run_every_pending_callback()
+    public void Sequence_StartDelayAndComplete_RunEveryPendingCallback()
     {
         var log = new List<string>();
         var t = new SceneObject("t").Transform;
@@ -153,7 +153,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Complete_jumps_to_the_end_with_its_callback_and_kill_stops_where_it_is_without_one()
+    public void CompleteAndKill_MidTween_JumpToTheEndWithCallbackOrStopWithoutOne()
     {
         var killed = new SceneObject("killed").Transform;
         var completed = new SceneObject("completed").Transform;
@@ -174,7 +174,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Tweens_of_a_target_are_completed_or_killed_together()
+    public void TweensOfATarget_CompletedOrKilled_AllTogether()
     {
         var target = new SceneObject("target").Transform;
         var other = new SceneObject("other").Transform;
@@ -195,7 +195,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Completing_a_target_leaves_a_tween_its_completion_callback_starts_on_that_target()
+    public void CompleteTarget_CallbackStartsANewTweenOnIt_LeavesTheNewTween()
     {
         var t = new SceneObject("chained").Transform;
         Tween next = default;
@@ -209,7 +209,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_handle_to_a_finished_tween_cannot_touch_the_tween_that_reuses_its_pooled_object()
+    public void Handle_ToAFinishedTween_CannotTouchTheTweenReusingItsPooledObject()
     {
         var first = Tweens.Delay(0.125f);
         _host.RunFrames(2);
@@ -228,7 +228,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Punch_swings_and_ends_exactly_at_the_start_scale()
+    public void Punch_Played_SwingsAndEndsExactlyAtTheStartScale()
     {
         var t = new SceneObject("punched").Transform;
         var seen = new List<float>();
@@ -241,7 +241,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Shake_moves_the_scale_and_returns_to_it_with_fade_out()
+    public void Shake_WithFadeOut_MovesTheScaleAndReturnsToIt()
     {
         var t = new SceneObject("shaken").Transform;
         t.LocalScale = new Vector3(2f);
@@ -254,7 +254,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Material_colour_properties_tween_by_name_and_complete_by_material()
+    public void MaterialColourTweens_ByName_TweenAndCompleteByMaterial()
     {
         var material = new Material("unit", Color.White);
         material.SetColor("_EmissionColor", Color.Black);
@@ -269,7 +269,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Ui_tweens_move_anchored_positions_and_fade_graphics_and_groups()
+    public void UiTweens_PositionsGraphicsAndGroups_MoveAndFade()
     {
         var canvas = Engine.UI.Canvas.Create("Canvas");
         var image = Engine.UI.UiObjects.Create<Engine.UI.Image>("image", canvas.Transform);
@@ -287,7 +287,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Yoyo_loops_run_back_and_forth()
+    public void Loops_Yoyo_RunBackAndForth()
     {
         var value = 0f;
         Tweens.Float(0f, 1f, 0.5f, v => value = v).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);

@@ -22,7 +22,7 @@ public class ImageMeshTests : IDisposable
     [Theory]
     [InlineData(false, 0f, 50f)]
     [InlineData(true, 50f, 100f)]
-    public void Horizontal_fill_shows_its_share_from_the_chosen_side(bool fromEnd, float minX, float maxX)
+    public void HorizontalFill_PartialAmount_ShowsItsShareFromTheChosenSide(bool fromEnd, float minX, float maxX)
     {
         _image.FillMethod = FillMethod.Horizontal;
         _image.FillAmount = 0.5f;
@@ -36,7 +36,7 @@ public class ImageMeshTests : IDisposable
     }
 
     [Fact]
-    public void Radial_fill_of_a_quarter_covers_the_top_right_quadrant_only()
+    public void RadialFill_OfAQuarter_CoversTheTopRightQuadrantOnly()
     {
         _image.FillMethod = FillMethod.Radial360;
         _image.FillAmount = 0.25f;
@@ -52,7 +52,7 @@ public class ImageMeshTests : IDisposable
     }
 
     [Fact]
-    public void Rounded_corners_keep_the_mesh_inside_the_rectangle_and_modifiers_change_it()
+    public void RoundedCorners_WithModifiers_KeepTheMeshInsideTheRectangleAndChangeIt()
     {
         _image.CornerRadius = 12f;
         _image.BuildMesh(_mesh);

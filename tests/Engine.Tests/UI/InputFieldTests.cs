@@ -27,7 +27,7 @@ public class InputFieldTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Typing_needs_focus_and_respects_the_limit_and_backspace()
+    public void Typing_WithAndWithoutFocus_NeedsFocusAndRespectsTheLimitAndBackspace()
     {
         _host.Input.Type("ignored");
         _host.RunFrames(2);
@@ -48,7 +48,7 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Shift_end_selects_to_the_end_and_typing_replaces_the_selection()
+    public void ShiftEnd_ThenTyping_SelectsToTheEndAndReplacesTheSelection()
     {
         _field.Text = "abcdef";
         _field.Focus();
@@ -67,7 +67,7 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Enter_or_a_press_elsewhere_ends_the_edit()
+    public void Edit_EnterOrAPressElsewhere_Ends()
     {
         _field.Focus();
         _host.Input.Type("hi");

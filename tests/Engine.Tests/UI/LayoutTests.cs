@@ -14,7 +14,7 @@ public class LayoutTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void The_screen_size_belongs_to_one_engine_and_the_canvas_fills_it()
+    public void ScreenSize_TwoEngines_BelongsToOneEngineAndTheCanvasFillsIt()
     {
         UiSystem.ScreenSize = new Vector2(1080, 1920);
         var canvas = Canvas.Create("Canvas");
@@ -30,7 +30,7 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Canvas_scale_comes_from_the_reference_resolution_and_anchors_follow_the_parent()
+    public void CanvasScale_ReferenceResolutionSet_ComesFromItAndAnchorsFollowTheParent()
     {
         var canvas = Canvas.Create("Canvas");
         canvas.ReferenceResolution = new Vector2(1080, 1920);
@@ -56,7 +56,7 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Moving_a_rectangle_transform_directly_moves_its_anchored_position()
+    public void RectTransform_MovedDirectly_MovesItsAnchoredPosition()
     {
         var canvas = Canvas.Create("Canvas");
         var rect = At(UiObjects.Create<Image>("box", canvas.Transform), new Vector2(100, 100), new Vector2(50, 50)).Rect();
@@ -68,7 +68,7 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Placement_changes_move_the_transform_at_once_without_waiting_for_the_layout_pass()
+    public void Placement_Changed_MovesTheTransformBeforeTheLayoutPass()
     {
         var canvas = Canvas.Create("Canvas");
         var rect = UiObjects.Create<Image>("box", canvas.Transform).Rect();
@@ -82,7 +82,7 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Vertical_group_stacks_children_and_the_fitter_takes_their_height()
+    public void VerticalGroup_WithAFitter_StacksChildrenAndTakesTheirHeight()
     {
         var canvas = Canvas.Create("Canvas");
         var list = At(UiObjects.Create<Image>("list", canvas.Transform), new Vector2(20, 40), new Vector2(200, 10));
@@ -117,7 +117,7 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void A_fitted_label_grows_with_its_wrapped_text()
+    public void FittedLabel_TextWraps_GrowsWithIt()
     {
         var canvas = Canvas.Create("Canvas");
         var label = At(UiObjects.Create<Label>("label", canvas.Transform), Vector2.Zero, new Vector2(100, 10));

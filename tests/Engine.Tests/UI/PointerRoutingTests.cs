@@ -33,7 +33,7 @@ public class PointerRoutingTests : IDisposable
     [InlineData(60f, 60f, "back")]
     [InlineData(240f, 240f, "front")]
     [InlineData(400f, 400f, null)]
-    public void A_click_goes_to_the_topmost_button_under_the_pointer(float x, float y, string? expected)
+    public void Click_ButtonsOverlap_GoesToTheTopmostUnderThePointer(float x, float y, string? expected)
     {
         Logged(Button("back", _canvas.Transform, new Vector2(50, 50), new Vector2(150, 150)));
         Logged(Button("front", _canvas.Transform, new Vector2(100, 100), new Vector2(150, 150)));
@@ -44,7 +44,7 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
-    public void A_label_child_passes_its_press_to_the_button_and_a_non_raycast_overlay_lets_it_through()
+    public void Press_OnALabelChildOrANonRaycastOverlay_ReachesTheButton()
     {
         var button = Logged(Button("button", _canvas.Transform, new Vector2(50, 50), new Vector2(200, 80)));
         At(UiObjects.Create<Label>("caption", button.Transform), new Vector2(10, 10), new Vector2(180, 60)).Text = "Play";
@@ -57,7 +57,7 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
-    public void A_release_away_from_the_pressed_button_is_no_click_for_either()
+    public void Release_AwayFromThePressedButton_IsNoClickForEither()
     {
         Logged(Button("a", _canvas.Transform, new Vector2(0, 0), new Vector2(100, 100)));
         Logged(Button("b", _canvas.Transform, new Vector2(200, 0), new Vector2(100, 100)));
@@ -71,7 +71,7 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
-    public void A_disabled_button_on_top_swallows_the_press_and_looks_disabled()
+    public void DisabledButton_OnTop_SwallowsThePressAndLooksDisabled()
     {
         Logged(Button("under", _canvas.Transform, new Vector2(0, 0), new Vector2(200, 200)));
         var top = Logged(Button("top", _canvas.Transform, new Vector2(50, 50), new Vector2(100, 100)));
@@ -86,7 +86,7 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
-    public void An_inactive_or_later_sorted_canvas_decides_what_is_on_top()
+    public void Canvas_InactiveOrSortedLater_DecidesWhatIsOnTop()
     {
         var overlay = Canvas.Create("Overlay");
         overlay.SortOrder = -1;
@@ -102,7 +102,7 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
-    public void Slider_follows_a_press_and_drag_and_toggle_flips_on_click()
+    public void SliderAndToggle_PressDragAndClick_SliderFollowsAndToggleFlips()
     {
         var track = At(UiObjects.Create<Image>("track", _canvas.Transform), new Vector2(100, 100), new Vector2(200, 20));
         var slider = track.SceneObject.AddComponent<Slider>();
@@ -136,7 +136,7 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
-    public void A_mask_hides_what_lies_outside_it_from_the_pointer_and_a_group_can_let_presses_through()
+    public void MaskAndGroup_PressOutsideOrThroughAGroup_MaskHidesAndGroupLetsThrough()
     {
         var viewport = At(UiObjects.Create<Image>("viewport", _canvas.Transform), new Vector2(0, 0), new Vector2(200, 100));
         viewport.RaycastTarget = false;
@@ -160,7 +160,7 @@ public class PointerRoutingTests : IDisposable
     }
 
     [Fact]
-    public void Pointer_events_component_reports_holding_a_widget()
+    public void PointerEvents_WidgetHeld_ReportsHolding()
     {
         var pad = At(UiObjects.Create<Image>("pad", _canvas.Transform), new Vector2(0, 0), new Vector2(100, 100));
         var events = pad.SceneObject.AddComponent<PointerEvents>();
@@ -180,7 +180,7 @@ public class PointerRoutingTests : IDisposable
     [InlineData("disable")]
     [InlineData("deactivate")]
     [InlineData("destroy")]
-    public void A_handler_switched_off_after_the_press_gets_no_drag_or_release(string how)
+    public void Handler_SwitchedOffAfterThePress_GetsNoDragOrRelease(string how)
     {
         var pad = At(UiObjects.Create<Image>("pad", _canvas.Transform), new Vector2(100, 100), new Vector2(200, 200));
         var probe = pad.SceneObject.AddComponent<PointerProbe>();

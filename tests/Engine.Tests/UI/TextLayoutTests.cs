@@ -16,7 +16,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Size_tags_shrink_their_run_and_sit_on_the_line_baseline()
+    public void SizeTags_SmallerSize_ShrinkTheirRunOnTheLineBaseline()
     {
         var layout = Lay("Win <size=50%>x2</size>!");
 
@@ -34,11 +34,11 @@ public class TextLayoutTests
     [InlineData("<size=30>Big</size>", 30f)]
     [InlineData("<size=150%>Big</size>", 30f)]
     [InlineData("<size=24px>Big", 24f)]
-    public void Size_tags_take_pixels_or_percent(string text, float expected) =>
+    public void SizeTags_PixelsOrPercent_AreBothTaken(string text, float expected) =>
         Assert.Equal(expected, Lay(text).Runs[0].Size);
 
     [Fact]
-    public void Colour_and_bold_tags_split_runs_and_unknown_tags_stay_as_text()
+    public void Tags_ColourBoldOrUnknown_SplitRunsOrStayAsText()
     {
         var layout = Lay("a<color=#FF0000>b</color><b>c</b><wave>d");
 
@@ -50,7 +50,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Words_wrap_at_spaces_and_long_words_break()
+    public void Words_LineTooNarrow_WrapAtSpacesAndLongWordsBreak()
     {
         var layout = Lay("aaa bbb ccc", width: 75f, wrap: true);
         Assert.Equal(2, layout.LineCount);
@@ -68,11 +68,11 @@ public class TextLayoutTests
     [InlineData(HorizontalAlignment.Left, 0f)]
     [InlineData(HorizontalAlignment.Center, 35f)]
     [InlineData(HorizontalAlignment.Right, 70f)]
-    public void Lines_align_in_the_box(HorizontalAlignment align, float x) =>
+    public void Lines_AlignmentSet_AlignInTheBox(HorizontalAlignment align, float x) =>
         Assert.Equal(x, Lay("abc", width: 100f, align: align).Runs[0].Position.X);
 
     [Fact]
-    public void Sprite_tags_place_an_inline_icon_as_wide_as_the_text_is_tall()
+    public void SpriteTags_InText_PlaceAnInlineIconAsWideAsTheTextIsTall()
     {
         using var host = new HeadlessHost(new HostOptions { Seed = 1 });
         var coin = Sprite.Generate("coin", 8, 8, (_, _) => Color.Yellow);
@@ -95,7 +95,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Icons_belong_to_one_engine_and_an_unknown_one_is_reported_once_with_the_label()
+    public void Icons_TwoEnginesOrUnknownIcon_BelongToOneEngineAndUnknownIsReportedOnce()
     {
         using (new HeadlessHost(new HostOptions { Seed = 1 }))
         {
@@ -132,7 +132,7 @@ public class TextLayoutTests
     [InlineData("<size=NaN>x")]
     [InlineData("<size=Infinity>x")]
     [InlineData("<size=1e39%>x")]
-    public void Size_tags_that_are_not_a_positive_finite_size_stay_as_text(string text)
+    public void SizeTags_NotAPositiveFiniteSize_StayAsText(string text)
     {
         var layout = Lay(text);
         Assert.Equal(text, layout.PlainText);
@@ -140,7 +140,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Newlines_and_br_start_new_lines_and_caret_positions_follow_the_glyphs()
+    public void Newlines_NewlineOrBrTag_StartNewLinesAndCaretsFollowTheGlyphs()
     {
         var layout = Lay("ab\ncd<br>e");
         Assert.Equal(3, layout.LineCount);

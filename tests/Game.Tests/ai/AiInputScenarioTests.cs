@@ -16,7 +16,7 @@ namespace Game.Tests.Ai;
 public sealed class AiInputScenarioTests
 {
     [Fact]
-    public void Profile_ForcedByTheMatch_IsPlayedByEveryOpponent_ElseOneOfTheList()
+    public void Profile_ForcedByTheMatchOrNot_IsPlayedByEveryOpponentElseOneOfTheList()
     {
         AiProfileData? forced = null;
         using (var match = new MatchHarness(info =>
@@ -67,7 +67,7 @@ public sealed class AiInputScenarioTests
     [Theory]
     [InlineData(2, "warrior")]
     [InlineData(3, "mortar")]
-    public void CounterPick_AppliesOnlyWhenTheEnemiesHoldMoreThanMinQuantity(int playerBrutes, string expected)
+    public void CounterPick_EnemiesHoldingAroundMinQuantity_AppliesOnlyAboveIt(int playerBrutes, string expected)
     {
         using var match = Match(() =>
         {
@@ -148,7 +148,7 @@ public sealed class AiInputScenarioTests
     }
 
     [Fact]
-    public void Batch_OfTwoAndAHalf_RunsUntilThreeUnitsJoined_AndTheFirstQuantityEntryApplies()
+    public void Batch_OfTwoAndAHalf_RunsUntilThreeUnitsJoinedWithTheFirstQuantityEntry()
     {
         using var match = Match(() => new AiProfileData
         {
@@ -171,7 +171,7 @@ public sealed class AiInputScenarioTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Batch_CountsGateClonesOfTheTeam(bool gatesUp)
+    public void Batch_GateClonesOfTheTeam_AreCounted(bool gatesUp)
     {
         using var match = Match(() => new AiProfileData
         {

@@ -104,6 +104,43 @@ public sealed class AiLaneScenarioTests
         Assert.InRange(held, heldAtLeast, heldAtMost);
     }
 
+    [Theory]
+    [InlineData(100f, true)]
+    [InlineData(0f, false)]
+    public void RealPickUpPlacedInTheLane_IsSeen_AndChanceToPickUpDecidesWhetherTheOpponentKeepsLaunching(float chance, bool keepsLaunching)
+    {
+        using var match = Match(() =>
+        {
+            var profile = Endless();
+            profile.ChanceToPickUp = chance;
+            return profile;
+        }, arena: "Crossfire", more: info =>
+        {
+            info.PowerUpEnabled = true;
+            info.PowerUpDelay = 4;
+        });
+        var opponent = new Opponent(match);
+        opponent.RunUntilItMayPick();
+        Assert.True(match.Host.RunUntil(() => opponent.Input.PickUpInSight, 60 * 4), "no pick-up appeared in the lane");
+        match.Host.RunFrames(2);
+        Assert.Equal(keepsLaunching, opponent.Spawner.Enabled);
+        var before = opponent.Added.Count;
+        match.Host.RunFrames(60);
+
+        Assert.NotNull(opponent.Input.BatchUnit);
+        if (keepsLaunching)
+        {
+            Assert.True(opponent.Added.Count - before >= 3, "launched " + (opponent.Added.Count - before));
+        }
+        else
+        {
+            // Held for as long as the pick-up lies in the lane; nobody else is on the field to take it.
+            Assert.True(opponent.Input.PickUpInSight);
+            Assert.False(opponent.Spawner.Enabled);
+            Assert.Equal(before, opponent.Added.Count);
+        }
+    }
+
     private static (int Frame, bool WallUp, bool Enabled) Previous(List<(int Frame, bool WallUp, bool Enabled)> frames, (int Frame, bool WallUp, bool Enabled) frame)
     {
         var index = frames.IndexOf(frame);

@@ -19,7 +19,7 @@ public sealed class AiProfileContentTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void ShippedProfiles_DifferInWhatTheyLaunch()
+    public void ShippedProfiles_Compared_DifferInWhatTheyLaunch()
     {
         var profiles = ContentDatabase.Load(_folder.Path).Get<AiProfileConfigData>("AiProfiles").AiProfiles;
         Assert.True(profiles.Count >= 4);
@@ -44,7 +44,7 @@ public sealed class AiProfileContentTests : IDisposable
     }
 
     [Fact]
-    public void ListLeftOut_IsAnEmptyList()
+    public void ProfileList_LeftOut_IsEmpty()
     {
         ContentPatch.ApplyTo(_folder.Path, "ai.json", "AiRusher", """{ "unitCooldowns": null, "quantities": null, "Candidates": { "Warrior": 0 } }""");
         var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(_folder.Path));
@@ -60,6 +60,7 @@ public sealed class AiProfileContentTests : IDisposable
     [InlineData("""{ "Candidates": {} }""", "Candidates", "at least one")]
     [InlineData("""{ "Candidates": { "Warrior": 0, "Brute": 0 } }""", "Candidates", "more than 0")]
     [InlineData("""{ "Candidates": { "Nobody": 1 } }""", "Candidates.Nobody", "no UnitData with id 'Nobody'")]
+    [InlineData("""{ "Candidates": { "Warrior": 5, "Brute": 1 } }""", "Candidates[1]", "never drawn")]
     [InlineData("""{ "Candidates": { "Warrior": 1.5 } }""", "Candidates.Warrior", "whole number")]
     [InlineData("""{ "WallAvoidanceChance": 101 }""", "WallAvoidanceChance", "[0, 100]")]
     [InlineData("""{ "Cooldown": [3, 1] }""", "Cooldown", "minimum <= maximum")]
@@ -85,6 +86,6 @@ public sealed class AiProfileContentTests : IDisposable
         var error = Assert.Throws<ContentException>(() => GameSetup.Register(content));
         Assert.Contains(error.Problems, p => p.File.EndsWith("/ai.json", StringComparison.Ordinal) && p.Asset == Rusher && p.Field == "Candidates[1]" && p.Problem.Contains("'brute'", StringComparison.Ordinal));
         Assert.Contains(error.Problems, p => p.Asset == Rusher && p.Field == "quantities[1].UnitData");
-        Assert.Contains(error.Problems, p => p.Asset == "AiProfileData 'AiCounterPicker'" && p.Field == "priorities[1].SelectedUnit");
+        Assert.Contains(error.Problems, p => p.Asset == "AiProfileData 'AiCounterPicker'" && p.Field == "priorities[0].SelectedUnit");
     }
 }

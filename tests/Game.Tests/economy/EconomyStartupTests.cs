@@ -29,7 +29,7 @@ public sealed class EconomyStartupTests : IDisposable
     }
 
     [Fact]
-    public void AFirstStartWritesTheSavesAndASecondStartRestoresThem()
+    public void Saves_FirstThenSecondStart_AreWrittenThenRestored()
     {
         var first = Start();
         Assert.True(first.Player.IsNewPlayer);
@@ -49,7 +49,7 @@ public sealed class EconomyStartupTests : IDisposable
     }
 
     [Fact]
-    public void ChangesOfTheLastIntervalAreWrittenWhenTheGameQuits()
+    public void Saves_GameQuitsMidInterval_WritesTheLastChanges()
     {
         var first = Start();
         _host!.Step();
@@ -65,7 +65,7 @@ public sealed class EconomyStartupTests : IDisposable
     }
 
     [Fact]
-    public void ACorruptPlayerFileLeavesTheRestOfTheProgressAlone()
+    public void Saves_CorruptPlayerFile_LeaveTheRestOfTheProgressAlone()
     {
         var first = Start();
         first.Wallet.ChangeCurrency("coins", 40f);

@@ -9,32 +9,51 @@ using Home;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
+using GameplayScene = Game.Startup.GameplayScene;
 
 namespace Game.Tests.Matches;
 
 /// <summary>
 /// Boots the real game headless in a temporary data folder, lets the test fill the match record the way the
 /// home scene does, loads "GameplayScene" and gives the test the match's parts and the player's controls.
+/// <see cref="WithoutAi"/> keeps the computer opponents idle, so a test alone decides what is on the field.
 /// </summary>
 internal sealed class MatchHarness : IDisposable
 {
     private readonly TempDataFolder _data = new("match");
 
-    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null)
+    public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null, bool ai = true)
     {
-        // A player past onboarding, so the home scene waits on its home screen instead of starting a battle.
+        // A player past onboarding (battle count 0), so the home scene waits on its home screen instead of starting a battle.
         Home.HomeTestSupport.WritePlayerSave(_data.Path, Home.HomeTestSupport.ShippedOnboardingLevels);
-        Host = GameBoot.Start(_data.Path, seed);
+        Host = GameBoot.Start(_data.Path, seed, scene: null);
+        if (!ai)
+        {
+            // The computer teams stay idle, so the test alone decides what is on the field.
+            GameSetup.Match!.Config.EnemySpawnDelay = 1e6f;
+        }
+
+        content?.Invoke(GameSetup.Match!);
+        Host.Boot(GameSetup.FirstScene);
         Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 120), "the game did not reach home");
         GameInfo = Injector.Get<GameInfo>()!;
         PlayerModel = Injector.Get<PlayerModel>()!;
         Wallet = Injector.Get<CurrencyModel>()!;
         player?.Invoke(PlayerModel);
+        if (arena is { } index)
+        {
+            GameInfo.ArenaController = GameSetup.Match!.Arenas.Arenas[index];
+        }
+
         setup?.Invoke(GameInfo);
-        SceneManager.LoadScene(Startup.GameplayScene.Name);
+        SceneManager.LoadScene(GameplayScene.Name);
         Host.RunFrames(2);
-        Assert.Equal(Startup.GameplayScene.Name, SceneManager.ActiveSceneName);
+        Assert.Equal(GameplayScene.Name, SceneManager.ActiveSceneName);
     }
+
+    /// <summary>A match whose computer teams never spawn (their spawn delay lies beyond any round).</summary>
+    public static MatchHarness WithoutAi(Action<GameInfo>? setup = null, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null) =>
+        new(setup, player: player, arena: arena, content: content, ai: false);
 
     public HeadlessHost Host { get; }
 
@@ -104,6 +123,34 @@ internal sealed class MatchHarness : IDisposable
     public void Press(UnitSelectorButton button) => Host.Input.PointerDown(Centre(button));
 
     public void Release(UnitSelectorButton button) => Host.Input.PointerUp(Centre(button));
+
+    public UnitData Unit(string uid) => SpawnConfig.Spawns.First(s => s.UnitData.Uid == uid).UnitData;
+
+    /// <summary>Puts a unit of <paramref name="team"/> down at that team's landing point; it lands on the next physics step.</summary>
+    public UnitController Place(TeamData team, string uid, float offsetX = 0f)
+    {
+        UnitController? made = null;
+        void Catch(UnitController unit) => made = unit;
+        Units.OnUnitAdded += Catch;
+        var destination = Teams.GetSpawner(team).SpawnDestination;
+        Units.Create(new UnitCreateInfo
+        {
+            UnitData = Unit(uid),
+            TeamData = team,
+            Origin = destination.Position + new Vector3(offsetX, 0f, 0f),
+            Destination = destination,
+            AttackPowerMultiplier = Teams.GetOpponentModel(team).AttackPowerMultiplier,
+        });
+        Units.OnUnitAdded -= Catch;
+        return made!;
+    }
+
+    /// <summary>Kills a unit the way a hit does (its removal is reported).</summary>
+    public static void Kill(UnitController unit) => unit.ChangeHp(-unit.Hp);
+
+    /// <summary>Runs until the match is decided.</summary>
+    public void RunUntilDecided(int maxFrames = 60 * 30) =>
+        Assert.True(Host.RunUntil(() => Manager.IsComplete, maxFrames), "the match was not decided");
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ public sealed class WholeMatchScenarioTests
     [Fact]
     public void PlayerHoldsButtons_WinsTheMatch_AndTheMatchCoinsAreBankedWhenHomeLoads()
     {
-        using var match = new MatchHarness(info => info.RoundTime = 12);
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         match.RunUntilSelectorReady();
         // Pointer on the warrior button for two seconds, then the archer through its number key.
         var warrior = match.Button("warrior");
@@ -23,7 +23,11 @@ public sealed class WholeMatchScenarioTests
         match.Host.Input.KeyUp(Key.Digit2);
         Assert.True(match.Units.GetUnitCountByTeam(match.PlayerTeam) > 3);
 
-        match.MatchCoins.ChangeCurrency("coins", 17f);
+        // Killed enemies would drop coins into the match's model as well: what it holds when the scene ends is banked.
+        var matchCoins = match.MatchCoins;
+        matchCoins.ChangeCurrency("coins", 17f);
+        var earned = matchCoins.GetValue("coins");
+        matchCoins.OnCurrencyChanged += id => earned = id == "coins" ? matchCoins.GetValue("coins") : earned;
         var walletBefore = match.Wallet.GetValue("coins");
 
         Assert.True(match.Host.RunUntil(() => match.Manager.IsComplete, 60 * 20), "the match was not decided");
@@ -41,6 +45,68 @@ public sealed class WholeMatchScenarioTests
         match.Host.RunFrames(2);
         match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
         Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
-        Assert.Equal(walletBefore + 17f, match.Wallet.GetValue("coins"));
+        Assert.True(earned >= 17f);
+        Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
+    }
+
+    [Fact]
+    public void ThreeCampMatch_AgainstBothComputerTeams_IsDecidedAndBanksWhatItEarned()
+    {
+        using var match = new MatchHarness(info => info.RoundTime = 15, arena: 2);
+        match.RunUntilSelectorReady();
+        var computerUnits = 0;
+        match.Units.OnUnitAdded += u => computerUnits += ReferenceEquals(u.TeamData, match.PlayerTeam) ? 0 : 1;
+        var walletBefore = match.Wallet.GetValue("coins");
+        var earned = -1f;
+        match.EndSequence.OnComplete += () => earned = match.MatchCoins.GetValue("coins");
+        match.MatchCoins.ChangeCurrency("coins", 5f);
+
+        // The player holds each button in turn, with the number keys.
+        for (var key = Key.Digit1; key <= Key.Digit4; key++)
+        {
+            match.Host.Input.KeyDown(key);
+            match.Host.RunFrames(150);
+            match.Host.Input.KeyUp(key);
+            match.Host.RunFrames(10);
+        }
+
+        match.RunUntilDecided(60 * 60);
+        Assert.NotNull(match.GameInfo.GameResult);
+        Assert.True(computerUnits > 0, "the computer teams never spawned");
+        Assert.Equal(match.GameInfo.GameResult == GameResult.Tie, match.GameInfo.WinningTeam == null);
+        var complete = match.Frame.Get<Gameplay.UI.RoundCompleteScreen>();
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 60), "the end sequence did not end");
+        match.Host.RunFrames(5);
+        match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
+        if (match.GameInfo.GameResult == GameResult.Win)
+        {
+            var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+            Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+            match.Host.RunFrames(2);
+            match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        }
+
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.True(earned >= 5f, "the match's coins were " + earned);
+        Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
+    }
+
+    [Fact]
+    public void HomeButton_PressedMidRound_LeavesWithoutAResultAndBanksNothing()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 30);
+        match.RunUntilSelectorReady();
+        match.Place(match.PlayerTeam, "warrior");
+        match.MatchCoins.ChangeCurrency("coins", 9f);
+        var walletBefore = match.Wallet.GetValue("coins");
+        var info = match.Frame.Get<Gameplay.UI.GameInfoScreen>();
+        Assert.True(info.homeButton.SceneObject.ActiveInHierarchy);
+
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(info.homeButton));
+
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not go home");
+        Assert.Null(match.GameInfo.GameResult);
+        Assert.Equal(walletBefore, match.Wallet.GetValue("coins"));
     }
 }

@@ -34,7 +34,7 @@ public sealed class LeagueTests : IDisposable
     private ILeagueEntry PlayerRow => Rows[_model.LeagueSave.PlayerEntryIndex];
 
     [Fact]
-    public void EnteringBuildsTenRowsNearTheBottomWithThePlayerSixth()
+    public void Enter_NewLeague_BuildsTenRowsNearTheBottomWithThePlayerSixth()
     {
         Inject();
         _manager.EnterLeague();
@@ -49,7 +49,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void EnteringBeforeInjectionWaitsForTheModel()
+    public void Enter_BeforeInjection_WaitsForTheModel()
     {
         _manager.EnterLeague();
         _host.RunFrames(3);
@@ -63,7 +63,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void ClimbingNoTrophiesRebuildsTheSameWindow()
+    public void Climb_NoTrophies_RebuildsTheSameWindow()
     {
         EnterWithScores();
         var before = Snapshot();
@@ -75,7 +75,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void ClimbingKeepsOpponentsStillInsideTheWindowAndFillsNewRanks()
+    public void Climb_WithinTheWindow_KeepsOpponentsStillInsideAndFillsNewRanks()
     {
         EnterWithScores();
         var before = Snapshot();
@@ -110,7 +110,7 @@ public sealed class LeagueTests : IDisposable
     [Theory]
     [InlineData(10)]
     [InlineData(40)]
-    public void ClimbingPastTheWholeWindowReplacesEveryOpponent(int trophies)
+    public void Climb_PastTheWholeWindow_ReplacesEveryOpponent(int trophies)
     {
         EnterWithScores();
         var newRank = PlayerRow.Rank - trophies;
@@ -124,7 +124,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void RanksAreNotBoundedAtTheTop()
+    public void Ranks_ClimbingHigh_AreNotBoundedAtTheTop()
     {
         EnterWithScores();
         _manager.ClimbLeague(2, 500);
@@ -134,7 +134,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void EditingTheProfileChangesOnlyThePlayerRowAndAnnouncesItFirst()
+    public void Profile_Edited_ChangesOnlyThePlayerRowAndAnnouncesItFirst()
     {
         Inject();
         _manager.EnterLeague();
@@ -151,7 +151,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void LeaderboardEntriesFollowTheStoredRows()
+    public void LeaderboardEntries_FromStoredRows_FollowThem()
     {
         Inject();
         _manager.EnterLeague();
@@ -165,7 +165,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void TheTableSurvivesASaveAndReload()
+    public void Table_SavedAndReloaded_Survives()
     {
         Inject();
         var saves = new SaveManager();
@@ -187,7 +187,7 @@ public sealed class LeagueTests : IDisposable
     [InlineData("{\"Entries\":null}")]
     [InlineData("{}")]
     [InlineData("{\"Entries\":[],\"PlayerEntryIndex\":0}")]
-    public void AStoredTableTheModelCannotUseIsRefused(string text)
+    public void StoredTable_UnusableByTheModel_IsRefused(string text)
     {
         using var log = new LogCapture();
         var model = new LeagueModel();
@@ -200,7 +200,7 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public void ARowWhoseAvatarIsGoneShowsNoAvatar()
+    public void Row_AvatarGone_ShowsNoAvatar()
     {
         Inject();
         _manager.EnterLeague();
@@ -221,7 +221,7 @@ public sealed class LeagueTests : IDisposable
     [InlineData(1f, 100f, 3)]
     [InlineData(0f, 100f, 5)]
     [InlineData(-20f, 100f, 5)]
-    public void TrophiesComeFromTheLastThresholdTheCampDamageReaches(float hp, float maxHp, int trophies)
+    public void Trophies_CampDamageReachesAThreshold_ComeFromTheLastOneReached(float hp, float maxHp, int trophies)
     {
         var config = Content.Get<LeagueConfigData>("League");
         Assert.Equal(trophies, config.GetTrophies(hp, maxHp));
@@ -231,7 +231,7 @@ public sealed class LeagueTests : IDisposable
     [InlineData(0f, 0f, "got 0 (hp 0)")]
     [InlineData(0f, -50f, "got -50 (hp 0)")]
     [InlineData(10f, float.NaN, "got NaN (hp 10)")]
-    public void ACampWithoutAPositiveMaximumCountsAsUndamagedWithAWarning(float hp, float maxHp, string named)
+    public void Trophies_CampWithoutAPositiveMaximum_CountsAsUndamagedWithAWarning(float hp, float maxHp, string named)
     {
         var config = Content.Get<LeagueConfigData>("League");
         using var log = new LogCapture();
@@ -273,7 +273,7 @@ public sealed class PlayerProfileDataTests : IDisposable
     [InlineData("Ann\nBo\n", new[] { "Ann", "Bo", "" })]
     [InlineData("Ann\r\nBo\rCy", new[] { "Ann", "Bo", "Cy" })]
     [InlineData("Solo", new[] { "Solo" })]
-    public void NicknamesAreTheLinesOfTheTextAssetKeepingEmptyOnes(string text, string[] lines)
+    public void Nicknames_FromTheTextAsset_AreItsLinesKeepingEmptyOnes(string text, string[] lines)
     {
         var profiles = Load(text);
 

@@ -36,7 +36,7 @@ public sealed class WidgetSampleTests : IDisposable
     private void Click(Component widget) => _host.Click(widget);
 
     [Fact]
-    public void Its_widgets_answer_clicks_typing_and_drags_and_the_disabled_button_does_not()
+    public void WidgetSample_ClicksTypingAndDrags_AnsweredByAllButTheDisabledButton()
     {
         var settings = Find<Button>(b => b.Name == "Button" && b.GetComponentInChildren<Label>()!.Text == "Settings");
         var locked = Find<Button>(b => b.GetComponentInChildren<Label>()!.Text == "Locked");

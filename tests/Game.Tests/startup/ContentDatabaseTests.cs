@@ -23,7 +23,7 @@ public sealed class ContentDatabaseTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void ShippedContentLoadsAndReferencesResolveToTheSameObjects()
+    public void ShippedContent_Loaded_ReferencesResolveToTheSameObjects()
     {
         var content = ContentDatabase.LoadDefault();
 
@@ -44,7 +44,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void LookupsNameWhatIsMissing()
+    public void Lookups_MissingAsset_NameWhatIsMissing()
     {
         Write("a.json", "{\"CurrencyData\":[{\"Id\":\"Gems\",\"Uid\":\"gems\",\"Title\":\"Gems\",\"FontSpriteName\":\"gem\"}]}");
         var content = ContentDatabase.Load(Folder);
@@ -78,11 +78,13 @@ public sealed class ContentDatabaseTests : IDisposable
         { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"C\",\"FontSpriteName\":\"c\"}],\"UnitData\":[{\"Id\":\"U\",\"Uid\":\"u\",\"Title\":\"U\"}],\"UnitUpgradeConfigData\":[{\"Id\":\"Up\",\"unitCosts\":[{\"UnitData\":\"U\",\"BaseCost\":{\"CurrencyData\":\"C\",\"Quantity\":-1},\"Progression\":{\"BaseValue\":100,\"Coeff\":1.5}}]}]}", "UnitUpgradeConfigData 'Up', field 'unitCosts[0].BaseCost.Quantity'", "must not be negative, is -1" },
         { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"C\",\"FontSpriteName\":\"c\"}],\"UnitData\":[{\"Id\":\"U\",\"Uid\":\"u\",\"Title\":\"U\"}],\"UnitUpgradeConfigData\":[{\"Id\":\"Up\",\"unitCosts\":[{\"UnitData\":\"U\",\"BaseCost\":{\"CurrencyData\":\"C\",\"Quantity\":0},\"Progression\":{\"BaseValue\":-5,\"Coeff\":1.5}}]}]}", "UnitUpgradeConfigData 'Up', field 'unitCosts[0].Progression.BaseValue'", "must not be negative, is -5" },
         { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"C\",\"FontSpriteName\":\"c\"}],\"UnitData\":[{\"Id\":\"U\",\"Uid\":\"u\",\"Title\":\"U\"}],\"UnitUpgradeConfigData\":[{\"Id\":\"Up\",\"unitCosts\":[{\"UnitData\":\"U\",\"BaseCost\":{\"CurrencyData\":\"C\",\"Quantity\":0},\"Progression\":{\"BaseValue\":100,\"Coeff\":0}}]}]}", "UnitUpgradeConfigData 'Up', field 'unitCosts[0].Progression.Coeff'", "must be above 0, is 0" },
+        { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"C\",\"FontSpriteName\":\"c\"}],\"UnitData\":[{\"Id\":\"U\",\"Uid\":\"u\",\"Title\":\"U\"}],\"UnitUpgradeConfigData\":[{\"Id\":\"Up\",\"unitCosts\":[{\"UnitData\":\"U\",\"BaseCost\":{\"CurrencyData\":\"C\",\"Quantity\":0},\"Progression\":{\"BaseValue\":100,\"Coeff\":1.5},\"LevelGrowth\":{\"HpPercentPerLevel\":-5}}]}]}", "UnitUpgradeConfigData 'Up', field 'unitCosts[0].LevelGrowth.HpPercentPerLevel'", "must be from 0 to 100, is -5" },
+        { "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"C\",\"FontSpriteName\":\"c\"}],\"UnitData\":[{\"Id\":\"U\",\"Uid\":\"u\",\"Title\":\"U\"}],\"UnitUpgradeConfigData\":[{\"Id\":\"Up\",\"unitCosts\":[{\"UnitData\":\"U\",\"BaseCost\":{\"CurrencyData\":\"C\",\"Quantity\":0},\"Progression\":{\"BaseValue\":100,\"Coeff\":1.5},\"LevelGrowth\":{\"AttackPowerPercentPerLevel\":250}}]}]}", "UnitUpgradeConfigData 'Up', field 'unitCosts[0].LevelGrowth.AttackPowerPercentPerLevel'", "must be from 0 to 100, is 250" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenContent))]
-    public void ContentThatBreaksARuleStopsLoadingNamingFileFieldAndProblem(string json, string where, string problem)
+    public void Content_BreaksARule_StopsLoadingNamingFileFieldAndProblem(string json, string where, string problem)
     {
         Write("names.txt", "Ann\nBo");
         Write("broken.json", json);
@@ -95,7 +97,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void EveryProblemIsListedNotOnlyTheFirst()
+    public void Content_SeveralProblems_ListsEveryOne()
     {
         Write("a.json", "{\"Nothing\":[]}");
         Write("b.json", "{\"CurrencyData\":[{\"Id\":\"C\",\"Uid\":\"c\",\"Title\":\"\",\"FontSpriteName\":\"\"}]}");
@@ -108,7 +110,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesResolveAcrossFilesInAnyOrderAndCyclesAreReported()
+    public void References_AcrossFilesOrInACycle_ResolveInAnyOrderOrAreReported()
     {
         Write("1.json", "{\"TestLinkAsset\":[{\"Id\":\"A\",\"Next\":\"B\",\"Others\":[\"B\",\"C\"]}]}");
         Write("2.json", "{\"TestLinkAsset\":[{\"Id\":\"B\",\"Next\":\"C\"},{\"Id\":\"C\"}]}");
@@ -124,7 +126,7 @@ public sealed class ContentDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void MissingFolderIsAProblemNotACrash()
+    public void ContentFolder_Missing_IsAProblemNotACrash()
     {
         var error = Assert.Throws<ContentException>(() => ContentDatabase.Load(Path.Combine(Folder, "nope")));
         Assert.Contains("the content folder does not exist", error.Message);

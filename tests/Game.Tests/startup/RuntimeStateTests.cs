@@ -90,7 +90,7 @@ public sealed class RuntimeStateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void State_changed_in_one_host_is_back_to_its_default_in_the_next(string name)
+    public void RuntimeState_ChangedInOneHost_IsBackToItsDefaultInTheNext(string name)
     {
         var test = Cases[name];
         object? first;

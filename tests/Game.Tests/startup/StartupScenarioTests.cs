@@ -41,7 +41,7 @@ public sealed class StartupScenarioTests : IDisposable
     }
 
     [Fact]
-    public void FirstStart_PlaysTheFirstOnboardingLevel_AndSavesAtTheFirstAutosave_SecondStartRestores()
+    public void Startup_FirstThenSecondStart_PlaysOnboardingSavesAtAutosaveThenRestores()
     {
         var first = BootAndRun(frames: 60 * 6);
 

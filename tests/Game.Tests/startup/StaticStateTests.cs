@@ -22,7 +22,7 @@ public sealed class StaticStateTests
     };
 
     [Fact]
-    public void Writable_static_fields_of_the_game_are_only_the_listed_ones()
+    public void StaticFields_WritableInTheGame_AreOnlyTheListedOnes()
     {
         var found = new List<string>();
         var listedSeen = new HashSet<string>(StringComparer.Ordinal);

@@ -22,7 +22,7 @@ public sealed class AnimatorExtensionsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void PlayClip_ends_once_the_clip_has_played_its_full_length_and_stops_it()
+    public void PlayClip_ClipPlayedItsFullLength_EndsAndStopsIt()
     {
         var clip = new AnimationClip("Pop", 0.25f, false, new Still());
         var endedAt = -1;
@@ -42,7 +42,7 @@ public sealed class AnimatorExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void PlayClip_ends_without_stopping_a_clip_started_over_it()
+    public void PlayClip_AnotherClipStartedOverIt_EndsWithoutStoppingThatClip()
     {
         var first = new AnimationClip("First", 5f, false, new Still());
         var second = new AnimationClip("Second", 5f, false, new Still());
@@ -56,7 +56,7 @@ public sealed class AnimatorExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void WhileState_runs_while_the_state_plays_and_WhileNotState_until_it_does()
+    public void WhileStateAndWhileNotState_StatePlaysOrNot_RunWhileItPlaysOrUntilItDoes()
     {
         var whileIdle = _animator.WhileState("Idle");
         var whileIdleHash = _animator.WhileState(0, Animator.StringToHash("Idle"));
@@ -75,7 +75,7 @@ public sealed class AnimatorExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void State_waits_check_at_once()
+    public void StateWaits_StateAlreadyReached_CheckAtOnce()
     {
         Assert.False(_animator.WhileState("Run").MoveNext());
         Assert.False(_animator.WhileNotState(Animator.StringToHash("Idle")).MoveNext());

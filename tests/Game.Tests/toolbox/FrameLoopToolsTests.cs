@@ -35,7 +35,7 @@ public sealed class FrameLoopExtensionsTests
     [Theory]
     [InlineData(true, new[] { typeof(PhaseA.StepA1), typeof(Inserted), typeof(PhaseA.StepA2) })]
     [InlineData(false, new[] { typeof(Inserted), typeof(PhaseA.StepA1), typeof(PhaseA.StepA2) })]
-    public void A_type_two_levels_down_gets_its_neighbour_there_and_the_other_phases_stay(bool after, Type[] expected)
+    public void Insert_TypeTwoLevelsDown_GetsItsNeighbourThereAndOtherPhasesStay(bool after, Type[] expected)
     {
         var root = Tree();
         var original = root;
@@ -53,7 +53,7 @@ public sealed class FrameLoopExtensionsTests
     }
 
     [Fact]
-    public void A_type_at_the_top_level_gets_a_new_top_level_neighbour()
+    public void Insert_TypeAtTheTopLevel_GetsANewTopLevelNeighbour()
     {
         var root = Tree();
 
@@ -63,7 +63,7 @@ public sealed class FrameLoopExtensionsTests
     }
 
     [Fact]
-    public void A_duplicate_at_the_target_level_is_refused_unless_allowed_and_silently()
+    public void Insert_DuplicateAtTheTargetLevel_IsRefusedSilentlyUnlessAllowed()
     {
         var root = Tree();
         using var log = new LogCapture();
@@ -79,7 +79,7 @@ public sealed class FrameLoopExtensionsTests
     }
 
     [Fact]
-    public void A_missing_type_inserts_nothing()
+    public void Insert_MissingType_InsertsNothing()
     {
         var root = Tree();
 
@@ -90,7 +90,7 @@ public sealed class FrameLoopExtensionsTests
     }
 
     [Fact]
-    public void Insertions_log_what_they_did_when_asked()
+    public void Insertions_LoggingAsked_LogWhatTheyDid()
     {
         var root = Tree();
         using var log = new LogCapture();
@@ -108,7 +108,7 @@ public sealed class FrameLoopExtensionsTests
     }
 
     [Fact]
-    public void LogSystem_prints_one_tab_indented_line_per_system()
+    public void LogSystem_NestedTree_PrintsOneTabIndentedLinePerSystem()
     {
         using var log = new LogCapture();
 
@@ -127,7 +127,7 @@ public sealed class FrameLoopExtensionsTests
 public sealed class SafeInvokeTests
 {
     [Fact]
-    public void A_failing_handler_is_logged_and_the_later_handlers_still_run()
+    public void FrameEvent_HandlerFails_IsLoggedAndLaterHandlersStillRun()
     {
         var calls = new List<string>();
         Action<int, string> handlers = (n, s) => calls.Add("first " + n + s);
@@ -142,7 +142,7 @@ public sealed class SafeInvokeTests
     }
 
     [Fact]
-    public void Every_arity_reaches_its_handlers_and_none_is_harmless()
+    public void FrameEvents_EveryArityWithOrWithoutHandlers_ReachTheirHandlers()
     {
         var sum = 0;
         ((Action)(() => sum += 1)).SafeInvoke();
@@ -176,7 +176,7 @@ public sealed class EngineToolsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Lifecycle_systems_sit_where_the_frame_events_need_them_and_only_once()
+    public void LifecycleSystems_Installed_SitWhereTheFrameEventsNeedThemOnlyOnce()
     {
         Lifecycle.ModifyFrameLoop();
         var root = FrameLoop.GetCurrent();
@@ -201,7 +201,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void OnNextFrame_handlers_run_once_on_the_following_frame_and_resubscribing_runs_again_a_frame_later()
+    public void OnNextFrame_HandlerResubscribes_RunsOnceNextFrameAndAgainAFrameLater()
     {
         var frames = new List<int>();
         var resubscribed = false;
@@ -224,7 +224,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_OnUpdate_handler_does_not_stop_the_ones_after_it()
+    public void OnUpdate_HandlerFails_TheOnesAfterItStillRun()
     {
         var frames = new List<int>();
         Action failing = () => throw new InvalidOperationException("OnUpdate failure in test");
@@ -249,7 +249,7 @@ public sealed class EngineToolsTests : IDisposable
     [Theory]
     [InlineData(0.25f, 12, new[] { 4, 8, 12 })]
     [InlineData(2.5f, 2, new[] { 1, 2 })] // a frame spanning several seconds fires once
-    public void OnSecondPassed_fires_on_the_first_frame_of_each_new_real_second(float frameTime, int frameCount, int[] expected)
+    public void OnSecondPassed_NewRealSecond_FiresOnItsFirstFrame(float frameTime, int frameCount, int[] expected)
     {
         _host.FrameTime = frameTime;
         var frames = new List<int>();
@@ -268,7 +268,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void WaitForFrames_zero_runs_inside_the_call_and_N_at_the_end_of_the_Nth_frame()
+    public void WaitForFrames_ZeroOrN_RunsInsideTheCallOrAtTheEndOfTheNthFrame()
     {
         var log = new List<string>();
         _owner.WaitForFrames(0, () => log.Add("0@" + Time.FrameCount));
@@ -285,7 +285,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void Second_waits_use_scaled_game_time_both_of_them()
+    public void SecondWaits_TimeScaled_UseScaledGameTime()
     {
         Time.TimeScale = 0.5f;
         var log = new List<string>();
@@ -299,7 +299,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntil_calls_back_once_the_condition_holds_and_not_after_the_owner_is_switched_off()
+    public void WaitUntil_ConditionHoldsOrOwnerSwitchedOff_CallsBackOnceOrNever()
     {
         var ready = false;
         var calls = 0;
@@ -317,7 +317,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void A_stopped_deferred_callback_never_runs()
+    public void DeferredCallback_Stopped_NeverRuns()
     {
         var calls = 0;
         var handle = _owner.WaitForSeconds(0.1f, () => calls++);
@@ -329,7 +329,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void Timed_callbacks_keep_their_own_delay_and_callback_when_their_routine_objects_are_reused()
+    public void TimedCallbacks_RoutineObjectsReused_KeepTheirOwnDelayAndCallback()
     {
         // Stopped, finished and chained timed callbacks hand their pooled routine objects on; each later
         // callback must still run once, at its own time, with its own action.
@@ -372,7 +372,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void ExecuteOnMainThread_on_the_main_thread_runs_at_once_and_returns_failures_in_the_task()
+    public void ExecuteOnMainThread_OnTheMainThread_RunsAtOnceAndReturnsFailuresInTheTask()
     {
         var ran = false;
         var done = EngineThreading.ExecuteOnMainThread(() => ran = true);
@@ -394,7 +394,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void ExecuteOnMainThread_from_another_thread_runs_when_the_frame_loop_pumps()
+    public void ExecuteOnMainThread_FromAnotherThread_RunsWhenTheFrameLoopPumps()
     {
         var ranOn = -1;
         var fromWorker = Task.Run(() => (EngineThreading.IsMainThread, EngineThreading.ExecuteOnMainThread(() =>
@@ -412,7 +412,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void Component_lookups_through_the_main_thread()
+    public void ComponentLookups_FromAnotherThread_RunThroughTheMainThread()
     {
         var child = new SceneObject("child");
         child.Transform.SetParent(_owner.Transform);
@@ -428,7 +428,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void A_nested_routine_runs_in_place_under_ToRecursive()
+    public void ToRecursive_NestedRoutine_RunsInPlace()
     {
         IEnumerator Nested()
         {
@@ -450,7 +450,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void ToRecursive_waits_a_frame_at_a_time_for_an_operation_without_yielding_it()
+    public void ToRecursive_OperationNotYielded_WaitsAFrameAtATime()
     {
         var operation = new AsyncOperation();
         IEnumerator Routine()
@@ -474,7 +474,7 @@ public sealed class EngineToolsTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_flattening_stack_goes_back_to_its_pool_at_the_end_and_when_stopped_early(bool stopEarly)
+    public void ToRecursive_EndedOrStoppedEarly_ReturnsItsStackToThePool(bool stopEarly)
     {
         IEnumerator Endless()
         {
@@ -512,7 +512,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void ExecuteInline_runs_nested_routines_to_the_end_and_times_out_an_endless_one()
+    public void ExecuteInline_NestedOrEndlessRoutine_RunsToTheEndOrTimesOut()
     {
         var steps = new List<int>();
         IEnumerator Nested()
@@ -548,7 +548,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void MultiAsyncOperation_completes_once_all_operations_have()
+    public void MultiAsyncOperation_AllOperationsComplete_CompletesOnce()
     {
         var empty = new List<AsyncOperation>().WaitForAll();
         var emptyCalls = 0;
@@ -572,7 +572,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void LazyComponent_looks_once_in_the_chosen_place()
+    public void LazyComponent_ReadTwice_LooksOnceInTheChosenPlace()
     {
         var parent = new SceneObject("parent").AddComponent<Marker>();
         _owner.Transform.SetParent(parent.Transform);
@@ -601,7 +601,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void Interface_search_covers_every_root_or_only_the_active_scene()
+    public void InterfaceSearch_AllRootsOrActiveScene_CoversTheChosenScope()
     {
         var kept = new SceneObject("kept").AddComponent<Marker>();
         SceneObject.DontDestroyOnLoad(kept.SceneObject);
@@ -619,7 +619,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void TemplatePool_keeps_one_pool_per_template_and_switches_clones_on_and_off()
+    public void TemplatePool_TwoTemplates_KeepsOnePoolEachAndSwitchesClonesOnAndOff()
     {
         var templateA = new Template<Marker>("A", () => new SceneObject("A").AddComponent<Marker>());
         var templateB = new Template<Marker>("B", () => new SceneObject("B").AddComponent<Marker>());
@@ -639,7 +639,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void TemplatePool_refuses_an_instance_it_did_not_hand_out_after_switching_it_off()
+    public void TemplatePool_ForeignInstanceReturned_IsRefusedAfterSwitchingItOff()
     {
         var template = new Template<Marker>("A", () => new SceneObject("A").AddComponent<Marker>());
         var pool = new TemplatePool<Marker>();
@@ -654,7 +654,7 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void TemplatePool_Clear_destroys_every_clone_and_scene_object_pools_hand_out_roots()
+    public void TemplatePool_ClearedOrSceneObjectPool_DestroysEveryCloneOrHandsOutRoots()
     {
         var template = new Template<Marker>("A", () => new SceneObject("A").AddComponent<Marker>());
         var pool = new TemplatePool<SceneObject>();
@@ -704,7 +704,7 @@ public sealed class EngineToolsTests : IDisposable
 public sealed class ToolboxStartupTests
 {
     [Fact]
-    public void Game_start_up_puts_the_frame_events_into_the_loop_before_the_first_scene()
+    public void GameStartUp_BeforeTheFirstScene_PutsTheFrameEventsIntoTheLoop()
     {
         using var data = new TempDataFolder("toolbox");
         using var host = GameBoot.Start(data.Path, scene: null);

@@ -11,7 +11,7 @@ public sealed class CollectionPoolTests
     private sealed record Other(int Value);
 
     [Fact]
-    public void A_double_release_keeps_one_copy_so_the_next_two_takes_are_one_reused_and_one_new()
+    public void CollectionPool_DoubleRelease_KeepsOneCopySoTheNextTwoTakesAreReusedThenNew()
     {
         var list = ListPool<Item>.Get();
         list.Dispose();
@@ -28,7 +28,7 @@ public sealed class CollectionPoolTests
     }
 
     [Fact]
-    public void A_released_collection_is_flagged_and_comes_back_empty()
+    public void CollectionPool_Released_IsFlaggedAndComesBackEmpty()
     {
         var list = ListPool<Item>.Get(new[] { new Item(1), new Item(2) });
         var set = HashSetPool<Item>.Get(new[] { new Item(1), new Item(1), new Item(2) });
@@ -57,7 +57,7 @@ public sealed class CollectionPoolTests
     }
 
     [Fact]
-    public void Element_types_are_part_of_the_key()
+    public void CollectionPool_DifferentElementTypes_UseDifferentKeys()
     {
         var items = ListPool<Item>.Get();
         items.Dispose();
@@ -72,7 +72,7 @@ public sealed class CollectionPoolTests
     }
 
     [Fact]
-    public void A_dictionary_from_content_with_a_repeated_key_fails_like_the_standard_dictionary()
+    public void PooledDictionary_RepeatedKeyFromContent_FailsLikeTheStandardDictionary()
     {
         var pairs = new[] { KeyValuePair.Create(new Item(1), 1), KeyValuePair.Create(new Item(1), 2) };
 
@@ -84,7 +84,7 @@ public sealed class CollectionPoolTests
     }
 
     [Fact]
-    public void The_pooled_priority_queue_is_first_in_first_out()
+    public void PooledPriorityQueue_EqualPriorities_IsFirstInFirstOut()
     {
         using var queue = PriorityQueuePool<Item>.Get();
         queue.Enqueue(new Item(3));
@@ -96,7 +96,7 @@ public sealed class CollectionPoolTests
     }
 
     [Fact]
-    public void A_scope_left_by_an_error_still_releases_its_collection()
+    public void PoolScope_LeftByAnError_StillReleasesItsCollection()
     {
         CollectionPools.List<Item>? taken = null;
 
@@ -150,7 +150,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Get_creates_when_empty_without_the_unpool_callback_and_reuses_the_last_returned_with_it()
+    public void Get_EmptyOrNot_CreatesWithoutUnpoolCallbackOrReusesTheLastReturnedWithIt()
     {
         var counting = new Counting();
         var pool = counting.Pool();
@@ -171,7 +171,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Pooling_a_foreign_object_logs_and_keeps_it_for_the_next_Get()
+    public void Pool_ForeignObject_LogsAndKeepsItForTheNextGet()
     {
         var counting = new Counting();
         var pool = counting.Pool();
@@ -189,7 +189,7 @@ public sealed class ObjectPoolTests
     [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 0)]
-    public void RetreiveAllUnpooled_walks_first_to_last_or_last_to_first(bool reverseLoop, int expectedIndex)
+    public void RetreiveAllUnpooled_EitherDirection_WalksFirstToLastOrLastToFirst(bool reverseLoop, int expectedIndex)
     {
         var counting = new Counting();
         var pool = counting.Pool();
@@ -203,7 +203,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void ClearPool_returns_and_disposes_everything_and_the_pool_stays_usable()
+    public void ClearPool_ObjectsOut_ReturnsAndDisposesEverythingAndStaysUsable()
     {
         var counting = new Counting();
         var pool = counting.Pool();
@@ -222,7 +222,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void A_failing_pool_callback_reaches_the_caller_and_the_scratch_list_is_still_released()
+    public void PoolCallback_Fails_ReachesTheCallerAndTheScratchListIsStillReleased()
     {
         var pool = new GenericPool<Thing>(() => new Thing(), poolAction: _ => throw new InvalidOperationException("pool callback"));
         pool.Get();
@@ -237,7 +237,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void A_local_pool_tracks_only_its_own_objects_and_clears_them_back_into_the_source()
+    public void LocalPool_Cleared_TracksOnlyItsOwnAndReturnsThemToTheSource()
     {
         var counting = new Counting();
         var source = counting.Pool();
@@ -261,7 +261,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void A_local_pool_logs_a_foreign_object_and_still_hands_it_to_the_source()
+    public void LocalPool_ForeignObject_LogsAndStillHandsItToTheSource()
     {
         var counting = new Counting();
         var source = counting.Pool();

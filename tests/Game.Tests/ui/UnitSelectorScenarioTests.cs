@@ -96,7 +96,7 @@ public sealed class UnitSelectorScenarioTests
     }
 
     [Fact]
-    public void Selector_SpawnCurrencySwitchedOff_HidesBarAndCosts_AndHoldingStillSpawns()
+    public void Selector_SpawnCurrencySwitchedOff_HidesBarAndCostsAndHoldingStillSpawns()
     {
         using var match = new MatchHarness(info => info.SpawnCurrencyEnabled = false);
         match.RunUntilSelectorReady();
@@ -135,7 +135,7 @@ public sealed class UnitSelectorScenarioTests
     }
 
     [Fact]
-    public void Selector_NumberKeys_HoldTheirButtonWhileDown_AndARolledKeyKeepsSpawningUntilTheLastIsUp()
+    public void Selector_NumberKeysHeldAndRolled_HoldTheirButtonAndKeepSpawningUntilTheLastIsUp()
     {
         using var match = new MatchHarness();
         match.RunUntilSelectorReady();

@@ -12,7 +12,7 @@ public sealed class CombatScenarioTests
     private const float Frame = 1f / 60f;
 
     [Fact]
-    public void Brute_WindsUpHalfASecond_SlamsWithItsDamageSphere_AndStartsTheNextWindUpASecondLater()
+    public void Brute_Attacking_WindsUpHalfASecondSlamsAndWindsUpAgainASecondLater()
     {
         using var arena = new ArenaFixture();
         var brute = arena.Land("Brute", arena.Blue, new Vector3(0f, 0f, -1.2f));
@@ -50,7 +50,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void Warriors_HitDirectly_OncePerAttackInterval_UntilOneDies()
+    public void Warriors_FacingEachOther_HitDirectlyOncePerAttackIntervalUntilOneDies()
     {
         using var arena = new ArenaFixture();
         var blue = arena.Land("Warrior", arena.Blue, new Vector3(0f, 0f, -1.5f));
@@ -173,7 +173,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void UnitPushedOffTheFloor_FallsAndDiesBelowMinusTen()
+    public void Unit_PushedOffTheFloor_FallsAndDiesBelowMinusTen()
     {
         using var arena = new ArenaFixture();
         var unit = arena.Throw("Warrior", arena.Blue, new Vector3(TestArenaScene.FloorHalfWidth - 1.5f, 0f, 0f));
@@ -203,7 +203,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void WithFallDisabled_AnActiveUnitNeverFalls()
+    public void ActiveUnit_FallDisabled_NeverFalls()
     {
         using var arena = new ArenaFixture();
         var unit = arena.Land("Warrior", arena.Blue, new Vector3(TestArenaScene.FloorHalfWidth - 1.5f, 0f, 0f));
@@ -220,7 +220,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void Explosion_BlowsEnemiesAway_OutOfTheFight_UntilTheyDieBelowTheFloor()
+    public void Explosion_AmongEnemies_BlowsThemOutOfTheFightUntilTheyDieBelowTheFloor()
     {
         using var arena = new ArenaFixture();
         var centre = new Vector3(0f, 0f, 4f);
@@ -261,7 +261,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void DamageCooldown_DropsHitsUntilItRunsOut()
+    public void DamageCooldown_HitsDuringIt_AreDroppedUntilItRunsOut()
     {
         using var arena = new ArenaFixture();
         var unit = arena.Land("Brute", arena.Blue, new Vector3(0f, 0f, -3f));

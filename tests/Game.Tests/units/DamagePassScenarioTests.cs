@@ -82,7 +82,7 @@ public sealed class DamagePassScenarioTests
     }
 
     [Fact]
-    public void ObjectWithoutTeamOrHitPoints_ConsumesTheHit()
+    public void DamagePass_ObjectWithoutTeamOrHitPoints_ConsumesTheHit()
     {
         using var arena = new ArenaFixture();
         var post = new SceneObject("Post") { Layer = PhysicsLayers.ActiveUnit };
@@ -115,7 +115,7 @@ public sealed class DamagePassScenarioTests
     }
 
     [Fact]
-    public void BodyWithoutTeam_FailsThePass()
+    public void DamagePass_BodyWithoutTeam_Fails()
     {
         using var arena = new ArenaFixture();
         var stray = new SceneObject("Stray");

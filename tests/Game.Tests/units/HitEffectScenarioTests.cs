@@ -9,7 +9,7 @@ namespace Game.Tests.Units;
 public sealed class HitEffectScenarioTests
 {
     [Fact]
-    public void Battle_150PerTeam_EveryRequestedHitEffectPlaysThroughThePoolUntilItsParticlesDie()
+    public void HitEffects_BattleOf150PerTeam_EveryOnePlaysThroughThePoolUntilItsParticlesDie()
     {
         using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = 150, UnitsPerSecond = 60f }, seed: 3);
         // Effects are requested by launches (LaunchVfx) and by every hit of a projectile (ImpactVfx). Attacks

@@ -89,7 +89,7 @@ public sealed class ThrowScenarioTests
     }
 
     [Fact]
-    public void UnitKindNotFromTheContent_IsRefusedNamingTheAsset()
+    public void Throw_UnitKindNotFromTheContent_IsRefusedNamingTheAsset()
     {
         using var arena = new ArenaFixture();
         var ghost = new Gameplay.Data.UnitData { Uid = "ghost", Title = "Ghost", Hp = 1, AttackSpeed = 1 };

@@ -147,7 +147,7 @@ public sealed class UnitContentTests : IDisposable
     }
 
     [Fact]
-    public void ShootersMayPreferEachOther()
+    public void PreferredTargets_ShootersPreferringEachOther_AreAccepted()
     {
         var a = ContentPatch.Apply(JObject.Parse(Shooter), "{ Id: 'A', Uid: 'a', 'Attack.Targets': ['B'] }");
         var b = ContentPatch.Apply(JObject.Parse(Shooter), "{ Id: 'B', Uid: 'b', 'Attack.Targets': ['A', null] }");
@@ -161,7 +161,7 @@ public sealed class UnitContentTests : IDisposable
     }
 
     [Fact]
-    public void BadTeamColour_IsReported()
+    public void TeamColour_Bad_IsReported()
     {
         File.WriteAllText(Path.Combine(_folder.Path, "teams.json"), "{\"TeamData\":[{\"Id\":\"T\",\"Title\":\"T\",\"ColorHex\":\"blue\"}]}");
 

@@ -124,7 +124,7 @@ public sealed class UnitQueriesScenarioTests
     }
 
     [Fact]
-    public void RandomActiveUnit_SkipsThrownAndFallenUnits()
+    public void RandomActiveUnit_ThrownAndFallenUnitsPresent_SkipsThem()
     {
         using var arena = new ArenaFixture();
         Assert.Null(arena.Units.GetRandomActiveUnit(arena.Blue));

@@ -13,7 +13,7 @@ public sealed class UnitRulesTests
     [InlineData((1 << 9) | (1 << 4), 4)]
     [InlineData(1 << 31, 31)]
     [InlineData(-1, 1)]
-    public void ToLayerValue_IsTheLowestSetBitAboveLayerZero(int mask, int layer)
+    public void ToLayerValue_SeveralBitsSet_IsTheLowestAboveLayerZero(int mask, int layer)
     {
         Assert.Equal(layer, mask.ToLayerValue());
         Assert.Equal(layer, new Engine.Physics.LayerMask(mask).ToLayerValue());
@@ -25,7 +25,7 @@ public sealed class UnitRulesTests
     [InlineData(0f, 2f, 0f, 0f)]
     [InlineData(1f, 2f, 10f, 0f)]
     [InlineData(-0.5f, 1f, 0f, -3f)]
-    public void Parabola_RaisesTheClampedLineByTheUnclampedArc(float t, float height, float x, float y)
+    public void Parabola_AnyProgress_RaisesTheClampedLineByTheUnclampedArc(float t, float height, float x, float y)
     {
         var point = ParabolaUtils.Parabola(Vector3.Zero, new Vector3(10f, 0f, 0f), height, t);
 
@@ -35,7 +35,7 @@ public sealed class UnitRulesTests
     }
 
     [Fact]
-    public void ContactRecords_RememberOnlyThePreviousPass()
+    public void ContactRecords_SeveralPasses_RememberOnlyThePreviousOne()
     {
         var records = new ContactRecords<string>();
         records.BeginBody();

@@ -42,7 +42,7 @@ public sealed class WeaponScenarioTests
     }
 
     [Fact]
-    public void ForcedTarget_AimsEveryBarrelAtIt()
+    public void Weapon_ForcedTarget_AimsEveryBarrelAtIt()
     {
         using var arena = new ArenaFixture();
         var weapon = Weapon(arena, barrels: 2, magazine: 10, reload: 1f);
@@ -61,7 +61,7 @@ public sealed class WeaponScenarioTests
     }
 
     [Fact]
-    public void WeaponWithoutBarrels_IsRejectedWhenCreated()
+    public void Weapon_WithoutBarrels_IsRejectedWhenCreated()
     {
         using var arena = new ArenaFixture();
         using var log = new LogCapture();
@@ -69,6 +69,37 @@ public sealed class WeaponScenarioTests
         new Template<WeaponController>("Bare Weapon", () => new SceneObject("Bare Gun").AddComponent<WeaponController>()).Instantiate();
 
         Assert.Equal(1, log.Count(LogLevel.Error, "Weapon 'Bare Gun': a direction (barrel) is missing for it."));
+    }
+
+    [Fact]
+    public void WeaponView_OnEachVolley_FlashesAtTheMuzzleAndPunchesTheScaleBackToRest()
+    {
+        using var arena = new ArenaFixture();
+        Runtime.Current.Render = static () => { };
+        var weapon = Weapon(arena, barrels: 1, magazine: 10, reload: 1f);
+        var view = weapon.SceneObject.AddComponent<WeaponViewController>();
+        var flashes = new List<Vector3>();
+        view.shootVfx = new RecordingVfx(flashes);
+        view.muzzleFlashRoot = weapon.directions[0];
+        view.shakeScaleTarget = weapon.SceneObject;
+        var attacks = 0;
+        var muzzle = Vector3.Zero;
+        weapon.OnAttack += () =>
+        {
+            attacks++;
+            muzzle = weapon.directions[0].Position;
+        };
+        weapon.Initialize(new WeaponInfo(weapon.Transform, arena.Blue, new FixedAttack(), new FixedSpeed { AttackSpeedMultiplier = 1f }, ForcedTarget: null));
+
+        Assert.True(arena.Host.RunUntil(() => attacks == 1, 120));
+        Assert.Equal([muzzle], flashes);
+        arena.Host.RunFrames(3);
+        Assert.NotEqual(Vector3.One, weapon.Transform.LocalScale);
+        arena.Host.RunFrames(12);
+        Assert.Equal(Vector3.One, weapon.Transform.LocalScale);
+
+        Assert.True(arena.Host.RunUntil(() => attacks == 2, 120));
+        Assert.Equal(2, flashes.Count);
     }
 
     private static WeaponController Weapon(ArenaFixture arena, int barrels, int magazine, float reload)
@@ -109,6 +140,11 @@ public sealed class WeaponScenarioTests
         public void NotifyOpponentHit(Transform unit)
         {
         }
+    }
+
+    private sealed class RecordingVfx(List<Vector3> plays) : IVfxPlayer
+    {
+        public void Play(Vector3 position) => plays.Add(position);
     }
 
     private sealed class FixedSpeed : IUnitAttackSpeed

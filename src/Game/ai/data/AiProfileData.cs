@@ -315,6 +315,9 @@ public sealed class AiProfileData : IValidatedAsset
         }
 
         validation.Check(total > 0, nameof(Candidates), "weights must add up to more than 0");
+        var last = items[^1];
+        validation.Check(items.Length == 1 || last?.weight != 1, nameof(Candidates) + "[" + (items.Length - 1) + "]",
+            "has weight 1 and is last, so it is never drawn (the draw gives the first entry one value more than its weight and the last one fewer); raise the weights or reorder");
     }
 
     private void CheckHasQuantity(AssetValidation validation, UnitData unit, string field) =>

@@ -97,6 +97,7 @@ public sealed class HomeManager : Behaviour, IInjectionReady
         gameInfo.RoundTime = level?.RoundTime;
         gameInfo.ArenaController = level?.ArenaController;
         gameInfo.AttackPowerMultiplier = level?.AttackPowerMultiplier;
+        gameInfo.AiProfile = level?.AiProfile;
         gameInfo.PowerUpEnabled = level?.PowerUpEnabled ?? true;
         gameInfo.PowerUpDelay = level?.PowerUpDelay;
         gameInfo.MultiplierEnabled = level?.MultiplierEnabled ?? true;

@@ -51,6 +51,10 @@ public sealed class OnboardingLevelData
     [JsonProperty("Arena")]
     public ArenaData? Arena { get; set; }
 
+    /// <summary>The opponents' behaviour profile; none lets each opponent pick one.</summary>
+    [JsonProperty]
+    public AiProfileData? AiProfile { get; set; }
+
     /// <summary>The name of the tutorial overlay of this level; none for no overlay.</summary>
     [JsonProperty("OnboardingStep")]
     public string? OnboardingStepName { get; set; }

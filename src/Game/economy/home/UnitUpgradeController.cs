@@ -88,16 +88,40 @@ public sealed class UnitUpgradeController : Behaviour
 
     public UnitCostData RowOf(UnitUpgradeButton button) => _buttons[button];
 
-    protected override void OnFirstFrame()
+    private bool _built;
+
+    protected override void OnFirstFrame() => Build();
+
+    /// <summary>
+    /// A list shown again is built afresh: its buttons dropped their listeners when they went out of sight,
+    /// and the new buttons are subscribed as they are made.
+    /// </summary>
+    protected override void OnEnabled()
     {
+        if (_built)
+        {
+            Build();
+        }
+    }
+
+    private void Build()
+    {
+        _built = true;
         for (var i = container.ChildCount - 1; i >= 0; i--)
         {
-            SceneObject.Destroy(container.GetChild(i).SceneObject);
+            var child = container.GetChild(i);
+            child.SetParent(null, worldPositionStays: false);
+            SceneObject.Destroy(child.SceneObject);
         }
 
         _buttons.Clear();
         _order.Clear();
-        _onCurrencyChanged = _ => RefreshAll();
+        if (_onCurrencyChanged != null)
+        {
+            _currencyModel.OnCurrencyChanged -= _onCurrencyChanged;
+        }
+
+        _onCurrencyChanged ??= _ => RefreshAll();
         _currencyModel.OnCurrencyChanged += _onCurrencyChanged;
         foreach (var row in unitUpgradeConfigData.UnitCosts)
         {

@@ -49,7 +49,59 @@ public static class GameSounds
     public static AudioData Upgrade => Sounds.Current.Upgrade ??= Asset("Upgrade", 0.7f, 0f,
         new SynthSettings { Waveform = Waveform.Triangle, StartFrequency = 440f, EndFrequency = 1760f, Duration = 0.3f, VibratoDepth = 0.03f, VibratoRate = 18f, Sustain = 0.6f, Release = 0.1f });
 
-    private static AudioData Asset(string name, float volume, float pitchSpread, params SynthSettings[] variations)
+    /// <summary>A short airy whoosh for a sword swing.</summary>
+    public static AudioData Swing => Sounds.Current.Swing ??= Asset("Swing", 0.35f, 0.25f,
+        new SynthSettings { Waveform = Waveform.Noise, StartFrequency = 1400f, EndFrequency = 500f, Duration = 0.11f, Decay = 0.05f, Sustain = 0.35f, Release = 0.05f, Volume = 0.5f, Seed = 11 },
+        new SynthSettings { Waveform = Waveform.Noise, StartFrequency = 1600f, EndFrequency = 600f, Duration = 0.1f, Decay = 0.05f, Sustain = 0.35f, Release = 0.05f, Volume = 0.5f, Seed = 12 });
+
+    /// <summary>A heavy low thud for a hammer blow.</summary>
+    public static AudioData Smash => Sounds.Current.Smash ??= Asset("Smash", 0.6f, 0.15f,
+        new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 140f, EndFrequency = 45f, Duration = 0.22f, NoiseMix = 0.35f, Decay = 0.08f, Sustain = 0.4f, Release = 0.1f, Seed = 13 });
+
+    /// <summary>A plucked, quickly falling note for a bow shot.</summary>
+    public static AudioData Twang => Sounds.Current.Twang ??= Asset("Twang", 0.35f, 0.2f,
+        new SynthSettings { Waveform = Waveform.Triangle, StartFrequency = 620f, EndFrequency = 380f, Duration = 0.12f, Decay = 0.04f, Sustain = 0.25f, Release = 0.06f, VibratoDepth = 0.02f, VibratoRate = 30f });
+
+    /// <summary>A hollow pop with a rumble for a mortar shot.</summary>
+    public static AudioData Boom => Sounds.Current.Boom ??= Asset("Boom", 0.55f, 0.15f,
+        new SynthSettings { Waveform = Waveform.Square, StartFrequency = 110f, EndFrequency = 55f, Duration = 0.28f, NoiseMix = 0.5f, Decay = 0.1f, Sustain = 0.35f, Release = 0.14f, Volume = 0.5f, Seed = 14 });
+
+    /// <summary>A soft descending blip when a unit is knocked out.</summary>
+    public static AudioData UnitDeath => Sounds.Current.UnitDeath ??= Asset("UnitDeath", 0.4f, 0.25f,
+        new SynthSettings { Waveform = Waveform.Triangle, StartFrequency = 520f, EndFrequency = 160f, Duration = 0.16f, NoiseMix = 0.15f, Decay = 0.05f, Sustain = 0.4f, Release = 0.07f, Seed = 15 });
+
+    /// <summary>A hissing fizzle when a throw is cancelled.</summary>
+    public static AudioData Fizzle => Sounds.Current.Fizzle ??= Asset("Fizzle", 0.45f, 0.1f,
+        new SynthSettings { Waveform = Waveform.Noise, StartFrequency = 3000f, EndFrequency = 800f, Duration = 0.3f, Decay = 0.15f, Sustain = 0.3f, Release = 0.12f, Volume = 0.45f, Seed = 16 });
+
+    /// <summary>A stony knock when a camp takes a hit.</summary>
+    public static AudioData CampHit => Sounds.Current.CampHit ??= Asset("CampHit", 0.6f, 0.1f,
+        new SynthSettings { Waveform = Waveform.Saw, StartFrequency = 180f, EndFrequency = 90f, Duration = 0.16f, NoiseMix = 0.45f, Decay = 0.05f, Sustain = 0.35f, Release = 0.08f, Seed = 17 });
+
+    /// <summary>A sparkling upward arpeggio for experience landing on its counter.</summary>
+    public static AudioData Xp => Sounds.Current.Xp ??= Asset("Xp", 0.6f, 0.05f,
+        new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 1319f, EndFrequency = 2093f, Duration = 0.18f, VibratoDepth = 0.04f, VibratoRate = 24f, Sustain = 0.5f, Release = 0.08f, Volume = 0.45f });
+
+    /// <summary>A soft rising pop when a pick-up appears on its spot.</summary>
+    public static AudioData PowerUpSpawn => Sounds.Current.PowerUpSpawn ??= Asset("PowerUpSpawn", 0.55f, 0f,
+        new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 520f, EndFrequency = 1040f, Duration = 0.16f, Sustain = 0.5f, Release = 0.08f });
+
+    /// <summary>A bright sparkling sweep when a team takes a pick-up.</summary>
+    public static AudioData PowerUpAcquire => Sounds.Current.PowerUpAcquire ??= Asset("PowerUpAcquire", 0.7f, 0f,
+        new SynthSettings { Waveform = Waveform.Square, StartFrequency = 660f, EndFrequency = 1980f, Duration = 0.35f, VibratoDepth = 0.04f, VibratoRate = 24f, Sustain = 0.6f, Release = 0.12f, Volume = 0.4f });
+
+    /// <summary>A low looping rumble while a log rolls.</summary>
+    public static AudioData LogRoll => Sounds.Current.LogRoll ??= Asset("LogRoll", 0.6f, 0f, looped: true,
+        new SynthSettings { Waveform = Waveform.Saw, StartFrequency = 70f, EndFrequency = 70f, Duration = 0.5f, NoiseMix = 0.5f, VibratoDepth = 0.1f, VibratoRate = 9f, Sustain = 1f, Release = 0.01f, Seed = 5 });
+
+    /// <summary>A deep whooshing boom for the nova's blast.</summary>
+    public static AudioData NovaBlast => Sounds.Current.NovaBlast ??= Asset("NovaBlast", 0.9f, 0f,
+        new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 220f, EndFrequency = 35f, Duration = 0.8f, NoiseMix = 0.45f, Decay = 0.25f, Sustain = 0.5f, Release = 0.35f, Seed = 6 });
+
+    private static AudioData Asset(string name, float volume, float pitchSpread, params SynthSettings[] variations) =>
+        Asset(name, volume, pitchSpread, false, variations);
+
+    private static AudioData Asset(string name, float volume, float pitchSpread, bool looped, params SynthSettings[] variations)
     {
         var clips = new AudioClip[variations.Length];
         for (var i = 0; i < variations.Length; i++)
@@ -66,6 +118,7 @@ public static class GameSounds
             MaxPitch = 1f + (pitchSpread / 2f),
             RandomizePitch = pitchSpread > 0f,
             MixerChannel = GameMixer.Sfx,
+            Looped = looped,
         };
     }
 
@@ -81,6 +134,18 @@ public static class GameSounds
         public AudioData? Lose;
         public AudioData? Tick;
         public AudioData? Upgrade;
+        public AudioData? PowerUpSpawn;
+        public AudioData? PowerUpAcquire;
+        public AudioData? LogRoll;
+        public AudioData? NovaBlast;
+        public AudioData? Swing;
+        public AudioData? Smash;
+        public AudioData? Twang;
+        public AudioData? Boom;
+        public AudioData? UnitDeath;
+        public AudioData? Fizzle;
+        public AudioData? CampHit;
+        public AudioData? Xp;
 
         public static Sounds Current => Runtime.Current.Service<Sounds>();
     }

@@ -4,7 +4,8 @@ namespace Gameplay.Data;
 
 /// <summary>
 /// One arena's layout, from which its template is built: the pitch size and lane count, one spawner per
-/// team (launcher, spawn destination and camp, on the floor plane), the multiplier gates and the walls.
+/// team (launcher, spawn destination and camp, on the floor plane), the multiplier gates, the walls and the
+/// spots where pick-ups appear.
 /// Positions are (x, z) on the pitch; the player's end is at negative z.
 /// </summary>
 [ContentAsset]
@@ -25,6 +26,8 @@ public sealed class ArenaData : IValidatedAsset
     public List<ArenaGateData> gates = [];
 
     public List<ArenaWallData> walls = [];
+
+    public List<ArenaSpotData> powerUpSpots = [];
 
     public void Validate(AssetValidation validation)
     {
@@ -60,6 +63,11 @@ public sealed class ArenaData : IValidatedAsset
             validation.Check(w.Period >= 0f, "walls[" + i + "].Period", "must not be negative, got " + w.Period);
             CheckOnPitch(validation, "walls[" + i + "]", w.X, w.Z, 0f);
             CheckOnPitch(validation, "walls[" + i + "].To", w.ToX ?? w.X, w.ToZ ?? w.Z, 0f);
+        }
+
+        for (var i = 0; i < powerUpSpots.Count; i++)
+        {
+            CheckOnPitch(validation, "powerUpSpots[" + i + "]", powerUpSpots[i].X, powerUpSpots[i].Z, 0f);
         }
     }
 
@@ -121,6 +129,14 @@ public sealed class ArenaWallData
 
     /// <summary>Seconds for a full back-and-forth slide; 0 keeps the wall still.</summary>
     public float Period { get; set; }
+}
+
+/// <summary>A power-up spot on the pitch.</summary>
+public sealed class ArenaSpotData
+{
+    public float X { get; set; }
+
+    public float Z { get; set; }
 }
 
 /// <summary>The arenas in the order the battle count walks through them.</summary>

@@ -22,6 +22,11 @@ public sealed class TeamConfigData : IValidatedAsset
         validation.Check(enemyTeams.Count > 0, nameof(enemyTeams), "must name at least one enemy team");
         for (var i = 0; i < enemyTeams.Count; i++)
         {
+            if (!validation.Check(enemyTeams[i] != null, "enemyTeams[" + i + "]", "must name a team, is null"))
+            {
+                continue;
+            }
+
             validation.Check(!ReferenceEquals(enemyTeams[i], PlayerTeam), "enemyTeams[" + i + "]", "is the player's team " + PlayerTeam);
             for (var j = 0; j < i; j++)
             {

@@ -80,20 +80,31 @@ public sealed class PublisherSettings
 
     private static JObject? ReadFile(DataFolder folder)
     {
-        if (!folder.TryReadAllText(FileName, out var text))
+        string text;
+        try
         {
+            if (!folder.TryReadAllText(FileName, out text))
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Publisher settings file " + folder.GetFullPath(FileName) + " cannot be read (" + (e is UnusableFileException u ? "it " + u.Problem : e.GetType().Name)
+                + "); using the environment only.");
             return null;
         }
 
         try
         {
-            return JObject.Parse(text);
+            return Zyq.Data.StrictJson.Parse(text) as JObject ?? throw new JsonReaderException("the file does not hold a JSON object");
         }
         catch (JsonReaderException e)
         {
-            // The reader's message quotes no value of the file, only where it broke.
-            Debug.LogError("Publisher settings file " + folder.GetFullPath(FileName) + " is not a JSON object (line "
-                + e.LineNumber + ", position " + e.LinePosition + "); using the environment only.");
+            // The reader's message quotes no value of the file, only where it broke (or which key is repeated).
+            Debug.LogError("Publisher settings file " + folder.GetFullPath(FileName) + " is not a JSON object of distinct keys (line "
+                + e.LineNumber + ", position " + e.LinePosition + (e.Message.Contains("already exists", StringComparison.Ordinal) ? ", a key given twice" : string.Empty)
+                + "); using the environment only.");
             return null;
         }
     }

@@ -40,6 +40,39 @@ public static class StrictJson
         return (float)value;
     }
 
+    /// <summary>
+    /// Reads an array of exactly <c>values.Length</c> authored numbers (each as <see cref="ReadAuthoredSingle"/>) from the
+    /// reader, which stands on the array's start, into <paramref name="values"/>. Any other shape throws naming the
+    /// array's path, what <paramref name="expected"/> and what was found.
+    /// </summary>
+    public static void ReadAuthoredNumbers(JsonReader reader, Span<float> values, string expected)
+    {
+        var path = reader.Path;
+        if (reader.TokenType != JsonToken.StartArray)
+        {
+            throw NotShaped(path, expected, "found " + reader.TokenType);
+        }
+
+        var count = 0;
+        while (reader.Read() && reader.TokenType != JsonToken.EndArray)
+        {
+            if (reader.TokenType is not (JsonToken.Integer or JsonToken.Float) || count == values.Length)
+            {
+                throw NotShaped(path, expected, count == values.Length ? "found more than " + count + " values" : "found " + reader.TokenType);
+            }
+
+            values[count++] = ReadAuthoredSingle(reader, reader.Path);
+        }
+
+        if (count != values.Length)
+        {
+            throw NotShaped(path, expected, "found " + count + " value" + (count == 1 ? string.Empty : "s"));
+        }
+    }
+
+    private static JsonSerializationException NotShaped(string path, string expected, string found) =>
+        new("expected " + expected + ", " + found, path, 0, 0, null);
+
     /// <summary>The converter that checks every number read into an int, long, float or double member.</summary>
     public static JsonConverter Numbers { get; } = new NumberConverter(double.MaxValue);
 
@@ -178,7 +211,7 @@ public static class StrictJson
                 case BigInteger big:
                     whole = big;
                     break;
-                case double d when double.IsFinite(d) && Math.Floor(d) == d && Math.Abs(d) < 1e30:
+                case double d when double.IsFinite(d) && Math.Floor(d) == d:
                     whole = new BigInteger(d);
                     break;
                 case double d:

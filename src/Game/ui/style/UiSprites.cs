@@ -13,7 +13,7 @@ public static class UiSprites
     private const int IconSize = 96;
 
     /// <summary>Every name <see cref="Find"/> knows, for messages about a name it does not.</summary>
-    public static readonly IReadOnlyList<string> Names = ["icon_coin", "icon_gem", "circle", "arrow", "icon_warrior", "icon_archer", "icon_brute", "icon_mortar", "icon_trophy"];
+    public static readonly IReadOnlyList<string> Names = ["icon_coin", "icon_gem", "circle", "arrow", "icon_warrior", "icon_archer", "icon_brute", "icon_mortar", "icon_trophy", "icon_xp"];
 
     /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
     public static Sprite Circle => Made.Current.Circle ??= Disc("circle", 64, (_, _) => Color.White);
@@ -93,6 +93,24 @@ public static class UiSprites
         return new Color(1f * shade, 0.8f * shade, 0.25f * shade, 1f);
     });
 
+    /// <summary>A green star with a white "XP" band: the experience currency.</summary>
+    public static Sprite Experience => Made.Current.Experience ??= Sprite.Generate("icon_xp", 64, 64, static (x, y) =>
+    {
+        var p = (new Vector2(x + 0.5f, y + 0.5f) / 32f) - Vector2.One;
+        var angle = MathF.Atan2(p.Y, p.X) + (MathF.PI / 2f);
+        var spike = MathF.Abs(((angle / (2f * MathF.PI / 5f)) % 1f + 1f) % 1f - 0.5f) * 2f;
+        var radius = 0.48f + (0.46f * (1f - spike) * (1f - spike));
+        var r = p.Length();
+        if (r > radius)
+        {
+            return Color.Clear;
+        }
+
+        var band = MathF.Abs(p.Y) < 0.16f && MathF.Abs(p.X) < 0.62f;
+        var edge = r > radius - 0.1f;
+        return band ? new Color(0.95f, 1f, 0.95f, 1f) : edge ? new Color(0.18f, 0.55f, 0.2f, 1f) : new Color(0.35f, 0.85f, 0.35f, 1f);
+    });
+
     /// <summary>The picture content names <paramref name="name"/> (one of <see cref="Names"/>), or null for a name no picture has.</summary>
     public static Sprite? Find(string? name) => name switch
     {
@@ -105,6 +123,7 @@ public static class UiSprites
         "icon_brute" => BruteIcon,
         "icon_mortar" => MortarIcon,
         "icon_trophy" => Trophy,
+        "icon_xp" => Experience,
         not null when name.StartsWith(AvatarPrefix, StringComparison.Ordinal) => Avatar(name),
         _ => null,
     };
@@ -113,8 +132,9 @@ public static class UiSprites
     public const string AvatarPrefix = "avatar_";
 
     /// <summary>
-    /// The avatar picture of <paramref name="name"/>: a face on a coloured ring, the colour and the face's
-    /// marks taken from a stable hash of the name, so each avatar name always looks the same.
+    /// The avatar picture of <paramref name="name"/>: the drawn animal of that name, or for any other name a face
+    /// on a coloured ring, the colour and the face's marks taken from a stable hash of the name, so each avatar
+    /// name always looks the same.
     /// </summary>
     public static Sprite Avatar(string name)
     {
@@ -122,6 +142,13 @@ public static class UiSprites
         if (made.TryGetValue(name, out var cached))
         {
             return cached;
+        }
+
+        if (AnimalAvatars.Has(name))
+        {
+            var animal = Sprite.Generate(name, IconSize, IconSize, (x, y) => AnimalAvatars.Paint(name, (new Vector2(x + 0.5f, y + 0.5f) / (IconSize / 2f)) - Vector2.One));
+            made[name] = animal;
+            return animal;
         }
 
         var hash = 2166136261u;
@@ -241,6 +268,7 @@ public static class UiSprites
         public Sprite? Brute;
         public Sprite? Mortar;
         public Sprite? Trophy;
+        public Sprite? Experience;
         public readonly Dictionary<string, Sprite> Avatars = new(StringComparer.Ordinal);
 
         public static Made Current => Runtime.Current.Service<Made>();

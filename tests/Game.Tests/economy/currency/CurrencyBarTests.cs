@@ -66,7 +66,7 @@ public sealed class CurrencyBarTests : IDisposable
     [InlineData(1234567f, "1234567")]
     [InlineData(-4f, "-4")]
     [InlineData(0f, "0")]
-    public void WithoutTheDesignFormatTheValueAloneIsShown_InTheShortFormWhateverTheCulture(float value, string expected)
+    public void CurrencyBar_NoDesignFormat_ShowsTheValueAloneInTheShortFormWhateverTheCulture(float value, string expected)
     {
         var culture = CultureInfo.CurrentCulture;
         var commaDecimals = (CultureInfo)CultureInfo.InvariantCulture.Clone();
@@ -88,7 +88,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void OnlyAChangeOfTheSelectedCurrencyRefreshesTheBar()
+    public void CurrencyBar_OtherOrSelectedCurrencyChanges_RefreshesOnlyForTheSelected()
     {
         var wallet = Wallet(10f, 3f);
         var bar = Bar("{1}", useCurrencyLabel: true);
@@ -103,7 +103,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void AnOverrideCurrencyReplacesTheBarsOwnForTextIconAndRefreshes()
+    public void CurrencyBar_OverrideCurrencySet_ReplacesItsOwnForTextIconAndRefreshes()
     {
         var wallet = Wallet(10f, 3f);
         var bar = Bar("<sprite={0}> {1}", useCurrencyLabel: true);
@@ -120,7 +120,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void BindingAgainKeepsTheDesignFormatAndListensToTheNewModelOnly()
+    public void CurrencyBar_BoundAgain_KeepsTheDesignFormatAndListensToTheNewModelOnly()
     {
         var first = new CountingCurrencyInfo();
         var second = Wallet(42f);
@@ -137,7 +137,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedBarStopsListeningToTheModelThatOutlivesIt()
+    public void CurrencyBar_Destroyed_StopsListeningToTheModelThatOutlivesIt()
     {
         var wallet = new CountingCurrencyInfo();
         var bar = Bar();
@@ -151,7 +151,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void ADesignTextThatIsNoValidFormatIsReportedOnceAndTheValueShownAlone()
+    public void CurrencyBar_DesignTextNoValidFormat_ReportsOnceAndShowsTheValueAlone()
     {
         using var log = new LogCapture();
         var wallet = Wallet(5f);
@@ -165,7 +165,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownIconNameHidesTheIconWithAWarning_AndABarWithoutIconStillWorks()
+    public void CurrencyBar_UnknownIconNameOrNoIcon_HidesTheIconWithAWarningOrStillWorks()
     {
         using var log = new LogCapture();
         var odd = new CurrencyData { Uid = "tickets", Title = "Tickets", FontSpriteName = "ticket", Icon = "icon_ticket" };
@@ -184,7 +184,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void ABarWithoutACurrencyOrLabelFailsNamingItsObject()
+    public void CurrencyBar_WithoutACurrencyOrLabel_FailsNamingItsObject()
     {
         var noCurrency = CurrencyBar.Create(_canvas.Transform, null, name: "Wallet Bar");
         var error = Assert.Throws<InvalidOperationException>(() => noCurrency.Initialize(Wallet(1f), null));

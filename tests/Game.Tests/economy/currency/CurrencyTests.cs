@@ -11,7 +11,7 @@ namespace Game.Tests;
 public class CurrencyTests
 {
     [Fact]
-    public void ReadingAnUnknownIdAddsItSilently()
+    public void Wallet_UnknownIdRead_AddsItSilently()
     {
         var wallet = new CurrencyModel();
         var events = 0;
@@ -28,7 +28,7 @@ public class CurrencyTests
     [InlineData(0f)]
     [InlineData(25.5f)]
     [InlineData(-40f)]
-    public void ChangeRaisesTheCurrencyEventThenTheChangeEventAndAllowsNegatives(float delta)
+    public void Change_AnyAmountEvenNegative_RaisesTheCurrencyEventThenTheChangeEvent(float delta)
     {
         var wallet = new CurrencyModel();
         wallet.ChangeCurrency("coins", 10f);
@@ -43,7 +43,7 @@ public class CurrencyTests
     }
 
     [Fact]
-    public void ZeroChangeStillMarksTheWalletDirty()
+    public void Change_OfZero_StillMarksTheWalletDirty()
     {
         var manager = new SaveManager();
         var wallet = new CurrencyModel();
@@ -55,7 +55,7 @@ public class CurrencyTests
     }
 
     [Fact]
-    public void EndOfMatchTransferAddsEveryMatchBalanceInOrder()
+    public void EndOfMatchTransfer_SeveralMatchBalances_AddsEveryOneInOrder()
     {
         var wallet = new CurrencyModel();
         wallet.ChangeCurrency("coins", 100f);
@@ -89,7 +89,7 @@ public class CurrencyTests
     [InlineData(0f, 0)]
     [InlineData(1_000_000f, 1_000_000)]
     [InlineData(98_765.4f, 90_000)]
-    public void RoundedCostKeepsTheLeadingDigitRoundingDown(float raw, int expected) =>
+    public void RoundedCost_AnyCost_KeepsTheLeadingDigitRoundingDown(float raw, int expected) =>
         Assert.Equal(expected, CostUtils.GetRoundedCostAt(raw));
 }
 
@@ -97,7 +97,7 @@ public class CurrencyTests
 public class PlayerModelTests
 {
     [Fact]
-    public void OperationsRaiseTheirEventThenOnChanged()
+    public void Operations_Applied_RaiseTheirEventThenOnChanged()
     {
         var player = new PlayerModel();
         var order = new List<string>();
@@ -119,7 +119,7 @@ public class PlayerModelTests
     }
 
     [Fact]
-    public void CreateNewFlagsTheNewPlayerAndMarksTheRecordDirtyButIsNotSaved()
+    public void CreateNew_Called_FlagsTheNewPlayerAndMarksTheRecordDirtyWithoutSaving()
     {
         var manager = new SaveManager();
         var player = new PlayerModel();
@@ -139,7 +139,7 @@ public class UnitUpgradePriceTests
     private static readonly ContentDatabase Content = ContentDatabase.LoadDefault();
 
     [Fact]
-    public void PriceFollowsTheProgressionPlusTheBaseQuantityRoundedDown()
+    public void Price_AtEachLevel_FollowsTheProgressionPlusTheBaseQuantityRoundedDown()
     {
         var config = Content.Get<UnitUpgradeConfigData>("UnitUpgrades");
         var warrior = Content.Get<UnitData>("Warrior");
@@ -155,7 +155,7 @@ public class UnitUpgradePriceTests
     }
 
     [Fact]
-    public void BaseQuantityIsAddedBeforeRounding()
+    public void Price_WithABaseQuantity_AddsItBeforeRounding()
     {
         var row = new UnitCostData
         {
@@ -169,7 +169,7 @@ public class UnitUpgradePriceTests
     }
 
     [Fact]
-    public void AskingForAUnitWithoutARowNamesIt()
+    public void Price_UnitWithoutARow_FailsNamingIt()
     {
         var config = Content.Get<UnitUpgradeConfigData>("UnitUpgrades");
         var stranger = new UnitData { Uid = "ghost", Title = "Ghost" };

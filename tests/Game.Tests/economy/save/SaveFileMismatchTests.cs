@@ -44,6 +44,7 @@ public sealed class SaveFileMismatchTests : IDisposable
         { "player", Player.Replace("30", "30.5"), "\"battleCount\" is 30.5, not a whole number" },
         { "player", Player.Replace("30", "2147483648"), "\"battleCount\" is 2147483648, outside the range" },
         { "player", Player.Replace("30", "1e20"), "\"battleCount\" is 100000000000000000000, outside the range" },
+        { "player", Player.Replace("30", "1e30"), "\"battleCount\" is 1000000000000000019884624838656, outside the range" },
         { "player", Player.Replace("4}", "\"4\"}"), "\"UnitLevels.archer\" is the text \"4\", not a number" },
         { "currencies", "{\"Currencies\":{\"coins\":1e400}}", "\"Currencies.coins\" is Infinity" },
         { "league", "{\"Entries\":[{\"Nickname\":\"Zed\",\"Rank\":3,\"Score\":9.5,\"AvatarIndex\":1}],\"PlayerEntryIndex\":0}", "\"Entries[0].Score\" is 9.5" },

@@ -52,7 +52,7 @@ internal sealed class MemoryReadWriter(string? stored = null) : ReadWriter
 public class SaveRecordLayoutTests
 {
     [Fact]
-    public void PlayerRecordIsCompactWithItsThreeKeysInOrder()
+    public void PlayerRecord_Written_IsCompactWithItsThreeKeysInOrder()
     {
         var player = new PlayerModel();
         player.SetUnitLevel("archer", 2);
@@ -65,7 +65,7 @@ public class SaveRecordLayoutTests
     }
 
     [Fact]
-    public void CurrencyAndLeagueRecordsWriteOnlyTheirListedMembers()
+    public void CurrencyAndLeagueRecords_Written_HoldOnlyTheirListedMembers()
     {
         var wallet = new CurrencyModel();
         wallet.ChangeCurrency("coins", 150f);
@@ -104,7 +104,7 @@ public sealed class SaveManagerTests : IDisposable
     [InlineData("{}", 0, 0)]
     [InlineData("{\"battleCount\":4}", 4, 0)]
     [InlineData("{\"winCount\":2,\"unknownKey\":[1,2],\"battleCount\":3}", 3, 2)]
-    public void StoredTextFillsTheRecordAndAbsentKeysKeepDefaults(string text, int battles, int wins)
+    public void Load_StoredTextWithAbsentKeys_FillsTheRecordAndKeepsDefaults(string text, int battles, int wins)
     {
         var player = new PlayerModel();
         bool? result = null;
@@ -118,7 +118,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void StoredDictionaryReplacesTheOneInMemory()
+    public void Load_StoredDictionary_ReplacesTheOneInMemory()
     {
         var player = new PlayerModel();
         ((PlayerSave)((ISavable)player).Save).UnitLevels["stale"] = 9;
@@ -129,7 +129,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void NothingStoredReportsFalseAndStillRegisters()
+    public void Load_NothingStored_ReportsFalseAndStillRegisters()
     {
         var wallet = new CurrencyModel();
         bool? result = null;
@@ -142,7 +142,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void ManyChangesInOneIntervalAreWrittenOnceAndUnchangedModelsNever()
+    public void AutoSave_ManyChangesInOneInterval_WritesOnceAndUnchangedModelsNever()
     {
         var changed = new MemoryReadWriter();
         var untouched = new MemoryReadWriter("{\"Currencies\":{\"coins\":5.0}}");
@@ -173,7 +173,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void AutoSaveRunsAfterUpdatesOnUnscaledTimeAndWritesTheNewPlayerAtOnce()
+    public void AutoSave_TimeScaledOrNewPlayer_RunsAfterUpdatesOnUnscaledTimeAndWritesTheNewPlayerAtOnce()
     {
         var player = new PlayerModel();
         Manager.TryLoad(player, found =>
@@ -198,7 +198,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void AutoSaveOffWritesNothing()
+    public void AutoSave_Off_WritesNothing()
     {
         var player = new PlayerModel();
         Manager.TryLoad(player, null, "player");
@@ -210,7 +210,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClearAllRemovesFilesUntilTheNextChange()
+    public void ClearAll_ThenAChange_RemovesFilesUntilThen()
     {
         var player = new PlayerModel();
         var wallet = new CurrencyModel();
@@ -240,7 +240,7 @@ public sealed class SaveManagerTests : IDisposable
     [InlineData("player", "{\"battleCount\":-1}", "\"battleCount\" is -1")]
     [InlineData("player", "{\"battleCount\":3,\"winCount\":-2}", "\"winCount\" is -2")]
     [InlineData("player", "{\"UnitLevels\":{\"archer\":2,\"knight\":-3}}", "\"UnitLevels.knight\" is -3")]
-    public void OutOfRangeValuesAreRefusedKeptAsideAndNamed(string kind, string text, string named)
+    public void Load_OutOfRangeValues_AreRefusedKeptAsideAndNamed(string kind, string text, string named)
     {
         using var log = new LogCapture();
         var storage = new MemoryReadWriter(text);
@@ -259,7 +259,7 @@ public sealed class SaveManagerTests : IDisposable
     [Theory]
     [InlineData("currencies", "{\"Currencies\":{\"coins\":-25.5,\"gems\":0.0}}")]
     [InlineData("player", "{\"UnitLevels\":{\"archer\":0},\"battleCount\":0,\"winCount\":0}")]
-    public void ZeroCountsAndNegativeBalancesAreAccepted(string kind, string text)
+    public void Load_ZeroCountsAndNegativeBalances_AreAccepted(string kind, string text)
     {
         ISavable model = kind == "player" ? new PlayerModel() : new CurrencyModel();
         bool? found = null;
@@ -284,7 +284,7 @@ public sealed class SaveManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CorruptPlayerFiles))]
-    public void CorruptPlayerFileIsLoggedKeptBesideAndTheModelStartsFresh(string kind, string content)
+    public void Load_CorruptPlayerFile_IsLoggedKeptBesideAndTheModelStartsFresh(string kind, string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_data.SavePath("player"))!);
         File.WriteAllText(_data.SavePath("player"), content);
@@ -292,7 +292,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void BinaryJunkPlayerFileIsLoggedKeptBesideAndTheModelStartsFresh()
+    public void Load_BinaryJunkPlayerFile_IsLoggedKeptBesideAndTheModelStartsFresh()
     {
         var junk = new byte[256];
         new Random(3).NextBytes(junk);
@@ -303,7 +303,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void FailureBetweenWriteAndRenameKeepsThePreviousSaveAndRetries()
+    public void Save_FailureBetweenWriteAndRename_KeepsThePreviousSaveAndRetries()
     {
         var folder = new CrashBeforeReplaceFolder(_data.Path);
         Manager.Storage = folder;
@@ -333,7 +333,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void DirtyModelsAreWrittenWhenTheGameQuits()
+    public void Save_GameQuits_WritesDirtyModels()
     {
         var player = new PlayerModel();
         var wallet = new CurrencyModel();
@@ -350,7 +350,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void FilePathIsDataFolderSaveIdDotSav()
+    public void FilePath_ForASaveId_IsDataFolderSaveIdDotSav()
     {
         var writer = new FileReadWriter("league");
         Assert.Equal(Application.DataPath + "/Save/league.sav", writer.Location);
@@ -358,7 +358,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void PreferenceReadWriterKeepsTheTextUnderItsKey()
+    public void PreferenceReadWriter_WriteThenRead_KeepsTheTextUnderItsKey()
     {
         var store = new PreferenceStore(new DataFolder(_data.Path));
         var wallet = new CurrencyModel();
@@ -378,7 +378,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClearSaveOnDiskDeletesTheFolderAndLogs()
+    public void ClearSaveOnDisk_Called_DeletesTheFolderAndLogs()
     {
         var player = new PlayerModel();
         Manager.TryLoad(player, null, "player");

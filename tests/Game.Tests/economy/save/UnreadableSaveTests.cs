@@ -102,7 +102,7 @@ public sealed class UnreadableSaveTests : IDisposable
     [Theory]
     [InlineData(Progress, true, "Could not read save stubborn/player.sav")]
     [InlineData("{\"battleCount\":", false, "stubborn/player.sav is not valid JSON for PlayerSave")]
-    public void StoredTextThatCannotBeReadOrUsedAndCannotBeMovedIsNeverWrittenOver(string text, bool readFails, string reason)
+    public void StoredText_UnusableAndCannotBeMoved_IsNeverWrittenOver(string text, bool readFails, string reason)
     {
         var storage = new StubbornReadWriter(text) { ReadFails = readFails, MoveFails = true };
         using var log = new LogCapture();
@@ -123,7 +123,7 @@ public sealed class UnreadableSaveTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableTextThatCanBeMovedIsKeptAsideAndSavingGoesOn()
+    public void StoredText_UnreadableButMovable_IsKeptAsideAndSavingGoesOn()
     {
         var storage = new StubbornReadWriter(Progress) { ReadFails = true };
         using var log = new LogCapture();
@@ -140,7 +140,7 @@ public sealed class UnreadableSaveTests : IDisposable
     }
 
     [Fact]
-    public void ProtectionEndsWhenALaterSaveMovesTheTextAside()
+    public void Protection_LaterSaveMovesTheTextAside_Ends()
     {
         var storage = new StubbornReadWriter(Progress) { ReadFails = true, MoveFails = true };
         var player = RegisterPlayer(storage, out _);

@@ -23,7 +23,7 @@ public sealed class AudioManagerTests : IDisposable
             : [];
 
     [Fact]
-    public void Two_plays_at_once_use_two_players_that_both_return_to_the_pool_when_their_clips_end()
+    public void Play_TwoAtOnce_UsesTwoPlayersThatReturnToThePoolWhenTheClipsEnd()
     {
         var data = new AudioData { Name = "hit", Clips = [Clip(0.25f)] };
         data.Play();
@@ -42,7 +42,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_ends_every_looped_play_of_the_asset_and_only_looped_plays()
+    public void Stop_LoopedAndOneShotPlays_EndsOnlyEveryLoopedPlay()
     {
         var loop = new AudioData { Name = "engine", Clips = [Clip(0.25f)], Looped = true };
         var oneShot = new AudioData { Name = "blip", Clips = [Clip(2f)] };
@@ -61,7 +61,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_with_a_fade_out_lowers_the_volume_linearly_then_stops_and_StopNow_stops_at_once()
+    public void Stop_WithFadeOutOrStopNow_LowersTheVolumeLinearlyOrStopsAtOnce()
     {
         var data = new AudioData { Name = "music", Clips = [Clip(1f)], Looped = true, Volume = 0.8f, FadeOutTime = 0.5f };
         data.Play();
@@ -90,7 +90,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Fade_in_reaches_the_volume_after_its_time_and_stop_cancels_it_before_fading_out()
+    public void FadeIn_StoppedMidway_ReachesTheVolumeOrIsCancelledBeforeFadingOut()
     {
         var data = new AudioData { Name = "swell", Clips = [Clip(5f)], Looped = true, Volume = 0.6f, FadeInTime = 1f, FadeOutTime = 0.25f };
         data.Play();
@@ -113,7 +113,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Volume_and_pitch_come_from_the_asset_and_the_max_is_ignored_unless_randomised()
+    public void VolumeAndPitch_RandomisedOrNot_ComeFromTheAssetAndUseTheMaxOnlyWhenRandomised()
     {
         var mixer = new AudioMixer("Main");
         var sfx = mixer.AddGroup("Sfx", "SfxVolume");
@@ -141,7 +141,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_asset_without_clips_fails_and_its_player_goes_back_to_the_pool()
+    public void Play_AssetWithoutClips_FailsAndThePlayerGoesBackToThePool()
     {
         var empty = new AudioData { Name = "empty" };
         var error = Assert.Throws<ArgumentOutOfRangeException>(empty.Play);
@@ -153,7 +153,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_manager_is_replaced_by_a_fresh_one_with_an_empty_pool_and_the_manager_survives_scene_loads()
+    public void AudioManager_DestroyedOrSceneLoaded_IsReplacedFreshOrSurvives()
     {
         var data = new AudioData { Name = "hit", Clips = [Clip(0.25f)] };
         data.Play();
@@ -170,7 +170,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Playing_a_feedback_asset_plays_its_sound_and_its_haptic_pattern()
+    public void FeedbackAsset_Played_PlaysItsSoundAndItsHapticPattern()
     {
         Zyq.Plimwork.Haptics.Enabled = true;
         var feedback = new Zyq.Plimwork.AudioFeedbackData { Name = "spawn", Clips = [Clip(0.25f)], PresetType = Zyq.Plimwork.HapticPreset.Success };
@@ -180,7 +180,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_audio_button_plays_its_asset_when_clicked()
+    public void AudioButton_Clicked_PlaysItsAsset()
     {
         var canvas = Canvas.Create("Canvas");
         var image = UiObjects.Create<Image>("button", canvas.Transform);
@@ -194,7 +194,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_synthesised_game_sounds_play_on_the_effects_channel_and_end()
+    public void GameSounds_Synthesised_PlayOnTheEffectsChannelAndEnd()
     {
         var sounds = new[] { GameSounds.Click, GameSounds.Coin, GameSounds.Spawn, GameSounds.Hit, GameSounds.Explosion, GameSounds.Win, GameSounds.Lose, GameSounds.Tick, GameSounds.Upgrade };
         foreach (var sound in sounds)
@@ -210,7 +210,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_of_an_asset_never_played_looped_does_nothing()
+    public void Stop_AssetNeverPlayedLooped_DoesNothing()
     {
         var data = new AudioData { Name = "never", Clips = [Clip(1f)] };
         data.Stop();

@@ -44,7 +44,7 @@ public sealed class CameraShakeTests : IDisposable
     private static CameraShakeData Shake(float gain, float duration) => new() { AmplitudeGain = gain, Duration = duration };
 
     [Fact]
-    public void SetDefaultCamera_StillsItsNoise()
+    public void SetDefaultCamera_Called_StillsItsNoise()
     {
         CameraShakeManager.Instance.SetDefaultCamera(_main);
         Assert.Equal(0f, _main.Noise!.AmplitudeGain);
@@ -67,7 +67,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void Shake_CountsScaledGameTime()
+    public void Shake_TimeScaled_CountsScaledGameTime()
     {
         CameraShakeManager.Instance.SetDefaultCamera(_main);
         Time.TimeScale = 0.5f;
@@ -100,7 +100,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void ShakingATargetCamera_LeavesTheDefaultCameraUntouched()
+    public void Shake_OfATargetCamera_LeavesTheDefaultCameraUntouched()
     {
         CameraShakeManager.Instance.SetDefaultCamera(_main);
         Shake(1.5f, 1f).Shake(_other);
@@ -111,7 +111,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void ShakeWithoutAnyCamera_IsReportedAndChangesNothing()
+    public void Shake_WithoutAnyCamera_IsReportedAndChangesNothing()
     {
         Shake(1f, 0.3f).Shake();
         Assert.True(_log.Contains(LogLevel.Error, "no default camera is registered"));
@@ -120,7 +120,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void Manager_IsRecreatedAfterASceneChange()
+    public void ShakeManager_AfterASceneChange_IsRecreated()
     {
         SceneManager.Register("A", static () => { });
         var first = CameraShakeManager.Instance;

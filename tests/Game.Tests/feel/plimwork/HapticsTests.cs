@@ -52,7 +52,7 @@ public sealed class HapticsTests : IDisposable
     private static AudioClip Clip() => AudioClip.Create("blip", new float[4000], 8000);
 
     [Fact]
-    public void PlayedPresets_AreLoggedAtDebugLevel()
+    public void HapticPresets_Played_AreLoggedAtDebugLevel()
     {
         var log = new CapturingLogSink();
         var level = Debug.MinimumLevel;

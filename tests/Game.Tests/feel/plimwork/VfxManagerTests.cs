@@ -51,7 +51,7 @@ public sealed class VfxManagerTests : IDisposable
     }
 
     [Fact]
-    public void FinishedEffect_GoesBackToThePool_OnlyAfterItsChildrenDie_AndIsReused()
+    public void FinishedEffect_ChildrenStillAlive_GoesBackToThePoolOnlyAfterTheyDieAndIsReused()
     {
         var template = Burst("Hit");
         var clone = template.Play(Vector3.Zero);
@@ -76,7 +76,7 @@ public sealed class VfxManagerTests : IDisposable
     }
 
     [Fact]
-    public void TwoTemplates_HaveSeparatePools()
+    public void VfxPool_TwoTemplates_HaveSeparatePools()
     {
         var hit = Burst("Hit");
         var spawn = Burst("Spawn");
@@ -114,7 +114,7 @@ public sealed class VfxManagerTests : IDisposable
     }
 
     [Fact]
-    public void CloneWithoutParticles_IsRemovedOnTheNextFrame()
+    public void EffectClone_WithoutParticles_IsRemovedOnTheNextFrame()
     {
         var template = new Template<VfxController>("Flash", () => new SceneObject("Flash").AddComponent<VfxController>());
         var clone = template.Play(Vector3.Zero);

@@ -90,7 +90,7 @@ public sealed class ContextTests : IDisposable
     private static SceneContext NewSceneContext() => new SceneObject("scene").AddComponent<SceneContext>();
 
     [Fact]
-    public void FirstContext_SetsUpTheProcessWideContextCompletelyBeforeItsOwn()
+    public void FirstContext_Created_SetsUpTheProcessWideContextCompletelyBeforeItsOwn()
     {
         var scene = NewSceneContext();
 
@@ -101,7 +101,7 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
-    public void SecondContext_ReusesTheProcessWideContext()
+    public void SecondContext_Created_ReusesTheProcessWideContext()
     {
         NewSceneContext();
         var project = ProjectInitializer.Instance.ProjectContextObject;
@@ -112,7 +112,7 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheProcessWideContext_MakesTheNextContextCreateAFreshOne()
+    public void ProcessWideContext_Destroyed_TheNextContextCreatesAFreshOne()
     {
         NewSceneContext();
         var first = ProjectInitializer.Instance.ProjectContextObject!;
@@ -189,7 +189,7 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
-    public void AutoBinderAndAutoInjector_BindAndInjectTemplateCopies()
+    public void AutoBinderAndAutoInjector_OnTemplateCopies_BindAndInject()
     {
         NewSceneContext();
         var template = new Template<AutoBinder>("bound", () =>

@@ -126,7 +126,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Points_are_own_fields_in_declaration_order_then_base_fields_and_never_public_ones()
+    public void Points_OwnBaseAndPublicFields_OwnInDeclarationOrderThenBaseNeverPublic()
     {
         var points = new InjectTypeCache().GetInjectFieldInfos(typeof(Derived));
 
@@ -138,7 +138,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Points_are_computed_once_per_type()
+    public void Points_SameTypeTwice_AreComputedOnce()
     {
         var cache = new InjectTypeCache();
 
@@ -147,7 +147,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Inject_with_everything_bound_fills_points_and_calls_OnReady_before_returning()
+    public void Inject_EverythingBound_FillsPointsAndCallsOnReadyBeforeReturning()
     {
         var service = new Service();
         var tagged = new Service();
@@ -182,7 +182,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Points_of_private_classes_and_read_only_fields_are_filled()
+    public void Points_PrivateClassesAndReadOnlyFields_AreFilled()
     {
         var service = new Service();
         var tagged = new Service();
@@ -197,7 +197,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void An_object_without_points_is_ready_at_once()
+    public void Inject_ObjectWithoutPoints_IsReadyAtOnce()
     {
         var target = new NoPoints();
 
@@ -207,7 +207,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Two_points_of_one_type_are_both_pending_and_one_binding_fills_both_with_one_OnReady()
+    public void Points_TwoOfOneType_BothPendingAndOneBindingFillsBothWithOneOnReady()
     {
         var target = new TwoPoints();
         _injector.Inject(target);
@@ -224,7 +224,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Injecting_a_pending_object_twice_does_not_duplicate_its_pending_entries()
+    public void Inject_PendingObjectTwice_DoesNotDuplicateItsPendingEntries()
     {
         var target = new TwoPoints();
         _injector.Inject(target);
@@ -238,7 +238,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void HasResolvedAll_reports_every_pending_entry_and_keeps_them()
+    public void HasResolvedAll_EntriesPending_ReportsEveryOneAndKeepsThem()
     {
         var target = new Derived();
         _injector.Inject(target);
@@ -253,7 +253,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Objects_become_ready_in_the_order_their_last_point_was_filled_and_nested_binds_share_the_queue()
+    public void Objects_LastPointsFilledByNestedBinds_BecomeReadyInFillOrderThroughOneQueue()
     {
         var log = new List<string>();
         var other = new NeedsOther(log);
@@ -273,7 +273,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Ambiguous_untagged_lookup_warns_each_time_and_returns_the_first_bound()
+    public void Get_AmbiguousUntagged_WarnsEachTimeAndReturnsTheFirstBound()
     {
         var a = new Service();
         var b = new Service();
@@ -294,7 +294,7 @@ public sealed class InjectorTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void An_empty_id_binds_untagged(string? id)
+    public void Bind_EmptyId_BindsUntagged(string? id)
     {
         var service = new Service();
 
@@ -306,7 +306,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Get_of_an_unbound_type_returns_null_and_logs_nothing()
+    public void Get_UnboundType_ReturnsNullAndLogsNothing()
     {
         using var log = new LogCapture();
 
@@ -316,7 +316,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void An_object_bound_under_a_type_it_is_not_fails_with_an_invalid_cast_when_used()
+    public void Bind_UnderATypeTheObjectIsNot_FailsWithAnInvalidCastWhenUsed()
     {
         _injector.Bind(new OtherService(), typeof(Service), null);
 
@@ -325,7 +325,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Bind_without_a_type_uses_the_run_time_type_and_Bind_of_T_uses_T()
+    public void Bind_WithoutOrWithAType_UsesTheRunTimeTypeOrT()
     {
         IService service = new Service();
 
@@ -337,7 +337,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Keys_are_exact_types()
+    public void Keys_BaseOrDerivedType_AreExactTypes()
     {
         var service = new Service();
         _injector.Bind<IService>(service);
@@ -353,7 +353,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Binding_a_taken_key_fails_and_leaves_the_registry_and_the_pending_list_unchanged()
+    public void Bind_TakenKey_FailsAndLeavesRegistryAndPendingListUnchanged()
     {
         var a = new Service();
         var b = new Service();
@@ -372,7 +372,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void One_id_under_two_type_keys_does_not_conflict()
+    public void Bind_OneIdUnderTwoTypeKeys_DoesNotConflict()
     {
         var service = new Service();
         var other = new OtherService();
@@ -385,7 +385,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void An_object_under_two_ids_is_unbound_one_entry_per_call_and_told_each_time()
+    public void Unbind_ObjectUnderTwoIds_RemovesOneEntryPerCallAndTellsEachTime()
     {
         var obj = new Unbindable();
         _injector.Bind(obj, "a");
@@ -406,7 +406,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Unbind_prefers_the_untagged_binding()
+    public void Unbind_TaggedAndUntaggedBindings_PrefersTheUntagged()
     {
         var service = new Service();
         _injector.Bind(service);
@@ -419,7 +419,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Unbind_under_a_key_the_object_is_not_bound_under_fails_naming_its_run_time_type()
+    public void Unbind_UnderAKeyTheObjectIsNotBoundUnder_FailsNamingItsRunTimeType()
     {
         var obj = new Unbindable();
         _injector.Bind(obj, typeof(object), null);
@@ -432,7 +432,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Unbinding_keeps_filled_points_and_the_unbound_objects_own_pending_entries()
+    public void Unbind_ObjectWithFilledAndPendingPoints_KeepsBoth()
     {
         var service = new Service();
         _injector.Bind(service);
@@ -450,7 +450,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void Instantiate_creates_an_injected_object_that_is_not_bound()
+    public void Instantiate_AType_CreatesAnInjectedObjectThatIsNotBound()
     {
         var service = new Service();
         _injector.Bind(service);
@@ -463,7 +463,7 @@ public sealed class InjectorTests
     }
 
     [Fact]
-    public void ReloadInstance_replaces_the_container_with_an_empty_registry_and_a_new_host_starts_with_one()
+    public void ReloadInstanceOrNewHost_Called_StartsWithAnEmptyRegistry()
     {
         using (new HeadlessHost())
         {

@@ -69,7 +69,7 @@ internal sealed class RecordingGameAnalytics : IGameAnalyticsSdk
 public sealed class AnalyticsManagerTests
 {
     [Fact]
-    public void LevelSummarySendsOnlyTheKeysThatHaveValues()
+    public void LevelSummary_SomeKeysWithoutValues_SendsOnlyThoseWithValues()
     {
         var manager = new AnalyticsManager();
         var provider = new RecordingProvider("p");
@@ -86,7 +86,7 @@ public sealed class AnalyticsManagerTests
     }
 
     [Fact]
-    public void EventsOfOneIdReuseTheirBufferAndCarryOnlyTheirOwnValues()
+    public void Events_OfOneId_ReuseTheirBufferAndCarryOnlyTheirOwnValues()
     {
         var manager = new AnalyticsManager();
         var provider = new RecordingProvider("p");
@@ -105,7 +105,7 @@ public sealed class AnalyticsManagerTests
     }
 
     [Fact]
-    public void FanOutFollowsRegistrationOrderAndAFailingProviderStopsIt()
+    public void FanOut_SeveralProvidersOneFailing_FollowsRegistrationOrderAndStopsAtTheFailure()
     {
         var order = new List<string>();
         var manager = new AnalyticsManager();
@@ -148,7 +148,7 @@ public sealed class AnalyticsServiceWrapperTests : IDisposable
     }
 
     [Fact]
-    public void EventsBeforeInitialisationAreDeliveredRightAfterItWithTheirOwnValues()
+    public void Events_BeforeInitialisation_AreDeliveredRightAfterWithTheirOwnValues()
     {
         var wrapper = new AnalyticsServiceWrapper(logEnabled: false, _sdk);
         var map = new Dictionary<string, object?> { ["level_id"] = 3, ["level_name"] = "" };
@@ -165,7 +165,7 @@ public sealed class AnalyticsServiceWrapperTests : IDisposable
     }
 
     [Fact]
-    public void ALaterEventOfTheSameIdReplacesTheQueuedOne()
+    public void QueuedEvent_LaterEventOfTheSameId_IsReplaced()
     {
         var wrapper = new AnalyticsServiceWrapper(logEnabled: false, _sdk);
         wrapper.SendEvent("level_start", new Dictionary<string, object?> { ["level_id"] = 1, ["level_name"] = "" });
@@ -180,7 +180,7 @@ public sealed class AnalyticsServiceWrapperTests : IDisposable
     [InlineData(true, "", 4, "progression Complete Level_4")]
     [InlineData(false, "", 4, "progression Fail Level_4")]
     [InlineData(true, "Canyon", 2, "progression Complete Canyon_2")]
-    public void LevelSummaryBecomesAProgressionEvent(bool completed, string name, int level, string expected)
+    public void LevelSummary_Sent_BecomesAProgressionEvent(bool completed, string name, int level, string expected)
     {
         var manager = new AnalyticsManager();
         manager.Register(new AnalyticsServiceWrapper(logEnabled: false, _sdk));
@@ -191,7 +191,7 @@ public sealed class AnalyticsServiceWrapperTests : IDisposable
     }
 
     [Fact]
-    public void FpsBecomesThreeDesignEventsAndTheValueFormJoinsWithAColon()
+    public void Fps_Sent_BecomesThreeDesignEventsWithColonJoinedValues()
     {
         var manager = new AnalyticsManager();
         manager.Register(new AnalyticsServiceWrapper(logEnabled: false, _sdk));
@@ -203,7 +203,7 @@ public sealed class AnalyticsServiceWrapperTests : IDisposable
     }
 
     [Fact]
-    public void WithLogEnabledTheSettingsObjectExistsUnderTheServiceName()
+    public void SettingsObject_LogEnabled_ExistsUnderTheServiceName()
     {
         new AnalyticsServiceWrapper(logEnabled: true, _sdk).Initialize();
         var settings = SceneObject.FindFirst<GameAnalyticsSettings>();
@@ -219,7 +219,7 @@ public sealed class AnalyticsServiceWrapperTests : IDisposable
     }
 
     [Fact]
-    public void TheLocalSdkWritesWhatItReceivesAsJsonLines()
+    public void LocalSdk_EventsReceived_WritesThemAsJsonLines()
     {
         var manager = new AnalyticsManager();
         manager.Register(new AnalyticsServiceWrapper(logEnabled: false));

@@ -83,7 +83,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void TermsAreShownOnTheSecondLaunchOnlyAndStartUpWaitsForAcceptance()
+    public void Terms_SecondLaunch_AreShownOnlyThenAndStartUpWaitsForAcceptance()
     {
         var presenter = new TestTermsPresenter();
         var completions = new List<int>();
@@ -114,7 +114,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunAcceptsTheTermsOnlyWhenTheSettingSaysSo()
+    public void Terms_HeadlessRun_AcceptedOnlyWhenTheSettingSaysSo()
     {
         Launch().Initialize(() => { });
 
@@ -132,7 +132,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunWithATermsScreenWarnsOnceThatItWaitsForAccept()
+    public void Terms_HeadlessRunWithATermsScreen_WarnsOnceThatItWaitsForAccept()
     {
         var presenter = new TestTermsPresenter();
         using var log = new LogCapture();
@@ -161,7 +161,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void AnUnwritablePreferencesFileDoesNotStopStartUp()
+    public void StartUp_PreferencesFileUnwritable_IsNotStopped()
     {
         Launch().Initialize(() => { });
         var presenter = new TestTermsPresenter();
@@ -185,7 +185,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void TheCustomerIdIsMadeOnceAndRestoredOnLaterLaunches()
+    public void CustomerId_LaterLaunches_IsMadeOnceAndRestored()
     {
         using var log = new LogCapture();
         var first = Launch(w => w.logLevel = KovalinLogLevel.Minimal);
@@ -204,7 +204,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void AStoredIdThatCannotBeRestoredIsReplacedSoStartUpCompletes()
+    public void CustomerId_StoredIdCannotBeRestored_IsReplacedSoStartUpCompletes()
     {
         new PreferenceStore(new DataFolder(_data.Path)).SetString(HalvexSession.CustomerIdKey, "not-an-id");
         using var log = new LogCapture();
@@ -220,7 +220,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void CustomerIdIsNoneBeforeTheSessionExists()
+    public void CustomerId_BeforeTheSessionExists_IsNone()
     {
         _host = new HeadlessHost(new HostOptions { DataPath = _data.Path, Seed = 1 });
         var holder = new SceneObject("ProjectContext");
@@ -232,7 +232,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void DisabledAdsAndPurchasesRefuseAtOnce()
+    public void AdsAndPurchases_Disabled_RefuseAtOnce()
     {
         var wrapper = Launch();
         Assert.IsType<DisabledAdsProvider>(wrapper.AdsProvider);
@@ -251,7 +251,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void EnabledAdsForwardToTheSdkAndWarnAboutTheMissingAddOn()
+    public void Ads_Enabled_ForwardToTheSdkAndWarnAboutTheMissingAddOn()
     {
         using var log = new LogCapture();
         var wrapper = Launch(w => w.adsEnabled = true);
@@ -262,7 +262,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void EventsGoToThePublisherAnalyticsAndAreLoggedWhenAsked()
+    public void Events_PublisherAnalyticsOn_GoThereAndAreLoggedWhenAsked()
     {
         using var log = new LogCapture();
         var wrapper = Launch(w => w.logLevel = KovalinLogLevel.Minimal);
@@ -281,7 +281,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void WithPublisherAnalyticsOffEventsStillReachTheGameAnalyticsProvider()
+    public void Events_PublisherAnalyticsOff_StillReachTheGameAnalyticsProvider()
     {
         var wrapper = Launch(w => w.analyticsEnabled = false);
         var sdk = new RecordingGameAnalytics();
@@ -296,7 +296,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTrackingAuthorizationTheSocialSdkStartsAndInitialisationCompletes()
+    public void SocialSdk_WithoutTrackingAuthorization_StartsAndInitialisationCompletes()
     {
         var wrapper = Launch();
         var completed = false;
@@ -310,7 +310,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
-    public void TheClientSecretIsNeverLoggedNorWritten()
+    public void ClientSecret_ThroughStartUp_IsNeverLoggedNorWritten()
     {
         using var log = new LogCapture();
         for (var launch = 0; launch < 3; launch++)
@@ -347,7 +347,7 @@ public sealed class PublisherSettingsTests : IDisposable
     public void Dispose() => _data.Dispose();
 
     [Fact]
-    public void EnvironmentOverridesTheSettingsFile()
+    public void Settings_EnvironmentVariableSet_OverridesTheSettingsFile()
     {
         File.WriteAllText(Path.Combine(_data.Path, PublisherSettings.FileName),
             "{\"ProductionServer\":\"https://file/prod\",\"ClientId\":\"file-id\",\"ClientSecret\":\"file-secret\",\"AcceptTermsWhenHeadless\":true}");
@@ -364,7 +364,7 @@ public sealed class PublisherSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableSettingsFileIsReportedWithoutItsContent()
+    public void SettingsFile_Unreadable_IsReportedWithoutItsContent()
     {
         File.WriteAllText(Path.Combine(_data.Path, PublisherSettings.FileName), "{\"ClientSecret\":\"half-a-secret");
         using var log = new LogCapture();
@@ -376,8 +376,38 @@ public sealed class PublisherSettingsTests : IDisposable
         Assert.DoesNotContain(log.Sink.Entries, e => e.Message.Contains("half-a-secret", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("repeated key", "a key given twice")]
+    [InlineData("fifo", "it is a fifo, not a regular file")]
+    [InlineData("folder", "it is a folder, not a regular file")]
+    public void Load_SettingsFileThatCannotBeUsed_EnvironmentOnlyNamedWithoutItsContent(string entry, string named)
+    {
+        var path = Path.Combine(_data.Path, PublisherSettings.FileName);
+        switch (entry)
+        {
+            case "repeated key":
+                File.WriteAllText(path, "{\"ClientSecret\":\"first-secret\",\"ClientSecret\":\"second-secret\"}");
+                break;
+            case "fifo":
+                System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+                break;
+            default:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        using var log = new LogCapture();
+
+        var settings = PublisherSettings.Load(new DataFolder(_data.Path), _ => null);
+
+        Assert.Null(settings.ClientSecret);
+        Assert.Equal(1, log.Count(LogLevel.Error, "Publisher settings file " + path));
+        Assert.Equal(1, log.Count(LogLevel.Error, named));
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Message.Contains("-secret", StringComparison.Ordinal));
+    }
+
     [Fact]
-    public void EnumerationValuesOutsideTheirRangeNameTheArgument()
+    public void EnumerationValues_OutsideTheirRange_NameTheArgument()
     {
         var settings = new PublisherSettings();
         Assert.Equal("environment", Assert.Throws<ArgumentOutOfRangeException>(() => settings.GetServerEndpoint((Zyq.Kovalin.Environment)7)).ParamName);

@@ -22,7 +22,7 @@ public sealed class WeightedPickTests
     [InlineData(0.5, 0)] // r = 1 equals the first weight: the first is chosen
     [InlineData(0.5000001, 2)]
     [InlineData(0.99, 2)]
-    public void Weights_one_zero_one_never_choose_the_middle(double unit, int expected)
+    public void WeightedPick_WeightsOneZeroOne_NeverChoosesTheMiddle(double unit, int expected)
     {
         var list = new List<int> { 0, 1, 2 };
         Func<int, float> weight = i => OneZeroOne[i];
@@ -34,7 +34,7 @@ public sealed class WeightedPickTests
     }
 
     [Fact]
-    public void All_zero_weights_choose_the_first_and_negative_weights_fall_back_to_the_last()
+    public void WeightedPick_AllZeroOrNegativeWeights_ChoosesTheFirstOrFallsBackToTheLast()
     {
         var list = new List<string> { "a", "b", "c" };
 
@@ -47,7 +47,7 @@ public sealed class WeightedPickTests
     }
 
     [Fact]
-    public void Pop_removes_the_chosen_element()
+    public void WeightedPop_Picked_RemovesTheChosenElement()
     {
         var list = new List<string> { "a", "b", "c" };
 
@@ -58,7 +58,7 @@ public sealed class WeightedPickTests
     }
 
     [Fact]
-    public void Picks_from_empty_collections_fail_with_index_out_of_range()
+    public void Picks_EmptyCollection_FailWithIndexOutOfRange()
     {
         var list = new List<int>();
         var dictionary = new Dictionary<string, float>();
@@ -74,7 +74,7 @@ public sealed class WeightedPickTests
     [InlineData(0.3, "a")] // r = 1.2 with the sum 4: up to a's weight 2
     [InlineData(0.5, "a")]
     [InlineData(0.51, "c")]
-    public void Dictionary_weights_of_each_kind_follow_enumeration_order(double unit, string expected)
+    public void DictionaryWeights_EachKind_FollowEnumerationOrder(double unit, string expected)
     {
         var doubles = new Dictionary<string, double> { ["a"] = 2, ["b"] = 0, ["c"] = 2 };
         var floats = new Dictionary<string, float> { ["a"] = 2, ["b"] = 0, ["c"] = 2 };
@@ -87,7 +87,7 @@ public sealed class WeightedPickTests
     }
 
     [Fact]
-    public void Integer_weights_that_overflow_fail()
+    public void IntegerWeights_Overflowing_Fail()
     {
         var ints = new Dictionary<string, int> { ["a"] = int.MaxValue, ["b"] = 1 };
 
@@ -95,7 +95,7 @@ public sealed class WeightedPickTests
     }
 
     [Fact]
-    public void Uniform_dictionary_picks_take_the_entry_at_the_drawn_position()
+    public void UniformDictionaryPick_Drawn_TakesTheEntryAtThatPosition()
     {
         var dictionary = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
 
@@ -123,7 +123,7 @@ public sealed class LootTableTests
     [InlineData(0, 0)] // the first item wins n = 0 although its weight is 0
     [InlineData(1, 1)]
     [InlineData(4, 1)]
-    public void Weights_zero_and_five_not_guaranteed(int n, int expectedIndex)
+    public void LootPick_WeightsZeroAndFiveNotGuaranteed_PicksTheWeightedEntry(int n, int expectedIndex)
     {
         var table = Table((0, true), (5, true));
         var drawnBelow = -1;
@@ -145,7 +145,7 @@ public sealed class LootTableTests
     [InlineData(6, 1)]
     [InlineData(7, 2)]
     [InlineData(8, 2)] // the last candidate covers one fewer than its weight
-    public void The_boundary_value_goes_to_the_earlier_candidate(int n, int expectedIndex)
+    public void LootPick_DrawOnABoundary_GoesToTheEarlierCandidate(int n, int expectedIndex)
     {
         var table = Table((3, true), (3, true), (3, true));
 
@@ -153,7 +153,7 @@ public sealed class LootTableTests
     }
 
     [Fact]
-    public void Entries_without_a_loot_type_are_skipped_only_when_guaranteed()
+    public void LootPick_EntriesWithoutALootType_SkippedOnlyWhenGuaranteed()
     {
         var empty = Table((4, false), (6, false));
         var mixed = Table((4, false), (6, true));
@@ -166,7 +166,7 @@ public sealed class LootTableTests
     }
 
     [Fact]
-    public void Missing_entries_drop_nothing_instead_of_failing()
+    public void LootPick_MissingEntries_DropsNothingInsteadOfFailing()
     {
         var table = new LootTableData { items = [null!, new LootTableItemData { weight = 2, lootData = null! }] };
 
@@ -175,7 +175,7 @@ public sealed class LootTableTests
     }
 
     [Fact]
-    public void A_zero_total_returns_the_first_candidate_without_drawing()
+    public void LootPick_ZeroTotal_ReturnsTheFirstCandidateWithoutDrawing()
     {
         var table = Table((0, true), (0, true));
 
@@ -189,7 +189,7 @@ public sealed class DataValueTests
     [Theory]
     [InlineData(true, new[] { 2, 3, 4 })]
     [InlineData(false, new[] { 2, 3 })]
-    public void MinMaxInt_draws_cover_exactly_its_range(bool inclusiveMax, int[] expected)
+    public void MinMaxInt_ManyDraws_CoverExactlyItsRange(bool inclusiveMax, int[] expected)
     {
         var range = new MinMaxInt(2, 4, inclusiveMax);
         var seen = new SortedSet<int>();
@@ -202,7 +202,7 @@ public sealed class DataValueTests
     }
 
     [Fact]
-    public void MinMaxFloat_draws_stay_inside_both_bounds_and_clamp()
+    public void MinMaxFloat_DrawsAndClamps_StayInsideBothBounds()
     {
         var range = new MinMaxFloat(1.5f, 2.5f);
         for (var i = 0; i < 200; i++)
@@ -222,7 +222,7 @@ public sealed class DataValueTests
     [InlineData(10f, 1.5f, 0f, 10f)]
     [InlineData(10f, 1.5f, 2f, 22.5f)]
     [InlineData(100f, 2f, 0.5f, 141.42136f)]
-    public void Progression_is_base_times_coeff_to_the_factor(float baseValue, float coeff, float factor, float expected)
+    public void Progression_BaseCoeffAndFactor_IsBaseTimesCoeffToTheFactor(float baseValue, float coeff, float factor, float expected)
     {
         var curve = new IncrementalProgressionData { BaseValue = baseValue, Coeff = coeff };
 
@@ -234,13 +234,13 @@ public sealed class DataValueTests
     [InlineData(4f, 3f, 1f)]
     [InlineData(-0.5f, 2f, 1.5f)]
     [InlineData(1f, -3f, -2f)]
-    public void Mod_has_the_sign_of_the_divisor(float x, float m, float expected)
+    public void Mod_NegativeOperands_HasTheSignOfTheDivisor(float x, float m, float expected)
     {
         Assert.Equal(expected, MathUtils.Mod(x, m), 5);
     }
 
     [Fact]
-    public void Priority_queue_orders_by_priority_and_puts_new_equal_ones_first()
+    public void PriorityQueue_EqualAndDifferentPriorities_OrdersByPriorityNewEqualOnesFirst()
     {
         var queue = new Zyq.Data.PriorityQueue<string>();
         queue.Enqueue("a", 1);
@@ -256,7 +256,7 @@ public sealed class DataValueTests
     }
 
     [Fact]
-    public void Priority_queue_enumeration_fails_after_a_change()
+    public void PriorityQueue_ChangedDuringEnumeration_Fails()
     {
         var queue = new Zyq.Data.PriorityQueue<int>();
         queue.Enqueue(1, 1);
@@ -274,7 +274,7 @@ public sealed class DataValueTests
     }
 
     [Fact]
-    public void Uids_have_the_asked_length_and_only_allowed_characters_also_from_many_threads()
+    public void Uids_FromManyThreads_HaveTheAskedLengthAndOnlyAllowedCharacters()
     {
         var uid = UidGenerator.GetUid();
         Assert.Equal(8, uid.Length);
@@ -297,7 +297,7 @@ public sealed class DataValueTests
     [InlineData(2, 0, 5, 0, 3, "2d0h5m")]
     [InlineData(0, 3, 0, 7, 5, "3h0m7s")]
     [InlineData(0, 0, 2, 7, 1, "2m")]
-    public void Timer_text(int days, int hours, int minutes, int seconds, int precision, string expected)
+    public void TimerText_DurationAndPrecision_ShowsTheLargestUnits(int days, int hours, int minutes, int seconds, int precision, string expected)
     {
         Assert.Equal(expected, new TimeSpan(days, hours, minutes, seconds).ToTimerText(precision));
     }
@@ -308,13 +308,13 @@ public sealed class DataValueTests
     [InlineData(247, "04:07")]
     [InlineData((2 * 86400) + (3 * 3600), "2D 3H")]
     [InlineData(59.9, "00:59")]
-    public void Clock_text(double seconds, string expected)
+    public void ClockText_Seconds_FormatsMinutesHoursOrDays(double seconds, string expected)
     {
         Assert.Equal(expected, TimeUtils.GetTimeString(seconds));
     }
 
     [Fact]
-    public void Timestamps_round_trip_in_the_invariant_format()
+    public void Timestamps_Formatted_RoundTripInTheInvariantFormat()
     {
         var moment = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
 
@@ -326,7 +326,7 @@ public sealed class DataValueTests
     }
 
     [Fact]
-    public void List_helpers_add_conditionally_and_swap()
+    public void ListHelpers_Used_AddConditionallyAndSwap()
     {
         var list = new List<string> { "a", "b", "c" };
 
@@ -344,7 +344,7 @@ public sealed class DataValueTests
     }
 
     [Fact]
-    public void Dictionary_helpers()
+    public void DictionaryHelpers_AddRangeAndLookups_AddOrRefuseRepeatedKeysAndDefault()
     {
         var dictionary = new Dictionary<string, int>();
         dictionary.AddRange(new[] { KeyValuePair.Create("a", 1) });
@@ -358,7 +358,7 @@ public sealed class DataValueTests
     }
 
     [Fact]
-    public void Serializable_dictionary_stores_two_lists_and_rebuilds_from_the_shorter()
+    public void SerializableDictionary_ListsOfUnequalLength_StoresTwoListsAndRebuildsFromTheShorter()
     {
         var dictionary = new SerializableDictionary<string, int> { ["a"] = 1, ["b"] = 2 };
 
@@ -376,7 +376,7 @@ public sealed class DataValueTests
     }
 
     [Fact]
-    public void Reflection_reads_non_public_fields_and_public_properties_by_name()
+    public void Reflection_NonPublicFieldsAndPublicProperties_ReadByName()
     {
         var sample = new Sample();
 
@@ -403,5 +403,48 @@ public sealed class DataValueTests
         public string Shown => "shown";
 
         public override string ToString() => _secret + (_nothing ?? string.Empty);
+    }
+}
+
+public sealed class VectorConverterTests
+{
+    private sealed class Holder
+    {
+        public System.Numerics.Vector2 Range { get; set; }
+
+        public System.Numerics.Vector3 Spot { get; set; }
+
+        public System.Numerics.Vector3? Aim { get; set; }
+    }
+
+    private static Holder Read(string json) =>
+        JsonConvert.DeserializeObject<Holder>(json.Replace('\'', '"'), new Vector2JsonConverter(), new Vector3JsonConverter())!;
+
+    [Fact]
+    public void Read_WellFormedVectors_TakesEachNumberInOrder()
+    {
+        var holder = Read("{ 'Range': [1, 2.5], 'Spot': [-1, 0, 3e2], 'Aim': null }");
+
+        Assert.Equal(new System.Numerics.Vector2(1f, 2.5f), holder.Range);
+        Assert.Equal(new System.Numerics.Vector3(-1f, 0f, 300f), holder.Spot);
+        Assert.Null(holder.Aim);
+    }
+
+    [Theory]
+    [InlineData("{ 'Range': [1] }", "Range", "expected a pair [x, y] of two numbers, found 1 value")]
+    [InlineData("{ 'Range': [1, 2, 3] }", "Range", "expected a pair [x, y] of two numbers, found more than 2 values")]
+    [InlineData("{ 'Range': 4 }", "Range", "found Integer")]
+    [InlineData("{ 'Range': null }", "Range", "found Null")]
+    [InlineData("{ 'Spot': [] }", "Spot", "expected a vector [x, y, z] of three numbers, found 0 values")]
+    [InlineData("{ 'Spot': [1, 2, 3, 4] }", "Spot", "found more than 3 values")]
+    [InlineData("{ 'Spot': [1, '2', 3] }", "Spot", "found String")]
+    [InlineData("{ 'Spot': [1, 2, 1e20] }", "Spot[2]", "not a finite number within")]
+    [InlineData("{ 'Aim': [1, 2] }", "Aim", "found 2 values")]
+    public void Read_BadVector_RefusedNamingThePathAndTheShape(string json, string path, string problem)
+    {
+        var error = Assert.ThrowsAny<JsonSerializationException>(() => Read(json));
+
+        Assert.Equal(path, error.Path);
+        Assert.Contains(problem, error.Message);
     }
 }

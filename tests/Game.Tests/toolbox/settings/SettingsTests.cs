@@ -43,11 +43,11 @@ public sealed class SettingsTests : IDisposable
     [InlineData(0.5f, -6f, -43f)]
     [InlineData(1.5f, -6f, -6f)]
     [InlineData(-1f, 0f, -80f)]
-    public void Slider_values_map_linearly_from_silence_to_the_authored_level(float slider, float maxDb, float expectedDb) =>
+    public void SliderValues_ZeroToOne_MapLinearlyFromSilenceToTheAuthoredLevel(float slider, float maxDb, float expectedDb) =>
         Assert.Equal(expectedDb, AudioSettingController.ToDecibels(slider, maxDb), 4);
 
     [Fact]
-    public void The_volume_slider_reads_its_level_at_creation_applies_the_stored_value_next_frame_and_stores_changes()
+    public void VolumeSlider_CreatedThenDragged_ReadsAppliesTheStoredValueNextFrameAndStoresChanges()
     {
         var mixer = new AudioMixer("Main");
         mixer.AddGroup("Music", "MusicVolume", levelDb: -6f);
@@ -70,7 +70,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_settings_screen_built_again_keeps_the_authored_top_of_the_scale()
+    public void SettingsScreen_BuiltAgain_KeepsTheAuthoredTopOfTheScale()
     {
         var mixer = new AudioMixer("Main");
         mixer.AddGroup("Music", "MusicVolume", levelDb: -6f);
@@ -88,7 +88,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_stored_value_the_default_slider_value_is_applied()
+    public void VolumeSlider_NoStoredValue_AppliesTheDefault()
     {
         var mixer = new AudioMixer("Main");
         mixer.AddGroup("Music", "MusicVolume");
@@ -100,7 +100,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Haptics_are_off_without_a_stored_value_and_a_click_turns_them_on_and_stores_it()
+    public void Haptics_NoStoredValueThenClicked_AreOffThenOnAndStored()
     {
         Haptics.Enabled = true;
         var frame = SettingsFrame();
@@ -121,7 +121,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_haptics_value_of_1_switches_them_on_at_creation()
+    public void Haptics_StoredValueOne_AreOnAtCreation()
     {
         PersistentStorage.Preferences.SetInt(HapticsSettingController.SaveKey, 1);
         Haptics.Enabled = false;
@@ -131,7 +131,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_screen_shows_the_customer_id_mails_support_drags_volume_and_closes()
+    public void SettingsScreen_DrivenByThePointer_ShowsIdMailsSupportDragsVolumeAndCloses()
     {
         InjectionContainer.Instance.Injector.Bind<IKovalin>(new FakeKovalin("CR-1234"));
         var frame = SettingsFrame();
@@ -158,7 +158,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_music_volume_dragged_in_one_host_leaves_the_next_host_at_the_authored_level()
+    public void MusicVolume_DraggedInOneHost_NextHostStartsAtTheAuthoredLevel()
     {
         var screen = SettingsFrame().Open<SettingsMenuScreen>();
         _host.RunFrames(2);
@@ -182,7 +182,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Toggle_button_turns_a_zero_slider_on_and_any_other_value_off()
+    public void ToggleButton_ZeroOrOtherSliderValue_TurnsItOnOrOff()
     {
         var obj = UiObjects.Create("toggle");
         var slider = obj.AddComponent<Slider>();

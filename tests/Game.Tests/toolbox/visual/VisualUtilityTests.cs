@@ -18,11 +18,11 @@ public class GeometryHelperTests
     [InlineData(0b1, 0)]
     [InlineData(0b100001, 5)]
     [InlineData(int.MinValue, 31)]
-    public void Layer_value_is_the_first_set_layer_above_0(int mask, int expected) =>
+    public void LayerValue_SeveralLayersSet_IsTheFirstAboveZero(int mask, int expected) =>
         Assert.Equal(expected, new LayerMask(mask).ToLayerValue());
 
     [Fact]
-    public void Swizzles_pick_axes_and_refuse_an_axis_the_source_lacks()
+    public void Swizzles_AxesPresentOrLacking_PickThemOrRefuse()
     {
         var v3 = new Vector3(1, 2, 3);
         Assert.Equal(new Vector3(3, 0, 1), v3.SwizzleVector3(SwizzleAxis.Z, SwizzleAxis.Zero, SwizzleAxis.X));
@@ -36,7 +36,7 @@ public class GeometryHelperTests
     }
 
     [Fact]
-    public void Rect_clamp_works_on_the_ground_plane()
+    public void RectClamp_OnTheGroundPlane_ClampsIntoTheRect()
     {
         var rect = new Rect(-5, 10, 10, 20);
         Assert.Equal(new Vector3(5, 7, 10), rect.Clamp(new Vector3(9, 7, -3)));
@@ -49,7 +49,7 @@ public class GeometryHelperTests
     [InlineData("_Glow:Float.2", "_Glow", "Float", 2)]
     [InlineData("broken", null, null, null)]
     [InlineData("_Tint:Vector.x", "_Tint", "Vector", null)]
-    public void Descriptors_split_into_name_type_and_material_index(string text, string? name, string? type, int? index) =>
+    public void Descriptors_Parsed_SplitIntoNameTypeAndMaterialIndex(string text, string? name, string? type, int? index) =>
         Assert.Equal((name, type, index), MaterialPropertyBlockSetting.Parse(text));
 }
 
@@ -73,7 +73,7 @@ public sealed class VisualUtilityTests : IDisposable
     }
 
     [Fact]
-    public void The_first_descriptor_sets_its_property_on_its_material_from_the_first_colour_slot()
+    public void FirstDescriptor_Applied_SetsItsPropertyFromTheFirstColourSlot()
     {
         var renderer = TwoMaterialRenderer();
         var setting = new Template<MaterialPropertyBlockSetting>("tinted", () =>
@@ -100,7 +100,7 @@ public sealed class VisualUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Bad_descriptors_are_reported_and_the_good_ones_still_apply()
+    public void Descriptors_SomeBad_AreReportedAndTheGoodOnesStillApply()
     {
         var renderer = TwoMaterialRenderer();
         new Template<MaterialPropertyBlockSetting>("bad", () =>
@@ -119,7 +119,7 @@ public sealed class VisualUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Colour_pulsers_draw_their_settings_in_range_and_write_each_frame()
+    public void ColourPulsers_Running_DrawSettingsInRangeAndWriteEachFrame()
     {
         var renderer = TwoMaterialRenderer();
         var pulse = new Template<RandomColor>("pulse", () =>
@@ -149,7 +149,7 @@ public sealed class VisualUtilityTests : IDisposable
     }
 
     [Fact]
-    public void A_world_pin_hides_behind_the_camera_and_shows_again_in_front()
+    public void WorldPin_BehindThenInFrontOfTheCamera_HidesThenShowsAgain()
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         var canvas = Canvas.Create("Canvas");
@@ -177,7 +177,7 @@ public sealed class VisualUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Rotate_and_flip_turn_the_graphic_inside_its_rectangle()
+    public void RotateAndFlip_Applied_TurnTheGraphicInsideItsRectangle()
     {
         var canvas = Canvas.Create("Canvas");
         var image = UiObjects.Create<Image>("Arrow", canvas.Transform);
@@ -203,7 +203,7 @@ public sealed class VisualUtilityTests : IDisposable
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, "expected " + expected + ", got " + actual);
 
     [Fact]
-    public void A_reverse_fitter_makes_its_parents_refit_after_it_grows()
+    public void ReverseFitter_Grows_MakesItsParentsRefit()
     {
         var canvas = Canvas.Create("Canvas");
         var outer = UiObjects.Create("Outer", canvas.Transform);
@@ -224,7 +224,7 @@ public sealed class VisualUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Remove_all_children_takes_the_matching_ones_and_rotate_over_time_turns_at_its_speed()
+    public void RemoveChildrenAndRotateOverTime_Used_TakeTheMatchingOnesAndTurnAtTheSpeed()
     {
         var list = new SceneObject("List").Transform;
         foreach (var name in new[] { "keep", "drop", "drop" })
@@ -246,7 +246,7 @@ public sealed class VisualUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Label_lists_take_text_or_any_value_and_a_missing_list_is_ignored()
+    public void LabelLists_TextValueOrMissingList_TakeTheValueOrAreIgnored()
     {
         var canvas = Canvas.Create("Canvas");
         var labels = new[] { UiObjects.Create<Label>("a", canvas.Transform), UiObjects.Create<Label>("b", canvas.Transform) };

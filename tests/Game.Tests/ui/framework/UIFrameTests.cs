@@ -77,7 +77,7 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
-    public void Screens_stay_stacked_in_settings_order_whatever_order_they_are_created_in()
+    public void Screens_CreatedInAnyOrder_StayStackedInSettingsOrder()
     {
         var frame = Frame(Settings(
             UIScreenConfigData.For(ScreenTemplate<ScreenA>(), createOnOpen: true),
@@ -97,7 +97,7 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
-    public void Open_and_close_raise_the_frame_events_before_the_screens_own_hooks_and_twice_only_warn()
+    public void OpenAndClose_CalledOnceOrTwice_RaiseFrameEventsBeforeScreenHooksAndTwiceOnlyWarns()
     {
         var frame = Frame(Settings(UIScreenConfigData.For(ScreenTemplate<ScreenA>())));
         var screen = frame.Get<ScreenA>();
@@ -117,7 +117,7 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_destroy_on_close_screen_is_gone_after_closing_and_opening_makes_a_fresh_one()
+    public void DestroyOnCloseScreen_ClosedThenOpened_IsGoneThenFresh()
     {
         var frame = Frame(Settings(UIScreenConfigData.For(ScreenTemplate<ScreenA>(), destroyOnClose: true)));
         var first = frame.Open<ScreenA>();
@@ -138,7 +138,7 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
-    public void Misuse_fails_with_the_frames_messages()
+    public void Frame_Misused_FailsWithItsMessages()
     {
         var frame = Frame(Settings(UIScreenConfigData.For(ScreenTemplate<ScreenA>(), createOnOpen: true)));
 
@@ -156,7 +156,7 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
-    public void Screen_classes_match_exactly_and_parameters_are_set_before_opening()
+    public void Screens_OpenedByClassWithParameters_MatchExactlyAndGetParametersFirst()
     {
         var frame = Frame(Settings(
             UIScreenConfigData.For(ScreenTemplate<ScreenB>()),
@@ -168,7 +168,7 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
-    public void An_injected_screen_is_injected_on_open_after_its_parameters_are_set()
+    public void InjectedScreen_Opened_IsInjectedAfterItsParametersAreSet()
     {
         Zyq.Injection.InjectionContainer.ReloadInstance();
         var clock = new Clock();
@@ -182,7 +182,7 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_camera_puts_the_canvas_in_camera_space_at_the_plane_distance_and_no_camera_leaves_it()
+    public void FrameCanvas_WithOrWithoutACamera_IsInCameraSpaceAtThePlaneDistanceOrLeft()
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         var withCamera = Frame(new UISettingsData { CanvasRoot = CanvasTemplate(), PlaneDistance = 0.5f }, camera);

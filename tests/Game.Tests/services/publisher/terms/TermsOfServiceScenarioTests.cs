@@ -70,7 +70,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     }
 
     [Fact]
-    public void TheHeadlessSettingAcceptsWithoutShowingTheDialog()
+    public void Terms_HeadlessSettingOn_AcceptedWithoutShowingTheDialog()
     {
         var previous = System.Environment.GetEnvironmentVariable(PublisherSettings.AcceptTermsVariable);
         try
@@ -92,13 +92,13 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     [InlineData("Rules\r\n\r\nLine one\nLine two\n\nMore", "Rules", "Line one\nLine two\n\nMore")]
     [InlineData("One paragraph without a heading.", TermsOfServiceScreen.DefaultTitle, "One paragraph without a heading.")]
     [InlineData("", TermsOfServiceScreen.DefaultTitle, "")]
-    public void TheTermsTextIsSplitIntoHeadingAndBody(string text, string title, string body)
+    public void TermsText_ShortFirstParagraph_IsSplitIntoHeadingAndBody(string text, string title, string body)
     {
         Assert.Equal((title, body), TermsOfServiceScreen.SplitHeading(text));
     }
 
     [Fact]
-    public void ALongFirstParagraphIsNoHeading()
+    public void TermsText_LongFirstParagraph_IsNoHeading()
     {
         var text = new string('x', 80) + "\n\nrest";
 
@@ -106,7 +106,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     }
 
     [Fact]
-    public void ThePresenterReportsAcceptanceOnceAndBuildsANewCanvasAfterASceneChange()
+    public void Presenter_AcceptedThenSceneChanged_ReportsOnceAndBuildsANewCanvas()
     {
         using var host = new HeadlessHost(GameBoot.Options(_data.Path));
         SceneManager.Register("A", () => { });

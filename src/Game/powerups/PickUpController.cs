@@ -1,0 +1,38 @@
+using Engine.Core;
+using Engine.Physics;
+using Gameplay.Data;
+using Zyq.Plimwork;
+
+namespace Gameplay.PowerUps;
+
+/// <summary>
+/// What lies on a power-up spot: the first unit whose collider enters its trigger volume (any team, any
+/// state the physics layers let through) takes it for its team.
+/// </summary>
+public sealed class PickUpController : Behaviour
+{
+    public Template<VfxController>? spawnVfx;
+    public Template<VfxController>? pickUpVfx;
+
+    private readonly EventList<Action<TeamData>> _onPickUp = new();
+
+    /// <summary>Raised with the acquiring unit's team.</summary>
+    public event Action<TeamData>? OnPickUp { add => _onPickUp.Add(value); remove => _onPickUp.Remove(value); }
+
+    /// <summary>Shows the pick-up arriving on its spot.</summary>
+    public void Initialize() => spawnVfx?.Play(Transform.Position);
+
+    /// <summary>Takes the pick-up for <paramref name="unit"/>'s team, as its touch does; nothing for none or a unit without a team.</summary>
+    public void Touch(UnitController? unit)
+    {
+        if (unit?.TeamData is not { } team || !SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        pickUpVfx?.Play(Transform.Position);
+        _onPickUp.Raise(team);
+    }
+
+    protected override void OnTriggerEntry(Collider other) => Touch(other.Transform.SceneObject.GetComponent<UnitController>());
+}

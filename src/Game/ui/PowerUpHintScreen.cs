@@ -1,0 +1,80 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Gameplay.PowerUps;
+using Zyq.Injection;
+using Zyq.Toolbox;
+using Zyq.UI;
+using Zyq.UiFramework;
+
+namespace Gameplay.UI;
+
+/// <summary>Pins every pick-up while it lies in the arena during the round.</summary>
+public sealed class PowerUpHintScreen : UIScreen
+{
+    [Inject] private PowerUpManager _powerUpManager = null!;
+    [Inject] private Camera _camera = null!;
+    [Inject] private RoundTimeManager _roundTimeManager = null!;
+
+    public Template<WorldTargetPin> hintTemplate = null!;
+
+    private readonly Dictionary<PickUpController, WorldTargetPin> _hints = new(ReferenceEqualityComparer.Instance);
+    private TemplatePool<WorldTargetPin> _pool = null!;
+    private Action? _onRoundEnded;
+    private Action<PickUpController>? _onAdded;
+    private Action<PickUpController>? _onAcquired;
+
+    /// <summary>The pins shown now, by pick-up.</summary>
+    public IReadOnlyDictionary<PickUpController, WorldTargetPin> Hints => _hints;
+
+    protected override void OnFirstFrame()
+    {
+        _pool = new TemplatePool<WorldTargetPin>();
+        _onRoundEnded = HandleRoundEnded;
+        _onAdded = HandlePickUpAdded;
+        _onAcquired = HandlePickUpAcquired;
+        _roundTimeManager.OnRoundTimeEnded += _onRoundEnded;
+        _powerUpManager.OnPickUpAdded += _onAdded;
+        _powerUpManager.OnPickUpAcquired += _onAcquired;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onRoundEnded != null)
+        {
+            _roundTimeManager.OnRoundTimeEnded -= _onRoundEnded;
+            _powerUpManager.OnPickUpAdded -= _onAdded;
+            _powerUpManager.OnPickUpAcquired -= _onAcquired;
+        }
+    }
+
+    private void HandlePickUpAdded(PickUpController pickUp)
+    {
+        var pin = _pool.Get(hintTemplate);
+        pin.Transform.SetParent(Transform, worldPositionStays: false);
+        pin.SceneObject.SetActive(true);
+        pin.SetCanvas(GetComponentInParent<Canvas>());
+        pin.SetCamera(_camera);
+        pin.SetTarget(pickUp.Transform);
+        _hints[pickUp] = pin;
+    }
+
+    // A pick-up taken after the round time ended has no pin any more: nothing to return.
+    private void HandlePickUpAcquired(PickUpController pickUp)
+    {
+        if (_hints.Remove(pickUp, out var pin))
+        {
+            _pool.Put(pin);
+        }
+    }
+
+    private void HandleRoundEnded()
+    {
+        foreach (var pin in _hints.Values)
+        {
+            _pool.Put(pin);
+        }
+
+        _hints.Clear();
+    }
+}

@@ -1,0 +1,79 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Game.Startup;
+using Gameplay;
+using Gameplay.Data;
+using Zyq.Injection;
+
+namespace Game.Tests.Matches;
+
+/// <summary>
+/// Whole seeded matches against a computer profile, booted straight into "GameplayScene" the way the AI bench
+/// does, with the player holding the warrior, brute and archer keys in turn. Seeds here once left a match
+/// running for ever; each must now be decided and reach the end of its end sequence.
+/// </summary>
+[Collection("Engine")]
+public sealed class SeededMatchScenarioTests
+{
+    private const int HoldFrames = 180;
+    private const int GapFrames = 12;
+    private static readonly Key[] PlayerKeys = [Key.Digit1, Key.Digit4, Key.Digit2];
+
+    [Theory]
+    // Mortars blown away by a nova while they stood asleep in the physics world stayed where they were, alive.
+    [InlineData("AiBalanced", 1037, 1)]
+    [InlineData("AiCounterPicker", 1023, 1)]
+    public void CrossfireMatch_IsDecided_AndItsEndSequenceEnds(string profileId, int seed, int arena)
+    {
+        using var data = new TempDataFolder("seeded-match");
+        using var host = new HeadlessHost(GameBoot.Options(data.Path, seed));
+        GameSetup.Register();
+        Runtime.Current.SetService(new MatchOverrides { Arena = arena, RoundTime = 60 });
+        host.Boot(GameplayScene.Name);
+        var injector = InjectionContainer.Instance.Injector;
+        var info = injector.Get<GameInfo>()!;
+        info.AiProfile = GameSetup.Content!.Get<AiProfileData>(profileId);
+        host.Step();
+        var clock = injector.Get<RoundTimeManager>()!;
+        var flow = SceneObject.FindFirst<GameplayManager>()!;
+        var ending = injector.Get<EndSequenceManager>()!;
+        var ended = false;
+        ending.OnComplete += () => ended = true;
+        Assert.True(host.RunUntil(() => clock.HasStarted, 1200), "the round did not start");
+
+        var frame = 0;
+        var held = Key.None;
+        // Twice the round, then a minute for the sink, the decision and the end sequence's runs.
+        while (!flow.IsComplete && frame < 180 * 60)
+        {
+            var slot = frame / (HoldFrames + GapFrames);
+            var key = clock.IsActive && frame % (HoldFrames + GapFrames) < HoldFrames ? PlayerKeys[slot % PlayerKeys.Length] : Key.None;
+            if (key != held)
+            {
+                if (held != Key.None)
+                {
+                    host.Input.KeyUp(held);
+                }
+
+                if (key != Key.None)
+                {
+                    host.Input.KeyDown(key);
+                }
+
+                held = key;
+            }
+
+            host.Step();
+            frame++;
+        }
+
+        var teams = injector.Get<TeamManager>()!;
+        var units = injector.Get<UnitManager>()!;
+        Assert.True(flow.IsComplete, "undecided after " + frame + " frames; units left per team: " + string.Join(", ", teams.GetTeams().Select(t => t + " " + units.GetUnitCountByTeam(t))));
+        Assert.NotNull(info.GameResult);
+        var complete = injector.Get<Zyq.UiFramework.UIFrame>()!.Get<Gameplay.UI.RoundCompleteScreen>();
+        Assert.True(host.RunUntil(() => complete.IsOpened, 60 * 60), "the end sequence never reached the round complete screen");
+        Assert.False(ended);
+    }
+}

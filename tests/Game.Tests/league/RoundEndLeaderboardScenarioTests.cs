@@ -1,0 +1,112 @@
+using Engine.Core;
+using Engine.Input;
+using Game.Startup;
+using Game.Tests.Matches;
+using Gameplay;
+using Gameplay.UI;
+using League;
+using Newtonsoft.Json.Linq;
+
+namespace Game.Tests.Leagues;
+
+/// <summary>A won match through the input layer, then the losing camp's damage turned into trophies, the climb and the saved league.</summary>
+[Collection("Engine")]
+public sealed class RoundEndLeaderboardScenarioTests
+{
+    /// <summary>Plays the harness's match to a win the way a player does: the warrior button held, then the archer by its key.</summary>
+    private static void WinTheMatch(MatchHarness match)
+    {
+        match.RunUntilSelectorReady();
+        var warrior = match.Button("warrior");
+        match.Press(warrior);
+        match.Host.RunFrames(120);
+        match.Release(warrior);
+        match.Host.Input.KeyDown(Key.Digit2);
+        match.Host.RunFrames(120);
+        match.Host.Input.KeyUp(Key.Digit2);
+        Assert.True(match.Host.RunUntil(() => match.Manager.IsComplete, 60 * 20), "the match was not decided");
+        Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0)]
+    [InlineData(0.6f, 2)]
+    [InlineData(1f, 5)]
+    public void WonMatch_TurnsTheCampDamageIntoTrophies_ClimbsAndSavesTheLeague(float damage, int trophies)
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
+        var league = MatchHarness.Injector.Get<LeagueModel>()!;
+        var before = league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList();
+        var me = before[league.LeagueSave.PlayerEntryIndex];
+        WinTheMatch(match);
+
+        var complete = match.Frame.Get<RoundCompleteScreen>();
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 30), "the end sequence did not reach the round complete screen");
+        var bar = SceneObject.FindFirst<TrophyProgressController>()!;
+        Assert.True(bar.SceneObject.ActiveInHierarchy, "the trophy bar was not shown for a player win");
+        Assert.Equal(GameSetup.Match!.League.TrophyProgression.Count, bar.Markers.Count);
+
+        // The camp the end sequence attacked, set to the wanted damage before the leaderboard counts it.
+        var camp = match.Teams.GetSpawner(match.EndSequence.AttackedTeam!).CampController;
+        camp.ChangeHp((camp.MaxHp * (1f - damage)) - camp.Hp);
+        match.Host.RunFrames(30);
+        Assert.Equal(damage, bar.progressBar.Value, 0.01f);
+
+        match.Host.Click(complete.continueButton);
+        var screen = match.Frame.Get<RoundEndLeaderboardScreen>();
+        Assert.True(screen.IsOpened);
+        Assert.Equal(trophies, screen.Trophies);
+        Assert.Equal("+" + trophies, screen.trophyCountText.Text);
+        Assert.False(screen.continueButton.SceneObject.ActiveSelf);
+
+        // The league is climbed at once, before any animation.
+        var row = league.LeagueSave.LeagueEntries[league.LeagueSave.PlayerEntryIndex];
+        Assert.Equal(me.Rank - trophies, row.Rank);
+        Assert.Equal(me.Score + trophies, row.Score);
+        Assert.Equal(me.Nickname, row.Nickname);
+
+        // The view lists the old table and exactly the new opponents above it, none under a name already listed.
+        var shown = screen.leaderboardController.Rows.Select(r => r.playerNameText.Text).ToList();
+        Assert.Equal(before.Count - 1 + trophies, shown.Count);
+        Assert.Equal(before.Where(e => e.Rank != me.Rank).Select(e => e.Nickname), shown.Skip(trophies));
+        var added = shown.Take(trophies).ToList();
+        Assert.Equal(added.Count, added.Distinct(StringComparer.Ordinal).Count());
+        Assert.DoesNotContain(added, name => before.Any(e => e.Nickname == name));
+
+        Assert.True(match.Host.RunUntil(() => screen.continueButton.SceneObject.ActiveSelf, 60 * 10), "continue was not offered");
+        Assert.Equal(trophies, screen.TrophiesLanded);
+
+        // The rebuilt table reaches the save file at the next automatic save.
+        match.Host.RunFrames(60 * 6);
+        var saved = JObject.Parse(File.ReadAllText(Path.Combine(Application.DataPath, "Save", "league.sav")));
+        var savedRow = saved["Entries"]![(int)saved["PlayerEntryIndex"]!]!;
+        Assert.Equal(me.Rank - trophies, (int)savedRow["Rank"]!);
+        Assert.Equal(me.Score + trophies, (int)savedRow["Score"]!);
+
+        match.Host.Click(screen.continueButton);
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+    }
+
+    [Fact]
+    public void RoundEnd_ComputerWin_KeepsTheTrophyBarHiddenOpensNoLeaderboardAndLeavesTheLeagueAlone()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
+        var league = MatchHarness.Injector.Get<LeagueModel>()!;
+        var before = league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList();
+        match.RunUntilRoundStarts();
+        match.Place(match.EnemyTeams[0], "brute");
+        match.RunUntilDecided();
+        Assert.Equal(GameResult.Lose, match.GameInfo.GameResult);
+
+        var complete = match.Frame.Get<RoundCompleteScreen>();
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 20));
+        Assert.False(SceneObject.FindFirst<TrophyProgressController>(includeInactive: true)!.SceneObject.ActiveInHierarchy);
+        var opened = new List<string>();
+        match.Frame.OnOpened += screen => opened.Add(screen.GetType().Name);
+        match.Host.Click(complete.continueButton);
+
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.DoesNotContain(nameof(RoundEndLeaderboardScreen), opened);
+        Assert.Equal(before, league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList());
+    }
+}

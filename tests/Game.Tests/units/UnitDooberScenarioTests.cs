@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Game.Tests.Matches;
+using Gameplay;
+using Zyq.UI;
+
+namespace Game.Tests.Units;
+
+/// <summary>Rewards of killed units in a real match: what flies, and what the match's currency model is credited on arrival.</summary>
+[Collection("Engine")]
+public sealed class UnitDooberScenarioTests
+{
+    public enum Outcome
+    {
+        Undecided,
+        Won,
+        Lost,
+    }
+
+    /// <summary>A match whose round has started, with the computer teams held back and the field cleared.</summary>
+    private static MatchHarness QuietMatch()
+    {
+        var match = new MatchHarness();
+        match.RunUntilRoundStarts();
+        match.Teams.SetAiSpawnEnabled(false);
+        match.Host.RunFrames(2);
+        foreach (var team in match.EnemyTeams)
+        {
+            if (match.Units.GetUnitsByTeam(team) is { } units)
+            {
+                foreach (var unit in units.ToArray())
+                {
+                    unit.ChangeHp(-1_000_000f);
+                }
+            }
+        }
+
+        var panel = Panel(match);
+        Assert.True(match.Host.RunUntil(() => panel.ActivePayloads.Count == 0, 600), "earlier rewards did not land");
+        return match;
+    }
+
+    private static DooberPanel Panel(MatchHarness match) => MatchHarness.Injector.Get<DooberPanel>()!;
+
+    private static UnitController Launch(MatchHarness match, Gameplay.Data.TeamData team)
+    {
+        UnitController? added = null;
+        void Capture(UnitController unit) => added = unit;
+        match.Units.OnUnitAdded += Capture;
+        // Thrown by the team's own spawner, as a launch would be.
+        var spawner = match.Teams.GetSpawner(team);
+        match.Units.Create(new UnitCreateInfo
+        {
+            UnitData = GameSetupContent.Unit("Warrior"),
+            TeamData = team,
+            Origin = spawner.spawnOrigin.Position,
+            Destination = spawner.spawnDestination,
+            AttackPowerMultiplier = 1f,
+        });
+        match.Units.OnUnitAdded -= Capture;
+        Assert.True(match.Host.RunUntil(() => added!.IsActive, 300), "the unit did not land");
+        return added!;
+    }
+
+    [Theory]
+    [InlineData(Outcome.Undecided, true, 1, 0)]
+    [InlineData(Outcome.Undecided, false, 0, 0)]
+    [InlineData(Outcome.Won, true, 0, 1)]
+    [InlineData(Outcome.Won, false, 0, 0)]
+    [InlineData(Outcome.Lost, true, 0, 0)]
+    public void KilledUnit_YieldsOneDooberForAnEnemy_CreditedOnceOnArrival(Outcome outcome, bool enemy, int coins, int xp)
+    {
+        using var match = QuietMatch();
+        var panel = Panel(match);
+        match.GameInfo.WinningTeam = outcome switch
+        {
+            Outcome.Won => match.PlayerTeam,
+            Outcome.Lost => match.EnemyTeams[0],
+            _ => null,
+        };
+        var unit = Launch(match, enemy ? match.EnemyTeams[0] : match.PlayerTeam);
+        var coinsBefore = match.MatchCoins.GetValue("coins");
+        var xpBefore = match.MatchCoins.GetValue("xp");
+
+        unit.ChangeHp(-1_000_000f);
+        var flying = coins + xp;
+        Assert.Equal(flying, panel.ActivePayloads.Count);
+        Assert.Equal(coinsBefore, match.MatchCoins.GetValue("coins")); // nothing before the icon lands
+
+        var reached = 0;
+        var completed = 0;
+        if (flying > 0)
+        {
+            panel.ActivePayloads[0].DooberReachedTarget += _ => reached++;
+            panel.ActivePayloads[0].DooberCompleted += () => completed++;
+        }
+
+        match.Host.RunFrames(120);
+        Assert.Empty(panel.ActivePayloads);
+        Assert.Equal(flying, reached);
+        Assert.Equal(flying, completed);
+        Assert.Equal(coinsBefore + coins, match.MatchCoins.GetValue("coins"));
+        Assert.Equal(xpBefore + xp, match.MatchCoins.GetValue("xp"));
+    }
+
+    [Fact]
+    public void Doober_EnemyUnitDies_FliesFromTheUnitToTheCoinCounter()
+    {
+        using var match = QuietMatch();
+        var panel = Panel(match);
+        var unit = Launch(match, match.EnemyTeams[0]);
+        unit.ChangeHp(-1_000_000f);
+
+        var icon = SceneObject.FindFirst<DooberElement>()!;
+        var start = icon.RectTransform.Position;
+        var counter = match.Frame.Get<Gameplay.UI.GameInfoScreen>().currencyBar.icon!.Rect().Position;
+        Assert.True(Vector2.Distance(new Vector2(start.X, start.Y), new Vector2(counter.X, counter.Y)) > 200f, "the coin started at its counter");
+        var landedAt = Vector3.Zero;
+        panel.ActivePayloads[0].DooberReachedTarget += _ => landedAt = icon.RectTransform.Position;
+        match.Host.RunFrames(120);
+        Assert.True(Vector2.Distance(new Vector2(landedAt.X, landedAt.Y), new Vector2(counter.X, counter.Y)) < 1f, "the coin landed away from its counter");
+    }
+
+    [Fact]
+    public void Panel_GoneWithACoinInFlight_CancelsItAndCreditsNothing()
+    {
+        using var match = QuietMatch();
+        var panel = Panel(match);
+        var unit = Launch(match, match.EnemyTeams[0]);
+        var before = match.MatchCoins.GetValue("coins");
+        unit.ChangeHp(-1_000_000f);
+        var payload = panel.ActivePayloads[0];
+        var cancelled = 0;
+        payload.DooberCancelled += () => cancelled++;
+
+        match.Frame.Get<DooberScreen>().Close();
+        match.Host.RunFrames(120);
+        Assert.Equal(1, cancelled);
+        Assert.Equal(before, match.MatchCoins.GetValue("coins"));
+    }
+}
+
+internal static class GameSetupContent
+{
+    public static Gameplay.Data.UnitData Unit(string id) => Game.Startup.GameSetup.Content!.Get<Gameplay.Data.UnitData>(id);
+}
