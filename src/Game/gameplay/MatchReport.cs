@@ -252,6 +252,8 @@ public sealed class MatchReportCollector : Behaviour
             json.WriteNumber("match", log.Matches + 1);
             json.WriteNumber("seed", log.Seed);
             json.WriteString("arena", _manager?.Arena?.SceneObject.Name ?? string.Empty);
+            // Onboarding levels are the matches the home button is not offered in.
+            json.WriteBoolean("onboarding", !_gameInfo.HomeEnabled);
             json.WriteString("player_profile", log.PlayerProfile);
             json.WriteStartArray("computer_profiles");
             var inputs = _teamManager.AiInputs;

@@ -125,6 +125,7 @@ public sealed class MeleeAttackController : Behaviour
                 AttackPower = unit.AttackPower,
                 PassThroughCount = 0,
                 TeamData = unit.TeamData,
+                Owner = Transform,
             });
         }
         else
