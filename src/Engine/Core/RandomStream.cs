@@ -13,40 +13,50 @@ public sealed class RandomStream : System.Random
 
     public RandomStream(int seed) => _random = new System.Random(seed);
 
+    /// <summary>
+    /// Draws taken since the last (re)seed, one per call whatever its size. Two runs that drew the same number of
+    /// times by the same frame are still on the same sequence, so comparing it per frame finds the first extra draw.
+    /// </summary>
+    public long Draws { get; private set; }
+
     /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
-    public void Reseed(int seed) => _random = new System.Random(seed);
+    public void Reseed(int seed)
+    {
+        _random = new System.Random(seed);
+        Draws = 0;
+    }
 
-    public override int Next() => _random.Next();
+    public override int Next() => Counted().Next();
 
-    public override int Next(int maxValue) => _random.Next(maxValue);
+    public override int Next(int maxValue) => Counted().Next(maxValue);
 
-    public override int Next(int minValue, int maxValue) => _random.Next(minValue, maxValue);
+    public override int Next(int minValue, int maxValue) => Counted().Next(minValue, maxValue);
 
-    public override long NextInt64() => _random.NextInt64();
+    public override long NextInt64() => Counted().NextInt64();
 
-    public override long NextInt64(long maxValue) => _random.NextInt64(maxValue);
+    public override long NextInt64(long maxValue) => Counted().NextInt64(maxValue);
 
-    public override long NextInt64(long minValue, long maxValue) => _random.NextInt64(minValue, maxValue);
+    public override long NextInt64(long minValue, long maxValue) => Counted().NextInt64(minValue, maxValue);
 
-    public override double NextDouble() => _random.NextDouble();
+    public override double NextDouble() => Counted().NextDouble();
 
-    public override float NextSingle() => _random.NextSingle();
+    public override float NextSingle() => Counted().NextSingle();
 
-    public override void NextBytes(byte[] buffer) => _random.NextBytes(buffer);
+    public override void NextBytes(byte[] buffer) => Counted().NextBytes(buffer);
 
-    public override void NextBytes(Span<byte> buffer) => _random.NextBytes(buffer);
+    public override void NextBytes(Span<byte> buffer) => Counted().NextBytes(buffer);
 
-    protected override double Sample() => _random.NextDouble();
+    protected override double Sample() => Counted().NextDouble();
 
     /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>
     public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : Counted().Next(minInclusive, maxExclusive);
 
     /// <summary>A float in [min, max], both bounds included. The bounds may come in either order.</summary>
     public float Range(float minInclusive, float maxInclusive)
     {
         // NextDouble is in [0, 1); scale by the next representable step so 1 itself can come out.
-        var t = _random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+        var t = Counted().Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
         if (t > 1)
         {
             t = 1;
@@ -83,4 +93,10 @@ public sealed class RandomStream : System.Random
 
     /// <summary>A point inside the unit sphere, uniformly distributed.</summary>
     public Vector3 InsideUnitSphere => OnUnitSphere * MathF.Cbrt(Value);
+
+    private System.Random Counted()
+    {
+        Draws++;
+        return _random;
+    }
 }

@@ -4,13 +4,15 @@ namespace Gameplay;
 
 /// <summary>
 /// Writes, after the updates of every frame, the frame number and the <see cref="BattleChecksum"/> of the scene's
-/// units to a text file, one line a frame ("frame checksum", or "frame -" while no scene has a unit manager). Two
-/// runs with the same seed and input give the same file; the first differing line is the first frame that differs.
+/// units to a text file, one line a frame: "frame checksum draws time scene", where checksum is "-" while no scene has
+/// a unit manager, draws the gameplay random stream's draws so far, time the game time in seconds and scene the
+/// active scene. Two runs with the same seed and input give the same file; the first differing line is the first
+/// frame that differs, and its columns say whether units, the random sequence or the clock went apart first.
 /// Survives scene loads; the file is closed when the object goes (at the latest when the host shuts down).
 /// </summary>
 public sealed class BattleChecksumLog : Behaviour
 {
-    private readonly char[] _line = new char[40];
+    private readonly char[] _line = new char[96];
     private StreamWriter? _writer;
     private UnitManager? _units;
 
@@ -72,7 +74,16 @@ public sealed class BattleChecksumLog : Behaviour
             length += written;
         }
 
-        _writer.WriteLine(_line.AsSpan(0, length));
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        _line[length++] = ' ';
+        GameRandom.Gameplay.Draws.TryFormat(_line.AsSpan(length), out var drawsWritten, provider: invariant);
+        length += drawsWritten;
+        _line[length++] = ' ';
+        Time.GameTime.TryFormat(_line.AsSpan(length), out var timeWritten, "R", invariant);
+        length += timeWritten;
+        _line[length++] = ' ';
+        _writer.Write(_line.AsSpan(0, length));
+        _writer.WriteLine(SceneManager.ActiveSceneName ?? "-");
     }
 
     protected override void OnDestroyed()

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.UI;
+using Game.Startup;
+using Gameplay;
+
+namespace Game.Tests.Runs;
+
+/// <summary>
+/// What a window changes around the simulation must not change the simulation: frames that are drawn (so the
+/// presentation the headless host skips runs), the real font's text widths, a sound device, a wall clock that
+/// runs unevenly, focus lost and regained, and a mouse resting over the screen. An autoplayed run from boot
+/// through onboarding into a league match, with all of them, writes the same checksum log and match report as the
+/// plain headless run.
+/// </summary>
+[Collection("Engine")]
+public sealed class WindowLikeRunTests : IDisposable
+{
+    private const int Seed = 23;
+    private const int Matches = 4;
+    private const int MaxFrames = 30000;
+
+    private readonly TempDataFolder _folder = new("window-like");
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void AutoplayedRun_WithWindowDifferences_WritesTheSameChecksumsAndReport()
+    {
+        var plain = Run("plain", windowLike: false);
+        var window = Run("window", windowLike: true);
+
+        // The run went from boot through the matches and back home, with units fighting and gameplay draws.
+        Assert.Equal(Matches, plain.Report.Length);
+        Assert.Contains(plain.Checksums, line => line.EndsWith(" GameplayScene", StringComparison.Ordinal));
+        Assert.Contains(plain.Checksums, line => line.EndsWith(" HomeScene", StringComparison.Ordinal));
+        Assert.True(plain.Checksums.Distinct().Count() > plain.Checksums.Length / 2, "the run's state hardly changed");
+
+        var lines = Math.Min(plain.Checksums.Length, window.Checksums.Length);
+        for (var i = 0; i < lines; i++)
+        {
+            if (plain.Checksums[i] != window.Checksums[i])
+            {
+                Assert.Fail("the window-like run first differs at line " + (i + 1) + ": '" + plain.Checksums[i] + "' against '" + window.Checksums[i] + "'");
+            }
+        }
+
+        Assert.Equal(plain.Checksums.Length, window.Checksums.Length);
+        Assert.Equal(plain.Report, window.Report);
+    }
+
+    private (string[] Checksums, string[] Report) Run(string name, bool windowLike)
+    {
+        var checksums = Path.Combine(_folder.Path, name + ".checksums");
+        var report = Path.Combine(_folder.Path, name + ".jsonl");
+        var metrics = TextMetrics.Current;
+        var audio = AudioBackends.Current;
+        try
+        {
+            using (var host = GameBoot.Start(Path.Combine(_folder.Path, name), Seed, scene: null))
+            {
+                var overrides = new MatchOverrides { RoundTime = 20, AutoPlay = true };
+                Runtime.Current.SetService(overrides);
+                BattleChecksumLog.Start(checksums);
+                var options = new RunOptions { AutoPlay = true, AutoPlayProfile = "AiBalanced", Matches = Matches, ReportPath = report };
+                using var session = RunSession.Start(options, host.Options, overrides, out var problem);
+                Assert.True(session != null, problem);
+                if (windowLike)
+                {
+                    host.Runtime.Render = static () => { };
+                    TextMetrics.Current = new WideTextMetrics();
+                    AudioBackends.Current = new DeviceAudioBackend();
+                    host.Input.PointerMove(new Vector2(270f, 480f));
+                }
+
+                host.Boot(GameSetup.FirstScene);
+                var realTime = 0.0;
+                for (var frame = 1; frame <= MaxFrames && !Application.QuitRequested; frame++)
+                {
+                    if (windowLike)
+                    {
+                        // A wall clock that stalls and races: a slow machine, a busy desktop.
+                        realTime += host.FrameTime * (frame % 7 == 0 ? 3.5 : 0.4);
+                        if (frame % 900 == 0)
+                        {
+                            host.Runtime.RaiseApplicationPause(true);
+                        }
+                        else if (frame % 900 == 45)
+                        {
+                            host.Runtime.RaiseApplicationPause(false);
+                        }
+                    }
+                    else
+                    {
+                        realTime += host.FrameTime;
+                    }
+
+                    host.Runtime.RunFrame(host.FrameTime, realTime);
+                }
+
+                Assert.True(Application.QuitRequested, name + ": the autoplayed run did not finish " + Matches + " matches in " + MaxFrames + " frames");
+            }
+
+            return (File.ReadAllLines(checksums), File.ReadAllLines(report));
+        }
+        finally
+        {
+            TextMetrics.Current = metrics;
+            AudioBackends.Current = audio;
+        }
+    }
+
+    /// <summary>Wider glyphs and taller lines than the headless stand-in, as a real font has.</summary>
+    private sealed class WideTextMetrics : ITextMetrics
+    {
+        public float Advance(char c, float size, bool bold) => size * (char.IsUpper(c) ? 0.71f : 0.55f) * (bold ? 1.1f : 1f);
+
+        public float LineHeight(float size) => size * 1.37f;
+    }
+
+    /// <summary>An audible device that refuses every third voice, as a device out of voices does.</summary>
+    private sealed class DeviceAudioBackend : IAudioBackend
+    {
+        private int _voices;
+
+        public bool IsAudible => true;
+
+        public object? CreateVoice(AudioClip clip) => ++_voices % 3 == 0 ? null : new object();
+
+        public void Play(object voice, float volume, float pitch)
+        {
+        }
+
+        public void Stop(object voice)
+        {
+        }
+
+        public void SetVolume(object voice, float volume)
+        {
+        }
+
+        public void SetPitch(object voice, float pitch)
+        {
+        }
+
+        public void ReleaseVoice(object voice)
+        {
+        }
+    }
+}
