@@ -60,13 +60,14 @@ public static class LeagueMatchScreens
         return screen;
     });
 
-    /// <summary>The trophy bar on a canvas of its own, near the bottom where the unit buttons were; the end sequence switches it on for a player win.</summary>
+    /// <summary>The trophy bar on a canvas of its own, at the bottom where the unit buttons were; the end sequence switches it on for a player win.</summary>
     public static TrophyProgressController TrophyBar(LeagueConfigData league)
     {
         var canvas = Canvas.Create("Trophy Canvas");
         canvas.SortOrder = -1; // under the match's screens, so the round-end leaderboard covers it
         var root = UiObjects.Create(TrophyBarName, canvas.Transform);
-        root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, 80), new Vector2(0, -120), new Vector2(0.5f, 1f));
+        // Below the pitch (which reaches about 190 px above the bottom in the play view), clear of the field.
+        root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, 80), new Vector2(0, -44), new Vector2(0.5f, 1f));
         var back = UiObjects.Create<Image>("Back", root.Transform);
         back.Rect().Stretch();
         back.Color = Color.FromHex("#141C30D8");

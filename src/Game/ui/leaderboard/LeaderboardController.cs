@@ -151,7 +151,6 @@ public sealed class LeaderboardController : Behaviour
         _sequence = Tweens.Sequence().SetDelay(startDelay).SetTarget(this);
         var start = ((h + s) * 0.5f) - (b * 0.5f) - y0;
         var target = start;
-        var k = 0;
         foreach (var entry in entries)
         {
             Transform animated;
@@ -183,11 +182,14 @@ public sealed class LeaderboardController : Behaviour
                 animated = row.Transform;
             }
 
-            if (introAnimEnabled && entry.Rank > 0 && entry.Rank >= oldRank - (v / 2))
+            // Only the rows of the view scale in, outward from the player's row, so both halves of the view
+            // fill together; rows further down are out of sight, and waiting for them (or for the rows above,
+            // row by row from the top) would leave the lower half of the view empty through the climb.
+            var fromPlayer = Math.Abs(entry.Rank - oldRank);
+            if (introAnimEnabled && entry.Rank > 0 && fromPlayer <= v / 2)
             {
                 animated.LocalScale = Vector3.Zero;
-                _sequence.Insert(k * delayBetweenOpponentFade, animated.TweenScale(1f, opponentFadeDuration).SetEase(easeOpponentsFadeIn));
-                k++;
+                _sequence.Insert(fromPlayer * delayBetweenOpponentFade, animated.TweenScale(1f, opponentFadeDuration).SetEase(easeOpponentsFadeIn));
             }
         }
 

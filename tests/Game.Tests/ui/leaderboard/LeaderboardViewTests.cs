@@ -156,4 +156,30 @@ public sealed class LeaderboardViewTests : IDisposable
         _host.RunFrames(120);
         Assert.All(_board.Rows, r => Assert.Equal(1f, r.Transform.LocalScale.X, 0.01f));
     }
+
+    [Fact]
+    public void IntroAnimation_FillsTheViewOutwardFromThePlayer_AndShowsRowsBelowItAtOnce()
+    {
+        _board.introAnimEnabled = true;
+        var half = _board.TotalItemInViewport / 2;
+        const int Player = 10;
+        _board.Show(Table(1, Player, count: 40), 0, 0);
+        var above = RowOf("Rival " + (Player - 1));
+        var below = RowOf("Rival " + (Player + 1));
+        var lastInView = RowOf("Rival " + (Player + half));
+
+        Assert.Equal(Vector3.Zero, lastInView.Transform.LocalScale);
+        Assert.Equal(Vector3.One, RowOf("Rival " + (Player + half + 1)).Transform.LocalScale);
+        Assert.Equal(Vector3.One, RowOf("Rival 40").Transform.LocalScale);
+
+        // The neighbours above and below come in together, right after the player's row.
+        var start = Time.GameTime;
+        RunTo(start, _board.startDelay + _board.delayBetweenOpponentFade + _board.opponentFadeDuration + 0.05f);
+        Assert.Equal(1f, above.Transform.LocalScale.X, 0.01f);
+        Assert.Equal(1f, below.Transform.LocalScale.X, 0.01f);
+        Assert.Equal(0f, lastInView.Transform.LocalScale.X, 0.01f);
+
+        RunTo(start, _board.startDelay + (half * _board.delayBetweenOpponentFade) + _board.opponentFadeDuration + 0.05f);
+        Assert.Equal(1f, lastInView.Transform.LocalScale.X, 0.01f);
+    }
 }
