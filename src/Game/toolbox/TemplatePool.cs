@@ -42,6 +42,36 @@ public sealed class TemplatePool<T>
         return obj;
     }
 
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> (switched off, free) until its pool keeps at least
+    /// <paramref name="count"/>, so that many can be handed out at once without allocating; the new clones are added
+    /// to <paramref name="made"/> when it is given.
+    /// </summary>
+    public void Reserve(Template template, int count, List<T>? made = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = CreatePool(template);
+        }
+
+        while (pool.TotalCount < count)
+        {
+            var clone = Clone(template);
+            SceneObjectOf(clone).SetActive(false);
+            pool.AddFree(clone);
+            made?.Add(clone);
+        }
+
+        var total = 0;
+        foreach (var each in _pools.Values)
+        {
+            total += each.TotalCount;
+        }
+
+        _activeInstances.EnsureCapacity(total);
+    }
+
     /// <summary>Switches <paramref name="instance"/> off and returns it to the pool of its template.</summary>
     /// <exception cref="KeyNotFoundException">This pool did not hand the instance out, or already took it back.</exception>
     public void Put(T instance)
