@@ -1,4 +1,6 @@
 using Engine.Core;
+using Game.Tests.Matches;
+using Gameplay.PowerUps;
 using static Game.Tests.Ai.AiTestProfiles;
 
 namespace Game.Tests.Ai;
@@ -121,7 +123,11 @@ public sealed class AiLaneScenarioTests
         });
         var opponent = new Opponent(match);
         opponent.RunUntilItMayPick();
-        Assert.True(match.Host.RunUntil(() => opponent.Input.PickUpInSight, 60 * 4), "no pick-up appeared in the lane");
+        // The shipped spots lie clear of the lanes, so one spot is moved, pick-up and all, into the lane.
+        var spot = MatchHarness.Injector.Get<PowerUpManager>()!.SpawnInfos[0];
+        Assert.True(match.Host.RunUntil(() => spot.PickUpController != null, 60 * 5), "no pick-up was placed");
+        spot.Container.Position = opponent.LaneMiddle with { Y = 0f };
+        Assert.True(match.Host.RunUntil(() => opponent.Input.PickUpInSight, 30), "the pick-up in the lane was not seen");
         match.Host.RunFrames(2);
         Assert.Equal(keepsLaunching, opponent.Spawner.Enabled);
         var before = opponent.Added.Count;
@@ -138,6 +144,31 @@ public sealed class AiLaneScenarioTests
             Assert.True(opponent.Input.PickUpInSight);
             Assert.False(opponent.Spawner.Enabled);
             Assert.Equal(before, opponent.Added.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData("Meadow")]
+    [InlineData("Crossfire")]
+    [InlineData("Three Camps")]
+    public void ShippedArena_WithEverySpotHoldingAPickUp_LeavesEveryComputerLaneClear(string arena)
+    {
+        // A pick-up lying in a lane holds an opponent that rolled against taking it until someone else does,
+        // which can take it out of the match; the shipped spots are placed clear of every computer lane.
+        using var match = Match(() => Endless(), arena: arena, more: info =>
+        {
+            info.PowerUpEnabled = true;
+            info.PowerUpDelay = 0;
+        });
+        match.RunUntilRoundStarts();
+        var spots = MatchHarness.Injector.Get<PowerUpManager>()!.SpawnInfos;
+        Assert.True(match.Host.RunUntil(() => spots.All(s => s.PickUpController != null), 60 * 2), "not every spot got a pick-up");
+        Assert.NotEmpty(match.Teams.AiInputs);
+
+        for (var i = 0; i < 30; i++)
+        {
+            match.Host.Step();
+            Assert.All(match.Teams.AiInputs, input => Assert.False(input.PickUpInSight, input.TeamData + " sees a pick-up in its lane"));
         }
     }
 

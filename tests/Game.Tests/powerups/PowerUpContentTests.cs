@@ -17,12 +17,12 @@ public sealed class PowerUpContentTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void ShippedContent_EveryArena_HasBothPowerUpsAndThreeSpots()
+    public void ShippedContent_EveryArena_HasBothPowerUpsAndAtLeastThreeSpots()
     {
         var content = ContentDatabase.Load(_folder.Path);
         var config = content.Get<PowerUpConfigData>("PowerUpConfig");
         Assert.Equal([PowerUpKind.Log, PowerUpKind.SuperNova], config.PowerUps.Select(p => p.Kind).Order());
-        Assert.All(content.Get<ArenaListData>("Arenas").arenas, arena => Assert.Equal(3, arena.powerUpSpots.Count));
+        Assert.All(content.Get<ArenaListData>("Arenas").arenas, arena => Assert.InRange(arena.powerUpSpots.Count, 3, int.MaxValue));
     }
 
     [Theory]

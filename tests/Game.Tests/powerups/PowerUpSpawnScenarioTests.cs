@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Core;
+using Game.Startup;
 using Game.Tests.Matches;
 using Gameplay;
+using Gameplay.Data;
 using Gameplay.PowerUps;
 
 namespace Game.Tests.PowerUps;
@@ -21,7 +23,7 @@ public sealed class PowerUpSpawnScenarioTests
         match.RunUntilRoundStarts();
         var manager = match.PowerUps();
         manager.OnPickUpAdded += p => added.Add((p, Time.FrameCount, Time.GameTime));
-        Assert.Equal(3, manager.SpawnInfos.Count);
+        Assert.Equal(GameSetup.Content!.Get<ArenaListData>("Arenas").arenas[arena].powerUpSpots.Count, manager.SpawnInfos.Count);
 
         Assert.True(match.Host.RunUntil(() => added.Count > 0, 60 * 15), "no pick-up appeared");
         match.Host.RunFrames(3);
