@@ -50,7 +50,7 @@ public sealed class LifecycleScenarioTests : PhysicsFixture
     /// <summary>A pooled object's collider keeps its shape while out and takes it back at the same size and
     /// placement, where queries find it again; a new size, scale or placement gets a shape of its own.</summary>
     [Fact]
-    public void PooledCollider_ComingBack_ReusesItsShape_UnlessItsSizeScaleOrPlacementChanged()
+    public void PooledCollider_ComingBackUnchanged_ReusesItsShape()
     {
         Floor();
         var unit = Capsule("unit", new Vector3(0f, 0.9f, 0f), layer: 6);
