@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 /// <summary>Bodies going through the life of a pooled unit: thrown, landed, pushed, returned to the pool, reused.</summary>
 public sealed class LifecycleScenarioTests : PhysicsFixture
