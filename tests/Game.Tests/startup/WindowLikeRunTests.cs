@@ -3,11 +3,10 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Storage;
 using Engine.UI;
-using Game.Startup;
 using Gameplay;
 using Zyq.Kovalin;
 
-namespace Game.Tests.Runs;
+namespace Game.Startup.Tests;
 
 /// <summary>
 /// What a window changes around the simulation must not change the simulation: frames that are drawn (so the

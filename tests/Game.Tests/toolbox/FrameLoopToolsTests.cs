@@ -1,10 +1,9 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Hosting;
-using Zyq.Toolbox;
 using Zyq.Utils;
 
-namespace Game.Tests;
+namespace Zyq.Toolbox.Tests;
 
 /// <summary>Frame-loop tree edits on plain values; no engine needed.</summary>
 [Collection("Engine")]
