@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the battle, render and physics benches five times each (one sitting) and prints every raw JSON line,
 # then min / median / max of each numeric field per configuration. Usage: bench/perf-runs.sh [battle|render|physics]...
-# Environment: RUNS (default 5), BATTLE_ARGS (extra battle options), PHYSICS_MODES (';'-separated option sets),
+# Environment: RUNS (default 5), BATTLE_ARGS (extra battle options),
 # BENCH_ROOT (another checkout to build and run, e.g. an older commit for "before" figures).
 set -euo pipefail
 cd "${BENCH_ROOT:-$(dirname "$0")/..}"

@@ -15,8 +15,8 @@ namespace Bench;
 
 /// <summary>
 /// Two teams of half the units each thrown into the test arena (its floor sized to the crowd) and fighting,
-/// headless at 1/60 s frames. A first wave fights as long as the measured one and is cleared (pools and physics
-/// buffers reach their size); the same wave is thrown again, fast enough that every unit has landed before the
+/// headless at 1/60 s frames. A first wave fights twice as long as the measured one and is cleared (pools and
+/// physics buffers reach their size); the same wave is thrown again, fast enough that every unit has landed before the
 /// armies meet. The measured window starts at the first hit and lasts --frames frames: the median whole-frame time,
 /// the median time of the physics steps in those frames, the live units (average over the window), the bytes
 /// allocated per frame outside and inside the physics steps. Then, in the same process, the physics floor: a bare
@@ -92,7 +92,9 @@ public static class BattleBench
                 return 1;
             }
 
-            host.RunFrames(frames);
+            // The warm-up fight lasts twice the window, so the projectile and effect pools have grown past what the
+            // measured frames need.
+            host.RunFrames(frames * 2);
             ClearBattle(host, arena);
             foreach (var spawner in arena.Spawners)
             {

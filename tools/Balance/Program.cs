@@ -452,8 +452,9 @@ internal static class Charts
         pairs.Axes.SetLimitsY(0, 100);
         pairs.Axes.Bottom.TickLabelStyle.Rotation = 45;
         pairs.Axes.Bottom.TickLabelStyle.Alignment = ScottPlot.Alignment.MiddleLeft;
-        pairs.Axes.Bottom.MinimumSize = 120;
-        written.Add(Save(pairs, folder, "win-rate-by-profiles.png", 1000));
+        pairs.Axes.Bottom.MinimumSize = 190;
+        pairs.Axes.Right.MinimumSize = 90;
+        written.Add(Save(pairs, folder, "win-rate-by-profiles.png", 1000, 640));
 
         var units = new ScottPlot.Plot();
         Bars(units, tables.Units.Select(u => u.KillsPerCost).ToArray(), tables.Units.Select(u => u.Kind + " (cost " + u.Cost + ")").ToArray());
@@ -483,10 +484,10 @@ internal static class Charts
         plot.Axes.Margins(bottom: 0);
     }
 
-    private static string Save(ScottPlot.Plot plot, string folder, string name, int width = 800)
+    private static string Save(ScottPlot.Plot plot, string folder, string name, int width = 800, int height = 500)
     {
         var path = Path.Combine(folder, name);
-        plot.SavePng(path, width, 500);
+        plot.SavePng(path, width, height);
         return path;
     }
 }

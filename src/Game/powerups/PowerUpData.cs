@@ -31,6 +31,10 @@ public sealed class PowerUpConfigData : IValidatedAsset
     {
         validation.Check(SpawnTime.X >= 0f, nameof(SpawnTime), "minimum must not be negative, got " + SpawnTime.X);
         validation.Check(SpawnTime.Y >= SpawnTime.X, nameof(SpawnTime), "maximum must not be below the minimum, got [" + SpawnTime.X + ", " + SpawnTime.Y + "]");
+        for (var i = 0; i < powerUps.Count; i++)
+        {
+            validation.Check(powerUps[i] != null, nameof(powerUps) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", "must name a power-up, is null");
+        }
     }
 }
 

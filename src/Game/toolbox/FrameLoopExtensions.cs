@@ -12,22 +12,28 @@ public static class FrameLoopExtensions
 {
     private const string Tag = "[Zyq.Toolbox] Injecting '";
 
-    /// <summary>Inserts <paramref name="newSystem"/> as the first child of <paramref name="system"/>.</summary>
-    public static void InsertFirst(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
+    /// <summary>Inserts <paramref name="newSystem"/> as the first child of <paramref name="system"/>; false when it was already there.</summary>
+    public static bool InsertFirst(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
     {
-        if (FrameLoop.InsertFirst(ref system, newSystem, allowDuplicate) && logModifications)
+        var inserted = FrameLoop.InsertFirst(ref system, newSystem, allowDuplicate);
+        if (inserted && logModifications)
         {
             Debug.Log(Tag + NameOf(newSystem.Type) + "' subsystem as first of '" + NameOf(system.Type) + "'");
         }
+
+        return inserted;
     }
 
-    /// <summary>Inserts <paramref name="newSystem"/> as the last child of <paramref name="system"/>.</summary>
-    public static void InsertLast(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
+    /// <summary>Inserts <paramref name="newSystem"/> as the last child of <paramref name="system"/>; false when it was already there.</summary>
+    public static bool InsertLast(this ref LoopSystem system, LoopSystem newSystem, bool allowDuplicate = false, bool logModifications = false)
     {
-        if (FrameLoop.InsertLast(ref system, newSystem, allowDuplicate) && logModifications)
+        var inserted = FrameLoop.InsertLast(ref system, newSystem, allowDuplicate);
+        if (inserted && logModifications)
         {
             Debug.Log(Tag + NameOf(newSystem.Type) + "' subsystem as last of '" + NameOf(system.Type) + "'");
         }
+
+        return inserted;
     }
 
     /// <summary>Inserts <paramref name="newSystem"/> in front of the first system of type <paramref name="beforeType"/> anywhere below <paramref name="system"/>.</summary>

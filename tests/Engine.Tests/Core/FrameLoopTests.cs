@@ -1,12 +1,11 @@
 using System.Numerics;
 using Engine.Audio;
-using Engine.Core;
 using Engine.Hosting;
-using Engine.Tests.UI;
 using Engine.Tweening;
 using Engine.UI;
+using Engine.UI.Tests;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class FrameLoopTests : IDisposable
 {

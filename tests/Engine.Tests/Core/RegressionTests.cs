@@ -1,9 +1,8 @@
 using System.Collections;
-using Engine.Core;
 using Engine.Hosting;
 using Engine.Storage;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 /// <summary>Faults found in review, each pinned by the scenario that showed it.</summary>
 public sealed class RegressionTests : IDisposable

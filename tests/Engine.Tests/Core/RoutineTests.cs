@@ -1,8 +1,7 @@
 using System.Collections;
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class RoutineTests : IDisposable
 {

@@ -1,7 +1,6 @@
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class ServicesTests : IDisposable
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class TransformTests : IDisposable
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 /// <summary>
 /// Overlap results come in the colliders' creation order, whatever shape the broad-phase tree took while the bodies

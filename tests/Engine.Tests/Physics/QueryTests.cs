@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 /// <summary>
 /// A small fixture with known answers: three unit spheres on the x axis at x = 3 (layer 1), 6 (layer 2) and 9

@@ -1,8 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Rendering.Tests;
 
 public sealed class MaterialTests : IDisposable
 {

@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Rendering.Tests;
 
 public sealed class VirtualCameraTests : IDisposable
 {

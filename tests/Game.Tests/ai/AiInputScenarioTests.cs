@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
 using Gameplay.Data;
-using static Game.Tests.Ai.AiTestProfiles;
+using static Gameplay.Tests.AiTestProfiles;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// The computer opponent in real matches, headless: the profile is forced through the match record and the

@@ -1,9 +1,8 @@
 using Engine.Core;
-using Game.Tests.Matches;
 using Gameplay.PowerUps;
-using static Game.Tests.Ai.AiTestProfiles;
+using static Gameplay.Tests.AiTestProfiles;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// The opponent's reactions to its throw lane in real matches: the moving walls of the crossfire arena, and

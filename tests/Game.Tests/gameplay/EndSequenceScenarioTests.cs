@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Gameplay;
 using Gameplay.UI;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>The ranking with its crown, and the end sequence from the decision to <see cref="EndSequenceManager.OnComplete"/>.</summary>
 [Collection("Engine")]

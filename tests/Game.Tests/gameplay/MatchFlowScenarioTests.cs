@@ -1,9 +1,8 @@
 using Engine.Core;
 using Game.Startup;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>The round clock and the completion rules, through the real gameplay scene.</summary>
 [Collection("Engine")]

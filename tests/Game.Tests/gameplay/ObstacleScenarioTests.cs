@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Gameplay;
 using Zyq.Toolbox;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>Multiplier gates and walls in the shipped arenas.</summary>
 [Collection("Engine")]

@@ -1,11 +1,10 @@
 using Engine.Core;
 using Engine.Input;
 using Game.Startup;
-using Gameplay;
 using Gameplay.UI;
 using Zyq.Settings;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>Pausing a running match from the keyboard, headless, through the input layer.</summary>
 [Collection("Engine")]

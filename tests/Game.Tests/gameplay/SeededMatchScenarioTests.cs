@@ -2,11 +2,10 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Game.Startup;
-using Gameplay;
 using Gameplay.Data;
 using Zyq.Injection;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// Whole seeded matches against a computer profile, booted straight into "GameplayScene" the way the AI bench

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>The player's spawn currency and spawner, driven through the unit buttons with the pointer.</summary>
 [Collection("Engine")]

@@ -2,10 +2,9 @@ using Engine.Cameras;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Game.Samples;
 using Zyq.Plimwork;
 
-namespace Game.Tests;
+namespace Game.Samples.Tests;
 
 [Collection("Engine")]
 public sealed class SampleArenaTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Game.Tests.Units;
+namespace Game.Samples.Tests;
 
 [Collection("Engine")]
 public sealed class TestArenaRunTests

@@ -1,12 +1,11 @@
 using System.Text.Json;
 using Engine.Core;
-using Game.Startup;
 using Gameplay;
 using Gameplay.UI;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Runs;
+namespace Game.Startup.Tests;
 
 /// <summary>
 /// Autoplayed runs from the command line, headless, each from an empty data folder: the match report, its

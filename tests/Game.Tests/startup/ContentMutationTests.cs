@@ -1,8 +1,7 @@
 using Engine.Hosting;
-using Game.Startup;
 using Zyq.Data;
 
-namespace Game.Tests;
+namespace Game.Startup.Tests;
 
 /// <summary>The shipped content with one slip each: start-up must refuse it, naming file, asset, field and problem.</summary>
 [Collection("Engine")]
@@ -38,6 +37,7 @@ public sealed class ContentMutationTests : IDisposable
         { "units.json", "\"Spot\": [0.25, 0.9, 0.35]", "\"Spot\": [0.25, 0.9, 1e20]", "UnitData 'Archer', field 'Attack.Spot[2]'", "within ±1000000000" },
         { "arenas.json", "\"arenas\": [ ", "\"arenas\": [ null, ", "ArenaListData 'Arenas', field 'arenas[0]'", "must name an arena, is null" },
         { "match.json", "\"enemyTeams\": [ ", "\"enemyTeams\": [ null, ", "TeamConfigData 'TeamConfig', field 'enemyTeams[0]'", "must name a team, is null" },
+        { "powerups.json", "\"powerUps\": [ ", "\"powerUps\": [ null, ", "PowerUpConfigData 'PowerUpConfig', field 'powerUps[0]'", "must name a power-up, is null" },
         { "teams.json", "\n}", ",\n  \"TeamData\": [] }", "teams.json", "'TeamData' already exists" },
         { "teams.json", "\"Id\": \"RedTeam\"", "\"Id\": \"" + new string('R', 300) + "\"", "teams.json", "the id is 300 characters long" },
     };

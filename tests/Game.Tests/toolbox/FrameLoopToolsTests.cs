@@ -1,10 +1,9 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Hosting;
-using Zyq.Toolbox;
 using Zyq.Utils;
 
-namespace Game.Tests;
+namespace Zyq.Toolbox.Tests;
 
 /// <summary>Frame-loop tree edits on plain values; no engine needed.</summary>
 [Collection("Engine")]
@@ -68,12 +67,12 @@ public sealed class FrameLoopExtensionsTests
         var root = Tree();
         using var log = new LogCapture();
 
-        root.InsertLast(new LoopSystem(typeof(Inserted)));
-        root.InsertLast(new LoopSystem(typeof(Inserted)), logModifications: true);
+        var first = root.InsertLast(new LoopSystem(typeof(Inserted)));
+        var repeated = root.InsertLast(new LoopSystem(typeof(Inserted)), logModifications: true);
         var again = root.InsertAfter(typeof(PhaseA), new LoopSystem(typeof(Inserted)), logModifications: true);
-        root.InsertFirst(new LoopSystem(typeof(Inserted)), allowDuplicate: true);
+        var allowed = root.InsertFirst(new LoopSystem(typeof(Inserted)), allowDuplicate: true);
 
-        Assert.False(again);
+        Assert.Equal((true, false, false, true), (first, repeated, again, allowed));
         Assert.Equal(new[] { typeof(Inserted), typeof(PhaseA), typeof(PhaseB), typeof(Inserted) }, Types(root.SubSystems));
         Assert.Equal(0, log.Count(LogLevel.Information, "'Inserted' subsystem"));
     }

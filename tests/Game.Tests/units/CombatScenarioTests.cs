@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Game.Samples;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class CombatScenarioTests

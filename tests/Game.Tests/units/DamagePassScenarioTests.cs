@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>The damage pass against real units in the arena, with attackers whose mode and power the tests choose.</summary>
 [Collection("Engine")]

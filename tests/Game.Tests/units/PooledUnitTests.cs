@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class PooledUnitTests

@@ -2,12 +2,11 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.Rendering;
-using Gameplay;
 using Zyq.Audio;
 using Zyq.Plimwork;
 using Zyq.Toolbox;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>The unit, camp and projectile views in the test arena (Blue is the player's team), drawn as under a window.</summary>
 [Collection("Engine")]

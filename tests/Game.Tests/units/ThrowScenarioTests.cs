@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Samples;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class ThrowScenarioTests

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>Ranges, distances and target searches on landed units standing still.</summary>
 [Collection("Engine")]

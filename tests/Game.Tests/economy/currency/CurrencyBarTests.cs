@@ -2,11 +2,10 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Zyq.Currency;
 using Zyq.UI;
 using LogLevel = Engine.Core.LogLevel;
 
-namespace Game.Tests;
+namespace Zyq.Currency.Tests;
 
 [Collection("Engine")]
 public sealed class CurrencyBarTests : IDisposable

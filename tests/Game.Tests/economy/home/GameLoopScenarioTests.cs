@@ -3,13 +3,12 @@ using Engine.Hosting;
 using Game.Startup;
 using Gameplay;
 using Gameplay.UI;
-using Home;
 using League;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Home;
+namespace Home.Tests;
 
 /// <summary>
 /// The whole game loop from an empty data folder, played through the input layer: the onboarding levels,

@@ -2,14 +2,13 @@ using Engine.Core;
 using Engine.Input;
 using Game.Startup;
 using Gameplay;
-using Home;
 using League;
 using Newtonsoft.Json.Linq;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Home;
+namespace Home.Tests;
 
 /// <summary>The home scene booted headless: booking a returned match, onboarding, play and matchmaking, upgrades and the profile editor, all through the input layer.</summary>
 [Collection("Engine")]

@@ -3,9 +3,8 @@ using Engine.Cameras;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Zyq.Plimwork;
 
-namespace Game.Tests.Feel;
+namespace Zyq.Plimwork.Tests;
 
 [Collection("Engine")]
 public sealed class CameraShakeTests : IDisposable

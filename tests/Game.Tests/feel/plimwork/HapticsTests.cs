@@ -2,9 +2,8 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
 using Zyq.Audio;
-using Zyq.Plimwork;
 
-namespace Game.Tests.Feel;
+namespace Zyq.Plimwork.Tests;
 
 [Collection("Engine")]
 public sealed class HapticsTests : IDisposable

@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Zyq.Plimwork;
 
-namespace Game.Tests.Feel;
+namespace Zyq.Plimwork.Tests;
 
 [Collection("Engine")]
 public sealed class VfxManagerTests : IDisposable

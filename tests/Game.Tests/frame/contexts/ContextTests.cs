@@ -1,9 +1,8 @@
 using Engine.Core;
 using Engine.Hosting;
-using Zyq.ContextManagement;
 using Zyq.Injection;
 
-namespace Game.Tests;
+namespace Zyq.ContextManagement.Tests;
 
 [Collection("Engine")]
 public sealed class ContextTests : IDisposable

@@ -1,6 +1,4 @@
-using Zyq.Toolbox;
-
-namespace Game.Tests.Toolbox;
+namespace Zyq.Toolbox.Tests;
 
 public sealed class WorldTextTests
 {

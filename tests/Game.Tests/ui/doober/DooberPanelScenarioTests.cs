@@ -4,9 +4,8 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using Zyq.Data;
-using Zyq.UI;
 
-namespace Game.Tests.UI.Doober;
+namespace Zyq.UI.Tests;
 
 [Collection("Engine")]
 public sealed class DooberPanelScenarioTests : IDisposable

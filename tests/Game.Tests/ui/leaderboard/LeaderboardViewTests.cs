@@ -3,9 +3,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Looks;
-using Zyq.Leaderboard;
 
-namespace Game.Tests.Leaderboard;
+namespace Zyq.Leaderboard.Tests;
 
 /// <summary>The leaderboard view on a bare canvas, headless: placement, the climb's timeline, renumbering and interruption.</summary>
 [Collection("Engine")]
