@@ -85,7 +85,7 @@ public sealed class CommandLineTests : IDisposable
 
         line.AddRange(args.Select(Fill));
 
-        var (code, error) = Run([.. line]);
+        var (code, error) = GameBoot.RunCommandLine([.. line]);
 
         Assert.Equal(2, code);
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -105,7 +105,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Main_UnknownScene_ListsTheRegisteredScenes()
     {
-        var (code, error) = Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--scene", "Nope"]);
+        var (code, error) = GameBoot.RunCommandLine(["--headless", "--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--scene", "Nope"]);
 
         Assert.Equal(2, code);
         Assert.Contains("no scene named 'Nope'", error);
@@ -118,24 +118,10 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Main_ScreenshotPathIsAFolder_RefusedBeforeAWindowOpens()
     {
-        var (code, error) = Run(["--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--screenshot", _scratch.Path]);
+        var (code, error) = GameBoot.RunCommandLine(["--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--screenshot", _scratch.Path]);
 
         Assert.Equal(2, code);
         Assert.Contains("--screenshot " + _scratch.Path + " is a folder", error);
     }
 
-    private static (int Code, string Error) Run(string[] args)
-    {
-        var previous = Console.Error;
-        var captured = new StringWriter();
-        Console.SetError(captured);
-        try
-        {
-            return (Program.Main(args), captured.ToString());
-        }
-        finally
-        {
-            Console.SetError(previous);
-        }
-    }
 }
