@@ -26,7 +26,7 @@ public sealed class SeededMatchScenarioTests
     [InlineData("AiCounterPicker", 1023, 1)]
     // Fallen units flung far off the arena took most of a minute to run back to the camp.
     [InlineData("AiBalanced", 3001, 1)]
-    public void CrossfireMatch_IsDecided_AndItsEndSequenceEnds(string profileId, int seed, int arena)
+    public void CrossfireMatch_Seeded_IsDecidedAndItsEndSequenceEnds(string profileId, int seed, int arena)
     {
         using var data = new TempDataFolder("seeded-match");
         using var host = new HeadlessHost(GameBoot.Options(data.Path, seed));
