@@ -102,6 +102,31 @@ public sealed class CommandLineTests : IDisposable
             .Replace("{empty}", AnEmptyFile, StringComparison.Ordinal).Replace("{fifo}", AFifo, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("logs", false)]
+    [InlineData("logs/camp-rush.log", true)]
+    public void Main_LogFileCannotBeWritten_RunsOnLoggingToStandardError(string inTheWay, bool fifo)
+    {
+        var data = Path.Combine(_scratch.Path, "data");
+        var blocker = Path.Combine(data, inTheWay);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+        if (fifo)
+        {
+            System.Diagnostics.Process.Start("mkfifo", [blocker])!.WaitForExit();
+            Assert.True(File.Exists(blocker), "mkfifo made no fifo");
+        }
+        else
+        {
+            File.WriteAllText(blocker, "x");
+        }
+
+        var (code, error) = GameBoot.RunCommandLine(["--headless", "--frames", "5", "--data-dir", data]);
+
+        Assert.Equal(0, code);
+        Assert.Contains("cannot write the log file " + Path.Combine(data, "logs", "camp-rush.log"), error);
+        Assert.Contains("logging to standard error only", error);
+    }
+
     [Fact]
     public void Main_UnknownScene_ListsTheRegisteredScenes()
     {

@@ -162,7 +162,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void TimeScaleZero_StopsGameTimeAndPhysics_ButNotUnscaledTime()
+    public void TimeScale_Zero_StopsGameTimeAndPhysicsButNotUnscaledTime()
     {
         var counter = new SceneObject("o").AddComponent<PhysicsCounter>();
         _host.FrameTime = 0.02f;

@@ -66,7 +66,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntil_ChecksOncePerFrame_AndResumesWhenTrue()
+    public void WaitUntil_ConditionTurnsTrue_ChecksOncePerFrameAndResumes()
     {
         var flag = false;
         _owner.Run(Yields(new WaitUntil(() => flag), "until"));
@@ -79,7 +79,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NestedRoutine_RunsAtOnce_AndParentContinuesWhenItEnds()
+    public void NestedRoutine_Yielded_RunsAtOnceAndTheParentContinuesWhenItEnds()
     {
         IEnumerator Child()
         {
@@ -183,7 +183,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StopByHandle_StopsOnlyThatRoutine_AndStaleHandleCannotStopAReusedRoutine()
+    public void StopByHandle_FreshOrStaleHandle_StopsOnlyThatRoutineNeverAReusedOne()
     {
         IEnumerator Loop(string label)
         {

@@ -53,7 +53,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Resources_FindTemplatesByName_AndRejectADifferentOneUnderTheSameName()
+    public void Resources_TemplatesRegisteredByName_AreFoundAndADifferentOneUnderTheSameNameRejected()
     {
         var template = new Template<Recorder>("thing", () => new SceneObject("thing").AddComponent<Recorder>());
         Resources.Register(template);

@@ -145,7 +145,7 @@ public sealed class LifecycleScenarioTests : PhysicsFixture
 public sealed class WorldPerRuntimeTests
 {
     [Fact]
-    public void ANewHost_GetsAFreshWorld_AndTheOldHostShutsDownSafely()
+    public void NewHost_AfterAnOldOne_GetsAFreshWorldAndTheOldShutsDownSafely()
     {
         var first = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { Seed = 1, FixedFrameTime = 0.02f });
         var oldBody = new SceneObject("old").AddComponent<Rigidbody>();

@@ -38,7 +38,7 @@ public sealed class QueryOrderTests : PhysicsFixture
 
     [Theory]
     [MemberData(nameof(Queries))]
-    public void Overlap_ReportsCollidersInCreationOrder_AndAFullBufferKeepsTheOldest(string shape, int room)
+    public void Overlap_ManyColliders_ReportsInCreationOrderAndAFullBufferKeepsTheOldest(string shape, int room)
     {
         var results = new Collider[room];
         var everything = new Collider[Count + 8];

@@ -20,7 +20,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void PropertyIds_AreStablePerName_AndMaterialsStartWithColourAndEmission()
+    public void PropertyIds_SameName_AreStableAndMaterialsStartWithColourAndEmission()
     {
         Assert.Equal(Material.ColorId, Material.PropertyToId("_Color"));
         Assert.Equal(Material.EmissionColorId, Material.PropertyToId("_EmissionColor"));
@@ -35,7 +35,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void BlockOnOneMaterialIndex_OverridesThatSlotOnly_AndLeavesTheSharedMaterial()
+    public void PropertyBlock_OnOneMaterialIndex_OverridesThatSlotOnlyAndLeavesTheSharedMaterial()
     {
         var body = new Material("Body", Team);
         var trim = new Material("Trim", Color.Gray);

@@ -201,7 +201,7 @@ public sealed class EndSequenceScenarioTests
     }
 
     [Fact]
-    public void ComputerWin_RunsItsUnitsIntoThePlayersCamp_AndCompletesRightAfterContinue()
+    public void EndSequence_ComputerWin_RunsItsUnitsIntoThePlayersCampAndCompletesRightAfterContinue()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();

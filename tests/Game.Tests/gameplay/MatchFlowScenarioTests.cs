@@ -175,7 +175,7 @@ public sealed class MatchFlowScenarioTests
     }
 
     [Fact]
-    public void ThreeCampArena_GivesTheComputerSpawnersTheEnemyTeamsInOrder_AndEveryComputerCampTheOpponentAvatar()
+    public void ThreeCampArena_MatchStarts_GivesComputerSpawnersTheEnemyTeamsInOrderAndEveryComputerCampTheOpponentAvatar()
     {
         using var match = MatchHarness.WithoutAi(info => info.OpponentInfo = new League.PlayerProfileInfo("avatar_owl", "Owl", 2), arena: 2);
         match.Host.RunFrames(2);

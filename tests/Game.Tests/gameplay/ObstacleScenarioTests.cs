@@ -163,7 +163,7 @@ public sealed class ObstacleScenarioTests
     }
 
     [Fact]
-    public void Wall_CancelsUnitsInFlight_ButNotALandedUnitStandingInIt()
+    public void Wall_UnitsInFlightOrLandedInIt_CancelsOnlyThoseInFlight()
     {
         using var match = MatchHarness.WithoutAi(arena: 1);
         match.RunUntilSelectorReady();

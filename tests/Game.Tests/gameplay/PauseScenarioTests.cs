@@ -22,7 +22,7 @@ public sealed class PauseScenarioTests
     [InlineData(Key.P, Key.P)]
     [InlineData(Key.Escape, Key.Escape)]
     [InlineData(Key.P, Key.None)]
-    public void KeyDuringRound_StopsGameTimeAndTheRoundClock_AndResumeGoesOnWhereItStood(Key pauseKey, Key resumeKey)
+    public void PauseKey_DuringTheRound_StopsGameTimeAndTheRoundClockAndResumeGoesOnWhereItStood(Key pauseKey, Key resumeKey)
     {
         using var match = new MatchHarness(info => info.RoundTime = 30);
         match.RunUntilSelectorReady();
@@ -67,7 +67,7 @@ public sealed class PauseScenarioTests
     }
 
     [Fact]
-    public void PausePanel_SettingsOpenAbove_ThenHomeLeavesTheMatchWithTimeRunning()
+    public void PausePanel_SettingsThenHome_OpensSettingsAboveThenLeavesTheMatchWithTimeRunning()
     {
         using var match = new MatchHarness(info => info.RoundTime = 30);
         match.RunUntilSelectorReady();

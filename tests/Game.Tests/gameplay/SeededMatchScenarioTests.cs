@@ -24,7 +24,7 @@ public sealed class SeededMatchScenarioTests
     // Mortars blown away by a nova while they stood asleep in the physics world stayed where they were, alive.
     [InlineData("AiBalanced", 1037, 1)]
     [InlineData("AiCounterPicker", 1023, 1)]
-    public void CrossfireMatch_IsDecided_AndItsEndSequenceEnds(string profileId, int seed, int arena)
+    public void CrossfireMatch_Seeded_IsDecidedAndItsEndSequenceEnds(string profileId, int seed, int arena)
     {
         using var data = new TempDataFolder("seeded-match");
         using var host = new HeadlessHost(GameBoot.Options(data.Path, seed));

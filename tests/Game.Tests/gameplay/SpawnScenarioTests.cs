@@ -100,7 +100,7 @@ public sealed class SpawnScenarioTests
     }
 
     [Fact]
-    public void SpawnTime_StopsTheComputerSpawningThatLongIntoTheRound_AndNoComputerUnitComesAfter()
+    public void SpawnTime_PassedIntoTheRound_StopsTheComputerSpawningAndNoComputerUnitComesAfter()
     {
         using var match = new MatchHarness(info =>
         {

@@ -8,7 +8,7 @@ namespace Gameplay.Tests;
 public sealed class WholeMatchScenarioTests
 {
     [Fact]
-    public void PlayerHoldsButtons_WinsTheMatch_AndTheMatchCoinsAreBankedWhenHomeLoads()
+    public void Player_HoldsButtons_WinsTheMatchAndTheCoinsAreBankedWhenHomeLoads()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         match.RunUntilSelectorReady();

@@ -34,7 +34,7 @@ public sealed class SampleArenaTests : IDisposable
     }
 
     [Fact]
-    public void BusyArena_ReusesItsEffectClones_AndEndsEveryShake()
+    public void BusyArena_RunForAWhile_ReusesItsEffectClonesAndEndsEveryShake()
     {
         var lists = Runtime.Current.Service<RenderLists>();
         Assert.True(lists.MeshCount >= PlaceholderScene.SampleUnits * 2);

@@ -60,7 +60,7 @@ public sealed class StartupScenarioTests : IDisposable
     }
 
     [Fact]
-    public void LeavingTheGameplayScene_UnbindsItsCurrencyModel_AndTheNextMatchBindsAFreshOne()
+    public void GameplayScene_LeftThenEnteredAgain_UnbindsItsCurrencyModelAndTheNextMatchBindsAFreshOne()
     {
         Home.Tests.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 5);

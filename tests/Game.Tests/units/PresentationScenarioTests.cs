@@ -79,7 +79,7 @@ public sealed class PresentationScenarioTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CancelledThrow_PlaysTheCancelEffect_ButOnlyThePlayersShakesTheCameraAndSounds(bool player)
+    public void CancelledThrow_OfPlayerOrComputer_PlaysTheCancelEffectButOnlyThePlayersShakesAndSounds(bool player)
     {
         using var arena = DrawnArena();
         var camera = new SceneObject("Shake Camera");
@@ -103,7 +103,7 @@ public sealed class PresentationScenarioTests
     }
 
     [Fact]
-    public void Arrows_OfTheEnemyTakeItsColour_AndThePlayersKeepTheirOwn()
+    public void Arrows_OfEnemyOrPlayer_TakeTheEnemyColourOrKeepTheirOwn()
     {
         using var arena = DrawnArena();
         arena.Land("Archer", arena.Blue, new Vector3(-2, 0, -4));

@@ -8,7 +8,7 @@ namespace Gameplay.Tests;
 public sealed class ThrowScenarioTests
 {
     [Fact]
-    public void ThrownUnit_FliesKinematically_ThenLandsAndActivatesAtItsDestination()
+    public void ThrownUnit_Launched_FliesKinematicallyThenLandsAndActivatesAtItsDestination()
     {
         using var arena = new ArenaFixture();
         var landing = new Vector3(2f, 0f, -5f);
@@ -60,7 +60,7 @@ public sealed class ThrowScenarioTests
     }
 
     [Fact]
-    public void InstanceNames_CountUpAcrossManagers_AndANewHostStartsAtOne()
+    public void InstanceNames_AcrossManagersAndHosts_CountUpAndANewHostStartsAtOne()
     {
         using (var arena = new ArenaFixture())
         {

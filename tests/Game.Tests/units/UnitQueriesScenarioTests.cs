@@ -15,7 +15,7 @@ public sealed class UnitQueriesScenarioTests
     [InlineData(2.0f, 1.31f, 3.0f, 1.3f, false)]
     [InlineData(0.4f, 0.7f, 1.0f, 0.3f, false)]
     [InlineData(0.4f, 0.0f, 0.3f, 0.3f, true)]
-    public void SurfaceDistance_InThePlane_AndRangeBoundsInclusive(float gap, float min, float max, float distance, bool inRange)
+    public void SurfaceDistance_UnitsInThePlane_IsMeasuredThereWithInclusiveRangeBounds(float gap, float min, float max, float distance, bool inRange)
     {
         using var arena = new ArenaFixture();
         var (a, b) = Pair(arena, gap);

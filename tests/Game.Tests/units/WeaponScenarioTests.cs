@@ -8,7 +8,7 @@ namespace Gameplay.Tests;
 public sealed class WeaponScenarioTests
 {
     [Fact]
-    public void VolleyFiresFromEveryBarrel_EvenPastAnEmptyMagazine_ThenReloads()
+    public void Volley_PastAnEmptyMagazine_FiresFromEveryBarrelThenReloads()
     {
         using var arena = new ArenaFixture();
         var weapon = Weapon(arena, barrels: 3, magazine: 5, reload: 0.5f);

@@ -48,7 +48,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void TheDesignTextIsTheFormat_IconNameThenValue_AndTheIconShowsTheCurrencyPicture()
+    public void CurrencyBar_DesignTextIconNameThenValue_FormatsTheTextAndTheIconShowsTheCurrencyPicture()
     {
         var bar = Bar("<sprite={0}> {1} <size=70%>coins</size>", useCurrencyLabel: true);
 

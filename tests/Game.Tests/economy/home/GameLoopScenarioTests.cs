@@ -92,7 +92,7 @@ public sealed class GameLoopScenarioTests : IDisposable
     }
 
     [Fact]
-    public void EmptyDataFolder_OnboardingThenUpgradeThenALeagueWin_AndASecondProcessSeesTheSameProgress()
+    public void GameLoop_EmptyDataFolderOnboardingUpgradeAndALeagueWin_ASecondProcessSeesTheSameProgress()
     {
         Progress atHome;
         using (var host = GameBoot.Start(_data.Path, seed: 21))

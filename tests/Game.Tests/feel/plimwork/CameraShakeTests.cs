@@ -52,7 +52,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void Shake_HoldsTheGainForItsDuration_ThenReturnsItToZero()
+    public void Shake_Played_HoldsTheGainForItsDurationThenReturnsItToZero()
     {
         CameraShakeManager.Instance.SetDefaultCamera(_main);
         Shake(2.5f, 0.3f).Shake();
@@ -78,7 +78,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void SecondShake_ReplacesTheFirstAtOnce_AndTheFirstEndNeverRuns()
+    public void SecondShake_DuringTheFirst_ReplacesItAtOnceAndTheFirstEndNeverRuns()
     {
         CameraShakeManager.Instance.SetDefaultCamera(_main);
         Shake(3f, 0.2f).Shake();
@@ -133,7 +133,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void ShakenNoise_MovesTheLiveCamera_AndStillNoiseDoesNot()
+    public void Noise_ShakenOrStill_MovesTheLiveCameraOnlyWhenShaken()
     {
         var camera = Camera.Main!;
         CameraShakeManager.Instance.SetDefaultCamera(_main);

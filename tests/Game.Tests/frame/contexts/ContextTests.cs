@@ -127,7 +127,7 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
-    public void MissingProjectTemplate_Fails_AndTheNextTryStillLooksForIt()
+    public void ProjectTemplate_Missing_FailsAndTheNextTryStillLooksForIt()
     {
         using var bare = new HeadlessHost();
         ProjectInitializer.ReloadInstance();

@@ -176,7 +176,7 @@ public sealed class DooberPanelScenarioTests : IDisposable
     }
 
     [Fact]
-    public void Providers_RegisteredTwiceKeepOneEntry_AndHigherPriorityIsAskedFirst()
+    public void Providers_RegisteredTwiceWithPriorities_KeepOneEntryAndTheHigherIsAskedFirst()
     {
         var low = new FixedProvider(0, new Vector2(1, 1));
         var high = new FixedProvider(5, new Vector2(2, 2));

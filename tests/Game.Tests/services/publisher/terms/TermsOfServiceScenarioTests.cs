@@ -31,7 +31,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     }
 
     [Fact]
-    public void SecondLaunch_ShowsTheTermsDialog_AndAcceptingItThroughTheInputReachesHome()
+    public void SecondLaunch_TermsAcceptedThroughTheInput_ShowsTheDialogThenReachesHome()
     {
         using (var first = Boot(frames: 10))
         {
