@@ -262,8 +262,13 @@ public static class Program
             host = window;
         }
 
-        using var log = new FileLogSink(Path.Combine(Application.DataPath, "logs", "camp-rush.log"));
-        Debug.AddSink(log);
+        using var log = OpenLogFile(Path.Combine(Application.DataPath, "logs", "camp-rush.log"));
+        var logHint = log == null ? "see the lines above" : "the log is at " + log.Path;
+        if (log != null)
+        {
+            Debug.AddSink(log);
+        }
+
         try
         {
             using (host)
@@ -325,19 +330,50 @@ public static class Program
         catch (Exception e) when (e is ContentException or MissingContentException)
         {
             Debug.LogError(e.Message);
-            Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); the log is at " + log.Path);
+            Console.Error.WriteLine("Camp Rush cannot start: its content files have problems (listed above); " + logHint);
             return ExitBadData;
         }
         catch (Exception e)
         {
             Debug.LogException(e);
-            Console.Error.WriteLine("Camp Rush stopped on an error; the log is at " + log.Path);
+            Console.Error.WriteLine("Camp Rush stopped on an error; " + logHint);
             return ExitError;
         }
         finally
         {
-            Debug.RemoveSink(log);
+            if (log != null)
+            {
+                Debug.RemoveSink(log);
+            }
         }
+    }
+
+    /// <summary>
+    /// The run's log file, or null (said on standard error) when it cannot be written: the game then logs to standard
+    /// error only. Only a regular file is replaced; a fifo in its place would block the start.
+    /// </summary>
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        var kind = Engine.Storage.StoredFile.DescribeKind(path);
+        string problem;
+        if (kind == null || kind == "a regular file")
+        {
+            try
+            {
+                return new FileLogSink(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message.TrimEnd('.');
+            }
+        }
+        else
+        {
+            problem = "it is " + kind;
+        }
+
+        Console.Error.WriteLine("Camp Rush: cannot write the log file " + path + " (" + problem + "); logging to standard error only.");
+        return null;
     }
 
     private static bool TryStartChecksumLog(string path)

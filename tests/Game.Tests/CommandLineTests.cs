@@ -85,7 +85,7 @@ public sealed class CommandLineTests : IDisposable
 
         line.AddRange(args.Select(Fill));
 
-        var (code, error) = Run([.. line]);
+        var (code, error) = GameBoot.RunCommandLine([.. line]);
 
         Assert.Equal(2, code);
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -102,10 +102,35 @@ public sealed class CommandLineTests : IDisposable
             .Replace("{empty}", AnEmptyFile, StringComparison.Ordinal).Replace("{fifo}", AFifo, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("logs", false)]
+    [InlineData("logs/camp-rush.log", true)]
+    public void Main_LogFileCannotBeWritten_RunsOnLoggingToStandardError(string inTheWay, bool fifo)
+    {
+        var data = Path.Combine(_scratch.Path, "data");
+        var blocker = Path.Combine(data, inTheWay);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+        if (fifo)
+        {
+            System.Diagnostics.Process.Start("mkfifo", [blocker])!.WaitForExit();
+            Assert.True(File.Exists(blocker), "mkfifo made no fifo");
+        }
+        else
+        {
+            File.WriteAllText(blocker, "x");
+        }
+
+        var (code, error) = GameBoot.RunCommandLine(["--headless", "--frames", "5", "--data-dir", data]);
+
+        Assert.Equal(0, code);
+        Assert.Contains("cannot write the log file " + Path.Combine(data, "logs", "camp-rush.log"), error);
+        Assert.Contains("logging to standard error only", error);
+    }
+
     [Fact]
     public void Main_UnknownScene_ListsTheRegisteredScenes()
     {
-        var (code, error) = Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--scene", "Nope"]);
+        var (code, error) = GameBoot.RunCommandLine(["--headless", "--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--scene", "Nope"]);
 
         Assert.Equal(2, code);
         Assert.Contains("no scene named 'Nope'", error);
@@ -118,24 +143,10 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Main_ScreenshotPathIsAFolder_RefusedBeforeAWindowOpens()
     {
-        var (code, error) = Run(["--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--screenshot", _scratch.Path]);
+        var (code, error) = GameBoot.RunCommandLine(["--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data"), "--screenshot", _scratch.Path]);
 
         Assert.Equal(2, code);
         Assert.Contains("--screenshot " + _scratch.Path + " is a folder", error);
     }
 
-    private static (int Code, string Error) Run(string[] args)
-    {
-        var previous = Console.Error;
-        var captured = new StringWriter();
-        Console.SetError(captured);
-        try
-        {
-            return (Program.Main(args), captured.ToString());
-        }
-        finally
-        {
-            Console.SetError(previous);
-        }
-    }
 }

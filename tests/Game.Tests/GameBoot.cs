@@ -9,6 +9,22 @@ namespace Game.Tests;
 /// </summary>
 internal static class GameBoot
 {
+    /// <summary>Runs the command line with <paramref name="args"/>; returns its exit code and what it wrote to standard error.</summary>
+    public static (int Code, string Error) RunCommandLine(params string[] args)
+    {
+        var previous = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            return (Program.Main(args), captured.ToString());
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+    }
+
     /// <summary>The game's host options with a test's data folder and seed.</summary>
     public static HostOptions Options(string dataPath, int seed = 1, float frameTime = 1f / 60f) =>
         GameSetup.HostOptions with { DataPath = dataPath, Seed = seed, FixedFrameTime = frameTime };

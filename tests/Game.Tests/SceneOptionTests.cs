@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game.Tests.UiFramework;
+namespace Game.Tests;
 
 [Collection("Engine")]
 public sealed class SceneOptionTests

@@ -87,6 +87,16 @@ public sealed partial class SourceLayoutTests
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 
+    [Theory]
+    [InlineData("tests/Game.Tests", "src/Game")]
+    [InlineData("tests/Engine.Tests", "src/Engine")]
+    public void FolderTable_EveryTestFile_DeclaresItsSourceNamespaceWithTests(string tests, string src)
+    {
+        var table = ReadFolderTable(File.ReadAllText(Path.Combine(Root, "README.md")));
+        var problems = TestNamespaceProblems(table, tests, src, SourceFiles(tests));
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
     /// <summary>The checks themselves, on small made-up files, so a check that stopped finding anything would fail here.</summary>
     [Theory]
     [InlineData("src/Game/units/A.cs", "namespace Gameplay;", true)]
@@ -104,6 +114,33 @@ public sealed partial class SourceLayoutTests
             | `src/Game/units/data/` | `Gameplay.Data` | unit data |
             """);
         Assert.Equal(accepted, NamespaceProblems(table, [(path, text)]).Count == 0);
+    }
+
+    [Theory]
+    [InlineData("tests/Game.Tests/units/A.cs", "namespace Gameplay.Tests;", true)]
+    [InlineData("tests/Game.Tests/units/A.cs", "namespace Game.Tests.Units;", false)]
+    [InlineData("tests/Game.Tests/units/A.cs", "namespace Gameplay;", false)]
+    [InlineData("tests/Game.Tests/units/data/A.cs", "namespace Gameplay.Data.Tests;", true)]
+    [InlineData("tests/Game.Tests/economy/A.cs", "namespace Game.Tests;", true)]
+    [InlineData("tests/Game.Tests/A.cs", "namespace Game.Tests;", true)]
+    [InlineData("tests/Engine.Tests/A.cs", "namespace Engine.Tests;", true)]
+    [InlineData("tests/Engine.Tests/Raylib/A.cs", "namespace Engine.Raylib.Tests;", true)]
+    [InlineData("tests/Engine.Tests/Raylib/A.cs", "namespace Engine.Tests.Raylib;", false)]
+    [InlineData("tests/Game.Tests/units/A.cs", "public sealed class NoNamespace;", false)]
+    [InlineData("tests/Game.Tests/units/A.cs", "// No types here.\n[assembly: CollectionBehavior]", true)]
+    public void TestNamespaceCheck_SampleFiles_AcceptsOnlyTheSourceNamespaceWithTests(string path, string text, bool accepted)
+    {
+        var table = ReadFolderTable("""
+            | folder | namespace | holds |
+            | --- | --- | --- |
+            | `src/Game/` | `Game` | the command line |
+            | `src/Game/units/` | `Gameplay` | units |
+            | `src/Game/units/data/` | `Gameplay.Data` | unit data |
+            | `src/Engine.Raylib/` | `Engine.Raylib` | the backend |
+            """);
+        var project = path[..path.IndexOf('/', "tests/".Length)];
+        var src = project == "tests/Game.Tests" ? "src/Game" : "src/Engine";
+        Assert.Equal(accepted, TestNamespaceProblems(table, project, src, [(path, text)]).Count == 0);
     }
 
     [Theory]
@@ -169,6 +206,62 @@ public sealed partial class SourceLayoutTests
         return problems;
     }
 
+    /// <summary>
+    /// A test file declares the namespace of the source folder it mirrors (or of that folder's nearest
+    /// ancestor with a row) followed by ".Tests"; files at a test project's root declare the project's name.
+    /// Files that declare no type (assembly attributes) need no namespace.
+    /// </summary>
+    internal static List<string> TestNamespaceProblems(Dictionary<string, string> table, string tests, string src, IEnumerable<(string Relative, string Text)> files)
+    {
+        var problems = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            var folder = relative[(tests.Length + 1)..(relative.LastIndexOf('/') + 1)];
+            var expected = ExpectedTestNamespace(table, tests, src, folder);
+            var code = StripCommentsAndStrings(text);
+            var declared = NamespaceDeclaration().Matches(code).Select(m => m.Groups["ns"].Value).ToList();
+            if (declared.Count == 0 && TypeDeclaration().IsMatch(code))
+            {
+                problems.Add(relative + ": declares no namespace; its folder's is '" + expected + "'.");
+            }
+
+            foreach (var ns in declared.Where(ns => ns != expected).Distinct())
+            {
+                problems.Add(relative + ": declares namespace '" + ns + "', but tests in '" + tests + "/" + folder + "' declare '" + expected
+                    + "' (the README.md namespace of the source folder they mirror, followed by .Tests).");
+            }
+        }
+
+        return problems;
+    }
+
+    private static string ExpectedTestNamespace(Dictionary<string, string> table, string tests, string src, string folder)
+    {
+        var project = tests[(tests.LastIndexOf('/') + 1)..];
+        if (folder.Length == 0)
+        {
+            return project;
+        }
+
+        // A first folder named after a sibling project (Raylib -> src/Engine.Raylib) mirrors that project.
+        var first = folder[..folder.IndexOf('/')];
+        var source = table.ContainsKey(src + "." + first + "/") ? src + "." + folder : src + "/" + folder;
+        for (var dir = source; dir.Contains('/'); dir = dir[..(dir.LastIndexOf('/', dir.Length - 2) + 1)])
+        {
+            if (table.TryGetValue(dir, out var ns))
+            {
+                return ns + ".Tests";
+            }
+
+            if (dir.IndexOf('/') == dir.Length - 1)
+            {
+                break;
+            }
+        }
+
+        return project;
+    }
+
     internal static List<string> LayerProblems(string relative, string text)
     {
         var code = StripCommentsAndStrings(text);
@@ -193,9 +286,9 @@ public sealed partial class SourceLayoutTests
     private static string StripCommentsAndStrings(string text) =>
         CommentOrString().Replace(text, m => new string(m.Value.Select(c => c == '\n' ? '\n' : ' ').ToArray()));
 
-    private static IEnumerable<(string Relative, string Text)> SourceFiles()
+    private static IEnumerable<(string Relative, string Text)> SourceFiles(string under = "src")
     {
-        var src = Path.Combine(Root, "src");
+        var src = Path.Combine(Root, under);
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
@@ -229,6 +322,9 @@ public sealed partial class SourceLayoutTests
 
     [GeneratedRegex(@"^\s*namespace\s+(?<ns>[A-Za-z_][\w.]*)", RegexOptions.Multiline)]
     private static partial Regex NamespaceDeclaration();
+
+    [GeneratedRegex(@"\b(?:class|struct|record|interface|enum)\s+[A-Za-z_]")]
+    private static partial Regex TypeDeclaration();
 
     [GeneratedRegex(@"(?<![\w.])(?<ns>Game(?:\.(?:Startup|Looks|Samples))?)(?=\s*[.;])")]
     private static partial Regex CompositionUse();

@@ -107,7 +107,20 @@ public abstract class Collider : Component
     internal abstract Bounds ComputeBounds(Matrix4x4 localToWorld);
 
     /// <summary>Takes the shape out and puts a fresh one in at the next physics step (size or kind changed).</summary>
-    protected void Rebuild() => World?.RebuildCollider(this);
+    protected void Rebuild()
+    {
+        ReusableShape = null;
+        World?.RebuildCollider(this);
+    }
+
+    /// <summary>
+    /// The shape made the last time the collider joined a body, kept while it is out (a pooled object), with the
+    /// world scale and placement in the body it was made for: the next join at the same scale and placement uses
+    /// it again instead of making a new one. Changing the collider's own size drops it.
+    /// </summary>
+    internal RigidBodyShape? ReusableShape { get; set; }
+
+    internal (Vector3 Scale, Vector3 Translation, Quaternion Rotation) ReusableShapeKey { get; set; }
 
     protected static float CheckSize(float value, string field, Collider collider)
     {

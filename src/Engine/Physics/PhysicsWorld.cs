@@ -531,12 +531,24 @@ internal sealed class PhysicsWorld
         }
 
         var scale = collider.Transform.LossyScale;
-        var primitive = collider.CreateShape(scale);
         var translation = offset + Vector3.Transform(collider.Center * scale, turn);
         var rotation = turn * collider.AxisRotation;
-        var shape = translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
-            ? primitive
-            : new OwnedTransformedShape(collider.Owner, primitive, translation.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        var key = (scale, translation, rotation);
+        Jitter2.Collision.Shapes.RigidBodyShape shape;
+        if (collider.ReusableShape is { } kept && collider.ReusableShapeKey == key)
+        {
+            // A pooled object coming back: its shape is the one it left with, so none is made.
+            shape = kept;
+        }
+        else
+        {
+            var primitive = collider.CreateShape(scale);
+            shape = translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
+                ? primitive
+                : new OwnedTransformedShape(collider.Owner, primitive, translation.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+            collider.ReusableShape = shape;
+            collider.ReusableShapeKey = key;
+        }
         collider.Owner.IsTrigger = collider.IsTrigger;
         collider.Owner.Layer = collider.SceneObject.Layer;
         collider.Owner.IsStatic = body.IsStatic;

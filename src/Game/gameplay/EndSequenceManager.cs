@@ -30,6 +30,9 @@ public sealed class EndSequenceManager : Behaviour
     /// <summary>Time each leg of a run may take beyond twice its straight run.</summary>
     public const float LegTimeSlack = 1f;
 
+    /// <summary>The longest any leg of a run may take, however far the unit starts from its point.</summary>
+    public const float MaxLegTime = 5f;
+
     [Inject] private TeamManager _teamManager = null!;
     [Inject] private UnitManager _unitManager = null!;
     [Inject] private UIFrame _uiFrame = null!;
@@ -143,12 +146,13 @@ public sealed class EndSequenceManager : Behaviour
     }
 
     /// <summary>
-    /// How long a leg of the run may take: twice the straight run to the point at floor level, plus a second.
-    /// A unit still short of the point by then (held by something it cannot pass) goes on as if it had arrived,
-    /// so every run, and with it the sequence, ends.
+    /// How long a leg of the run may take: twice the straight run to the point at floor level, plus a second,
+    /// and never more than <see cref="MaxLegTime"/>. A unit still short of the point by then (held by something
+    /// it cannot pass, or flung far off the arena while it fell) goes on as if it had arrived, so every run, and
+    /// with it the sequence, ends soon.
     /// </summary>
     private static float LegTime(UnitController unit, Vector3 point, float speed) =>
-        (2f * Vector3.Distance(unit.Transform.Position, point with { Y = 0f }) / speed) + LegTimeSlack;
+        MathF.Min((2f * Vector3.Distance(unit.Transform.Position, point with { Y = 0f }) / speed) + LegTimeSlack, MaxLegTime);
 
     private static float PlanarDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 

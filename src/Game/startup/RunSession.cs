@@ -123,6 +123,7 @@ public sealed class RunSession : IDisposable
             {
                 replay.OnEnd = Application.Quit;
                 source = replay;
+                Runtime.Current.SetService(new Zyq.Kovalin.TermsAnsweredByInput());
                 player = replay.Properties.GetValueOrDefault("player_profile", player);
             }
             else if (run.AutoPlay)
@@ -130,6 +131,7 @@ public sealed class RunSession : IDisposable
                 var autoPlay = new AutoPlayInput(source, run.AutoPlayProfile, run.Matches, options.Seed);
                 autoPlay.ChooseProfile(GameSetup.Match!.AiProfiles, nameOf);
                 Runtime.Current.SetService(autoPlay);
+                Runtime.Current.SetService(new Zyq.Kovalin.TermsAnsweredByInput());
                 source = autoPlay;
                 player = autoPlay.ProfileName!;
             }

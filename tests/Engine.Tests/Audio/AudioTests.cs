@@ -1,8 +1,7 @@
-using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Audio;
+namespace Engine.Audio.Tests;
 
 public class AudioSourceTests : IDisposable
 {

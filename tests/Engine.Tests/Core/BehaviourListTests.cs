@@ -1,7 +1,6 @@
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 /// <summary>The every-frame order after behaviours leave between passes, in small numbers and in bulk.</summary>
 public sealed class BehaviourListTests : IDisposable

@@ -1,12 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Audio;
-using Engine.Core;
 using Engine.Hosting;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 /// <summary>
 /// Steady frames allocate nothing: after a warm-up, the bytes allocated on the frame's thread over a run of frames

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Engine.Audio;
-using Engine.Core;
 using Engine.Hosting;
-using Engine.Tests.UI;
 using Engine.Tweening;
 using Engine.UI;
+using Engine.UI.Tests;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class FrameLoopTests : IDisposable
 {
@@ -163,7 +162,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void TimeScaleZero_StopsGameTimeAndPhysics_ButNotUnscaledTime()
+    public void TimeScale_Zero_StopsGameTimeAndPhysicsButNotUnscaledTime()
     {
         var counter = new SceneObject("o").AddComponent<PhysicsCounter>();
         _host.FrameTime = 0.02f;

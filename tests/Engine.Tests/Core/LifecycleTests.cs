@@ -1,7 +1,6 @@
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class LifecycleTests : IDisposable
 {
@@ -116,7 +115,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingParentOff_DisablesSubtree_AndOnAgainReenables()
+    public void Parent_SwitchedOffThenOn_DisablesThenReenablesTheSubtree()
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");
@@ -150,7 +149,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_IsDeferredToEndOfFrame_AndRunsDisabledThenDestroyedForSubtree()
+    public void Destroy_OfASubtree_IsDeferredToEndOfFrameAndRunsDisabledThenDestroyed()
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");
@@ -210,7 +209,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void FailingHook_IsLogged_AndOtherBehavioursStillRun()
+    public void Hook_Failing_IsLoggedAndOtherBehavioursStillRun()
     {
         var capture = new CapturingLogSink();
         Debug.AddSink(capture);

@@ -1,7 +1,6 @@
 using System.Collections;
-using Engine.Core;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 /// <summary>Writes each hook it receives into a shared log as "name:hook".</summary>
 public class Recorder : Behaviour

@@ -1,9 +1,8 @@
 using System.Collections;
-using Engine.Core;
 using Engine.Hosting;
 using Engine.Storage;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 /// <summary>Faults found in review, each pinned by the scenario that showed it.</summary>
 public sealed class RegressionTests : IDisposable
@@ -49,7 +48,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void FailingWaitCondition_EndsItsRoutineOnly_AndTheFrameGoesOn()
+    public void WaitCondition_Failing_EndsItsRoutineOnlyAndTheFrameGoesOn()
     {
         var owner = new SceneObject("o").AddComponent<RoutineOwner>();
         IEnumerator Bad()
@@ -75,7 +74,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void FailingSceneBuilder_NamesTheScene_AndLeavesNoHalfBuiltObjects()
+    public void SceneBuilder_Failing_NamesTheSceneAndLeavesNoHalfBuiltObjects()
     {
         SceneManager.Register("good", () => new SceneObject("good-root").AddComponent(new Recorder { Log = _log, Label = "good" }));
         SceneManager.Register("bad", () =>
@@ -95,7 +94,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void FailingTemplateBuilder_NamesTheTemplate_AndRunsNoHookOfItsPartialObjects()
+    public void TemplateBuilder_Failing_NamesTheTemplateAndRunsNoHookOfItsPartialObjects()
     {
         var parent = new SceneObject("parent");
         var template = new Template<Recorder>("broken", () =>
@@ -183,7 +182,7 @@ public sealed class RegressionTests : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void NonFiniteFloatPreference_IsRefused_AndTheStoreKeepsWorking(float value)
+    public void FloatPreference_NonFinite_IsRefusedAndTheStoreKeepsWorking(float value)
     {
         using var folder = new TempDataFolder("prefs");
         var store = new PreferenceStore(new DataFolder(folder.Path));
@@ -195,7 +194,7 @@ public sealed class RegressionTests : IDisposable
     }
 
     [Fact]
-    public void OperationOfAFailedTask_CompletesWithTheError_AndLogsIt()
+    public void Operation_OfAFailedTask_CompletesWithTheErrorAndLogsIt()
     {
         var operation = AsyncOperation.FromTask(Task.FromException(new IOException("disk gone")));
         // The task's continuation runs on a pool thread and posts to the main thread: step until it arrives.

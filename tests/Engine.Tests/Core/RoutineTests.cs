@@ -1,8 +1,7 @@
 using System.Collections;
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class RoutineTests : IDisposable
 {
@@ -67,7 +66,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntil_ChecksOncePerFrame_AndResumesWhenTrue()
+    public void WaitUntil_ConditionTurnsTrue_ChecksOncePerFrameAndResumes()
     {
         var flag = false;
         _owner.Run(Yields(new WaitUntil(() => flag), "until"));
@@ -80,7 +79,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NestedRoutine_RunsAtOnce_AndParentContinuesWhenItEnds()
+    public void NestedRoutine_Yielded_RunsAtOnceAndTheParentContinuesWhenItEnds()
     {
         IEnumerator Child()
         {
@@ -184,7 +183,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StopByHandle_StopsOnlyThatRoutine_AndStaleHandleCannotStopAReusedRoutine()
+    public void StopByHandle_FreshOrStaleHandle_StopsOnlyThatRoutineNeverAReusedOne()
     {
         IEnumerator Loop(string label)
         {

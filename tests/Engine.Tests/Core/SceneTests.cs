@@ -1,7 +1,6 @@
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class SceneTests : IDisposable
 {
@@ -54,7 +53,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Resources_FindTemplatesByName_AndRejectADifferentOneUnderTheSameName()
+    public void Resources_TemplatesRegisteredByName_AreFoundAndADifferentOneUnderTheSameNameRejected()
     {
         var template = new Template<Recorder>("thing", () => new SceneObject("thing").AddComponent<Recorder>());
         Resources.Register(template);

@@ -1,7 +1,6 @@
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class ServicesTests : IDisposable
 {
@@ -155,7 +154,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void RuntimeServices_AreOnePerRuntime_AndANewHostStartsWithoutThem()
+    public void RuntimeServices_NewHost_AreOnePerRuntimeAndStartEmpty()
     {
         _host.Runtime.Service<Counter>().Value = 5;
         Assert.Same(_host.Runtime.Service<Counter>(), Runtime.Current.Service<Counter>());
@@ -167,7 +166,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void RuntimeServices_AreDisposedNewestFirstAtShutdown_AndAReplacedOneAtOnce()
+    public void RuntimeServices_ShutdownOrReplaced_AreDisposedNewestFirstOrAtOnce()
     {
         Disposer.Disposed.Clear();
         _host.Runtime.Service<First>();

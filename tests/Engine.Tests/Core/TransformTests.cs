@@ -1,8 +1,7 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Core.Tests;
 
 public sealed class TransformTests : IDisposable
 {
@@ -93,7 +92,7 @@ public sealed class TransformTests : IDisposable
 public sealed class RandomTests
 {
     [Fact]
-    public void IntegerUpperBoundIsExcluded_FloatBoundsAreIncluded_AndSeedsRepeat()
+    public void RandomRanges_IntegerAndFloatBounds_ExcludeTheIntegerTopIncludeFloatBoundsAndRepeat()
     {
         GameRandom.InitState(7);
         var ints = Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(0, 3)).ToArray();
@@ -117,7 +116,7 @@ public sealed class RandomTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(500)]
-    public void CosmeticDraws_LeaveTheGameplaySequenceAlone_AndBothRepeatFromTheSeed(int cosmeticDraws)
+    public void CosmeticDraws_InterleavedWithGameplayDraws_LeaveTheGameplaySequenceAloneAndBothRepeat(int cosmeticDraws)
     {
         GameRandom.InitState(11);
         var gameplay = Enumerable.Range(0, 20).Select(_ => GameRandom.Range(0, 1_000_000)).ToArray();

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine.Tests.Hosting;
+namespace Engine.Hosting.Tests;
 
 public sealed class HostOptionsTests
 {

@@ -1,6 +1,4 @@
-using Engine.Hosting;
-
-namespace Engine.Tests.Hosting;
+namespace Engine.Hosting.Tests;
 
 public sealed class WindowPlacementTests
 {

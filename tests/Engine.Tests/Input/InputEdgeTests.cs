@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine.Hosting;
-using Engine.Input;
 using Engine.UI;
-using static Engine.Tests.UI.UiTestKit;
+using static Engine.UI.Tests.UiTestKit;
 
-namespace Engine.Tests.Input;
+namespace Engine.Input.Tests;
 
 /// <summary>
 /// The input layer's edge bookkeeping: what a backend saw between two frames (the state now, and how many

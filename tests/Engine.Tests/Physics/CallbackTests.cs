@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 public sealed class CallbackTests : PhysicsFixture
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 /// <summary>Bodies going through the life of a pooled unit: thrown, landed, pushed, returned to the pool, reused.</summary>
 public sealed class LifecycleScenarioTests : PhysicsFixture
@@ -45,6 +44,47 @@ public sealed class LifecycleScenarioTests : PhysicsFixture
         Assert.Equal(Vector3.Zero, unit.Velocity);
         Assert.True(PhysicsApi.Raycast(new Vector3(-5f, 5f, -5f), -Vector3.UnitY, out var hit, 10f, 1 << 7));
         Assert.Same(unit.GetComponent<CapsuleCollider>(), hit.Collider);
+    }
+
+    /// <summary>A pooled object's collider keeps its shape while out and takes it back at the same size and
+    /// placement, where queries find it again; a new size, scale or placement gets a shape of its own.</summary>
+    [Fact]
+    public void PooledCollider_ComingBackUnchanged_ReusesItsShape()
+    {
+        Floor();
+        var unit = Capsule("unit", new Vector3(0f, 0.9f, 0f), layer: 6);
+        unit.IsKinematic = true;
+        var capsule = unit.GetComponent<CapsuleCollider>()!;
+        capsule.Center = new Vector3(0f, 0.2f, 0f);
+        Host.RunFrames(2);
+        var first = capsule.Shape;
+        Assert.NotNull(first);
+
+        unit.SceneObject.SetActive(false);
+        Assert.Null(capsule.Shape);
+        unit.Transform.Position = new Vector3(6f, 0.9f, 0f);
+        unit.SceneObject.SetActive(true);
+        Host.RunFrames(2);
+        Assert.Same(first, capsule.Shape);
+        Assert.True(PhysicsApi.Raycast(new Vector3(6f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << 6));
+        Assert.Same(capsule, hit.Collider);
+
+        Action<CapsuleCollider>[] changes =
+        [
+            c => c.Radius = 0.6f,
+            c => c.Transform.LocalScale = new Vector3(2f),
+            c => c.Center = new Vector3(0f, 0.5f, 0f),
+        ];
+        foreach (var change in changes)
+        {
+            var before = capsule.Shape;
+            unit.SceneObject.SetActive(false);
+            change(capsule);
+            unit.SceneObject.SetActive(true);
+            Host.RunFrames(1);
+            Assert.NotNull(capsule.Shape);
+            Assert.NotSame(before, capsule.Shape);
+        }
     }
 
     [Fact]
@@ -105,7 +145,7 @@ public sealed class LifecycleScenarioTests : PhysicsFixture
 public sealed class WorldPerRuntimeTests
 {
     [Fact]
-    public void ANewHost_GetsAFreshWorld_AndTheOldHostShutsDownSafely()
+    public void NewHost_AfterAnOldOne_GetsAFreshWorldAndTheOldShutsDownSafely()
     {
         var first = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HostOptions { Seed = 1, FixedFrameTime = 0.02f });
         var oldBody = new SceneObject("old").AddComponent<Rigidbody>();

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 /// <summary>A headless engine stepping one physics step per frame, with helpers to build bodies.</summary>
 public abstract class PhysicsFixture : IDisposable

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 /// <summary>
 /// Overlap results come in the colliders' creation order, whatever shape the broad-phase tree took while the bodies
@@ -39,7 +38,7 @@ public sealed class QueryOrderTests : PhysicsFixture
 
     [Theory]
     [MemberData(nameof(Queries))]
-    public void Overlap_ReportsCollidersInCreationOrder_AndAFullBufferKeepsTheOldest(string shape, int room)
+    public void Overlap_ManyColliders_ReportsInCreationOrderAndAFullBufferKeepsTheOldest(string shape, int room)
     {
         var results = new Collider[room];
         var everything = new Collider[Count + 8];

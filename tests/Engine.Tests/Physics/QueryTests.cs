@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 /// <summary>
 /// A small fixture with known answers: three unit spheres on the x axis at x = 3 (layer 1), 6 (layer 2) and 9
@@ -104,7 +103,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void RaycastStatic_PassesThroughBodies_AndStopsAtTheMaximumDistance()
+    public void RaycastStatic_BodiesInTheWay_PassesThroughAndStopsAtTheMaximumDistance()
     {
         // A ball on the floor's layer between the origin and the floor: the tree cast stops on it, the static one does not.
         Ball("ball", new Vector3(20f, -1f, 0f), 0.5f, 0);

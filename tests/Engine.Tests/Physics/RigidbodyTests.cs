@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Physics.Tests;
 
 public sealed class RigidbodyTests : PhysicsFixture
 {
@@ -50,7 +49,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void KinematicBodyMovedByRequests_ArrivesExactly_AndPushesADynamicBodyAside()
+    public void KinematicBody_MovedByRequests_ArrivesExactlyAndPushesADynamicBodyAside()
     {
         Floor();
         var mover = Capsule("thrown", new Vector3(0f, 0.9f, 0f));
@@ -158,7 +157,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void SwitchedOffBody_LeavesTheSimulation_AndComesBackAtRestWhereItsTransformIs()
+    public void Body_SwitchedOffThenOn_LeavesTheSimulationAndComesBackAtRestAtItsTransform()
     {
         Floor();
         var body = Ball("pooled", new Vector3(0f, 3f, 0f));

@@ -1,8 +1,7 @@
-using Engine.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Engine.Tests.Raylib;
+namespace Engine.Raylib.Tests;
 
 /// <summary>The screenshot's image-to-file step on CPU images (no window needed).</summary>
 public sealed class ScreenshotImageTests : IDisposable

@@ -1,6 +1,4 @@
-using Engine.Raylib;
-
-namespace Engine.Tests.Raylib;
+namespace Engine.Raylib.Tests;
 
 /// <summary>Which loaded font size draws text of a given pixel size (no window needed: sizes only).</summary>
 public class UiFontSizeTests

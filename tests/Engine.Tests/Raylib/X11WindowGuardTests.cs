@@ -1,7 +1,6 @@
 using Engine.Core;
-using Engine.Raylib;
 
-namespace Engine.Tests.Raylib;
+namespace Engine.Raylib.Tests;
 
 /// <summary>How the window host takes X errors (fed in directly: no X server needed).</summary>
 [Collection("Engine")]

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Rendering.Tests;
 
 public sealed class AnimatorTests : IDisposable
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Rendering.Tests;
 
 public sealed class EffectsTests : IDisposable
 {
@@ -26,7 +25,7 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
-    public void Bursts_EmitAtTheirTimes_AndTheSystemDiesAfterTheLastParticle()
+    public void Bursts_Scheduled_EmitAtTheirTimesAndTheSystemDiesAfterTheLastParticle()
     {
         var ps = System();
         ps.Main.StartLifetime = 2f;
@@ -68,7 +67,7 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
-    public void MaxParticles_CapsEmission_AndStartColourAppliesToNewParticles()
+    public void MaxParticles_EmissionAboveIt_IsCappedAndStartColourAppliesToNewParticles()
     {
         var ps = System();
         ps.Main.MaxParticles = 4;
@@ -97,7 +96,7 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
-    public void Particles_UseTheirOwnRandomness_NotTheGameSequence()
+    public void Particles_Emitting_UseTheirOwnRandomnessNotTheGameSequence()
     {
         GameRandom.InitState(7);
         var expected = GameRandom.Value;
@@ -118,7 +117,7 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
-    public void Trail_KeepsPointsForItsTime_AndClears()
+    public void Trail_Moving_KeepsPointsForItsTimeAndClears()
     {
         var trail = new SceneObject("Bullet").AddComponent<TrailRenderer>();
         trail.Time = 0.2f;

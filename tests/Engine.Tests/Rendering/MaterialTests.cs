@@ -1,8 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Rendering.Tests;
 
 public sealed class MaterialTests : IDisposable
 {
@@ -21,7 +20,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void PropertyIds_AreStablePerName_AndMaterialsStartWithColourAndEmission()
+    public void PropertyIds_SameName_AreStableAndMaterialsStartWithColourAndEmission()
     {
         Assert.Equal(Material.ColorId, Material.PropertyToId("_Color"));
         Assert.Equal(Material.EmissionColorId, Material.PropertyToId("_EmissionColor"));
@@ -36,7 +35,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void BlockOnOneMaterialIndex_OverridesThatSlotOnly_AndLeavesTheSharedMaterial()
+    public void PropertyBlock_OnOneMaterialIndex_OverridesThatSlotOnlyAndLeavesTheSharedMaterial()
     {
         var body = new Material("Body", Team);
         var trim = new Material("Trim", Color.Gray);

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Rendering;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Rendering.Tests;
 
 public sealed class MeshTests
 {

@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Rendering.Tests;
 
 public sealed class VirtualCameraTests : IDisposable
 {
@@ -45,7 +44,7 @@ public sealed class VirtualCameraTests : IDisposable
     }
 
     [Fact]
-    public void ActivatingAHigherPriorityCamera_BlendsToIt_AndDeactivatingBlendsBack()
+    public void HigherPriorityCamera_ActivatedThenDeactivated_BlendsToItAndBack()
     {
         var main = Make("Main", 10, new Vector3(0, 10, -10));
         var intro = Make("Intro", 20, new Vector3(0, 3, 8), active: false);
@@ -138,7 +137,7 @@ public sealed class VirtualCameraTests : IDisposable
         Assert.Equal(expected, new CameraBlendDefinition(style, 1f).Evaluate(t), 5);
 
     [Fact]
-    public void Noise_IsStillAtGainZero_AndGrowsWithTheGain()
+    public void Noise_GainZeroOrHigher_IsStillOrGrowsWithTheGain()
     {
         var noise = new SceneObject("N").AddComponent<CameraNoise>();
         Assert.Equal((Vector3.Zero, Quaternion.Identity), noise.Sample(1.234f));

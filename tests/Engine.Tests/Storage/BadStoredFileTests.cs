@@ -1,7 +1,6 @@
 using Engine.Core;
-using Engine.Storage;
 
-namespace Engine.Tests.Storage;
+namespace Engine.Storage.Tests;
 
 /// <summary>Entries in place of a stored file that are not a usable file: they must be refused at once, never read.</summary>
 [Collection("Engine")]

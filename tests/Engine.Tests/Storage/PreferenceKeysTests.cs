@@ -1,7 +1,6 @@
 using Engine.Core;
-using Engine.Storage;
 
-namespace Engine.Tests.Storage;
+namespace Engine.Storage.Tests;
 
 /// <summary>Preference files that do not match the keys the program knows: named, and never written over without a copy.</summary>
 [Collection("Engine")]

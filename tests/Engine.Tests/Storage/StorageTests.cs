@@ -1,7 +1,6 @@
 using Engine.Core;
-using Engine.Storage;
 
-namespace Engine.Tests.Storage;
+namespace Engine.Storage.Tests;
 
 /// <summary>A data folder whose writes fail after the new text is flushed and before it replaces the old file.</summary>
 internal sealed class CrashBeforeReplaceFolder(string root) : DataFolder(root)

@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Engine.Tweening;
 
-namespace Engine.Tests.Tweening;
+namespace Engine.Tweening.Tests;
 
 public class EasingTests
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Hosting;
-using Engine.UI;
-using static Engine.Tests.UI.UiTestKit;
+using static Engine.UI.Tests.UiTestKit;
 
-namespace Engine.Tests.UI;
+namespace Engine.UI.Tests;
 
 public class ImageMeshTests : IDisposable
 {

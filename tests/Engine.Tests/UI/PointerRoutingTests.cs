@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
-using static Engine.Tests.UI.UiTestKit;
+using static Engine.UI.Tests.UiTestKit;
 
-namespace Engine.Tests.UI;
+namespace Engine.UI.Tests;
 
 public class PointerRoutingTests : IDisposable
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Engine.UI.Tests;
 
 /// <summary>Rich-text layout with the fixed metrics: every glyph is half its size wide, lines are 1.2 sizes tall.</summary>
 public class TextLayoutTests

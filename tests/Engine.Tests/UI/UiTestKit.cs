@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Engine.UI.Tests;
 
 /// <summary>Builds small UI hierarchies for the tests: rectangles placed from the top left of their parent.</summary>
 internal static class UiTestKit

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
 using Gameplay.Data;
-using static Game.Tests.Ai.AiTestProfiles;
+using static Gameplay.Tests.AiTestProfiles;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// The computer opponent in real matches, headless: the profile is forced through the match record and the
@@ -197,7 +195,7 @@ public sealed class AiInputScenarioTests
     }
 
     [Fact]
-    public void DelayRequirement_KeepsTheDefaultBack_AndTheFallbackLaunchesAnotherKind()
+    public void DelayRequirement_NotMet_KeepsTheDefaultBackAndTheFallbackLaunchesAnotherKind()
     {
         const int delay = 6;
         using var match = Match(() => new AiProfileData
@@ -245,7 +243,7 @@ public sealed class AiInputScenarioTests
     }
 
     [Fact]
-    public void EmptyCandidateTable_WarnsAtEveryAttempt_AndCounterPicksStillWork()
+    public void CandidateTable_Empty_WarnsAtEveryAttemptAndCounterPicksStillWork()
     {
         using var log = new LogCapture();
         using var match = Match(() => new AiProfileData
@@ -268,7 +266,7 @@ public sealed class AiInputScenarioTests
     }
 
     [Fact]
-    public void TeamManager_SwitchesTheOpponentOffWhenTheRoundEnds_AndItsSpawnerStaysOff()
+    public void TeamManager_RoundEnds_SwitchesTheOpponentOffAndItsSpawnerStaysOff()
     {
         using var match = Match(() => Endless(), roundTime: 4);
         var opponent = new Opponent(match);

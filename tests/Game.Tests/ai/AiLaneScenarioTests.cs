@@ -1,9 +1,8 @@
 using Engine.Core;
-using Game.Tests.Matches;
 using Gameplay.PowerUps;
-using static Game.Tests.Ai.AiTestProfiles;
+using static Gameplay.Tests.AiTestProfiles;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// The opponent's reactions to its throw lane in real matches: the moving walls of the crossfire arena, and
@@ -68,7 +67,7 @@ public sealed class AiLaneScenarioTests
     [Theory]
     [InlineData(100f, 0, 0)]
     [InlineData(0f, 290, 299)]
-    public void PickUpEnteringTheLane_IsRolledForOnce_AndHoldsUnlessChanceToPickUpWins(float chance, int heldAtLeast, int heldAtMost)
+    public void PickUp_EnteringTheLane_IsRolledForOnceAndHoldsUnlessChanceToPickUpWins(float chance, int heldAtLeast, int heldAtMost)
     {
         using var match = Match(() =>
         {
@@ -109,7 +108,7 @@ public sealed class AiLaneScenarioTests
     [Theory]
     [InlineData(100f, true)]
     [InlineData(0f, false)]
-    public void RealPickUpPlacedInTheLane_IsSeen_AndChanceToPickUpDecidesWhetherTheOpponentKeepsLaunching(float chance, bool keepsLaunching)
+    public void RealPickUp_PlacedInTheLane_IsSeenAndChanceToPickUpDecidesWhetherTheOpponentKeepsLaunching(float chance, bool keepsLaunching)
     {
         using var match = Match(() =>
         {

@@ -1,11 +1,9 @@
 using Engine.Core;
 using Engine.Input;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>Whole matches against computer opponents, headless, the player's team driven through the input layer.</summary>
 [Collection("Engine")]

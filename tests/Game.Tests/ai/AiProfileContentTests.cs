@@ -1,10 +1,9 @@
 using Engine.Hosting;
 using Game.Startup;
-using Game.Tests.Units;
 using Gameplay.Data;
 using Zyq.Data;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>The shipped AI profiles edited as a designer would, loaded as at start-up.</summary>
 [Collection("Engine")]

@@ -2,12 +2,10 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
 using Gameplay.Data;
 using Zyq.Data;
 
-namespace Game.Tests.Ai;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// Profiles made in code for one test (forced on the match through <see cref="GameInfo.AiProfile"/>), and

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Gameplay;
 using Gameplay.UI;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>The ranking with its crown, and the end sequence from the decision to <see cref="EndSequenceManager.OnComplete"/>.</summary>
 [Collection("Engine")]
@@ -139,9 +138,8 @@ public sealed class EndSequenceScenarioTests
         var from = held.Transform.Position;
         var spawner = match.Teams.GetSpawner(match.EnemyTeams[0]);
         var speed = match.Config.EndSequenceUnitSpeed;
-        var longest = (2f * Vector3.Distance(from, spawner.SpawnDestination.Position with { Y = 0f }) / speed)
-            + (2f * Vector3.Distance(from, spawner.CampController.Transform.Position with { Y = 0f }) / speed)
-            + (2 * EndSequenceManager.LegTimeSlack);
+        float Leg(Vector3 point) => MathF.Min((2f * Vector3.Distance(from, point with { Y = 0f }) / speed) + EndSequenceManager.LegTimeSlack, EndSequenceManager.MaxLegTime);
+        var longest = Leg(spawner.SpawnDestination.Position) + Leg(spawner.CampController.Transform.Position);
         var complete = match.Frame.Get<RoundCompleteScreen>();
 
         // Something keeps switching the held unit's body back to dynamic, so its kinematic run never moves it.
@@ -181,7 +179,7 @@ public sealed class EndSequenceScenarioTests
     }
 
     [Fact]
-    public void ComputerWin_RunsItsUnitsIntoThePlayersCamp_AndCompletesRightAfterContinue()
+    public void EndSequence_ComputerWin_RunsItsUnitsIntoThePlayersCampAndCompletesRightAfterContinue()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
         match.RunUntilRoundStarts();

@@ -1,9 +1,8 @@
 using Engine.Core;
 using Game.Startup;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>The round clock and the completion rules, through the real gameplay scene.</summary>
 [Collection("Engine")]
@@ -176,7 +175,7 @@ public sealed class MatchFlowScenarioTests
     }
 
     [Fact]
-    public void ThreeCampArena_GivesTheComputerSpawnersTheEnemyTeamsInOrder_AndEveryComputerCampTheOpponentAvatar()
+    public void ThreeCampArena_MatchStarts_GivesComputerSpawnersTheEnemyTeamsInOrderAndEveryComputerCampTheOpponentAvatar()
     {
         using var match = MatchHarness.WithoutAi(info => info.OpponentInfo = new League.PlayerProfileInfo("avatar_owl", "Owl", 2), arena: 2);
         match.Host.RunFrames(2);

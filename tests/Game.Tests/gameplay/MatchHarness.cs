@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Game.Startup;
-using Gameplay;
 using Gameplay.Data;
 using Gameplay.UI;
 using Home;
@@ -11,7 +10,7 @@ using Zyq.Injection;
 using Zyq.UiFramework;
 using GameplayScene = Game.Startup.GameplayScene;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// Boots the real game headless in a temporary data folder, lets the test fill the match record the way the
@@ -25,7 +24,7 @@ internal sealed class MatchHarness : IDisposable
     public MatchHarness(Action<GameInfo>? setup = null, int seed = 7, Action<PlayerModel>? player = null, int? arena = null, Action<GameplayScene.MatchContent>? content = null, bool ai = true)
     {
         // A player past onboarding (battle count 0), so the home scene waits on its home screen instead of starting a battle.
-        Home.HomeTestSupport.WritePlayerSave(_data.Path, Home.HomeTestSupport.ShippedOnboardingLevels);
+        Home.Tests.HomeTestSupport.WritePlayerSave(_data.Path, Home.Tests.HomeTestSupport.ShippedOnboardingLevels);
         Host = GameBoot.Start(_data.Path, seed, scene: null);
         if (!ai)
         {
@@ -35,7 +34,7 @@ internal sealed class MatchHarness : IDisposable
 
         content?.Invoke(GameSetup.Match!);
         Host.Boot(GameSetup.FirstScene);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 120), "the game did not reach home");
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 120), "the game did not reach home");
         GameInfo = Injector.Get<GameInfo>()!;
         PlayerModel = Injector.Get<PlayerModel>()!;
         Wallet = Injector.Get<CurrencyModel>()!;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Gameplay;
 using Zyq.Toolbox;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>Multiplier gates and walls in the shipped arenas.</summary>
 [Collection("Engine")]
@@ -164,7 +163,7 @@ public sealed class ObstacleScenarioTests
     }
 
     [Fact]
-    public void Wall_CancelsUnitsInFlight_ButNotALandedUnitStandingInIt()
+    public void Wall_UnitsInFlightOrLandedInIt_CancelsOnlyThoseInFlight()
     {
         using var match = MatchHarness.WithoutAi(arena: 1);
         match.RunUntilSelectorReady();

@@ -1,11 +1,10 @@
 using Engine.Core;
 using Engine.Input;
 using Game.Startup;
-using Gameplay;
 using Gameplay.UI;
 using Zyq.Settings;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>Pausing a running match from the keyboard, headless, through the input layer.</summary>
 [Collection("Engine")]
@@ -23,7 +22,7 @@ public sealed class PauseScenarioTests
     [InlineData(Key.P, Key.P)]
     [InlineData(Key.Escape, Key.Escape)]
     [InlineData(Key.P, Key.None)]
-    public void KeyDuringRound_StopsGameTimeAndTheRoundClock_AndResumeGoesOnWhereItStood(Key pauseKey, Key resumeKey)
+    public void PauseKey_DuringTheRound_StopsGameTimeAndTheRoundClockAndResumeGoesOnWhereItStood(Key pauseKey, Key resumeKey)
     {
         using var match = new MatchHarness(info => info.RoundTime = 30);
         match.RunUntilSelectorReady();
@@ -68,7 +67,7 @@ public sealed class PauseScenarioTests
     }
 
     [Fact]
-    public void PausePanel_SettingsOpenAbove_ThenHomeLeavesTheMatchWithTimeRunning()
+    public void PausePanel_SettingsThenHome_OpensSettingsAboveThenLeavesTheMatchWithTimeRunning()
     {
         using var match = new MatchHarness(info => info.RoundTime = 30);
         match.RunUntilSelectorReady();

@@ -2,16 +2,16 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Game.Startup;
-using Gameplay;
 using Gameplay.Data;
 using Zyq.Injection;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// Whole seeded matches against a computer profile, booted straight into "GameplayScene" the way the AI bench
 /// does, with the player holding the warrior, brute and archer keys in turn. Seeds here once left a match
-/// running for ever; each must now be decided and reach the end of its end sequence.
+/// running for ever or its end sequence running for most of a minute; each must now be decided and reach
+/// the round complete screen soon after.
 /// </summary>
 [Collection("Engine")]
 public sealed class SeededMatchScenarioTests
@@ -24,7 +24,9 @@ public sealed class SeededMatchScenarioTests
     // Mortars blown away by a nova while they stood asleep in the physics world stayed where they were, alive.
     [InlineData("AiBalanced", 1037, 1)]
     [InlineData("AiCounterPicker", 1023, 1)]
-    public void CrossfireMatch_IsDecided_AndItsEndSequenceEnds(string profileId, int seed, int arena)
+    // Fallen units flung far off the arena took most of a minute to run back to the camp.
+    [InlineData("AiBalanced", 3001, 1)]
+    public void CrossfireMatch_Seeded_IsDecidedAndItsEndSequenceEnds(string profileId, int seed, int arena)
     {
         using var data = new TempDataFolder("seeded-match");
         using var host = new HeadlessHost(GameBoot.Options(data.Path, seed));
@@ -73,7 +75,7 @@ public sealed class SeededMatchScenarioTests
         Assert.True(flow.IsComplete, "undecided after " + frame + " frames; units left per team: " + string.Join(", ", teams.GetTeams().Select(t => t + " " + units.GetUnitCountByTeam(t))));
         Assert.NotNull(info.GameResult);
         var complete = injector.Get<Zyq.UiFramework.UIFrame>()!.Get<Gameplay.UI.RoundCompleteScreen>();
-        Assert.True(host.RunUntil(() => complete.IsOpened, 60 * 60), "the end sequence never reached the round complete screen");
+        Assert.True(host.RunUntil(() => complete.IsOpened, 60 * 20), "the end sequence did not reach the round complete screen within 20 s");
         Assert.False(ended);
     }
 }

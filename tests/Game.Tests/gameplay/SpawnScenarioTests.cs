@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>The player's spawn currency and spawner, driven through the unit buttons with the pointer.</summary>
 [Collection("Engine")]
@@ -100,7 +100,7 @@ public sealed class SpawnScenarioTests
     }
 
     [Fact]
-    public void SpawnTime_StopsTheComputerSpawningThatLongIntoTheRound_AndNoComputerUnitComesAfter()
+    public void SpawnTime_PassedIntoTheRound_StopsTheComputerSpawningAndNoComputerUnitComesAfter()
     {
         using var match = new MatchHarness(info =>
         {

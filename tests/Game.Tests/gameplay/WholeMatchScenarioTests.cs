@@ -1,15 +1,14 @@
 using Engine.Core;
 using Engine.Input;
-using Gameplay;
 
-namespace Game.Tests.Matches;
+namespace Gameplay.Tests;
 
 /// <summary>Whole matches, headless, from "GameplayScene" back to "HomeScene", played through the input layer.</summary>
 [Collection("Engine")]
 public sealed class WholeMatchScenarioTests
 {
     [Fact]
-    public void PlayerHoldsButtons_WinsTheMatch_AndTheMatchCoinsAreBankedWhenHomeLoads()
+    public void Player_HoldsButtons_WinsTheMatchAndTheCoinsAreBankedWhenHomeLoads()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         match.RunUntilSelectorReady();
@@ -44,7 +43,7 @@ public sealed class WholeMatchScenarioTests
         Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
         match.Host.RunFrames(2);
         match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.True(earned >= 17f);
         Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }
@@ -86,7 +85,7 @@ public sealed class WholeMatchScenarioTests
             match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
         }
 
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.True(earned >= 5f, "the match's coins were " + earned);
         Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }
@@ -105,7 +104,7 @@ public sealed class WholeMatchScenarioTests
         match.Host.RunFrames(2);
         match.Host.Input.Click(MatchHarness.Centre(info.homeButton));
 
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not go home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "the home button did not go home");
         Assert.Null(match.GameInfo.GameResult);
         Assert.Equal(walletBefore, match.Wallet.GetValue("coins"));
     }

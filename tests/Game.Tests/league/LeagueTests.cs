@@ -1,11 +1,11 @@
 using Engine.Core;
 using Engine.Hosting;
 using Game.Startup;
-using League;
 using Zyq.Injection;
 using Zyq.Save;
+using Zyq.Save.Tests;
 
-namespace Game.Tests;
+namespace League.Tests;
 
 [Collection("Engine")]
 public sealed class LeagueTests : IDisposable

@@ -1,13 +1,12 @@
 using Engine.Core;
 using Engine.Input;
 using Game.Startup;
-using Game.Tests.Matches;
 using Gameplay;
+using Gameplay.Tests;
 using Gameplay.UI;
-using League;
 using Newtonsoft.Json.Linq;
 
-namespace Game.Tests.Leagues;
+namespace League.Tests;
 
 /// <summary>A won match through the input layer, then the losing camp's damage turned into trophies, the climb and the saved league.</summary>
 [Collection("Engine")]
@@ -84,7 +83,7 @@ public sealed class RoundEndLeaderboardScenarioTests
         Assert.Equal(me.Score + trophies, (int)savedRow["Score"]!);
 
         match.Host.Click(screen.continueButton);
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
     }
 
     [Fact]
@@ -105,7 +104,7 @@ public sealed class RoundEndLeaderboardScenarioTests
         match.Frame.OnOpened += screen => opened.Add(screen.GetType().Name);
         match.Host.Click(complete.continueButton);
 
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "continue did not return home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
         Assert.DoesNotContain(nameof(RoundEndLeaderboardScreen), opened);
         Assert.Equal(before, league.LeagueSave.LeagueEntries.Select(e => (e.Rank, e.Nickname, e.Score)).ToList());
     }

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine.Core;
-using Game.Tests.Matches;
 using Gameplay.Data;
-using Gameplay.PowerUps;
+using Gameplay.Tests;
 
-namespace Game.Tests.PowerUps;
+namespace Gameplay.PowerUps.Tests;
 
 /// <summary>The log power-up taken on the real first arena: its roll, whom it hits and how often.</summary>
 [Collection("Engine")]

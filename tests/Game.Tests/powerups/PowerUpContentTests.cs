@@ -1,10 +1,9 @@
 using Game.Startup;
-using Game.Tests.Units;
 using Gameplay.Data;
-using Gameplay.PowerUps;
+using Gameplay.Tests;
 using Zyq.Data;
 
-namespace Game.Tests.PowerUps;
+namespace Gameplay.PowerUps.Tests;
 
 /// <summary>The shipped power-up content and arena spots edited as a designer would, loaded as at start-up.</summary>
 [Collection("Engine")]

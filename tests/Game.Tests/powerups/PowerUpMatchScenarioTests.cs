@@ -1,7 +1,6 @@
-using Game.Tests.Matches;
-using Gameplay.PowerUps;
+using Gameplay.Tests;
 
-namespace Game.Tests.PowerUps;
+namespace Gameplay.PowerUps.Tests;
 
 /// <summary>Power-ups in a whole match played through the input layer against the computer.</summary>
 [Collection("Engine")]

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
 using Gameplay.Data;
-using Gameplay.PowerUps;
+using Gameplay.Tests;
 
-namespace Game.Tests.PowerUps;
+namespace Gameplay.PowerUps.Tests;
 
 /// <summary>The pick-up schedule on the real arenas: first fill, refills, the match settings, the end of spawning, and acquisition by touch.</summary>
 [Collection("Engine")]

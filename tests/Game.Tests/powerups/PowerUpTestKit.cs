@@ -1,11 +1,9 @@
 using System.Numerics;
 using Engine.Core;
-using Game.Tests.Matches;
-using Gameplay;
 using Gameplay.Data;
-using Gameplay.PowerUps;
+using Gameplay.Tests;
 
-namespace Game.Tests.PowerUps;
+namespace Gameplay.PowerUps.Tests;
 
 /// <summary>Shared steps of the power-up scenarios: the match's power-up manager, its pick-ups, and units put down where a test wants them.</summary>
 internal static class PowerUpTestKit

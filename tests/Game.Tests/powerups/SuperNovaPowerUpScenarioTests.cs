@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Game.Tests.Matches;
-using Gameplay;
-using Gameplay.PowerUps;
+using Gameplay.Tests;
 
-namespace Game.Tests.PowerUps;
+namespace Gameplay.PowerUps.Tests;
 
 /// <summary>The nova power-up taken on the real first arena: its target, its shockwave's growth, whom the blast moves.</summary>
 [Collection("Engine")]

@@ -2,10 +2,9 @@ using Engine.Cameras;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Game.Samples;
 using Zyq.Plimwork;
 
-namespace Game.Tests;
+namespace Game.Samples.Tests;
 
 [Collection("Engine")]
 public sealed class SampleArenaTests : IDisposable
@@ -35,7 +34,7 @@ public sealed class SampleArenaTests : IDisposable
     }
 
     [Fact]
-    public void BusyArena_ReusesItsEffectClones_AndEndsEveryShake()
+    public void BusyArena_RunForAWhile_ReusesItsEffectClonesAndEndsEveryShake()
     {
         var lists = Runtime.Current.Service<RenderLists>();
         Assert.True(lists.MeshCount >= PlaceholderScene.SampleUnits * 2);

@@ -1,11 +1,11 @@
-namespace Game.Tests.Units;
+namespace Game.Samples.Tests;
 
 [Collection("Engine")]
 public sealed class TestArenaRunTests
 {
     /// <summary>The command line starts the test arena by name and runs its fight headless.</summary>
     [Fact]
-    public void SceneOption_StartsTheTestArena_AndAnUnknownSceneIsRejected()
+    public void SceneOption_TestArenaOrUnknownScene_StartsTheArenaOrIsRejected()
     {
         using var data = new TempDataFolder("arena-run");
         Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.Path, "--scene", "Nowhere"]));

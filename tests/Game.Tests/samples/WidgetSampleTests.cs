@@ -3,9 +3,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
-using Game.Samples;
 
-namespace Game.Tests.UiFramework;
+namespace Game.Samples.Tests;
 
 /// <summary>Boots the widget sample scene headless and uses it through the input layer, as a player would.</summary>
 [Collection("Engine")]

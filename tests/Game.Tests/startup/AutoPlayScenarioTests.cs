@@ -1,12 +1,11 @@
 using System.Text.Json;
 using Engine.Core;
-using Game.Startup;
 using Gameplay;
 using Gameplay.UI;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Runs;
+namespace Game.Startup.Tests;
 
 /// <summary>
 /// Autoplayed runs from the command line, headless, each from an empty data folder: the match report, its
@@ -19,20 +18,6 @@ public sealed class AutoPlayScenarioTests : IDisposable
 
     public void Dispose() => _scratch.Dispose();
 
-    private static (int Code, string Error) Run(params string[] args)
-    {
-        var previous = Console.Error;
-        var captured = new StringWriter();
-        Console.SetError(captured);
-        try
-        {
-            return (Program.Main(args), captured.ToString());
-        }
-        finally
-        {
-            Console.SetError(previous);
-        }
-    }
 
     /// <summary>Two autoplayed matches with <paramref name="seed"/> from a fresh save; returns the report's bytes.</summary>
     private byte[] Autoplay(string name, int seed, params string[] extra)
@@ -40,7 +25,7 @@ public sealed class AutoPlayScenarioTests : IDisposable
         var report = Path.Combine(_scratch.Path, name + ".jsonl");
         string[] args = ["--headless", "--autoplay", "AiBalanced", "--matches", "2", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(_scratch.Path, name), "--report", report, "--frames", "36000", .. extra];
-        var (code, error) = Run(args);
+        var (code, error) = GameBoot.RunCommandLine(args);
         Assert.True(code == 0, "exit " + code + ": " + error);
         return File.ReadAllBytes(report);
     }
@@ -88,12 +73,12 @@ public sealed class AutoPlayScenarioTests : IDisposable
         var recorded = Autoplay("rec", 21, "--record", recording, "--round-time", "20");
 
         var replayReport = Path.Combine(_scratch.Path, "replay.jsonl");
-        var (code, error) = Run("--headless", "--replay", recording, "--data-dir", Path.Combine(_scratch.Path, "replay"), "--report", replayReport);
+        var (code, error) = GameBoot.RunCommandLine("--headless", "--replay", recording, "--data-dir", Path.Combine(_scratch.Path, "replay"), "--report", replayReport);
         Assert.True(code == 0, "exit " + code + ": " + error);
         Assert.Equal(recorded, File.ReadAllBytes(replayReport));
 
         // The recording carries the run's settings; a different one on the command line is refused.
-        (code, error) = Run("--headless", "--replay", recording, "--seed", "22", "--data-dir", Path.Combine(_scratch.Path, "refused"));
+        (code, error) = GameBoot.RunCommandLine("--headless", "--replay", recording, "--seed", "22", "--data-dir", Path.Combine(_scratch.Path, "refused"));
         Assert.Equal(2, code);
         Assert.Contains("seed 21, not 22", error);
     }
@@ -115,7 +100,7 @@ public sealed class AutoPlayScenarioTests : IDisposable
         var args = options.Replace("MISSING", Path.Combine(_scratch.Path, "none.rec")).Replace("CUT", cut).Replace("GARBLED", garbled).Replace("REC", cut)
             .Split(' ').Concat(["--headless", "--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data")]).ToArray();
 
-        var (code, error) = Run(args);
+        var (code, error) = GameBoot.RunCommandLine(args);
 
         Assert.Equal(2, code);
         Assert.Contains(expected, error);

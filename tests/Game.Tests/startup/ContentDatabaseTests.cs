@@ -1,11 +1,10 @@
-using Game.Startup;
 using Gameplay.Data;
 using Home;
 using League;
 using Zyq.Currency;
 using Zyq.Data;
 
-namespace Game.Tests;
+namespace Game.Startup.Tests;
 
 /// <summary>An asset type that exists only to test references between assets.</summary>
 [ContentAsset]

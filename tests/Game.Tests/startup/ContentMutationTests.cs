@@ -1,8 +1,7 @@
 using Engine.Hosting;
-using Game.Startup;
 using Zyq.Data;
 
-namespace Game.Tests;
+namespace Game.Startup.Tests;
 
 /// <summary>The shipped content with one slip each: start-up must refuse it, naming file, asset, field and problem.</summary>
 [Collection("Engine")]

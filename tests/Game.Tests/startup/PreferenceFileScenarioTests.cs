@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine.Core;
 
-namespace Game.Tests;
+namespace Game.Startup.Tests;
 
 /// <summary>The real game started headless over a preferences file a player could have: nothing in it is lost unnamed.</summary>
 [Collection("Engine")]

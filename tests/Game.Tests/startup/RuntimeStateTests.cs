@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
 using Game.Samples;
-using Game.Startup;
 using Halvex;
 using Zyq.Audio;
 using Zyq.ContextManagement;
@@ -10,7 +9,7 @@ using Zyq.Plimwork;
 using Zyq.Toolbox;
 using Zyq.UI;
 
-namespace Game.Tests;
+namespace Game.Startup.Tests;
 
 /// <summary>
 /// The game's own state belongs to the running engine: whatever one host changed, the next host starts from

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Hosting;
-using Game.Startup;
 using Home;
 using League;
 using Project;
@@ -9,7 +8,7 @@ using Zyq.Data;
 using Zyq.Injection;
 using Zyq.Kovalin;
 
-namespace Game.Tests;
+namespace Game.Startup.Tests;
 
 /// <summary>Boots the real game headless in a temporary data folder, as the command line does.</summary>
 [Collection("Engine")]
@@ -61,14 +60,14 @@ public sealed class StartupScenarioTests : IDisposable
     }
 
     [Fact]
-    public void LeavingTheGameplayScene_UnbindsItsCurrencyModel_AndTheNextMatchBindsAFreshOne()
+    public void GameplayScene_LeftThenEnteredAgain_UnbindsItsCurrencyModelAndTheNextMatchBindsAFreshOne()
     {
-        Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
+        Home.Tests.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 5);
         host.RunFrames(3);
         Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
 
-        Home.HomeInput.PlayFromHome(host);
+        Home.Tests.HomeInput.PlayFromHome(host);
         var firstMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(firstMatch);
 
@@ -78,7 +77,7 @@ public sealed class StartupScenarioTests : IDisposable
         var homeFrame = InjectionContainer.Instance.Injector.Get<Zyq.UiFramework.UIFrame>();
         Assert.NotNull(homeFrame);
 
-        Home.HomeInput.PlayFromHome(host);
+        Home.Tests.HomeInput.PlayFromHome(host);
         var secondMatch = InjectionContainer.Instance.Injector.Get<Zyq.Currency.CurrencyModel>(InjectConstant.Gameplay);
         Assert.NotNull(secondMatch);
         Assert.NotSame(firstMatch, secondMatch);
@@ -136,12 +135,12 @@ public sealed class StartupScenarioTests : IDisposable
     [Fact]
     public void TheRunningGame_StepsTheFrameLoopTheReadmeShows_FromTheFirstFrameToAMatchAndBack()
     {
-        Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
+        Home.Tests.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 5);
         Assert.Equal(GameFrameLoop, FrameLoop.Describe(FrameLoop.GetCurrent()));
 
         host.RunFrames(3);
-        Home.HomeInput.PlayFromHome(host);
+        Home.Tests.HomeInput.PlayFromHome(host);
         host.RunFrames(30);
         LeaveByHomeButton(host);
 

@@ -1,8 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Game.Startup;
 
-namespace Game.Tests;
+namespace Game.Startup.Tests;
 
 /// <summary>
 /// Game state that a static field holds outlives its host; the game keeps such state on the runtime

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Storage;
 using Engine.UI;
-using Game.Startup;
 using Gameplay;
+using Zyq.Kovalin;
 
-namespace Game.Tests.Runs;
+namespace Game.Startup.Tests;
 
 /// <summary>
 /// What a window changes around the simulation must not change the simulation: frames that are drawn (so the
@@ -19,6 +20,7 @@ public sealed class WindowLikeRunTests : IDisposable
 {
     private const int Seed = 23;
     private const int Matches = 4;
+    private const string TermsAnsweredLog = "the scripted input answers the terms screen";
     private const int MaxFrames = 30000;
 
     private readonly TempDataFolder _folder = new("window-like");
@@ -37,33 +39,66 @@ public sealed class WindowLikeRunTests : IDisposable
         Assert.Contains(plain.Checksums, line => line.EndsWith(" HomeScene", StringComparison.Ordinal));
         Assert.True(plain.Checksums.Distinct().Count() > plain.Checksums.Length / 2, "the run's state hardly changed");
 
-        var lines = Math.Min(plain.Checksums.Length, window.Checksums.Length);
+        AssertSameRun(plain, window);
+    }
+
+    /// <summary>
+    /// The launch that shows the terms screen: the headless acceptance setting would skip the screen headless only,
+    /// so the window's run (where the autoplayer clicks Accept) would start every match some frames later and a
+    /// recording made in one host would miss its frames in the other. Scripted input answers the screen in both.
+    /// </summary>
+    [Fact]
+    public void AutoplayedRun_TermsLaunchWithHeadlessAcceptSetting_AnswersTheScreenAsInTheWindow()
+    {
+        var plain = Run("terms-plain", windowLike: false, matches: 1, prepare: SecondLaunch);
+        using var log = new LogCapture();
+        var accepting = Run("terms-accepting", windowLike: false, matches: 1, prepare: folder =>
+        {
+            SecondLaunch(folder);
+            File.WriteAllText(Path.Combine(folder, PublisherSettings.FileName), "{\"AcceptTermsWhenHeadless\":true}");
+        });
+
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Information, TermsAnsweredLog));
+        AssertSameRun(plain, accepting);
+    }
+
+    /// <summary>The data folder of a player who launched once: the next launch shows the terms screen.</summary>
+    private static void SecondLaunch(string folder) =>
+        new PreferenceStore(new DataFolder(folder)).SetInt(HalvexWrapper.SessionCountKey, 1);
+
+    /// <summary>Equal line by line (a failure names the first line that differs), then the same report.</summary>
+    private static void AssertSameRun((string[] Checksums, string[] Report) expected, (string[] Checksums, string[] Report) actual)
+    {
+        var lines = Math.Min(expected.Checksums.Length, actual.Checksums.Length);
         for (var i = 0; i < lines; i++)
         {
-            if (plain.Checksums[i] != window.Checksums[i])
+            if (expected.Checksums[i] != actual.Checksums[i])
             {
-                Assert.Fail("the window-like run first differs at line " + (i + 1) + ": '" + plain.Checksums[i] + "' against '" + window.Checksums[i] + "'");
+                Assert.Fail("the runs first differ at line " + (i + 1) + ": '" + expected.Checksums[i] + "' against '" + actual.Checksums[i] + "'");
             }
         }
 
-        Assert.Equal(plain.Checksums.Length, window.Checksums.Length);
-        Assert.Equal(plain.Report, window.Report);
+        Assert.Equal(expected.Checksums.Length, actual.Checksums.Length);
+        Assert.Equal(expected.Report, actual.Report);
     }
 
-    private (string[] Checksums, string[] Report) Run(string name, bool windowLike)
+    private (string[] Checksums, string[] Report) Run(string name, bool windowLike, int matches = Matches, Action<string>? prepare = null)
     {
+        var data = Path.Combine(_folder.Path, name);
+        Directory.CreateDirectory(data);
+        prepare?.Invoke(data);
         var checksums = Path.Combine(_folder.Path, name + ".checksums");
         var report = Path.Combine(_folder.Path, name + ".jsonl");
         var metrics = TextMetrics.Current;
         var audio = AudioBackends.Current;
         try
         {
-            using (var host = GameBoot.Start(Path.Combine(_folder.Path, name), Seed, scene: null))
+            using (var host = GameBoot.Start(data, Seed, scene: null))
             {
                 var overrides = new MatchOverrides { RoundTime = 20, AutoPlay = true };
                 Runtime.Current.SetService(overrides);
                 BattleChecksumLog.Start(checksums);
-                var options = new RunOptions { AutoPlay = true, AutoPlayProfile = "AiBalanced", Matches = Matches, ReportPath = report };
+                var options = new RunOptions { AutoPlay = true, AutoPlayProfile = "AiBalanced", Matches = matches, ReportPath = report };
                 using var session = RunSession.Start(options, host.Options, overrides, out var problem);
                 Assert.True(session != null, problem);
                 if (windowLike)
@@ -99,7 +134,7 @@ public sealed class WindowLikeRunTests : IDisposable
                     host.Runtime.RunFrame(host.FrameTime, realTime);
                 }
 
-                Assert.True(Application.QuitRequested, name + ": the autoplayed run did not finish " + Matches + " matches in " + MaxFrames + " frames");
+                Assert.True(Application.QuitRequested, name + ": the autoplayed run did not finish " + matches + " matches in " + MaxFrames + " frames");
             }
 
             return (File.ReadAllLines(checksums), File.ReadAllLines(report));

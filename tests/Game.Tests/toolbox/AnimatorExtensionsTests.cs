@@ -2,9 +2,8 @@ using System.Collections;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Zyq.Toolbox;
 
-namespace Game.Tests;
+namespace Zyq.Toolbox.Tests;
 
 [Collection("Engine")]
 public sealed class AnimatorExtensionsTests : IDisposable

@@ -1,10 +1,9 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Hosting;
-using Zyq.Toolbox;
 using Zyq.Utils;
 
-namespace Game.Tests;
+namespace Zyq.Toolbox.Tests;
 
 /// <summary>Frame-loop tree edits on plain values; no engine needed.</summary>
 [Collection("Engine")]
@@ -636,6 +635,32 @@ public sealed class EngineToolsTests : IDisposable
         Assert.Same(a, pool.Get(templateA));
         Assert.True(a.SceneObject.ActiveSelf);
         Assert.Equal(3, pool.ActiveCount);
+    }
+
+    [Fact]
+    public void TemplatePool_Prewarmed_HandsOutItsClonesInTheOrderMadeAndMakesNoMore()
+    {
+        var made = new List<Marker>();
+        var template = new Template<Marker>("A", () =>
+        {
+            var marker = new SceneObject("A" + made.Count).AddComponent<Marker>();
+            made.Add(marker);
+            return marker;
+        });
+        var pool = new TemplatePool<Marker>();
+        var out1 = pool.Get(template);
+
+        pool.Prewarm(template, 3);
+        Assert.Equal(3, made.Count);
+        Assert.Equal(1, pool.ActiveCount);
+        Assert.False(made[1].SceneObject.ActiveSelf);
+        pool.Prewarm(template, 2);
+        Assert.Equal(3, made.Count);
+
+        var taken = new[] { pool.Get(template), pool.Get(template) };
+        Assert.Equal(new[] { made[1], made[2] }, taken);
+        Assert.Same(out1, made[0]);
+        Assert.Equal(3, made.Count);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Engine.Core;
-using Zyq.Toolbox;
 
-namespace Game.Tests;
+namespace Zyq.Toolbox.Tests;
 
 public sealed class CollectionPoolTests
 {

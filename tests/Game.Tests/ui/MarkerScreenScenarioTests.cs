@@ -1,10 +1,8 @@
 using Engine.Core;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
-using Gameplay.UI;
+using Gameplay.Tests;
 
-namespace Game.Tests.UI;
+namespace Gameplay.UI.Tests;
 
 /// <summary>The camp health bars and the wall warning pins over the real arenas.</summary>
 [Collection("Engine")]

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Tests.Matches;
-using Game.Tests.PowerUps;
-using Gameplay.UI;
+using Gameplay.PowerUps.Tests;
+using Gameplay.Tests;
 
-namespace Game.Tests.UI;
+namespace Gameplay.UI.Tests;
 
 /// <summary>The pick-up pins over the real first arena.</summary>
 [Collection("Engine")]

@@ -1,14 +1,12 @@
 using Engine.Cameras;
 using Engine.Core;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
-using Gameplay.UI;
+using Gameplay.Tests;
 using Home;
 using League;
 using Zyq.Audio;
 
-namespace Game.Tests.UI;
+namespace Gameplay.UI.Tests;
 
 /// <summary>The round intro, the in-match top bar with its timer and countdown, and the round result, in the real gameplay scene.</summary>
 [Collection("Engine")]
@@ -209,7 +207,7 @@ public sealed class RoundScreenScenarioTests
         match.RunUntilRoundStarts();
         match.Host.RunFrames(2);
         match.Host.Input.Click(MatchHarness.Centre(match.Frame.Get<GameInfoScreen>().homeButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Startup.HomeScene.Name, 30), "the home button did not return home");
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "the home button did not return home");
     }
 
     [Theory]

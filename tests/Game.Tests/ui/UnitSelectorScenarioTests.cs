@@ -2,11 +2,9 @@ using Engine.Core;
 using Engine.Input;
 using Game.Looks;
 using Game.Startup;
-using Game.Tests.Matches;
-using Gameplay;
-using Gameplay.UI;
+using Gameplay.Tests;
 
-namespace Game.Tests.UI;
+namespace Gameplay.UI.Tests;
 
 /// <summary>The unit selector and the hold-to-fire hint in the real gameplay scene, driven by pointer and keyboard.</summary>
 [Collection("Engine")]

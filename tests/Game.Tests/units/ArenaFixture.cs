@@ -3,10 +3,9 @@ using Engine.Core;
 using Engine.Hosting;
 using Game.Samples;
 using Game.Startup;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>Boots the test arena headless (temporary data folder, fixed seed and frame time) and helps place units.</summary>
 internal sealed class ArenaFixture : IDisposable

@@ -1,8 +1,7 @@
 using Engine.Core;
 using Game.Samples;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// A fight of the test arena's two teams allocates nothing per frame outside the physics step once a larger first

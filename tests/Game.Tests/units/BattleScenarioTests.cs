@@ -1,7 +1,6 @@
 using Game.Samples;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class BattleScenarioTests

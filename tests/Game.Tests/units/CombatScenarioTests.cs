@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Game.Samples;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class CombatScenarioTests
@@ -89,7 +88,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void Arrow_PiercesTwoEnemies_AndStopsInTheThird()
+    public void Arrow_ThreeEnemiesInLine_PiercesTwoAndStopsInTheThird()
     {
         using var arena = new ArenaFixture();
         var reds = new List<UnitController>();
@@ -128,7 +127,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void Mortar_PrefersBrutes_AndOtherwiseTakesTheNearestEnemy()
+    public void Mortar_BrutesPresentOrNot_PrefersThemElseTakesTheNearestEnemy()
     {
         using var arena = new ArenaFixture();
         var nearWarrior = arena.Land("Warrior", arena.Red, new Vector3(0f, 0f, 2f));
@@ -145,7 +144,7 @@ public sealed class CombatScenarioTests
     }
 
     [Fact]
-    public void Bomb_FliesAnArcOverTheLine_AndLandsOnItsTarget()
+    public void Bomb_ThrownOverTheLine_FliesAnArcAndLandsOnItsTarget()
     {
         using var arena = new ArenaFixture();
         var brute = arena.Land("Brute", arena.Red, new Vector3(0f, 0f, 6f));

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>The damage pass against real units in the arena, with attackers whose mode and power the tests choose.</summary>
 [Collection("Engine")]
@@ -27,7 +26,7 @@ public sealed class DamagePassScenarioTests
     }
 
     [Fact]
-    public void EnterMode_ContactHitsOnce_AndAgainAfterOneFrameApart()
+    public void EnterMode_ContactHeldOrRenewed_HitsOnceAndAgainAfterOneFrameApart()
     {
         using var arena = new ArenaFixture();
         var red = Still(arena, arena.Red, new Vector3(0f, 0f, 0f))[0];
@@ -46,7 +45,7 @@ public sealed class DamagePassScenarioTests
     }
 
     [Fact]
-    public void MoveMode_HitsInEveryPass_AndTheVictimsCooldownDecidesTheDamage()
+    public void MoveMode_ContactHeld_HitsInEveryPassAndTheVictimsCooldownDecidesTheDamage()
     {
         using var arena = new ArenaFixture();
         var red = Still(arena, arena.Red, new Vector3(0f, 0f, 0f))[0];
@@ -96,7 +95,7 @@ public sealed class DamagePassScenarioTests
     }
 
     [Fact]
-    public void UnregisteredBody_IsNotExaminedAgain_AndLeavesAtTheEndOfThePass()
+    public void Body_UnregisteredDuringAPass_IsNotExaminedAgainAndLeavesAtItsEnd()
     {
         using var arena = new ArenaFixture();
         Still(arena, arena.Red, new Vector3(0f, 0f, 0f));

@@ -1,9 +1,8 @@
 using Engine.Core;
 using Game.Samples;
-using Gameplay;
 using Zyq.Plimwork;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class HitEffectScenarioTests

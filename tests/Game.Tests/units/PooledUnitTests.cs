@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class PooledUnitTests
@@ -58,7 +57,7 @@ public sealed class PooledUnitTests
     [InlineData("Archer")]
     [InlineData("Brute")]
     [InlineData("Mortar")]
-    public void TargetBackInItsPool_IsNeitherChosenNorHit_AndTheAttackerMovesOn(string kind)
+    public void Target_BackInItsPool_IsNeitherChosenNorHitAndTheAttackerMovesOn(string kind)
     {
         using var arena = new ArenaFixture();
         var attacker = arena.Land(kind, arena.Blue, new Vector3(0f, 0f, -2f));

@@ -2,12 +2,11 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.Rendering;
-using Gameplay;
 using Zyq.Audio;
 using Zyq.Plimwork;
 using Zyq.Toolbox;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>The unit, camp and projectile views in the test arena (Blue is the player's team), drawn as under a window.</summary>
 [Collection("Engine")]
@@ -80,7 +79,7 @@ public sealed class PresentationScenarioTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CancelledThrow_PlaysTheCancelEffect_ButOnlyThePlayersShakesTheCameraAndSounds(bool player)
+    public void CancelledThrow_OfPlayerOrComputer_PlaysTheCancelEffectButOnlyThePlayersShakesAndSounds(bool player)
     {
         using var arena = DrawnArena();
         var camera = new SceneObject("Shake Camera");
@@ -104,7 +103,7 @@ public sealed class PresentationScenarioTests
     }
 
     [Fact]
-    public void Arrows_OfTheEnemyTakeItsColour_AndThePlayersKeepTheirOwn()
+    public void Arrows_OfEnemyOrPlayer_TakeTheEnemyColourOrKeepTheirOwn()
     {
         using var arena = DrawnArena();
         arena.Land("Archer", arena.Blue, new Vector3(-2, 0, -4));

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Game.Samples;
-using Gameplay;
 using Zyq.Audio;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// A seeded battle gives the same frames every time: run again in the same process, in other processes, and with
@@ -84,7 +83,7 @@ public sealed class ReproducibilityTests : IDisposable
 
     private static string[] PlayMatch(int seed)
     {
-        using var match = new Matches.MatchHarness(info => info.RoundTime = 12, seed);
+        using var match = new MatchHarness(info => info.RoundTime = 12, seed);
         match.RunUntilSelectorReady();
         var lines = new List<string>();
         void Run(int frames)
@@ -113,7 +112,7 @@ public sealed class ReproducibilityTests : IDisposable
     private string[] RunHere(string name, int seed)
     {
         var log = Path.Combine(_folder.Path, name + ".log");
-        Assert.Equal(0, Program.Main(Arguments(name, seed, log)));
+        Assert.Equal(0, Game.Program.Main(Arguments(name, seed, log)));
         return File.ReadAllLines(log);
     }
 

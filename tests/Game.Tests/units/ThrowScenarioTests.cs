@@ -1,15 +1,14 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Samples;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class ThrowScenarioTests
 {
     [Fact]
-    public void ThrownUnit_FliesKinematically_ThenLandsAndActivatesAtItsDestination()
+    public void ThrownUnit_Launched_FliesKinematicallyThenLandsAndActivatesAtItsDestination()
     {
         using var arena = new ArenaFixture();
         var landing = new Vector3(2f, 0f, -5f);
@@ -61,7 +60,7 @@ public sealed class ThrowScenarioTests
     }
 
     [Fact]
-    public void InstanceNames_CountUpAcrossManagers_AndANewHostStartsAtOne()
+    public void InstanceNames_AcrossManagersAndHosts_CountUpAndANewHostStartsAtOne()
     {
         using (var arena = new ArenaFixture())
         {

@@ -2,12 +2,11 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Game.Startup;
-using Gameplay;
 using Gameplay.Data;
 using Newtonsoft.Json.Linq;
 using Zyq.Data;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>
 /// Edits content as a designer would: loads a folder written from a base asset changed by a patch whose keys are

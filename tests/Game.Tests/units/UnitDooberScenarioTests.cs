@@ -1,11 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Game.Tests.Matches;
-using Gameplay;
 using Zyq.UI;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>Rewards of killed units in a real match: what flies, and what the match's currency model is credited on arrival.</summary>
 [Collection("Engine")]

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Gameplay;
 using Gameplay.Data;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 /// <summary>Ranges, distances and target searches on landed units standing still.</summary>
 [Collection("Engine")]
@@ -16,7 +15,7 @@ public sealed class UnitQueriesScenarioTests
     [InlineData(2.0f, 1.31f, 3.0f, 1.3f, false)]
     [InlineData(0.4f, 0.7f, 1.0f, 0.3f, false)]
     [InlineData(0.4f, 0.0f, 0.3f, 0.3f, true)]
-    public void SurfaceDistance_InThePlane_AndRangeBoundsInclusive(float gap, float min, float max, float distance, bool inRange)
+    public void SurfaceDistance_UnitsInThePlane_IsMeasuredThereWithInclusiveRangeBounds(float gap, float min, float max, float distance, bool inRange)
     {
         using var arena = new ArenaFixture();
         var (a, b) = Pair(arena, gap);

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 public sealed class UnitRulesTests
 {

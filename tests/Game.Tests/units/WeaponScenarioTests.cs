@@ -1,15 +1,14 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Looks;
-using Gameplay;
 
-namespace Game.Tests.Units;
+namespace Gameplay.Tests;
 
 [Collection("Engine")]
 public sealed class WeaponScenarioTests
 {
     [Fact]
-    public void VolleyFiresFromEveryBarrel_EvenPastAnEmptyMagazine_ThenReloads()
+    public void Volley_PastAnEmptyMagazine_FiresFromEveryBarrelThenReloads()
     {
         using var arena = new ArenaFixture();
         var weapon = Weapon(arena, barrels: 3, magazine: 5, reload: 0.5f);

@@ -225,7 +225,14 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
     private IEnumerator ShowTermsOfService(Action onAccepted)
     {
         yield return _waitForSessions;
-        var headlessAccept = Application.IsHeadless && Settings!.AcceptTermsWhenHeadless;
+        var answeredByInput = Runtime.Current.TryGetService<TermsAnsweredByInput>(out _);
+        var headlessAccept = Application.IsHeadless && Settings!.AcceptTermsWhenHeadless && !answeredByInput;
+        if (Application.IsHeadless && Settings!.AcceptTermsWhenHeadless && answeredByInput)
+        {
+            Debug.Log("Terms of service: the scripted input answers the terms screen, as in the window; "
+                + PublisherSettings.AcceptTermsVariable + " is not used in this run.");
+        }
+
         var dialog = new HalvexTermsDialog(_session!, string.Empty, TermsPresenter, headlessAccept);
         var warnedHeadless = false;
         void CheckState(TosState state)
@@ -236,7 +243,7 @@ public sealed class HalvexWrapper : Behaviour, IKovalin, IAnalyticsProvider
                 return;
             }
 
-            if (!warnedHeadless && Application.IsHeadless && !headlessAccept && TermsPresenter != null)
+            if (!warnedHeadless && Application.IsHeadless && !headlessAccept && !answeredByInput && TermsPresenter != null)
             {
                 warnedHeadless = true;
                 Debug.LogWarning("Headless run: the terms of service screen is open and nobody can see it; start-up waits for its Accept button. Set "

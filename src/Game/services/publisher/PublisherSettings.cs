@@ -122,3 +122,10 @@ public sealed class PublisherSettings
     private static bool IsTrue(string? value) =>
         value != null && (value == "1" || value.Equals("true", StringComparison.OrdinalIgnoreCase) || value.Equals("yes", StringComparison.OrdinalIgnoreCase));
 }
+
+/// <summary>
+/// Present as a runtime service when the run's input is scripted (the autoplayer, a replayed recording): that input
+/// answers the terms screen as a person does, in the window and headless alike, so the headless acceptance setting
+/// stands aside and the run takes the same frames in both hosts (and a recording made in one replays in the other).
+/// </summary>
+public sealed class TermsAnsweredByInput;

@@ -2,11 +2,10 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Zyq.Currency;
 using Zyq.UI;
 using LogLevel = Engine.Core.LogLevel;
 
-namespace Game.Tests;
+namespace Zyq.Currency.Tests;
 
 [Collection("Engine")]
 public sealed class CurrencyBarTests : IDisposable
@@ -49,7 +48,7 @@ public sealed class CurrencyBarTests : IDisposable
     }
 
     [Fact]
-    public void TheDesignTextIsTheFormat_IconNameThenValue_AndTheIconShowsTheCurrencyPicture()
+    public void CurrencyBar_DesignTextIconNameThenValue_FormatsTheTextAndTheIconShowsTheCurrencyPicture()
     {
         var bar = Bar("<sprite={0}> {1} <size=70%>coins</size>", useCurrencyLabel: true);
 

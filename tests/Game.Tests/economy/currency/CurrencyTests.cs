@@ -1,11 +1,11 @@
 using Game.Startup;
 using Gameplay.Data;
 using Home;
-using Zyq.Currency;
 using Zyq.Data;
 using Zyq.Save;
+using Zyq.Save.Tests;
 
-namespace Game.Tests;
+namespace Zyq.Currency.Tests;
 
 [Collection("Engine")]
 public class CurrencyTests

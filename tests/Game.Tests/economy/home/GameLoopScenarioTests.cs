@@ -3,13 +3,12 @@ using Engine.Hosting;
 using Game.Startup;
 using Gameplay;
 using Gameplay.UI;
-using Home;
 using League;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Home;
+namespace Home.Tests;
 
 /// <summary>
 /// The whole game loop from an empty data folder, played through the input layer: the onboarding levels,
@@ -93,7 +92,7 @@ public sealed class GameLoopScenarioTests : IDisposable
     }
 
     [Fact]
-    public void EmptyDataFolder_OnboardingThenUpgradeThenALeagueWin_AndASecondProcessSeesTheSameProgress()
+    public void GameLoop_EmptyDataFolderOnboardingUpgradeAndALeagueWin_ASecondProcessSeesTheSameProgress()
     {
         Progress atHome;
         using (var host = GameBoot.Start(_data.Path, seed: 21))

@@ -2,14 +2,13 @@ using Engine.Core;
 using Engine.Input;
 using Game.Startup;
 using Gameplay;
-using Home;
 using League;
 using Newtonsoft.Json.Linq;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Home;
+namespace Home.Tests;
 
 /// <summary>The home scene booted headless: booking a returned match, onboarding, play and matchmaking, upgrades and the profile editor, all through the input layer.</summary>
 [Collection("Engine")]
@@ -80,7 +79,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
     [InlineData(GameResult.Win, 2, "Complete")]
     [InlineData(GameResult.Lose, 1, "Fail")]
     [InlineData(GameResult.Tie, 1, "Fail")]
-    public void ReturnFromAnOnboardingMatch_CountsTheBattle_AndOnlyAWinAdvances(GameResult result, int winsAfter, string summary)
+    public void Return_FromAnOnboardingMatch_CountsTheBattleAndOnlyAWinAdvances(GameResult result, int winsAfter, string summary)
     {
         HomeTestSupport.WritePlayerSave(_data.Path, winCount: 1, battleCount: 1);
         using var host = GameBoot.Start(_data.Path, seed: 3);
@@ -120,7 +119,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
     }
 
     [Fact]
-    public void EmptyOnboardingList_FirstLaunchStillStartsABattle_AndTheHomeScreenFollowsIt()
+    public void FirstLaunch_EmptyOnboardingList_StillStartsABattleAndTheHomeScreenFollowsIt()
     {
         var content = ContentCopy.WithReplacedFile("onboarding.json", """{ "OnboardingConfigData": [ { "Id": "Onboarding", "onboardingLevels": [] } ] }""");
         try
@@ -143,7 +142,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
     }
 
     [Fact]
-    public void Play_ShowsTheOpponentAfterTheSearch_AndStartsALeagueBattleWhenMatchmakingCompletes()
+    public void Play_Pressed_ShowsTheOpponentAfterTheSearchAndStartsALeagueBattleWhenMatchmakingCompletes()
     {
         HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 3);
@@ -268,7 +267,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedNames))]
-    public void NicknameEditor_RefusesANameWithAVisibleReason_AndKeepsTheStoredRow(string typed, string reason)
+    public void NicknameEditor_RefusedName_ShowsAVisibleReasonAndKeepsTheStoredRow(string typed, string reason)
     {
         HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 3);
@@ -287,7 +286,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
     }
 
     [Fact]
-    public void NicknameEditor_StoresATrimmedName_AndAnAvatarAtOnce()
+    public void NicknameEditor_NameAndAvatarChosen_StoresTheTrimmedNameAndTheAvatarAtOnce()
     {
         HomeTestSupport.WriteGraduatedPlayer(_data.Path);
         using var host = GameBoot.Start(_data.Path, seed: 3);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.Tests.Home;
+namespace Home.Tests;
 
 /// <summary>Save files a test writes before booting, so the game starts as a returning player.</summary>
 internal static class HomeTestSupport

@@ -1,10 +1,9 @@
 using Engine.Core;
 using Gameplay;
 using Gameplay.Data;
-using Home;
 using League;
 
-namespace Game.Tests.Home;
+namespace Home.Tests;
 
 /// <summary>What the home scene writes into the match record before a battle, with and without an onboarding level.</summary>
 public sealed class StartBattleTableTests

@@ -2,12 +2,11 @@ using Engine.Core;
 using Game.Startup;
 using Gameplay;
 using Gameplay.UI;
-using Home;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Home;
+namespace Home.Tests;
 
 /// <summary>Upgrades bought at home make the player's units stronger in the next match, and only the player's.</summary>
 [Collection("Engine")]

@@ -2,9 +2,8 @@ using Engine.Core;
 using Home;
 using League;
 using Zyq.Currency;
-using Zyq.Save;
 
-namespace Game.Tests;
+namespace Zyq.Save.Tests;
 
 /// <summary>Save files as a player's disk may hold them after a slip or an older build, through the file reader-writer.</summary>
 [Collection("Engine")]

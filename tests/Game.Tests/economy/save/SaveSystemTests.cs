@@ -3,9 +3,8 @@ using Engine.Storage;
 using Home;
 using League;
 using Zyq.Currency;
-using Zyq.Save;
 
-namespace Game.Tests;
+namespace Zyq.Save.Tests;
 
 /// <summary>Counts what reaches a storage place, kept in memory.</summary>
 internal sealed class MemoryReadWriter(string? stored = null) : ReadWriter

@@ -1,8 +1,7 @@
 using Engine.Core;
 using Home;
-using Zyq.Save;
 
-namespace Game.Tests;
+namespace Zyq.Save.Tests;
 
 /// <summary>A storage place whose text exists but can fail to be read or moved, like a locked or access-denied file.</summary>
 internal sealed class StubbornReadWriter(string stored) : ReadWriter

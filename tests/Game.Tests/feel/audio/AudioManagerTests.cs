@@ -3,9 +3,8 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Zyq.Audio;
 
-namespace Game.Tests.Feel;
+namespace Zyq.Audio.Tests;
 
 [Collection("Engine")]
 public sealed class AudioManagerTests : IDisposable

@@ -3,9 +3,8 @@ using Engine.Cameras;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Zyq.Plimwork;
 
-namespace Game.Tests.Feel;
+namespace Zyq.Plimwork.Tests;
 
 [Collection("Engine")]
 public sealed class CameraShakeTests : IDisposable
@@ -53,7 +52,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void Shake_HoldsTheGainForItsDuration_ThenReturnsItToZero()
+    public void Shake_Played_HoldsTheGainForItsDurationThenReturnsItToZero()
     {
         CameraShakeManager.Instance.SetDefaultCamera(_main);
         Shake(2.5f, 0.3f).Shake();
@@ -79,7 +78,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void SecondShake_ReplacesTheFirstAtOnce_AndTheFirstEndNeverRuns()
+    public void SecondShake_DuringTheFirst_ReplacesItAtOnceAndTheFirstEndNeverRuns()
     {
         CameraShakeManager.Instance.SetDefaultCamera(_main);
         Shake(3f, 0.2f).Shake();
@@ -134,7 +133,7 @@ public sealed class CameraShakeTests : IDisposable
     }
 
     [Fact]
-    public void ShakenNoise_MovesTheLiveCamera_AndStillNoiseDoesNot()
+    public void Noise_ShakenOrStill_MovesTheLiveCameraOnlyWhenShaken()
     {
         var camera = Camera.Main!;
         CameraShakeManager.Instance.SetDefaultCamera(_main);

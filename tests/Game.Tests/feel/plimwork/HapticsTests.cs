@@ -2,9 +2,8 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
 using Zyq.Audio;
-using Zyq.Plimwork;
 
-namespace Game.Tests.Feel;
+namespace Zyq.Plimwork.Tests;
 
 [Collection("Engine")]
 public sealed class HapticsTests : IDisposable
@@ -21,7 +20,7 @@ public sealed class HapticsTests : IDisposable
     }
 
     [Fact]
-    public void FeedbackAndAudioFeedback_PlayTheirPresets_WhileHapticsAreOn()
+    public void FeedbackAndAudioFeedback_HapticsOnOrOff_PlayTheirPresetsOnlyWhileOn()
     {
         new FeedbackData { PresetType = HapticPreset.HeavyImpact }.Play();
         new AudioFeedbackData { Name = "spawn", Clips = [Clip()], PresetType = HapticPreset.Success }.Play();
@@ -39,7 +38,7 @@ public sealed class HapticsTests : IDisposable
     }
 
     [Fact]
-    public void AudioFeedback_StartsTheSoundFirst_ThenTheHaptic()
+    public void AudioFeedback_Played_StartsTheSoundFirstThenTheHaptic()
     {
         var sound = new AudioFeedbackData { Name = "spawn", Clips = [Clip()], PresetType = HapticPreset.MediumImpact };
         var soundPlayingAtHaptic = false;

@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Zyq.Plimwork;
 
-namespace Game.Tests.Feel;
+namespace Zyq.Plimwork.Tests;
 
 [Collection("Engine")]
 public sealed class VfxManagerTests : IDisposable
@@ -40,7 +39,7 @@ public sealed class VfxManagerTests : IDisposable
     });
 
     [Fact]
-    public void Play_PlacesAndStartsTheClone_AndListsItAsActive()
+    public void Play_ATemplate_PlacesStartsAndListsTheCloneAsActive()
     {
         var template = Burst("Hit");
         var clone = template.Play(new Vector3(3, 0, 4));
@@ -125,7 +124,7 @@ public sealed class VfxManagerTests : IDisposable
     }
 
     [Fact]
-    public void PlayAs_ReturnsTheCloneAsTheAskedType_OrFailsAndReturnsIt()
+    public void PlayAs_MatchingOrOtherType_ReturnsTheCloneAsItOrFailsAndReturnsIt()
     {
         var template = new Template<DeathVfx>("Death", () => new SceneObject("Death").AddComponent<DeathVfx>());
         var typed = ((Template)template).PlayAs<DeathVfx>(Vector3.Zero);

@@ -1,9 +1,8 @@
 using Engine.Core;
 using Engine.Hosting;
-using Zyq.ContextManagement;
 using Zyq.Injection;
 
-namespace Game.Tests;
+namespace Zyq.ContextManagement.Tests;
 
 [Collection("Engine")]
 public sealed class ContextTests : IDisposable
@@ -128,7 +127,7 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
-    public void MissingProjectTemplate_Fails_AndTheNextTryStillLooksForIt()
+    public void ProjectTemplate_Missing_FailsAndTheNextTryStillLooksForIt()
     {
         using var bare = new HeadlessHost();
         ProjectInitializer.ReloadInstance();

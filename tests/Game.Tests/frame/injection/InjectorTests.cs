@@ -1,8 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
-using Zyq.Injection;
 
-namespace Game.Tests;
+namespace Zyq.Injection.Tests;
 
 [Collection("Engine")]
 public sealed class InjectorTests

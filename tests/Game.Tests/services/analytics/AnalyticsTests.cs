@@ -2,9 +2,8 @@ using Engine.Core;
 using Engine.Hosting;
 using GameAnalyticsSdk;
 using Newtonsoft.Json.Linq;
-using Zyq.Kovalin;
 
-namespace Game.Tests;
+namespace Zyq.Kovalin.Tests;
 
 /// <summary>Records what a provider receives: the map it was handed and a copy of its content at that moment.</summary>
 internal sealed class RecordingProvider(string name, List<string>? order = null) : IAnalyticsProvider

@@ -3,11 +3,9 @@ using Engine.Hosting;
 using Engine.Storage;
 using Halvex;
 using Newtonsoft.Json.Linq;
-using Zyq.Kovalin;
 using KovalinLogLevel = Zyq.Kovalin.LogLevel;
-using LogLevel = Engine.Core.LogLevel;
 
-namespace Game.Tests;
+namespace Zyq.Kovalin.Tests;
 
 /// <summary>A terms screen the test answers for the player.</summary>
 internal sealed class TestTermsPresenter : ITermsOfServicePresenter
@@ -123,7 +121,7 @@ public sealed class PublisherTests : IDisposable
         Launch().Initialize(() => completed = true);
         _host!.RunFrames(5);
         Assert.False(completed);
-        Assert.Equal(1, log.Count(LogLevel.Warning, "terms of service need a terms screen"));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Warning, "terms of service need a terms screen"));
 
         new PreferenceStore(new DataFolder(_data.Path)).SetInt(HalvexWrapper.SessionCountKey, 1);
         Launch(settings: Settings(acceptHeadless: true)).Initialize(() => completed = true);
@@ -138,7 +136,7 @@ public sealed class PublisherTests : IDisposable
         using var log = new LogCapture();
         Launch(w => w.TermsPresenter = presenter).Initialize(() => { });
         _host!.RunFrames(3);
-        Assert.Equal(0, log.Count(LogLevel.Warning, PublisherSettings.AcceptTermsVariable));
+        Assert.Equal(0, log.Count(Engine.Core.LogLevel.Warning, PublisherSettings.AcceptTermsVariable));
 
         var completed = false;
         Launch(w => w.TermsPresenter = presenter).Initialize(() => completed = true);
@@ -147,7 +145,7 @@ public sealed class PublisherTests : IDisposable
         _host.RunFrames(3);
         Assert.False(completed);
         Assert.True(presenter.IsOpen);
-        var warning = Assert.Single(log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
+        var warning = Assert.Single(log.Sink.Entries, e => e.Level == Engine.Core.LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
         Assert.Contains("waits for its Accept button", warning.Message);
 
         presenter.Answer(true);
@@ -157,7 +155,7 @@ public sealed class PublisherTests : IDisposable
         new PreferenceStore(new DataFolder(_data.Path)).DeleteKey(HalvexTermsDialog.StateKey);
         Launch(w => w.TermsPresenter = presenter, Settings(acceptHeadless: true)).Initialize(() => { });
         _host!.RunFrames(3);
-        Assert.Single(log.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
+        Assert.Single(log.Sink.Entries, e => e.Level == Engine.Core.LogLevel.Warning && e.Message.Contains(PublisherSettings.AcceptTermsVariable, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -181,7 +179,7 @@ public sealed class PublisherTests : IDisposable
 
         Assert.True(completed);
         Assert.Matches("^[0-9a-f]{32}$", wrapper.CustomerId);
-        Assert.Equal(1, log.Count(LogLevel.Error, "Could not write preferences file " + Path.Combine(_data.Path, PreferenceStore.FileName)));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Error, "Could not write preferences file " + Path.Combine(_data.Path, PreferenceStore.FileName)));
     }
 
     [Fact]
@@ -191,11 +189,11 @@ public sealed class PublisherTests : IDisposable
         var first = Launch(w => w.logLevel = KovalinLogLevel.Minimal);
         var id = first.CustomerId;
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Equal(1, log.Count(LogLevel.Information, "Halvex.Session successfully initialized. Player " + id + "  registered."));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Information, "Halvex.Session successfully initialized. Player " + id + "  registered."));
 
         var second = Launch(w => w.logLevel = KovalinLogLevel.Minimal);
         Assert.Equal(id, second.CustomerId);
-        Assert.Equal(1, log.Count(LogLevel.Information, "Halvex.Session successfully initialized. Player " + id + " restored"));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Information, "Halvex.Session successfully initialized. Player " + id + " restored"));
 
         var lines = File.ReadAllLines(Path.Combine(_data.Path, "analytics", "session.jsonl")).Select(JObject.Parse).ToList();
         Assert.Equal(["register", "restore"], lines.Select(l => (string)l["call"]!));
@@ -214,7 +212,7 @@ public sealed class PublisherTests : IDisposable
         wrapper.Initialize(() => completed = true);
         _host!.RunFrames(2);
 
-        Assert.Equal(1, log.Count(LogLevel.Error, "Failed to initialize Session, restore failed: RestoreFailed"));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Error, "Failed to initialize Session, restore failed: RestoreFailed"));
         Assert.Matches("^[0-9a-f]{32}$", wrapper.CustomerId);
         Assert.True(completed);
     }
@@ -257,7 +255,7 @@ public sealed class PublisherTests : IDisposable
         var wrapper = Launch(w => w.adsEnabled = true);
 
         Assert.IsType<HalvexAdsProvider>(wrapper.AdsProvider);
-        Assert.Equal(1, log.Count(LogLevel.Error, "[ADS]"));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Error, "[ADS]"));
         Assert.Equal(AdState.Failed, wrapper.AdsProvider!.GetState("x"));
     }
 
@@ -272,8 +270,8 @@ public sealed class PublisherTests : IDisposable
         manager.SendLevelStartEvent(new LevelStartEvent(3, string.Empty));
         manager.SendEvent("boot", "seconds", 1.5f);
 
-        Assert.Equal(1, log.Count(LogLevel.Information, "Sending event level_start with parameters level_id=3,level_name="));
-        Assert.Equal(1, log.Count(LogLevel.Information, "Sending event boot with parameters seconds=1.5"));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Information, "Sending event level_start with parameters level_id=3,level_name="));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Information, "Sending event boot with parameters seconds=1.5"));
         var lines = File.ReadAllLines(Path.Combine(_data.Path, "analytics", "halvex.jsonl")).Select(JObject.Parse).ToList();
         Assert.Equal(["level_start", "boot"], lines.Select(l => (string)l["event"]!));
         Assert.Equal(3, (int)lines[0]["params"]!["level_id"]!);
@@ -372,7 +370,7 @@ public sealed class PublisherSettingsTests : IDisposable
         var settings = PublisherSettings.Load(new DataFolder(_data.Path), _ => null);
 
         Assert.Null(settings.ClientSecret);
-        Assert.Equal(1, log.Count(LogLevel.Error, "Publisher settings file " + Path.Combine(_data.Path, PublisherSettings.FileName)));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Error, "Publisher settings file " + Path.Combine(_data.Path, PublisherSettings.FileName)));
         Assert.DoesNotContain(log.Sink.Entries, e => e.Message.Contains("half-a-secret", StringComparison.Ordinal));
     }
 
@@ -401,8 +399,8 @@ public sealed class PublisherSettingsTests : IDisposable
         var settings = PublisherSettings.Load(new DataFolder(_data.Path), _ => null);
 
         Assert.Null(settings.ClientSecret);
-        Assert.Equal(1, log.Count(LogLevel.Error, "Publisher settings file " + path));
-        Assert.Equal(1, log.Count(LogLevel.Error, named));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Error, "Publisher settings file " + path));
+        Assert.Equal(1, log.Count(Engine.Core.LogLevel.Error, named));
         Assert.DoesNotContain(log.Sink.Entries, e => e.Message.Contains("-secret", StringComparison.Ordinal));
     }
 

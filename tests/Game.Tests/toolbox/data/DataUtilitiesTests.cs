@@ -1,8 +1,7 @@
 using Newtonsoft.Json;
-using Zyq.Data;
 using Zyq.Utils;
 
-namespace Game.Tests;
+namespace Zyq.Data.Tests;
 
 /// <summary>A generator whose unit draw is fixed, so a weighted pick lands where a test wants.</summary>
 internal sealed class FixedRandom(double unit, int next = 0) : Random

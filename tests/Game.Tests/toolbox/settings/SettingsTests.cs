@@ -10,11 +10,10 @@ using Zyq.Audio;
 using Zyq.Injection;
 using Zyq.Kovalin;
 using Zyq.Plimwork;
-using Zyq.Settings;
 using Zyq.Toolbox;
 using Zyq.UiFramework;
 
-namespace Game.Tests.Settings;
+namespace Zyq.Settings.Tests;
 
 [Collection("Engine")]
 public sealed class SettingsTests : IDisposable

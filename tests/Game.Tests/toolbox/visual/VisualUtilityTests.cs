@@ -5,10 +5,9 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Startup;
-using Zyq.Toolbox;
 using Zyq.UI;
 
-namespace Game.Tests.Toolbox;
+namespace Zyq.Toolbox.Tests;
 
 public class GeometryHelperTests
 {

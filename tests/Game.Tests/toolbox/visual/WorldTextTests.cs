@@ -1,6 +1,4 @@
-using Zyq.Toolbox;
-
-namespace Game.Tests.Toolbox;
+namespace Zyq.Toolbox.Tests;
 
 public sealed class WorldTextTests
 {
@@ -26,7 +24,7 @@ public sealed class WorldTextTests
     [Theory]
     [InlineData("x2", "X2")]
     [InlineData("a5", " 5")]
-    public void Layout_UppercaseIsDrawnAsLowercase_AndUnknownCharactersAsBlanks(string text, string same)
+    public void Layout_UppercaseOrUnknownCharacters_DrawsLowercaseOrBlanks(string text, string same)
     {
         Assert.Equal(WorldText.Layout(same), WorldText.Layout(text));
     }

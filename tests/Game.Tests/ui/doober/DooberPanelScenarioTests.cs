@@ -4,9 +4,8 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using Zyq.Data;
-using Zyq.UI;
 
-namespace Game.Tests.UI.Doober;
+namespace Zyq.UI.Tests;
 
 [Collection("Engine")]
 public sealed class DooberPanelScenarioTests : IDisposable
@@ -177,7 +176,7 @@ public sealed class DooberPanelScenarioTests : IDisposable
     }
 
     [Fact]
-    public void Providers_RegisteredTwiceKeepOneEntry_AndHigherPriorityIsAskedFirst()
+    public void Providers_RegisteredTwiceWithPriorities_KeepOneEntryAndTheHigherIsAskedFirst()
     {
         var low = new FixedProvider(0, new Vector2(1, 1));
         var high = new FixedProvider(5, new Vector2(2, 2));

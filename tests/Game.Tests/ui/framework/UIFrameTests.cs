@@ -2,9 +2,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
-using Zyq.UiFramework;
 
-namespace Game.Tests.UiFramework;
+namespace Zyq.UiFramework.Tests;
 
 public class ScreenA : UIScreen
 {

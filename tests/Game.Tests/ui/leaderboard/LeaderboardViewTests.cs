@@ -3,9 +3,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Looks;
-using Zyq.Leaderboard;
 
-namespace Game.Tests.Leaderboard;
+namespace Zyq.Leaderboard.Tests;
 
 /// <summary>The leaderboard view on a bare canvas, headless: placement, the climb's timeline, renumbering and interruption.</summary>
 [Collection("Engine")]
@@ -63,7 +62,7 @@ public sealed class LeaderboardViewTests : IDisposable
     private void RunTo(float start, float seconds) => _host.RunUntil(() => Time.GameTime - start >= seconds, 2000);
 
     [Fact]
-    public void StaticShow_PutsThePlayersSlotUnderTheFixedRow_AndNeverCompletes()
+    public void StaticShow_Shown_PutsThePlayersSlotUnderTheFixedRowAndNeverCompletes()
     {
         var events = 0;
         _board.OnNewRank += () => events++;
@@ -82,7 +81,7 @@ public sealed class LeaderboardViewTests : IDisposable
     }
 
     [Fact]
-    public void Climb_RaisesItsEventsOnTheTimeline_AndRenumbersOnlyThePassedRows()
+    public void Climb_Played_RaisesItsEventsOnTheTimelineAndRenumbersOnlyThePassedRows()
     {
         float newRankAt = -1, landedAt = -1, completeAt = -1;
         var start = 0f;
@@ -145,7 +144,7 @@ public sealed class LeaderboardViewTests : IDisposable
     }
 
     [Fact]
-    public void IntroAnimation_ScalesInRowsNearThePlayer_ButNeverRowsRankedZeroOrLess()
+    public void IntroAnimation_RowsNearThePlayer_ScalesThemInButNeverRowsRankedZeroOrLess()
     {
         _board.introAnimEnabled = true;
         _board.Show(Table(-2, 3), 0, 0);
@@ -158,7 +157,7 @@ public sealed class LeaderboardViewTests : IDisposable
     }
 
     [Fact]
-    public void IntroAnimation_FillsTheViewOutwardFromThePlayer_AndShowsRowsBelowItAtOnce()
+    public void IntroAnimation_Played_FillsTheViewOutwardFromThePlayerAndShowsRowsBelowAtOnce()
     {
         _board.introAnimEnabled = true;
         var half = _board.TotalItemInViewport / 2;

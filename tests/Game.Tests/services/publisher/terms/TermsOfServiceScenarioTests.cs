@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Zyq.Kovalin;
 
-namespace Game.Tests;
+namespace Zyq.Kovalin.Tests;
 
 /// <summary>Boots the real game headless several times in one data folder and answers the terms dialog through the pointer.</summary>
 [Collection("Engine")]
@@ -13,7 +12,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     private readonly TempDataFolder _data = new("terms");
 
     // A player past onboarding stays on the home scene, which is where the terms hand over to.
-    public TermsOfServiceScenarioTests() => Home.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
+    public TermsOfServiceScenarioTests() => Home.Tests.HomeTestSupport.WriteGraduatedPlayer(_data.Path);
 
     public void Dispose() => _data.Dispose();
 
@@ -32,17 +31,17 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
     }
 
     [Fact]
-    public void SecondLaunch_ShowsTheTermsDialog_AndAcceptingItThroughTheInputReachesHome()
+    public void SecondLaunch_TermsAcceptedThroughTheInput_ShowsTheDialogThenReachesHome()
     {
         using (var first = Boot(frames: 10))
         {
-            Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
+            Assert.Equal(Game.Startup.HomeScene.Name, SceneManager.ActiveSceneName);
             Assert.Empty(Screens());
         }
 
         using (var second = Boot(frames: 30))
         {
-            Assert.Equal(Startup.BootScene.Name, SceneManager.ActiveSceneName);
+            Assert.Equal(Game.Startup.BootScene.Name, SceneManager.ActiveSceneName);
             var screen = Assert.Single(Screens());
             Assert.True(screen.IsOpened);
             Assert.Equal("Terms of Service", screen.TitleLabel.Text);
@@ -53,18 +52,18 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
             Assert.Equal("Backdrop", UiSystem.Current.HitTest(new Vector2(8, 8))?.Name);
             second.Input.Click(new Vector2(8, 8));
             second.RunFrames(10);
-            Assert.Equal(Startup.BootScene.Name, SceneManager.ActiveSceneName);
+            Assert.Equal(Game.Startup.BootScene.Name, SceneManager.ActiveSceneName);
             Assert.True(screen.IsOpened);
 
             second.Input.Click(Widgets.Centre(screen.AcceptButton));
             second.RunFrames(10);
-            Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
+            Assert.Equal(Game.Startup.HomeScene.Name, SceneManager.ActiveSceneName);
             Assert.Empty(Screens());
         }
 
         using (var third = Boot(frames: 10))
         {
-            Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
+            Assert.Equal(Game.Startup.HomeScene.Name, SceneManager.ActiveSceneName);
             Assert.Empty(Screens());
         }
     }
@@ -78,7 +77,7 @@ public sealed class TermsOfServiceScenarioTests : IDisposable
             Boot(frames: 5).Dispose();
             System.Environment.SetEnvironmentVariable(PublisherSettings.AcceptTermsVariable, "1");
             using var second = Boot(frames: 10);
-            Assert.Equal(Startup.HomeScene.Name, SceneManager.ActiveSceneName);
+            Assert.Equal(Game.Startup.HomeScene.Name, SceneManager.ActiveSceneName);
             Assert.Empty(Screens());
         }
         finally
