@@ -28,6 +28,9 @@ public sealed class TeamManager : Behaviour
     /// <summary>The AI input controller made for each computer team; none leaves computer spawners idle.</summary>
     public Template<AiInputController>? aiInputTemplate;
 
+    /// <summary>Instances of every spawnable unit kind made when the teams are set up, so the match itself makes none.</summary>
+    public int unitsPrewarmedPerKind;
+
     /// <summary>The upgrade rows the player's units are levelled by; none makes them at their data's values.</summary>
     public UnitUpgradeConfigData? unitUpgradeConfigData;
 
@@ -145,6 +148,11 @@ public sealed class TeamManager : Behaviour
         }
 
         _found.Clear();
+        foreach (var spawn in spawnConfigData.Spawns)
+        {
+            _unitManager.Prewarm(spawn.UnitData, unitsPrewarmedPerKind);
+        }
+
         _roundTimeManager.OnRoundTimeStarted += HandleRoundTimeStarted;
         _roundTimeManager.OnRoundTimeEnded += HandleRoundTimeEnded;
         IsInitialized = true;

@@ -27,6 +27,9 @@ public static class GameplayScene
     /// <summary>Seconds of the fly-in from the intro view to the play view.</summary>
     public const float IntroBlendTime = 2.2f;
 
+    /// <summary>Instances of each unit kind readied at set-up: a crowded match (gates copying units) keeps about this many of one kind alive.</summary>
+    public const int UnitsPrewarmedPerKind = 16;
+
     public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
     public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
     public static readonly Vector3 IntroCameraPosition = new(-16f, 9f, -16f);
@@ -90,6 +93,7 @@ public static class GameplayScene
         teams.gameplayConfig = match.Config;
         teams.aiInputTemplate = match.AiInput;
         teams.unitUpgradeConfigData = match.Upgrades;
+        teams.unitsPrewarmedPerKind = UnitsPrewarmedPerKind;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;

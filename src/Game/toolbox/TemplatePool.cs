@@ -42,6 +42,70 @@ public sealed class TemplatePool<T>
         return obj;
     }
 
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> (switched off, free) until its pool keeps at least
+    /// <paramref name="count"/>, so that many can be handed out at once without allocating; the new clones are added
+    /// to <paramref name="made"/> when it is given.
+    /// </summary>
+    public void Reserve(Template template, int count, List<T>? made = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = CreatePool(template);
+        }
+
+        while (pool.TotalCount < count)
+        {
+            var clone = Clone(template);
+            SceneObjectOf(clone).SetActive(false);
+            pool.AddFree(clone);
+            made?.Add(clone);
+        }
+
+        var total = 0;
+        foreach (var each in _pools.Values)
+        {
+            total += each.TotalCount;
+        }
+
+        _activeInstances.EnsureCapacity(total);
+    }
+
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> until it has at least <paramref name="count"/> (handed out
+    /// or waiting), so that a known need is paid for up front instead of mid-play. Each new clone is switched
+    /// on and off once, as if handed out and returned at once.
+    /// </summary>
+    public void Prewarm(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = CreatePool(template);
+        }
+
+        var missing = count - pool.PooledCount - pool.Unpooled.Count;
+        if (missing <= 0)
+        {
+            return;
+        }
+
+        // The waiting clones are taken too, so that the ones beyond them are new.
+        var taken = new T[pool.PooledCount + missing];
+        for (var i = 0; i < taken.Length; i++)
+        {
+            taken[i] = Get(template);
+        }
+
+        // Returned last first, so that they are handed out again in the order they were made (the order
+        // physics reports their contacts in), as fresh clones would be.
+        for (var i = taken.Length - 1; i >= 0; i--)
+        {
+            Put(taken[i]);
+        }
+    }
+
     /// <summary>Switches <paramref name="instance"/> off and returns it to the pool of its template.</summary>
     /// <exception cref="KeyNotFoundException">This pool did not hand the instance out, or already took it back.</exception>
     public void Put(T instance)

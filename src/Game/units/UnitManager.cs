@@ -153,6 +153,12 @@ public sealed class UnitManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Readies <paramref name="count"/> instances of <paramref name="unitData"/>'s template, so that a match
+    /// makes none while it is played (each new instance costs its objects, renderers and physics shapes).
+    /// </summary>
+    public void Prewarm(UnitData unitData, int count) => _pool.Prewarm(unitData.Template, count);
+
     /// <summary>How many instances are handed out by the pool (live units).</summary>
     internal int PooledActiveCount => _pool.ActiveCount;
 

@@ -157,6 +157,28 @@ public sealed class EndSequenceScenarioTests
     }
 
     [Fact]
+    public void WinnerFallenFarOffTheArena_IsRunInWithinTheLegLimit_SoTheSequenceEndsSoon()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
+        match.RunUntilRoundStarts();
+        var unit = match.Place(match.PlayerTeam, "warrior");
+        Assert.True(match.Host.RunUntil(() => unit.IsActive && match.Clock.ElapsedTime > match.Clock.RoundTime - 0.05f, 120));
+
+        // Knocked off the arena and flung far away just before the clock runs out: the run catches it mid-fall.
+        unit.Fall();
+        unit.Transform.Position = new Vector3(200f, -1f, -200f);
+        match.RunUntilDecided();
+        Assert.False(unit.IsActive);
+        var start = Time.GameTime;
+        var complete = match.Frame.Get<RoundCompleteScreen>();
+
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 20), "the end sequence took more than 20 s");
+        Assert.False(unit.SceneObject.ActiveSelf, "the unit crashed");
+        Assert.InRange(Time.GameTime - start, 0f, (2 * EndSequenceManager.MaxLegTime) + 0.1f);
+        Assert.True(match.Teams.GetSpawner(match.EnemyTeams[0]).CampController.Hp < match.Config.CampHp);
+    }
+
+    [Fact]
     public void EndSequence_Tie_OpensOnlyTheResultWithoutCameraOrCampBarsAndCompletesOnContinue()
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);

@@ -10,8 +10,8 @@ namespace Gameplay.Tests;
 /// <summary>
 /// Whole seeded matches against a computer profile, booted straight into "GameplayScene" the way the AI bench
 /// does, with the player holding the warrior, brute and archer keys in turn. Seeds here once left a match
-/// running for ever or its end sequence running for most of a minute; each must now be decided and reach
-/// the round complete screen soon after.
+/// running for ever; each must be decided and reach the round complete screen soon after. Any change to the
+/// simulation replays them differently, so they guard whole matches rather than the one fault they found.
 /// </summary>
 [Collection("Engine")]
 public sealed class SeededMatchScenarioTests
@@ -24,8 +24,6 @@ public sealed class SeededMatchScenarioTests
     // Mortars blown away by a nova while they stood asleep in the physics world stayed where they were, alive.
     [InlineData("AiBalanced", 1037, 1)]
     [InlineData("AiCounterPicker", 1023, 1)]
-    // Fallen units flung far off the arena took most of a minute to run back to the camp.
-    [InlineData("AiBalanced", 3001, 1)]
     public void CrossfireMatch_Seeded_IsDecidedAndItsEndSequenceEnds(string profileId, int seed, int arena)
     {
         using var data = new TempDataFolder("seeded-match");

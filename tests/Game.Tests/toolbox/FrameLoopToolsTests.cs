@@ -638,6 +638,32 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
+    public void TemplatePool_Prewarmed_HandsOutItsClonesInTheOrderMadeAndMakesNoMore()
+    {
+        var made = new List<Marker>();
+        var template = new Template<Marker>("A", () =>
+        {
+            var marker = new SceneObject("A" + made.Count).AddComponent<Marker>();
+            made.Add(marker);
+            return marker;
+        });
+        var pool = new TemplatePool<Marker>();
+        var out1 = pool.Get(template);
+
+        pool.Prewarm(template, 3);
+        Assert.Equal(3, made.Count);
+        Assert.Equal(1, pool.ActiveCount);
+        Assert.False(made[1].SceneObject.ActiveSelf);
+        pool.Prewarm(template, 2);
+        Assert.Equal(3, made.Count);
+
+        var taken = new[] { pool.Get(template), pool.Get(template) };
+        Assert.Equal(new[] { made[1], made[2] }, taken);
+        Assert.Same(out1, made[0]);
+        Assert.Equal(3, made.Count);
+    }
+
+    [Fact]
     public void TemplatePool_ForeignInstanceReturned_IsRefusedAfterSwitchingItOff()
     {
         var template = new Template<Marker>("A", () => new SceneObject("A").AddComponent<Marker>());

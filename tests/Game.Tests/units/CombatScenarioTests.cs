@@ -27,25 +27,35 @@ public sealed class CombatScenarioTests
 
         Assert.True(arena.Host.RunUntil(() => removed.Count > 0, 60 * 10));
 
+        var bruteKind = ArenaFixture.Kind("Brute");
+        var warriorKind = ArenaFixture.Kind("Warrior");
+        var slams = (int)MathF.Ceiling(warriorKind.Hp / bruteKind.AttackPower);
         Assert.Equal([warrior], removed);
-        Assert.True(anticipations.Count >= 2);
-        Assert.Equal(2, attacks.Count);
+        Assert.True(slams >= 2, "the scenario needs a warrior that survives the first slam");
+        Assert.True(anticipations.Count >= slams);
+        Assert.Equal(slams, attacks.Count);
         for (var i = 0; i < attacks.Count; i++)
         {
-            Assert.Equal(anticipations[i] + ArenaFixture.Kind("Brute").Attack.Delay, attacks[i], 2 * Frame);
+            Assert.Equal(anticipations[i] + bruteKind.Attack.Delay, attacks[i], 2 * Frame);
         }
 
-        Assert.Equal(anticipations[0] + 1f, anticipations[1], 2 * Frame);
+        for (var i = 1; i < slams; i++)
+        {
+            Assert.Equal(anticipations[i - 1] + 1f, anticipations[i], 2 * Frame);
+        }
 
-        // Two slams of 22 against 30 hit points; the warrior's own cooldown never drops a slam.
-        Assert.Equal(2, hits.Count);
-        Assert.Equal(30f - 22f, hits[0].Hp);
-        Assert.Equal(30f - 44f, hits[1].Hp);
+        // One hit per slam until the warrior falls (the last one may overshoot below zero); the warrior's own cooldown never drops a slam.
+        Assert.Equal(slams, hits.Count);
+        for (var i = 0; i < slams; i++)
+        {
+            Assert.Equal(warriorKind.Hp - (bruteKind.AttackPower * (i + 1)), hits[i].Hp, 3);
+        }
+
         Assert.Equal(0f, warrior.Hp);
         Assert.InRange(hits[0].Time - attacks[0], 0f, 2 * Frame);
         Assert.False(warrior.SceneObject.ActiveSelf);
-        Assert.Equal(110f - (brute.MaxHp - brute.Hp), brute.Hp);
-        Assert.Equal(0, (brute.MaxHp - brute.Hp) % 10f);
+        Assert.Equal(bruteKind.Hp - (brute.MaxHp - brute.Hp), brute.Hp);
+        Assert.Equal(0, (brute.MaxHp - brute.Hp) % warriorKind.AttackPower);
     }
 
     [Fact]
