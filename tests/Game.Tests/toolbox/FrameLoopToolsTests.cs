@@ -664,6 +664,34 @@ public sealed class EngineToolsTests : IDisposable
     }
 
     [Fact]
+    public void TemplatePool_Reserved_CountsHandedOutClonesAndListsOnlyTheNewOnes()
+    {
+        var made = 0;
+        var template = new Template<Marker>("A", () =>
+        {
+            made++;
+            return new SceneObject("A").AddComponent<Marker>();
+        });
+        var pool = new TemplatePool<Marker>();
+        var out1 = pool.Get(template);
+        var listed = new List<Marker>();
+
+        pool.Reserve(template, 3, listed);
+        Assert.Equal(3, made);
+        Assert.Equal(2, listed.Count);
+        Assert.DoesNotContain(out1, listed);
+        Assert.All(listed, marker => Assert.False(marker.SceneObject.ActiveSelf));
+        Assert.Equal(1, pool.ActiveCount);
+
+        pool.Reserve(template, 3, listed);
+        var taken = new[] { pool.Get(template), pool.Get(template) };
+        Assert.Equal(3, made);
+        Assert.NotSame(taken[0], taken[1]);
+        Assert.All(taken, marker => Assert.Contains(marker, listed));
+        Assert.All(taken, marker => Assert.True(marker.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void TemplatePool_ForeignInstanceReturned_IsRefusedAfterSwitchingItOff()
     {
         var template = new Template<Marker>("A", () => new SceneObject("A").AddComponent<Marker>());
