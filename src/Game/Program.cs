@@ -276,10 +276,6 @@ public static class Program
                 host.HandleStopSignals();
                 GameSetup.Register();
                 Runtime.Current.SetService(overrides);
-                if (overrides.AutoPlay && Engine.Input.Input.Source is { } source)
-                {
-                    Engine.Input.Input.SetSource(new AutoPlayInput(source));
-                }
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {

@@ -130,11 +130,13 @@ public class DataFolder
     /// <summary>
     /// Adds <paramref name="text"/> to the end of a file (creating it and its folder when missing) and
     /// flushes it. Meant for logs of lines; unlike <see cref="WriteAllText"/> it is not atomic, so a crash can
-    /// cut the last line short but never touches what was there before.
+    /// cut the last line short but never touches what was there before. Anything but a regular file in its place
+    /// (a fifo would block the open, a device never fills) throws <see cref="UnusableFileException"/>.
     /// </summary>
     public void AppendAllText(string relativePath, string text)
     {
         var path = GetFullPath(relativePath);
+        StoredFile.ExistsAsRegularFile(path);
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {

@@ -69,21 +69,36 @@ public static partial class StoredFile
     }
 
     /// <summary>
+    /// True when <paramref name="path"/> is a regular file (links followed), false when nothing is there; anything else
+    /// (a folder, a fifo, a device, a link to nowhere) throws <see cref="UnusableFileException"/> naming what it is, before
+    /// anything opens it (opening a fifo would block).
+    /// </summary>
+    public static bool ExistsAsRegularFile(string path)
+    {
+        var kind = DescribeKind(path);
+        if (kind == null)
+        {
+            return false;
+        }
+
+        if (kind != "a regular file")
+        {
+            throw new UnusableFileException(path, "is " + kind + (kind.StartsWith("a link", StringComparison.Ordinal) ? string.Empty : ", not a regular file"));
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// The whole text of the regular file <paramref name="path"/> (UTF-8, a leading byte-order mark skipped).
     /// Throws <see cref="FileNotFoundException"/> when nothing is there, <see cref="UnusableFileException"/> when it is
     /// not a regular file, holds more than <paramref name="maxBytes"/> bytes or is not valid UTF-8.
     /// </summary>
     public static string ReadAllText(string path, int maxBytes = DefaultMaxBytes)
     {
-        var kind = DescribeKind(path);
-        if (kind == null)
+        if (!ExistsAsRegularFile(path))
         {
             throw new FileNotFoundException("There is no file " + path + ".", path);
-        }
-
-        if (kind != "a regular file")
-        {
-            throw new UnusableFileException(path, "is " + kind + (kind.StartsWith("a link", StringComparison.Ordinal) ? string.Empty : ", not a regular file"));
         }
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);

@@ -183,4 +183,6 @@ public sealed class PooledVfx(Template<VfxController> template) : IVfxPlayer
     public Template<VfxController> Template { get; } = template;
 
     public void Play(Vector3 position) => Template.Play(position);
+
+    public void Reserve(int count) => VfxManager.Instance.Reserve(Template, count);
 }

@@ -32,6 +32,17 @@ public sealed class GenericPool<T> : IPool<T>
     /// <summary>How many objects are free in the pool.</summary>
     public int PooledCount => _pooled.Count;
 
+    /// <summary>How many objects this pool has made and still keeps, free or handed out.</summary>
+    public int TotalCount => _pooled.Count + _unpooled.Count;
+
+    /// <summary>Keeps <paramref name="obj"/>, made elsewhere by the same factory, as a free object (the pool callback runs on it).</summary>
+    public void AddFree(T obj)
+    {
+        _poolAction(obj);
+        _pooled.Push(obj);
+        _unpooled.EnsureCapacity(TotalCount);
+    }
+
     /// <summary>A free object (the unpool callback runs on it) or, when none is free, a new one.</summary>
     public T Get()
     {

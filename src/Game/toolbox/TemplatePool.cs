@@ -43,6 +43,36 @@ public sealed class TemplatePool<T>
     }
 
     /// <summary>
+    /// Makes clones of <paramref name="template"/> (switched off, free) until its pool keeps at least
+    /// <paramref name="count"/>, so that many can be handed out at once without allocating; the new clones are added
+    /// to <paramref name="made"/> when it is given.
+    /// </summary>
+    public void Reserve(Template template, int count, List<T>? made = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = CreatePool(template);
+        }
+
+        while (pool.TotalCount < count)
+        {
+            var clone = Clone(template);
+            SceneObjectOf(clone).SetActive(false);
+            pool.AddFree(clone);
+            made?.Add(clone);
+        }
+
+        var total = 0;
+        foreach (var each in _pools.Values)
+        {
+            total += each.TotalCount;
+        }
+
+        _activeInstances.EnsureCapacity(total);
+    }
+
+    /// <summary>
     /// Makes clones of <paramref name="template"/> until it has at least <paramref name="count"/> (handed out
     /// or waiting), so that a known need is paid for up front instead of mid-play. Each new clone is switched
     /// on and off once, as if handed out and returned at once.

@@ -32,6 +32,17 @@ public sealed class DamageCollisionManager : Behaviour
         _records.Reserve(body);
     }
 
+    /// <summary>Makes the contact records of a body that is registered later (a pooled projectile made ahead).</summary>
+    public void Reserve(Collider body) => _records.Reserve(body);
+
+    /// <summary>Room for <paramref name="count"/> more registered bodies than the units alone before the lists grow.</summary>
+    public void ReserveBodies(int count)
+    {
+        _bodies.EnsureCapacity(_bodies.Count + count);
+        _unregisteredBodies.EnsureCapacity(count);
+        _collisionInfoBuffer.EnsureCapacity(count);
+    }
+
     /// <summary>Stops examining the body at once; it leaves the list at the end of the next pass.</summary>
     public void Unregister(Collider body)
     {

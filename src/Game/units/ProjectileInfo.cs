@@ -31,4 +31,9 @@ public readonly record struct ProjectileInfo
 public interface IVfxPlayer
 {
     void Play(Vector3 position);
+
+    /// <summary>Makes room for <paramref name="count"/> more plays at once, so they allocate nothing when they come.</summary>
+    void Reserve(int count)
+    {
+    }
 }

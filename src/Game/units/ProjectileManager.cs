@@ -15,7 +15,10 @@ public sealed class ProjectileManager : Behaviour
 
     private readonly List<ProjectileController> _activeProjectiles = [];
     private readonly Action<ProjectileController> _impactHandler;
+    private readonly Dictionary<Template, int> _reserved = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ProjectileController> _made = [];
     private TemplatePool<ProjectileController> _pool = null!;
+    private int _reservedTotal;
 
     public ProjectileManager()
     {
@@ -36,6 +39,33 @@ public sealed class ProjectileManager : Behaviour
         projectile.LaunchVfx?.Play(info.Origin);
         _damageCollisionManager.Register(projectile.Collider);
         return projectile;
+    }
+
+    /// <summary>
+    /// Adds room for <paramref name="count"/> more projectiles of <paramref name="template"/> in flight at once, with
+    /// their launch and impact effects: the clones are made now and their bodies known to the damage pass, so
+    /// launching them later allocates nothing.
+    /// </summary>
+    public void Reserve(Template<ProjectileController> template, int count)
+    {
+        var reserved = _reserved.GetValueOrDefault(template) + count;
+        _reserved[template] = reserved;
+        _pool.Reserve(template, reserved, _made);
+        for (var i = 0; i < _made.Count; i++)
+        {
+            _damageCollisionManager.Reserve(_made[i].Collider);
+        }
+
+        if (_made.Count > 0)
+        {
+            _made[0].ImpactVfx?.Reserve(count);
+            _made[0].LaunchVfx?.Reserve(count);
+        }
+
+        _made.Clear();
+        _reservedTotal += count;
+        _activeProjectiles.EnsureCapacity(_reservedTotal);
+        _damageCollisionManager.ReserveBodies(_reservedTotal);
     }
 
     /// <summary>Takes back every launched projectile at once.</summary>

@@ -26,7 +26,11 @@ public sealed class RangeAttackController : Behaviour
     /// <summary>Hits each shot may deal (0 and 1: one hit).</summary>
     public int passThroughCount;
 
+    /// <summary>Projectiles one shooter can have in flight at once, reserved in the pool for every shooter made.</summary>
+    private const int ShotsInFlight = 2;
+
     private UnitController _unitController = null!;
+    private bool _shotsReserved;
     private Transform _transform = null!;
     private AttackCountdown _countdown;
 
@@ -46,6 +50,13 @@ public sealed class RangeAttackController : Behaviour
         if (!unit.IsActive)
         {
             return;
+        }
+
+        if (!_shotsReserved)
+        {
+            // Once per clone: the projectile pool grows with the shooters rather than with the shots of a fight.
+            _shotsReserved = true;
+            _projectileManager.Reserve(projectileController, ShotsInFlight);
         }
 
         if (unit.Target == null)

@@ -18,7 +18,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private const float ArrivalDistance = 0.05f;
     private const float GroundRayLift = 0.2f;
     private const float GroundRayLength = 100f;
-    private const int TargetListeners = 64;
+    private const int TargetListeners = 128;
 
     private readonly EventList<Action> _onInitialized = new();
     // Every unit that targets this one listens to these three, so they get room for a crowd, and the copy a raise

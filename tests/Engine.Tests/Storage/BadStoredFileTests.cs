@@ -35,6 +35,25 @@ public sealed class BadStoredFileTests
         Assert.Contains(problem, error.Message);
     }
 
+    [Theory]
+    [InlineData("fifo", "is a fifo, not a regular file")]
+    [InlineData("link to /dev/zero", "is a character device, not a regular file")]
+    [InlineData("link to nowhere", "which does not exist")]
+    [InlineData("folder", "is a folder, not a regular file")]
+    public async Task AppendAllText_UnusableEntry_RefusedWithoutOpeningIt(string entry, string problem)
+    {
+        using var temp = new TempDataFolder();
+        var path = Path.Combine(temp.Path, Name);
+        Make(path, entry);
+        var folder = new DataFolder(temp.Path);
+
+        var append = Task.Run(() => folder.AppendAllText(Name, "line\n"));
+        Assert.True(await Task.WhenAny(append, Task.Delay(TimeSpan.FromSeconds(30))) == append, entry + ": the append did not return");
+        var error = Assert.IsType<UnusableFileException>(append.Exception?.InnerException);
+        Assert.Equal(path, error.FilePath);
+        Assert.Contains(problem, error.Message);
+    }
+
     [Fact]
     public void TryReadAllText_FileAtTheLimitWithByteOrderMark_ReadWhole()
     {

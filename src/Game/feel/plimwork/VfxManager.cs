@@ -15,6 +15,8 @@ public sealed class VfxManager : Behaviour
 
     private readonly TemplatePool<VfxController> _pool = new();
     private readonly List<VfxController> _activeVfx = [];
+    private readonly Dictionary<Template, int> _reserved = new(ReferenceEqualityComparer.Instance);
+    private int _reservedTotal;
 
     public static VfxManager Instance
     {
@@ -49,6 +51,16 @@ public sealed class VfxManager : Behaviour
         clone.PlayedFrame = Time.FrameCount;
         _activeVfx.Add(clone);
         return clone;
+    }
+
+    /// <summary>Adds room for <paramref name="count"/> more clones of <paramref name="template"/> playing at once.</summary>
+    public void Reserve(Template template, int count)
+    {
+        var reserved = _reserved.GetValueOrDefault(template) + count;
+        _reserved[template] = reserved;
+        _pool.Reserve(template, reserved);
+        _reservedTotal += count;
+        _activeVfx.EnsureCapacity(_reservedTotal);
     }
 
     /// <summary>Stops listing <paramref name="vfxInstance"/> and returns it to the pool, which switches it off.</summary>
