@@ -13,7 +13,7 @@ namespace Engine.Input;
 /// </summary>
 public static class InputRecording
 {
-    public const string FormatKey = "camp_rush_input";
+    public const string FormatKey = "input_recording";
     public const int FormatVersion = 1;
 
     /// <summary>The largest recording read (an hour of busy input is a few tens of megabytes).</summary>

@@ -330,14 +330,26 @@ public sealed class Animator : Behaviour
         clip.Motion.Apply(Rig, t, clip.Length);
     }
 
-    /// <summary>The states always move on (game code waits on them); the rig is posed only when frames are drawn.</summary>
+    /// <summary>Radius around the animator's object within which its rig moves, for the camera view test.</summary>
+    public float ViewRadius { get; set; } = 3f;
+
+    /// <summary>
+    /// The states always move on (game code waits on them); the rig is posed only when frames are drawn and the
+    /// main camera may see it (one out of view keeps its last pose until it comes back in).
+    /// </summary>
     protected internal override void OnAfterUpdates()
     {
         Advance(Time.DeltaTime);
-        if (Runtime.Current.Draws)
+        if (Runtime.Current.Draws && InView())
         {
             Pose();
         }
+    }
+
+    private bool InView()
+    {
+        var camera = Camera.Main;
+        return camera == null || camera.MaySee(Transform.Position, ViewRadius);
     }
 
     private AnimatorState? Find(int hash)

@@ -13,7 +13,10 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    private readonly Plane[] _planes = new Plane[6];
     private float _fieldOfView = 50f;
+    private int _planesFrame;
+    private bool _planesValid;
 
     /// <summary>Vertical field of view in degrees (1..179).</summary>
     public float FieldOfView
@@ -65,6 +68,47 @@ public sealed class Camera : Behaviour
         Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
 
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix(Aspect);
+
+    /// <summary>
+    /// Whether a sphere may be seen by the camera: false only when it lies wholly outside one of the six planes of
+    /// the view. The planes are taken from the view as it was at the first test of the frame, so a test costs six
+    /// dot products.
+    /// </summary>
+    public bool MaySee(Vector3 centre, float radius)
+    {
+        if (_planesFrame != Time.FrameCount || !_planesValid)
+        {
+            UpdatePlanes();
+        }
+
+        for (var i = 0; i < _planes.Length; i++)
+        {
+            if (Plane.DotCoordinate(_planes[i], centre) < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void UpdatePlanes()
+    {
+        // Row-vector clip = v * M with depth in 0..w: each plane is the fourth column plus or minus another.
+        var m = ViewProjectionMatrix;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Plane.Normalize(new Plane(c4 + c1));
+        _planes[1] = Plane.Normalize(new Plane(c4 - c1));
+        _planes[2] = Plane.Normalize(new Plane(c4 + c2));
+        _planes[3] = Plane.Normalize(new Plane(c4 - c2));
+        _planes[4] = Plane.Normalize(new Plane(c3));
+        _planes[5] = Plane.Normalize(new Plane(c4 - c3));
+        _planesFrame = Time.FrameCount;
+        _planesValid = true;
+    }
 
     /// <summary>Mirrors a point in X: the drawing backend hands the view to the GPU in this mirrored space.</summary>
     public static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);

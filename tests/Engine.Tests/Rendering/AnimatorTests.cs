@@ -96,6 +96,23 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void OutOfCameraView_Drawn_StatesMoveOnAndRigPosedOnlyOnceBackInView()
+    {
+        // The camera at the origin looks along +Z; the unit stands behind it.
+        new SceneObject("Camera").AddComponent<Camera>();
+        _animator.Transform.Position = new Vector3(0, 0, -20);
+        _animator.SetFloat(Speed, 2f);
+        _animator.Play(Run, 0, 0f);
+        _host.Step();
+        Assert.Equal(0.4f, _animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        Assert.Equal(new Vector3(0, 0.5f, 0), _body.LocalPosition);
+
+        _animator.Transform.Position = new Vector3(0, 0, 20);
+        _host.Step();
+        Assert.NotEqual(new Vector3(0, 0.5f, 0), _body.LocalPosition);
+    }
+
+    [Fact]
     public void AttackSwing_Played_TurnsTheWeaponAndSettlesBackToRest()
     {
         _animator.Play(Attack, 0, 0f);

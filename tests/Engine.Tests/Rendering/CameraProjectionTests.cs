@@ -38,6 +38,35 @@ public sealed class CameraProjectionTests : IDisposable
         Assert.Equal(depth, p.Z, 3);
     }
 
+    // 90° vertical view, 540x960: at depth 10 the view spans x within ±5.625 and y within ±10.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.1f, true)]
+    [InlineData(5.5f, 0f, 10f, 0.1f, true)]
+    [InlineData(7f, 0f, 10f, 0.1f, false)]
+    [InlineData(7f, 0f, 10f, 2f, true)]
+    [InlineData(0f, 11f, 10f, 0.1f, false)]
+    [InlineData(0f, -11f, 10f, 0.1f, false)]
+    [InlineData(0f, 0f, -5f, 1f, false)]
+    [InlineData(0f, 0f, 0.1f, 0.5f, true)]
+    [InlineData(0f, 0f, 600f, 1f, false)]
+    public void MaySee_SphereAgainstTheView_IsFalseOnlyWhollyOutside(float x, float y, float z, float radius, bool expected)
+    {
+        var camera = MakeCamera();
+        Assert.Equal(expected, camera.MaySee(new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void MaySee_CameraTurnedInALaterFrame_UsesTheNewView()
+    {
+        var camera = MakeCamera();
+        var ahead = new Vector3(0, 0, 10);
+        Assert.True(camera.MaySee(ahead, 0.1f));
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        _host.Step();
+        Assert.False(camera.MaySee(ahead, 0.1f));
+        Assert.True(camera.MaySee(-ahead, 0.1f));
+    }
+
     [Fact]
     public void WorldToScreenPoint_CameraMoved_FollowsTheCameraTransform()
     {

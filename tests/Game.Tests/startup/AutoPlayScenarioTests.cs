@@ -94,9 +94,9 @@ public sealed class AutoPlayScenarioTests : IDisposable
     public void CommandLine_HelpersThatCannotRun_AreRefusedNamingWhy(string options, string expected)
     {
         var cut = Path.Combine(_scratch.Path, "cut.rec");
-        File.WriteAllText(cut, "{\"camp_rush_input\":1,\"properties\":{}}\n{\"f\":1,\"x\":0,\"y\":0,\"held\":false,\"keys\":[]}\n");
+        File.WriteAllText(cut, "{\"input_recording\":1,\"properties\":{}}\n{\"f\":1,\"x\":0,\"y\":0,\"held\":false,\"keys\":[]}\n");
         var garbled = Path.Combine(_scratch.Path, "garbled.rec");
-        File.WriteAllText(garbled, "{\"camp_rush_input\":1,\"properties\":{}}\n{\"f\":1,\"x\":0,\"y\":0,\"held\":false,\"keys\":[\"NoSuchKey\"]}\n{\"end\":5}\n");
+        File.WriteAllText(garbled, "{\"input_recording\":1,\"properties\":{}}\n{\"f\":1,\"x\":0,\"y\":0,\"held\":false,\"keys\":[\"NoSuchKey\"]}\n{\"end\":5}\n");
         var args = options.Replace("MISSING", Path.Combine(_scratch.Path, "none.rec")).Replace("CUT", cut).Replace("GARBLED", garbled).Replace("REC", cut)
             .Split(' ').Concat(["--headless", "--frames", "5", "--data-dir", Path.Combine(_scratch.Path, "data")]).ToArray();
 
