@@ -126,9 +126,9 @@ public static class ArenaTemplates
         var camp = tower.AddComponent<CampController>();
         var avatar = new SceneObject("Avatar");
         avatar.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        // The far camps stand under the top bar on screen: their avatar sits low, just in front of the flag,
-        // and their crown in front of the roof below it, so neither goes under the bar.
-        avatar.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 6.1f, 0) : new Vector3(0, 5.6f, 0.6f);
+        // The far camps stand under the top bar and its counters on screen: their avatar hangs in front of the
+        // tower's stone, and their crown in front of the roof above it, so neither goes under the bar.
+        avatar.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 6.1f, 0) : new Vector3(0, 2.9f, 1.9f);
         var sprite = avatar.AddComponent<SpriteRenderer>();
         sprite.Size = 1.4f;
         camp.spriteRenderer = sprite;
@@ -136,7 +136,7 @@ public static class ArenaTemplates
 
         var crown = new SceneObject("Crown");
         crown.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        crown.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 5.7f, 0) : new Vector3(0, 4.1f, 1.2f);
+        crown.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 5.7f, 0) : new Vector3(0, 4.4f, 1.3f);
         ArenaLook.Part("Crown Mesh", crown.Transform, Crown.Value, new Material("Crown", CrownGold), Vector3.Zero, new Vector3(1.3f));
         var crownController = tower.AddComponent<CrownController>();
         crownController.campController = camp;
