@@ -112,19 +112,19 @@ public static class UnitLooks
     // A round fighter with a short sword and a shield.
     private static void BuildWarrior(UnitParts look, SceneObject model)
     {
-        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("warrior.body", () => new MeshBuilder()
-            .Append(Primitives.Capsule(0.32f, 0.85f), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("warrior.body", detail => new MeshBuilder()
+            .Append(Primitives.Capsule(0.32f, 0.85f, detail.CapRings, detail.Slices), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
             .Build("warrior.body")), PartKind.Body);
-        Part(look, body, PartRoles.Head, new Vector3(0, 0.52f, 0), Cached("warrior.head", () => new MeshBuilder()
-            .Append(Primitives.Sphere(0.22f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
-            .Append(Primitives.Cylinder(0.24f, 0.08f), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Steel)
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.52f, 0), Cached("warrior.head", detail => new MeshBuilder()
+            .Append(Primitives.Sphere(0.22f, detail.Rings, detail.Slices), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cylinder(0.24f, 0.08f, detail.Slices), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Steel)
             .Build("warrior.head")), PartKind.Plain);
-        Part(look, body, PartRoles.Weapon, new Vector3(0.3f, 0.05f, 0.12f), Cached("warrior.sword", () => new MeshBuilder()
+        Part(look, body, PartRoles.Weapon, new Vector3(0.3f, 0.05f, 0.12f), Cached("warrior.sword", detail => new MeshBuilder()
             .Append(Primitives.Box(new Vector3(0.06f, 0.6f, 0.12f)), new Vector3(0, 0.3f, 0), Vector3.One, Quaternion.Identity, Steel)
             .Append(Primitives.Box(new Vector3(0.22f, 0.05f, 0.05f)), new Vector3(0, 0.02f, 0), Vector3.One, Quaternion.Identity, Brass)
             .Build("warrior.sword")), PartKind.Plain);
-        Part(look, body, "Shield", new Vector3(-0.32f, 0.02f, 0.08f), Cached("warrior.shield", () => new MeshBuilder()
-            .Append(Primitives.Cylinder(0.22f, 0.06f), Vector3.Zero, Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), Wood)
+        Part(look, body, "Shield", new Vector3(-0.32f, 0.02f, 0.08f), Cached("warrior.shield", detail => new MeshBuilder()
+            .Append(Primitives.Cylinder(0.22f, 0.06f, detail.Slices), Vector3.Zero, Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), Wood)
             .Build("warrior.shield")), PartKind.Accessory);
         Feet(look, model, 0.14f, 0.12f);
     }
@@ -132,17 +132,17 @@ public static class UnitLooks
     // A wide, heavy body with horns and a two-handed hammer.
     private static void BuildBrute(UnitParts look, SceneObject model)
     {
-        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.8f, 0), Cached("brute.body", () => new MeshBuilder()
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.8f, 0), Cached("brute.body", detail => new MeshBuilder()
             .Append(Primitives.Box(new Vector3(1.0f, 0.95f, 0.7f)), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
             .Append(Primitives.Box(new Vector3(1.15f, 0.25f, 0.8f)), new Vector3(0, 0.42f, 0), Vector3.One, Quaternion.Identity, new Color(0.8f, 0.8f, 0.8f))
             .Build("brute.body")), PartKind.Body);
-        Part(look, body, PartRoles.Head, new Vector3(0, 0.72f, 0.05f), Cached("brute.head", () => new MeshBuilder()
-            .Append(Primitives.Sphere(0.24f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
-            .Append(Primitives.Cone(0.07f, 0.28f), new Vector3(0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f), Color.White)
-            .Append(Primitives.Cone(0.07f, 0.28f), new Vector3(-0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f), Color.White)
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.72f, 0.05f), Cached("brute.head", detail => new MeshBuilder()
+            .Append(Primitives.Sphere(0.24f, detail.Rings, detail.Slices), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cone(0.07f, 0.28f, detail.Slices), new Vector3(0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f), Color.White)
+            .Append(Primitives.Cone(0.07f, 0.28f, detail.Slices), new Vector3(-0.2f, 0.16f, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f), Color.White)
             .Build("brute.head")), PartKind.Plain);
-        Part(look, body, PartRoles.Weapon, new Vector3(0.58f, 0.1f, 0.15f), Cached("brute.hammer", () => new MeshBuilder()
-            .Append(Primitives.Cylinder(0.05f, 1.0f), new Vector3(0, 0.45f, 0), Vector3.One, Quaternion.Identity, Wood)
+        Part(look, body, PartRoles.Weapon, new Vector3(0.58f, 0.1f, 0.15f), Cached("brute.hammer", detail => new MeshBuilder()
+            .Append(Primitives.Cylinder(0.05f, 1.0f, detail.Slices), new Vector3(0, 0.45f, 0), Vector3.One, Quaternion.Identity, Wood)
             .Append(Primitives.Box(new Vector3(0.45f, 0.3f, 0.3f)), new Vector3(0, 0.95f, 0), Vector3.One, Quaternion.Identity, Dark)
             .Build("brute.hammer")), PartKind.Accessory);
         Feet(look, model, 0.28f, 0.2f);
@@ -151,13 +151,13 @@ public static class UnitLooks
     // A slim figure with a pointed hood, a bow and a quiver.
     private static void BuildArcher(UnitParts look, SceneObject model)
     {
-        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("archer.body", () => new MeshBuilder()
-            .Append(Primitives.Cone(0.3f, 0.9f), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
-            .Append(Primitives.Cylinder(0.08f, 0.5f), new Vector3(-0.12f, 0.15f, -0.2f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f), Wood)
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.55f, 0), Cached("archer.body", detail => new MeshBuilder()
+            .Append(Primitives.Cone(0.3f, 0.9f, detail.Slices), Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White)
+            .Append(Primitives.Cylinder(0.08f, 0.5f, detail.Slices), new Vector3(-0.12f, 0.15f, -0.2f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f), Wood)
             .Build("archer.body")), PartKind.Body);
-        Part(look, body, PartRoles.Head, new Vector3(0, 0.5f, 0), Cached("archer.head", () => new MeshBuilder()
-            .Append(Primitives.Sphere(0.18f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
-            .Append(Primitives.Cone(0.21f, 0.36f), new Vector3(0, 0.15f, -0.03f), Vector3.One, Quaternion.Identity, new Color(0.85f, 0.85f, 0.85f))
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.5f, 0), Cached("archer.head", detail => new MeshBuilder()
+            .Append(Primitives.Sphere(0.18f, detail.Rings, detail.Slices), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cone(0.21f, 0.36f, detail.Slices), new Vector3(0, 0.15f, -0.03f), Vector3.One, Quaternion.Identity, new Color(0.85f, 0.85f, 0.85f))
             .Build("archer.head")), PartKind.Accessory);
         Part(look, body, PartRoles.Weapon, new Vector3(0.25f, 0.1f, 0.2f), Cached("archer.bow", () => BowMesh()), PartKind.Plain);
         Feet(look, model, 0.12f, 0.1f);
@@ -166,16 +166,16 @@ public static class UnitLooks
     // A squat gunner with a flat helmet and a barrel on the shoulder.
     private static void BuildMortar(UnitParts look, SceneObject model)
     {
-        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.45f, 0), Cached("mortar.body", () => new MeshBuilder()
-            .Append(Primitives.Sphere(0.4f), Vector3.Zero, new Vector3(1f, 0.85f, 1f), Quaternion.Identity, Color.White)
+        var body = Part(look, model, PartRoles.Body, new Vector3(0, 0.45f, 0), Cached("mortar.body", detail => new MeshBuilder()
+            .Append(Primitives.Sphere(0.4f, detail.Rings, detail.Slices), Vector3.Zero, new Vector3(1f, 0.85f, 1f), Quaternion.Identity, Color.White)
             .Build("mortar.body")), PartKind.Body);
-        Part(look, body, PartRoles.Head, new Vector3(0, 0.4f, 0), Cached("mortar.head", () => new MeshBuilder()
-            .Append(Primitives.Sphere(0.19f), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
-            .Append(Primitives.Cylinder(0.3f, 0.06f), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Dark)
+        Part(look, body, PartRoles.Head, new Vector3(0, 0.4f, 0), Cached("mortar.head", detail => new MeshBuilder()
+            .Append(Primitives.Sphere(0.19f, detail.Rings, detail.Slices), Vector3.Zero, Vector3.One, Quaternion.Identity, Skin)
+            .Append(Primitives.Cylinder(0.3f, 0.06f, detail.Slices), new Vector3(0, 0.1f, 0), Vector3.One, Quaternion.Identity, Dark)
             .Build("mortar.head")), PartKind.Accessory);
-        Part(look, body, PartRoles.Weapon, new Vector3(0.32f, 0.12f, 0f), Cached("mortar.barrel", () => new MeshBuilder()
-            .Append(Primitives.Cylinder(0.14f, 0.7f), new Vector3(0, 0.2f, 0.05f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Dark)
-            .Append(Primitives.Cylinder(0.17f, 0.1f), new Vector3(0, 0.46f, 0.27f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Brass)
+        Part(look, body, PartRoles.Weapon, new Vector3(0.32f, 0.12f, 0f), Cached("mortar.barrel", detail => new MeshBuilder()
+            .Append(Primitives.Cylinder(0.14f, 0.7f, detail.Slices), new Vector3(0, 0.2f, 0.05f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Dark)
+            .Append(Primitives.Cylinder(0.17f, 0.1f, detail.Slices), new Vector3(0, 0.46f, 0.27f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f), Brass)
             .Build("mortar.barrel")), PartKind.Plain);
         Feet(look, model, 0.18f, 0.14f);
     }
@@ -197,7 +197,7 @@ public static class UnitLooks
 
     private static void Feet(UnitParts look, SceneObject model, float spread, float size)
     {
-        var mesh = Cached("foot." + size.ToString(System.Globalization.CultureInfo.InvariantCulture), () => new MeshBuilder()
+        var mesh = Cached("foot." + size.ToString(System.Globalization.CultureInfo.InvariantCulture), detail => new MeshBuilder()
             .Append(Primitives.Box(new Vector3(size, size * 0.8f, size * 1.5f)), Vector3.Zero, Vector3.One, Quaternion.Identity, Dark)
             .Build("foot"));
         Part(look, model, PartRoles.LeftFoot, new Vector3(-spread, size * 0.4f, 0), mesh, PartKind.Plain);
@@ -243,6 +243,17 @@ public static class UnitLooks
             rig.Bind(part.SceneObject.Name, part);
         }
     }
+
+    /// <summary>
+    /// A part mesh built at full detail, carrying a coarser version of itself (about half the triangles) for units
+    /// that cover a few pixels on screen.
+    /// </summary>
+    private static Mesh Cached(string key, Func<Detail, Mesh> build) => Cached(key, () =>
+    {
+        var mesh = build(Detail.Full);
+        mesh.Distant = build(Detail.Distant);
+        return mesh;
+    });
 
     private static Mesh Cached(string key, Func<Mesh> build)
     {
@@ -291,4 +302,11 @@ internal sealed class UnitParts
             Accessories.Add(renderer);
         }
     }
+}
+
+/// <summary>How finely the unit looks divide round primitives.</summary>
+internal readonly record struct Detail(int Rings, int CapRings, int Slices)
+{
+    public static readonly Detail Full = new(6, 3, 10);
+    public static readonly Detail Distant = new(4, 2, 6);
 }
