@@ -100,13 +100,17 @@ internal sealed class UnitGrid
             return;
         }
 
-        var originColumn = (int)MathF.Floor((origin.X - _minX) / _cellSize);
-        var originRow = (int)MathF.Floor((origin.Z - _minZ) / _cellSize);
-        // Rings of cells around the origin's cell (which may lie outside the grid) until the grid is covered.
+        // The origin's cell may lie outside the grid (a unit thrown far off the arena). Moving it toward the grid,
+        // to at most one grid span beyond an edge, keeps every ring bound below a true distance and the ring count
+        // within the grid's size.
+        var originColumn = CellOffset(origin.X - _minX, _columns);
+        var originRow = CellOffset(origin.Z - _minZ, _rows);
+        // Rings of cells around the origin's cell, from the first that reaches the grid until the grid is covered.
+        var firstRing = Math.Max(OutsideBy(originColumn, _columns), OutsideBy(originRow, _rows));
         var maxRing = Math.Max(
             Math.Max(Math.Abs(originColumn), Math.Abs(originColumn - (_columns - 1))),
             Math.Max(Math.Abs(originRow), Math.Abs(originRow - (_rows - 1))));
-        for (var ring = 0; ring <= maxRing; ring++)
+        for (var ring = firstRing; ring <= maxRing; ring++)
         {
             // Every cell of this ring is at least (ring - 1) cells away in the floor plane, and the planar distance
             // never exceeds the full one: past that, nothing nearer is left.
@@ -175,6 +179,16 @@ internal sealed class UnitGrid
             }
         }
     }
+
+    /// <summary>The cell offset of a distance from the grid's corner, limited to one grid span beyond either edge.</summary>
+    private int CellOffset(float distance, int cells)
+    {
+        var offset = MathF.Floor(distance / _cellSize);
+        return float.IsNaN(offset) ? 0 : (int)Math.Clamp(offset, -cells, 2f * cells);
+    }
+
+    /// <summary>How many cells <paramref name="index"/> lies outside 0 .. <paramref name="cells"/> - 1.</summary>
+    private static int OutsideBy(int index, int cells) => index < 0 ? -index : Math.Max(index - (cells - 1), 0);
 
     private int Column(float x) => Math.Clamp((int)((x - _minX) / _cellSize), 0, _columns - 1);
 
