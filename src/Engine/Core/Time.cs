@@ -24,6 +24,12 @@ public static class Time
     /// <summary>Real seconds since start, from the host's clock.</summary>
     public static float RealTimeSinceStartup => (float)RealTimeExact;
 
+    /// <summary>
+    /// Seconds on the machine's monotonic clock, whatever the host: for measuring how long frames take, never
+    /// for anything a run plays out (that would stop a seeded run from repeating).
+    /// </summary>
+    public static double MeasuringClockSeconds => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>Scaled seconds of this frame; the fixed step length inside a physics step (the time scale
     /// already decides how many steps run).</summary>
     public static float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDelta;

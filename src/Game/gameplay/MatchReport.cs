@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Engine.Core;
@@ -105,7 +104,7 @@ public sealed class MatchReportCollector : Behaviour
     private int _startScore = int.MinValue;
     private bool _endSequenceDone;
     private bool _written;
-    private long _lastTimestamp;
+    private double _lastMeasured = double.NaN;
     private GameplayManager? _manager;
 
     protected override void OnFirstFrame()
@@ -133,13 +132,18 @@ public sealed class MatchReportCollector : Behaviour
 
     protected override void OnEveryFrame()
     {
-        var now = Stopwatch.GetTimestamp();
-        if (log.Timings && _lastTimestamp != 0)
+        if (log.Timings)
         {
-            _frameTimes.Add((float)Stopwatch.GetElapsedTime(_lastTimestamp, now).TotalMilliseconds);
+            // Frame pacing for the --timings figures only, read from the engine's measuring clock; never fed back into play.
+            var now = Time.MeasuringClockSeconds;
+            if (!double.IsNaN(_lastMeasured))
+            {
+                _frameTimes.Add((float)((now - _lastMeasured) * 1000.0));
+            }
+
+            _lastMeasured = now;
         }
 
-        _lastTimestamp = now;
         _manager ??= SceneObject.FindFirst<GameplayManager>();
         if (float.IsNaN(_duration) && _manager is { IsComplete: true } && !float.IsNaN(_roundStart))
         {
