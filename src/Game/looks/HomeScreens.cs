@@ -39,17 +39,6 @@ public static class HomeScreens
             .Add(UIScreenConfigData.For(MatchMaking(content)))
             .Add(UIScreenConfigData.For(SettingsMenuTemplate.Create(GameMixer.Mixer, SupportEmail)));
 
-    private static (SceneObject Root, T Screen, AutoInjector Injector) Screen<T>(string name)
-        where T : UIScreen, new()
-    {
-        var root = UiObjects.Create(name);
-        root.Rect().Stretch();
-        var screen = root.AddComponent<T>();
-        var injector = root.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.Add(screen);
-        return (root, screen, injector);
-    }
-
     /// <summary>Places <paramref name="component"/> by its top-left corner, from the top-left of its parent.</summary>
     private static T Place<T>(T component, Vector2 position, Vector2 size) where T : Component
     {
@@ -79,7 +68,7 @@ public static class HomeScreens
 
     private static Template<HomeScreen> Home(HomeContent content) => new(nameof(HomeScreen), () =>
     {
-        var (root, screen, injector) = Screen<HomeScreen>(nameof(HomeScreen));
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<HomeScreen>(nameof(HomeScreen));
 
         var top = UiObjects.Create<Image>("Top Bar", root.Transform);
         top.Color = Color.FromHex("#141C30B0");
@@ -127,7 +116,7 @@ public static class HomeScreens
 
     private static Template<UpgradesScreen> Upgrades(HomeContent content) => new(nameof(UpgradesScreen), () =>
     {
-        var (root, screen, injector) = Screen<UpgradesScreen>(nameof(UpgradesScreen));
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<UpgradesScreen>(nameof(UpgradesScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(480, 720), Vector2.Zero);
@@ -191,7 +180,7 @@ public static class HomeScreens
 
     private static Template<LeagueLeaderboardScreen> League(HomeContent content) => new(nameof(LeagueLeaderboardScreen), () =>
     {
-        var (root, screen, injector) = Screen<LeagueLeaderboardScreen>(nameof(LeagueLeaderboardScreen));
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<LeagueLeaderboardScreen>(nameof(LeagueLeaderboardScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(500, 900), Vector2.Zero);
@@ -270,7 +259,7 @@ public static class HomeScreens
 
     private static Template<MatchMakingScreen> MatchMaking(HomeContent content) => new(nameof(MatchMakingScreen), () =>
     {
-        var (root, screen, _) = Screen<MatchMakingScreen>(nameof(MatchMakingScreen));
+        var (root, screen, _) = ScreenStyle.ScreenRoot<MatchMakingScreen>(nameof(MatchMakingScreen));
         var shade = UiObjects.Create<Image>("Backdrop", root.Transform);
         shade.Rect().Stretch();
         shade.Color = Color.FromHex("#0E1422");

@@ -15,10 +15,7 @@ public static class LeagueMatchScreens
 
     public static Template<RoundEndLeaderboardScreen> RoundEndLeaderboard(LeagueConfigData league, PlayerProfileData profiles) => new(nameof(RoundEndLeaderboardScreen), () =>
     {
-        var root = UiObjects.Create(nameof(RoundEndLeaderboardScreen));
-        root.Rect().Stretch();
-        var screen = root.AddComponent<RoundEndLeaderboardScreen>();
-        root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<RoundEndLeaderboardScreen>(nameof(RoundEndLeaderboardScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
 
         var panel = ScreenStyle.Panel(root.Transform);
