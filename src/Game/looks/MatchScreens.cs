@@ -128,16 +128,16 @@ public static class MatchScreens
         var (root, screen, injector) = ScreenStyle.ScreenRoot<GameInfoScreen>(nameof(GameInfoScreen));
 
         var home = ScreenStyle.Button(root.Transform, "<", ButtonKind.Secondary, "Home Button");
-        home.Rect().Set(Vector2.Zero, new Vector2(56, 56), new Vector2(12, 24), Vector2.Zero);
+        ScreenStyle.Place(home, new Vector2(12, 24), new Vector2(56, 56));
         screen.homeButton = home;
 
         // Top bar, left to right: home, coins, the timer in the middle, the opponent's name plate.
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
-        bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
+        ScreenStyle.Place(bar, new Vector2(76, 26), new Vector2(112, 52));
         screen.currencyBar = bar;
         injector.injectedBehaviors.Add(DoobersLandOn(bar, coins));
         var xpBar = CurrencyBar.Create(root.Transform, xp, "0", name: "Experience");
-        xpBar.Rect().Set(Vector2.Zero, new Vector2(112, 44), new Vector2(76, 84), Vector2.Zero);
+        ScreenStyle.Place(xpBar, new Vector2(76, 84), new Vector2(112, 44));
         screen.xpBar = xpBar;
         injector.injectedBehaviors.Add(DoobersLandOn(xpBar, xp));
 

@@ -86,6 +86,20 @@ public static class ScreenStyle
         return (root, screen, injector);
     }
 
+    /// <summary>Places <paramref name="component"/> by its top-left corner, <paramref name="position"/> from the top-left of its parent.</summary>
+    public static T Place<T>(T component, Vector2 position, Vector2 size) where T : Component
+    {
+        component.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        return component;
+    }
+
+    /// <inheritdoc cref="Place{T}(T, Vector2, Vector2)"/>
+    public static SceneObject Place(SceneObject obj, Vector2 position, Vector2 size)
+    {
+        obj.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        return obj;
+    }
+
     /// <summary>A full-screen dimming backdrop that also catches presses meant for what lies behind.</summary>
     public static Image DimmedBackdrop(Transform parent, string name = "Backdrop")
     {
