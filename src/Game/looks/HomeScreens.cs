@@ -45,11 +45,15 @@ public static class HomeScreens
         ring.Sprite = UiSprites.Circle;
         ring.Color = ScreenStyle.PanelEdge;
         ring.RaycastTarget = false;
-        var image = UiObjects.Create<Image>(name, ring.Transform);
+        return AvatarFace(ring.Transform, name);
+    }
+
+    /// <summary>The avatar's picture inside its round frame, clear of the frame's rim.</summary>
+    private static Image AvatarFace(Transform frame, string name)
+    {
+        var image = ScreenStyle.Picture(frame, name);
         image.Rect().Stretch();
         image.Rect().SizeDelta = new Vector2(-8, -8);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
         return image;
     }
 
@@ -69,10 +73,7 @@ public static class HomeScreens
         var league = ScreenStyle.Button(root.Transform, "", ButtonKind.Secondary, "League Button");
         ScreenStyle.Place(league, new Vector2(336, 16), new Vector2(188, 68));
         var avatar = Avatar(league.Transform, "League Avatar", new Vector2(8, 6), 52);
-        var trophy = ScreenStyle.Place(UiObjects.Create<Image>("Trophy", league.Transform), new Vector2(70, 18), new Vector2(30, 30));
-        trophy.Sprite = UiSprites.Trophy;
-        trophy.PreserveAspect = true;
-        trophy.RaycastTarget = false;
+        ScreenStyle.Place(ScreenStyle.Picture(league.Transform, "Trophy", UiSprites.Trophy), new Vector2(70, 18), new Vector2(30, 30));
         var trophies = ScreenStyle.Place(ScreenStyle.Label(league.Transform, "0", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Trophy Count"), new Vector2(104, 8), new Vector2(80, 48));
         trophies.Bold = true;
         trophies.WordWrap = false;
@@ -142,9 +143,7 @@ public static class HomeScreens
         row.RaycastTarget = false;
         row.Rect().SizeDelta = new Vector2(440, 100);
 
-        var icon = ScreenStyle.Place(UiObjects.Create<Image>("Icon", row.Transform), new Vector2(12, 12), new Vector2(76, 76));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = ScreenStyle.Place(ScreenStyle.Picture(row.Transform, "Icon"), new Vector2(12, 12), new Vector2(76, 76));
         var title = ScreenStyle.Place(ScreenStyle.Label(row.Transform, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Title"), new Vector2(100, 14), new Vector2(170, 40));
         title.Bold = true;
         var level = ScreenStyle.Place(ScreenStyle.Label(row.Transform, LevelFormat, ScreenStyle.BodySize, HorizontalAlignment.Left, "Level"), new Vector2(100, 54), new Vector2(170, 32));
@@ -229,11 +228,7 @@ public static class HomeScreens
         face.Sprite = UiSprites.Circle;
         face.Color = ScreenStyle.Inset;
         face.Rect().SizeDelta = new Vector2(96, 96);
-        var image = UiObjects.Create<Image>("Avatar", face.Transform);
-        image.Rect().Stretch();
-        image.Rect().SizeDelta = new Vector2(-8, -8);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var image = AvatarFace(face.Transform, "Avatar");
         var button = face.SceneObject.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PressedTint = ScreenStyle.PressedTint;

@@ -64,9 +64,7 @@ public static class LeaderboardLook
         rank.Color = text;
         rank.WordWrap = false;
 
-        var icon = UiObjects.Create<Image>("Icon", row.Transform);
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = ScreenStyle.Picture(row.Transform, "Icon");
         icon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(100, 0), new Vector2(0f, 0.5f));
 
         var nickname = ScreenStyle.Label(row.Transform, "", ScreenStyle.BodySize, HorizontalAlignment.Left, "Name");
@@ -80,10 +78,7 @@ public static class LeaderboardLook
         score.Color = text;
         score.WordWrap = false;
 
-        var trophy = UiObjects.Create<Image>("Trophy", row.Transform);
-        trophy.Sprite = UiSprites.Trophy;
-        trophy.PreserveAspect = true;
-        trophy.RaycastTarget = false;
+        var trophy = ScreenStyle.Picture(row.Transform, "Trophy", UiSprites.Trophy);
         trophy.Rect().Set(new Vector2(1f, 0.5f), new Vector2(30, 30), new Vector2(-12, 0), new Vector2(1f, 0.5f));
 
         var item = row.SceneObject.AddComponent<LeaderboardItemController>();

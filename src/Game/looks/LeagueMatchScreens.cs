@@ -25,10 +25,7 @@ public static class LeagueMatchScreens
         ScreenStyle.Place(title, new Vector2(0, 18), new Vector2(500, 56));
 
         // The trophies earned: they leave from the big cup and land on the counter beside it.
-        var origin = UiObjects.Create<Image>("Trophies Earned", body);
-        origin.Sprite = UiSprites.Trophy;
-        origin.PreserveAspect = true;
-        origin.RaycastTarget = false;
+        var origin = ScreenStyle.Picture(body, "Trophies Earned", UiSprites.Trophy);
         ScreenStyle.Place(origin, new Vector2(150, 82), new Vector2(84, 84));
         var count = ScreenStyle.Label(body, "+0", ScreenStyle.TitleSize, HorizontalAlignment.Left, "Trophy Count");
         ScreenStyle.Place(count, new Vector2(246, 82), new Vector2(140, 84));
@@ -71,10 +68,7 @@ public static class LeagueMatchScreens
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
 
-        var cup = UiObjects.Create<Image>("Cup", root.Transform);
-        cup.Sprite = UiSprites.Trophy;
-        cup.PreserveAspect = true;
-        cup.RaycastTarget = false;
+        var cup = ScreenStyle.Picture(root.Transform, "Cup", UiSprites.Trophy);
         cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), new Vector2(0f, 0.5f));
 
         var slider = ScreenStyle.Slider(root.Transform, 0f, "Trophy Bar");

@@ -229,12 +229,9 @@ public static class MatchScreens
         var caption = look.GetComponentInChildren<Label>()!;
         caption.SceneObject.SetActive(false);
 
-        var icon = UiObjects.Create<Image>("Icon", look.Transform);
+        var icon = ScreenStyle.Picture(look.Transform, "Icon", UiSprites.Circle);
         icon.Rect().Set(new Vector2(0.5f, 0f), new Vector2(76, 76), new Vector2(0, 14), new Vector2(0.5f, 0f));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
         icon.Color = Color.Lerp(team, Color.White, 0.35f);
-        icon.Sprite = UiSprites.Circle;
 
         var title = ScreenStyle.Label(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
         title.Rect().Set(new Vector2(0.5f, 0f), new Vector2(118, 26), new Vector2(0, 94), new Vector2(0.5f, 0f));

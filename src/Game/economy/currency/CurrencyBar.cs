@@ -93,10 +93,8 @@ public sealed class CurrencyBar : Behaviour
         Image? picture = null;
         if (withIcon)
         {
-            picture = UiObjects.Create<Image>("Icon", background.Transform);
+            picture = ScreenStyle.Picture(background.Transform, "Icon");
             picture.Rect().Set(new Vector2(0f, 0.5f), new Vector2(iconSize, iconSize), new Vector2(8, 0));
-            picture.PreserveAspect = true;
-            picture.RaycastTarget = false;
             picture.Enabled = false;
         }
 

@@ -124,6 +124,16 @@ public static class ScreenStyle
         return edge;
     }
 
+    /// <summary>A picture that keeps its proportions and lets presses through to what lies under it.</summary>
+    public static Image Picture(Transform parent, string name, Sprite? sprite = null)
+    {
+        var image = UiObjects.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     public static Label Label(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
     {
         var label = UiObjects.Create<Label>(name, parent);
