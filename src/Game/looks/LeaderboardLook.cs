@@ -58,11 +58,9 @@ public static class LeaderboardLook
         row.RaycastTarget = false;
         row.Rect().SizeDelta = new Vector2(400, RowHeight);
 
-        var rank = ScreenStyle.Label(row.Transform, "#0", ScreenStyle.BodySize, HorizontalAlignment.Left, "Rank");
+        var rank = ScreenStyle.BoldLine(row.Transform, "#0", ScreenStyle.BodySize, HorizontalAlignment.Left, "Rank");
         rank.Rect().Set(new Vector2(0f, 0.5f), new Vector2(86, RowHeight), new Vector2(14, 0), new Vector2(0f, 0.5f));
-        rank.Bold = true;
         rank.Color = text;
-        rank.WordWrap = false;
 
         var icon = ScreenStyle.Picture(row.Transform, "Icon");
         icon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(100, 0), new Vector2(0f, 0.5f));
@@ -72,11 +70,9 @@ public static class LeaderboardLook
         nickname.Color = text;
         nickname.WordWrap = false;
 
-        var score = ScreenStyle.Label(row.Transform, "0", ScreenStyle.BodySize, HorizontalAlignment.Right, "Score");
+        var score = ScreenStyle.BoldLine(row.Transform, "0", ScreenStyle.BodySize, HorizontalAlignment.Right, "Score");
         score.Rect().Set(new Vector2(1f, 0.5f), new Vector2(90, RowHeight), new Vector2(-48, 0), new Vector2(1f, 0.5f));
-        score.Bold = true;
         score.Color = text;
-        score.WordWrap = false;
 
         var trophy = ScreenStyle.Picture(row.Transform, "Trophy", UiSprites.Trophy);
         trophy.Rect().Set(new Vector2(1f, 0.5f), new Vector2(30, 30), new Vector2(-12, 0), new Vector2(1f, 0.5f));

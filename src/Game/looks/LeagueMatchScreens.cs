@@ -93,9 +93,8 @@ public static class LeagueMatchScreens
             tick.Color = ScreenStyle.Text;
             tick.RaycastTarget = false;
             tick.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(4, 30), Vector2.Zero);
-            var value = ScreenStyle.Label(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
+            var value = ScreenStyle.BoldLabel(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
             value.Rect().Set(new Vector2(0.5f, 0f), new Vector2(60, 24), new Vector2(0, -26), new Vector2(0.5f, 0f));
-            value.Bold = true;
             value.RichText = true;
             value.Color = ScreenStyle.Gold;
             var item = marker.AddComponent<TrophyProgressItemController>();

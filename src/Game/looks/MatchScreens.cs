@@ -54,9 +54,8 @@ public static class MatchScreens
         var step = root.AddComponent<HoldToFireOnboardingStep>();
         step.teamConfigData = teams;
         var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, 640));
-        var label = ScreenStyle.Label(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
+        var label = ScreenStyle.BoldLabel(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
         label.Rect().Stretch();
-        label.Bold = true;
         label.Color = ScreenStyle.Gold;
         hint.SceneObject.AddComponent<PopIn>();
         step.container = hint.SceneObject;
@@ -96,11 +95,9 @@ public static class MatchScreens
 
     private static Label Big(Transform parent, string text, float size, Color color, string name)
     {
-        var label = ScreenStyle.Label(parent, text, size, name: name);
+        var label = ScreenStyle.BoldLine(parent, text, size, name: name);
         label.Rect().Stretch();
-        label.Bold = true;
         label.Color = color;
-        label.WordWrap = false;
         return label;
     }
 
@@ -142,9 +139,8 @@ public static class MatchScreens
         injector.injectedBehaviors.Add(DoobersLandOn(xpBar, xp));
 
         var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
-        var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
+        var name = ScreenStyle.BoldLabel(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
-        name.Bold = true;
         // The opponent's name in its team's colour, lifted so it reads on the dark plate.
         name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
         screen.opponentNameText = name;
@@ -233,9 +229,8 @@ public static class MatchScreens
         icon.Rect().Set(new Vector2(0.5f, 0f), new Vector2(76, 76), new Vector2(0, 14), new Vector2(0.5f, 0f));
         icon.Color = Color.Lerp(team, Color.White, 0.35f);
 
-        var title = ScreenStyle.Label(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
+        var title = ScreenStyle.BoldLabel(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
         title.Rect().Set(new Vector2(0.5f, 0f), new Vector2(118, 26), new Vector2(0, 94), new Vector2(0.5f, 0f));
-        title.Bold = true;
 
         var cost = UiObjects.Create("Cost", look.Transform);
         cost.Rect().Set(new Vector2(0.5f, 0f), new Vector2(90, 34), new Vector2(0, 126), new Vector2(0.5f, 0f));
@@ -249,9 +244,8 @@ public static class MatchScreens
         costIcon.Sprite = UiSprites.Circle;
         costIcon.Color = Energy;
         costIcon.RaycastTarget = false;
-        var quantity = ScreenStyle.Label(cost.Transform, "0", ScreenStyle.BodySize, name: "Cost Text");
+        var quantity = ScreenStyle.BoldLabel(cost.Transform, "0", ScreenStyle.BodySize, name: "Cost Text");
         quantity.Rect().Set(new Vector2(1f, 0.5f), new Vector2(50, 34), new Vector2(-8, 0), new Vector2(1f, 0.5f));
-        quantity.Bold = true;
 
         // The refill overlay covers, from the top, the share of the cost not yet in hand.
         var refill = UiObjects.Create<Image>("Refill", area.Transform);

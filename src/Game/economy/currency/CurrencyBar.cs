@@ -100,12 +100,10 @@ public sealed class CurrencyBar : Behaviour
 
         // The label fills the pill, less the insets and the icon's room on the left.
         var left = withIcon ? 8 + iconSize + 12 : inset;
-        var label = ScreenStyle.Label(background.Transform, designText, ScreenStyle.BodySize, HorizontalAlignment.Left, "Value");
+        var label = ScreenStyle.BoldLine(background.Transform, designText, ScreenStyle.BodySize, HorizontalAlignment.Left, "Value");
         label.Rect().Stretch();
         label.Rect().SizeDelta = new Vector2(-(left + inset), 0);
         label.Rect().AnchoredPosition = new Vector2((left - inset) / 2f, 0);
-        label.Bold = true;
-        label.WordWrap = false;
 
         var bar = background.SceneObject.AddComponent<CurrencyBar>();
         bar.currencyData = currency;

@@ -146,7 +146,23 @@ public static class ScreenStyle
         return label;
     }
 
-    public static Label Title(Transform parent, string text) => Styled(Label(parent, text, TitleSize, name: "Title"), bold: true);
+    /// <summary>A bold label: titles, captions and the figures a screen leads with.</summary>
+    public static Label BoldLabel(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
+    {
+        var label = Label(parent, text, size, alignment, name);
+        label.Bold = true;
+        return label;
+    }
+
+    /// <summary>A bold label kept on one line (names, counts, timers), so a long text runs on instead of wrapping.</summary>
+    public static Label BoldLine(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
+    {
+        var label = BoldLabel(parent, text, size, alignment, name);
+        label.WordWrap = false;
+        return label;
+    }
+
+    public static Label Title(Transform parent, string text) => BoldLabel(parent, text, TitleSize, name: "Title");
 
     /// <summary>A rounded button with a darker lower edge and a centred caption.</summary>
     public static Button Button(Transform parent, string caption, ButtonKind kind = ButtonKind.Primary, string name = "Button")
@@ -167,7 +183,7 @@ public static class ScreenStyle
         top.Color = face;
         top.CornerRadius = ButtonRadius;
         top.RaycastTarget = false;
-        var label = Styled(Label(top.Transform, caption, BodySize, name: "Caption"), bold: true);
+        var label = BoldLabel(top.Transform, caption, BodySize, name: "Caption");
         label.Rect().Stretch();
         label.Color = kind == ButtonKind.Primary ? DarkText : Text;
 
@@ -267,12 +283,6 @@ public static class ScreenStyle
         field.SelectionColor = Selection;
         field.DisabledTint = DisabledTint;
         return field;
-    }
-
-    private static Label Styled(Label label, bool bold)
-    {
-        label.Bold = bold;
-        return label;
     }
 }
 
