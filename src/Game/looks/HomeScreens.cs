@@ -62,7 +62,7 @@ public static class HomeScreens
         var (root, screen, injector) = ScreenStyle.ScreenRoot<HomeScreen>(nameof(HomeScreen));
 
         var top = UiObjects.Create<Image>("Top Bar", root.Transform);
-        top.Color = Color.FromHex("#141C30B0");
+        top.Color = ScreenStyle.Inset with { A = 0xB0 / 255f };
         top.RaycastTarget = false;
         ScreenStyle.Place(top, Vector2.Zero, new Vector2(540, 96));
 
@@ -136,7 +136,7 @@ public static class HomeScreens
     private static UnitUpgradeButton UpgradeRow()
     {
         var row = UiObjects.Create<Image>("UnitUpgradeButton");
-        row.Color = Color.FromHex("#2A3A5E");
+        row.Color = ScreenStyle.RowFill;
         row.CornerRadius = 14f;
         row.RaycastTarget = false;
         row.Rect().SizeDelta = new Vector2(440, 100);
@@ -239,7 +239,7 @@ public static class HomeScreens
         var (root, screen, _) = ScreenStyle.ScreenRoot<MatchMakingScreen>(nameof(MatchMakingScreen));
         var shade = UiObjects.Create<Image>("Backdrop", root.Transform);
         shade.Rect().Stretch();
-        shade.Color = Color.FromHex("#0E1422");
+        shade.Color = ScreenStyle.Backdrop with { A = 1f };
 
         var heading = ScreenStyle.Place(ScreenStyle.Title(root.Transform, "Battle"), new Vector2(0, 120), new Vector2(540, 60));
         heading.Color = ScreenStyle.Gold;
@@ -250,7 +250,7 @@ public static class HomeScreens
         playerLevel.Color = ScreenStyle.MutedText;
 
         var versus = ScreenStyle.Place(ScreenStyle.BoldLabel(root.Transform, VersusText, 64f, name: "Versus"), new Vector2(0, 468), new Vector2(540, 80));
-        versus.Color = Color.FromHex("#FF6A5C");
+        versus.Color = ScreenStyle.Hostile;
 
         var searching = ScreenStyle.Place(ScreenStyle.Label(root.Transform, SearchingText, ScreenStyle.BodySize, name: "Searching"), new Vector2(0, 640), new Vector2(540, 40));
         searching.Color = ScreenStyle.MutedText;

@@ -12,9 +12,6 @@ public static class LeaderboardLook
     public const float RowHeight = 60f;
     public const float RowSpacing = 8f;
 
-    private static readonly Color RowFill = Color.FromHex("#2A3A5E");
-    private static readonly Color PlayerFill = Color.FromHex("#F5A524");
-
     /// <summary>Builds a board of <paramref name="size"/> placed with its top-left corner at <paramref name="position"/> under <paramref name="parent"/>.</summary>
     public static LeaderboardController Board(Transform parent, Vector2 position, Vector2 size)
     {
@@ -33,11 +30,11 @@ public static class LeaderboardLook
         layout.ControlChildHeight = false;
         layout.ControlChildWidth = true;
 
-        var player = Row(board.Transform, "Player Row", PlayerFill, ScreenStyle.DarkText);
+        var player = Row(board.Transform, "Player Row", ScreenStyle.PrimaryButton, ScreenStyle.DarkText);
         player.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(size.X - 8f, RowHeight + 6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
 
         var controller = board.SceneObject.AddComponent<LeaderboardController>();
-        controller.ItemTemplate = new Template<LeaderboardItemController>("Leaderboard Row", () => Row(null, "Leaderboard Row", RowFill, ScreenStyle.Text));
+        controller.ItemTemplate = new Template<LeaderboardItemController>("Leaderboard Row", () => Row(null, "Leaderboard Row", ScreenStyle.RowFill, ScreenStyle.Text));
         controller.playerItem = player;
         controller.boardRect = board.Rect();
         controller.container = list.Transform;

@@ -64,7 +64,7 @@ public static class LeagueMatchScreens
         root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, 80), new Vector2(0, -44), new Vector2(0.5f, 1f));
         var back = UiObjects.Create<Image>("Back", root.Transform);
         back.Rect().Stretch();
-        back.Color = Color.FromHex("#141C30D8");
+        back.Color = ScreenStyle.Shade;
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
 

@@ -56,6 +56,15 @@ public static class ScreenStyle
     public static readonly Color BarFill = Color.FromHex("#5BD66B");
     public static readonly Color Selection = Color.FromHex("#5FA8FF88");
 
+    /// <summary>The see-through dark plate behind texts laid over the arena (pills, markers, the countdown).</summary>
+    public static readonly Color Shade = Inset with { A = 0xD8 / 255f };
+
+    /// <summary>The fill of a list row (upgrades, leaderboard).</summary>
+    public static readonly Color RowFill = Color.FromHex("#2A3A5E");
+
+    /// <summary>The colour of the opposing side and of a loss ("VS", "FIGHT!", "Defeat").</summary>
+    public static readonly Color Hostile = Color.FromHex("#FF6A5C");
+
     public const float PanelRadius = 22f;
     public const float ButtonRadius = 16f;
     public const float BarRadius = 9f;
