@@ -172,7 +172,7 @@ public sealed class UnitSelectorScreen : UIScreen
 /// </summary>
 public sealed class UnitSelectorButton : Behaviour
 {
-    private static readonly string[] Numbers = BuildNumbers(100);
+    private static readonly Zyq.UI.IndexedTexts Numbers = Zyq.UI.IndexedTexts.Numbers(100);
 
     public Label titleText = null!;
     public Label quantityText = null!;
@@ -208,7 +208,7 @@ public sealed class UnitSelectorButton : Behaviour
         }
 
         _quantity = value;
-        quantityText.Text = value >= 0 && value < Numbers.Length ? Numbers[value] : string.Format(CultureInfo.InvariantCulture, "{0}", value);
+        quantityText.Text = Numbers[value];
     }
 
     public void SetProgress(float value) => refillImage.FillAmount = value;
@@ -272,17 +272,6 @@ public sealed class UnitSelectorButton : Behaviour
     }
 
     private void SetHeldLook(bool held) => heldMarker?.SetActive(held);
-
-    private static string[] BuildNumbers(int count)
-    {
-        var numbers = new string[count];
-        for (var i = 0; i < count; i++)
-        {
-            numbers[i] = i.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return numbers;
-    }
 }
 
 /// <summary>Holds the match's onboarding overlay until the match is decided.</summary>
