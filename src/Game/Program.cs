@@ -129,7 +129,7 @@ public static class Program
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) || parsed < min)
         {
             var range = min == int.MinValue ? "a whole number from " + int.MinValue + " to " + int.MaxValue : "a whole number from " + min + " to " + int.MaxValue;
-            return option + " needs " + range + ", got '" + Shorten(text) + "' (for example, " + example + ").";
+            return option + " needs " + range + ", got '" + LogText.Shorten(text) + "' (for example, " + example + ").";
         }
 
         value = parsed;
@@ -225,7 +225,6 @@ public static class Program
         return null;
     }
 
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static int Run(HostOptions options, bool headless, string? scene, string? checksumLog, MatchOverrides overrides, RunOptions run)
     {
@@ -279,7 +278,7 @@ public static class Program
                 var firstScene = scene ?? GameSetup.FirstScene;
                 if (!SceneManager.IsRegistered(firstScene))
                 {
-                    Console.Error.WriteLine("Camp Rush: --scene: there is no scene named '" + Shorten(firstScene) + "'. The scenes are: "
+                    Console.Error.WriteLine("Camp Rush: --scene: there is no scene named '" + LogText.Shorten(firstScene) + "'. The scenes are: "
                         + string.Join(", ", SceneManager.RegisteredNames) + ".");
                     return ExitUsage;
                 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 
 namespace Engine.Hosting;
 
@@ -26,7 +27,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         var numbers = new int[4];
         if (parts.Length != 4)
         {
-            problem = "'" + text + "' is not four whole numbers x,y,width,height";
+            problem = NotFourNumbers(text);
             return false;
         }
 
@@ -34,7 +35,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         {
             if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out numbers[i]))
             {
-                problem = "'" + text + "' is not four whole numbers x,y,width,height";
+                problem = NotFourNumbers(text);
                 return false;
             }
         }
@@ -55,4 +56,6 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         problem = string.Empty;
         return true;
     }
+
+    private static string NotFourNumbers(string? text) => "'" + LogText.Shorten(text ?? string.Empty) + "' is not four whole numbers x,y,width,height";
 }

@@ -286,7 +286,7 @@ public sealed class PreferenceStore
                     case IntsKey:
                         if (value is not JsonValue whole || !whole.TryGetValue<int>(out var number32))
                         {
-                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a 32-bit whole number");
+                            throw new FormatException("'" + name + "." + key + "' is " + LogText.Shorten(value.ToJsonString()) + ", not a 32-bit whole number");
                         }
 
                         _ints[key] = number32;
@@ -294,7 +294,7 @@ public sealed class PreferenceStore
                     case FloatsKey:
                         if (value is not JsonValue real || !real.TryGetValue<double>(out var number))
                         {
-                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a number");
+                            throw new FormatException("'" + name + "." + key + "' is " + LogText.Shorten(value.ToJsonString()) + ", not a number");
                         }
 
                         if (!double.IsFinite(number) || !float.IsFinite((float)number))
@@ -307,7 +307,7 @@ public sealed class PreferenceStore
                     case StringsKey:
                         if (value is not JsonValue textValue || !textValue.TryGetValue<string>(out var words))
                         {
-                            throw new FormatException("'" + name + "." + key + "' is " + Shorten(value.ToJsonString()) + ", not a text");
+                            throw new FormatException("'" + name + "." + key + "' is " + LogText.Shorten(value.ToJsonString()) + ", not a text");
                         }
 
                         _strings[key] = words;
@@ -372,7 +372,6 @@ public sealed class PreferenceStore
         }
     }
 
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static JsonObject Section<T>(Dictionary<string, T> values, Func<T, JsonNode?> toNode)
     {

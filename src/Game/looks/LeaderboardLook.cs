@@ -22,7 +22,7 @@ public static class LeaderboardLook
         board.Color = ScreenStyle.Inset;
         board.CornerRadius = 14f;
         board.RaycastTarget = false;
-        board.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        ScreenStyle.Place(board, position, size);
         board.SceneObject.AddComponent<RectMask>();
 
         var list = UiObjects.Create("List", board.Transform);

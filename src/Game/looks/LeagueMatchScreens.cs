@@ -15,26 +15,23 @@ public static class LeagueMatchScreens
 
     public static Template<RoundEndLeaderboardScreen> RoundEndLeaderboard(LeagueConfigData league, PlayerProfileData profiles) => new(nameof(RoundEndLeaderboardScreen), () =>
     {
-        var root = UiObjects.Create(nameof(RoundEndLeaderboardScreen));
-        root.Rect().Stretch();
-        var screen = root.AddComponent<RoundEndLeaderboardScreen>();
-        root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<RoundEndLeaderboardScreen>(nameof(RoundEndLeaderboardScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
 
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(500, 860), Vector2.Zero);
         var body = panel.Transform;
         var title = ScreenStyle.Title(body, "League");
-        title.Rect().Set(Vector2.Zero, new Vector2(500, 56), new Vector2(0, 18), Vector2.Zero);
+        ScreenStyle.Place(title, new Vector2(0, 18), new Vector2(500, 56));
 
         // The trophies earned: they leave from the big cup and land on the counter beside it.
         var origin = UiObjects.Create<Image>("Trophies Earned", body);
         origin.Sprite = UiSprites.Trophy;
         origin.PreserveAspect = true;
         origin.RaycastTarget = false;
-        origin.Rect().Set(Vector2.Zero, new Vector2(84, 84), new Vector2(150, 82), Vector2.Zero);
+        ScreenStyle.Place(origin, new Vector2(150, 82), new Vector2(84, 84));
         var count = ScreenStyle.Label(body, "+0", ScreenStyle.TitleSize, HorizontalAlignment.Left, "Trophy Count");
-        count.Rect().Set(Vector2.Zero, new Vector2(140, 84), new Vector2(246, 82), Vector2.Zero);
+        ScreenStyle.Place(count, new Vector2(246, 82), new Vector2(140, 84));
         count.Bold = true;
         count.Color = ScreenStyle.Gold;
         count.WordWrap = false;
@@ -43,7 +40,7 @@ public static class LeagueMatchScreens
         board.introAnimEnabled = true;
 
         var continueButton = ScreenStyle.Button(body, "Continue", ButtonKind.Primary, "Continue Button");
-        continueButton.Rect().Set(Vector2.Zero, new Vector2(240, 72), new Vector2(130, 764), Vector2.Zero);
+        ScreenStyle.Place(continueButton, new Vector2(130, 764), new Vector2(240, 72));
 
         screen.leaderboardController = board;
         screen.continueButton = continueButton;

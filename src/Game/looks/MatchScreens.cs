@@ -42,7 +42,7 @@ public static class MatchScreens
             .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
             .Add(UIScreenConfigData.For(GameInfo(config, coins, xp, teams)))
             .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
-            .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => Screen<OnboardingScreen>(nameof(OnboardingScreen), true).Screen), createOnOpen: true))
+            .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => ScreenStyle.ScreenRoot<OnboardingScreen>(nameof(OnboardingScreen)).Screen), createOnOpen: true))
             .Add(UIScreenConfigData.For(RoundIntro()))
             .Add(UIScreenConfigData.For(RoundComplete()));
 
@@ -67,7 +67,7 @@ public static class MatchScreens
     /// <summary>The screen of the reward fly-to panel: a full-screen layer under every other screen, its panel bound for injection.</summary>
     private static Template<DooberScreen> Doobers() => new(nameof(DooberScreen), () =>
     {
-        var (root, screen) = Screen<DooberScreen>(nameof(DooberScreen), false);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<DooberScreen>(nameof(DooberScreen));
         var panelObject = UiObjects.Create("Doober Panel", root.Transform);
         panelObject.Rect().Stretch();
         var panel = panelObject.AddComponent<DooberPanel>();
@@ -82,20 +82,6 @@ public static class MatchScreens
         controller.currency = currency;
         controller.target = (bar.icon ?? (Component)bar).Rect();
         return controller;
-    }
-
-    private static (SceneObject Root, T Screen) Screen<T>(string name, bool inject)
-        where T : UIScreen, new()
-    {
-        var root = UiObjects.Create(name);
-        root.Rect().Stretch();
-        var screen = root.AddComponent<T>();
-        if (inject)
-        {
-            root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
-        }
-
-        return (root, screen);
     }
 
     private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
@@ -120,7 +106,7 @@ public static class MatchScreens
 
     private static Template<RoundIntroScreen> RoundIntro() => new(nameof(RoundIntroScreen), () =>
     {
-        var (root, screen) = Screen<RoundIntroScreen>(nameof(RoundIntroScreen), true);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<RoundIntroScreen>(nameof(RoundIntroScreen));
         var goal = Pill(root.Transform, "Goal", new Vector2(0.5f, 0f), new Vector2(460, 86), new Vector2(0, 170));
         Big(goal.Transform, GoalText, ScreenStyle.HeadingSize, ScreenStyle.Text, "Goal Text");
         var ready = Pill(root.Transform, "Ready", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
@@ -139,20 +125,19 @@ public static class MatchScreens
 
     private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins, CurrencyData xp, TeamConfigData teams) => new(nameof(GameInfoScreen), () =>
     {
-        var (root, screen) = Screen<GameInfoScreen>(nameof(GameInfoScreen), true);
-        var injector = root.GetComponent<AutoInjector>()!;
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<GameInfoScreen>(nameof(GameInfoScreen));
 
         var home = ScreenStyle.Button(root.Transform, "<", ButtonKind.Secondary, "Home Button");
-        home.Rect().Set(Vector2.Zero, new Vector2(56, 56), new Vector2(12, 24), Vector2.Zero);
+        ScreenStyle.Place(home, new Vector2(12, 24), new Vector2(56, 56));
         screen.homeButton = home;
 
         // Top bar, left to right: home, coins, the timer in the middle, the opponent's name plate.
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
-        bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
+        ScreenStyle.Place(bar, new Vector2(76, 26), new Vector2(112, 52));
         screen.currencyBar = bar;
         injector.injectedBehaviors.Add(DoobersLandOn(bar, coins));
         var xpBar = CurrencyBar.Create(root.Transform, xp, "0", name: "Experience");
-        xpBar.Rect().Set(Vector2.Zero, new Vector2(112, 44), new Vector2(76, 84), Vector2.Zero);
+        ScreenStyle.Place(xpBar, new Vector2(76, 84), new Vector2(112, 44));
         screen.xpBar = xpBar;
         injector.injectedBehaviors.Add(DoobersLandOn(xpBar, xp));
 
@@ -193,7 +178,7 @@ public static class MatchScreens
 
     private static Template<UnitSelectorScreen> UnitSelector(TeamConfigData teams, SpawnConfigData spawns) => new(nameof(UnitSelectorScreen), () =>
     {
-        var (root, screen) = Screen<UnitSelectorScreen>(nameof(UnitSelectorScreen), true);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<UnitSelectorScreen>(nameof(UnitSelectorScreen));
         screen.teamConfigData = teams;
         screen.spawnConfigData = spawns;
         screen.buttonTemplate = UnitButton(teams.PlayerTeam.Color);
@@ -303,7 +288,7 @@ public static class MatchScreens
 
     private static Template<RoundCompleteScreen> RoundComplete() => new(nameof(RoundCompleteScreen), () =>
     {
-        var (root, screen) = Screen<RoundCompleteScreen>(nameof(RoundCompleteScreen), true);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<RoundCompleteScreen>(nameof(RoundCompleteScreen));
         var panel = ScreenStyle.Panel(root.Transform, "Result Panel");
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(420, 250), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
         screen.winGroup = ResultGroup(panel.Transform, "Win", VictoryText, ScreenStyle.Gold);
@@ -327,7 +312,7 @@ public static class MatchScreens
 
     private static Template<CampHealthScreen> CampHealth() => new(nameof(CampHealthScreen), () =>
     {
-        var (_, screen) = Screen<CampHealthScreen>(nameof(CampHealthScreen), true);
+        var (_, screen, _) = ScreenStyle.ScreenRoot<CampHealthScreen>(nameof(CampHealthScreen));
         screen.healthBarTemplate = new Template<HealthSliderBar>("Camp Health Bar", () =>
         {
             var root = UiObjects.Create("Camp Health Bar");
@@ -355,7 +340,7 @@ public static class MatchScreens
 
     private static Template<PowerUpHintScreen> PowerUpHint() => new(nameof(PowerUpHintScreen), () =>
     {
-        var (_, screen) = Screen<PowerUpHintScreen>(nameof(PowerUpHintScreen), true);
+        var (_, screen, _) = ScreenStyle.ScreenRoot<PowerUpHintScreen>(nameof(PowerUpHintScreen));
         screen.hintTemplate = new Template<WorldTargetPin>("PowerUp Hint", () =>
         {
             var root = UiObjects.Create("PowerUp Hint");
@@ -376,7 +361,7 @@ public static class MatchScreens
 
     private static Template<WallHintScreen> WallHint(GameplayConfigData config) => new(nameof(WallHintScreen), () =>
     {
-        var (_, screen) = Screen<WallHintScreen>(nameof(WallHintScreen), true);
+        var (_, screen, _) = ScreenStyle.ScreenRoot<WallHintScreen>(nameof(WallHintScreen));
         screen.gameplayConfig = config;
         screen.hintTemplate = new Template<WorldTargetPin>("Wall Hint", () =>
         {

@@ -27,4 +27,14 @@ public sealed class WindowPlacementTests
         Assert.False(WindowPlacement.TryParse(text, out _, out var problem));
         Assert.Contains(named, problem);
     }
+
+    [Fact]
+    public void TryParse_HugeUnusableText_QuotesOnlyItsStart()
+    {
+        var text = new string('9', 1 << 20) + ",x";
+
+        Assert.False(WindowPlacement.TryParse(text, out _, out var problem));
+        Assert.StartsWith("'" + text[..Engine.Core.LogText.QuotedLength] + "...'", problem);
+        Assert.True(problem.Length < 200, "the problem quotes " + problem.Length + " characters");
+    }
 }

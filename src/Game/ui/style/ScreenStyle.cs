@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Zyq.Audio;
+using Zyq.Injection;
+using Zyq.UiFramework;
 
 namespace Zyq.UI;
 
@@ -67,6 +69,36 @@ public static class ScreenStyle
     /// <summary>Tint of a pressed and a disabled widget (the disabled look is greyed and half transparent).</summary>
     public static readonly Color PressedTint = new(0.82f, 0.82f, 0.82f);
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.55f, 0.65f);
+
+    /// <summary>
+    /// The root of a screen template: a stretched object named <paramref name="name"/> carrying the screen and an
+    /// injector that fills the screen's injected fields; add the screen's other injected behaviours to
+    /// <c>Injector.injectedBehaviors</c>.
+    /// </summary>
+    public static (SceneObject Root, T Screen, AutoInjector Injector) ScreenRoot<T>(string name)
+        where T : UIScreen, new()
+    {
+        var root = UiObjects.Create(name);
+        root.Rect().Stretch();
+        var screen = root.AddComponent<T>();
+        var injector = root.AddComponent<AutoInjector>();
+        injector.injectedBehaviors.Add(screen);
+        return (root, screen, injector);
+    }
+
+    /// <summary>Places <paramref name="component"/> by its top-left corner, <paramref name="position"/> from the top-left of its parent.</summary>
+    public static T Place<T>(T component, Vector2 position, Vector2 size) where T : Component
+    {
+        component.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        return component;
+    }
+
+    /// <inheritdoc cref="Place{T}(T, Vector2, Vector2)"/>
+    public static SceneObject Place(SceneObject obj, Vector2 position, Vector2 size)
+    {
+        obj.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        return obj;
+    }
 
     /// <summary>A full-screen dimming backdrop that also catches presses meant for what lies behind.</summary>
     public static Image DimmedBackdrop(Transform parent, string name = "Backdrop")
