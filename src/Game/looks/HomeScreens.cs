@@ -45,11 +45,15 @@ public static class HomeScreens
         ring.Sprite = UiSprites.Circle;
         ring.Color = ScreenStyle.PanelEdge;
         ring.RaycastTarget = false;
-        var image = UiObjects.Create<Image>(name, ring.Transform);
+        return AvatarFace(ring.Transform, name);
+    }
+
+    /// <summary>The avatar's picture inside its round frame, clear of the frame's rim.</summary>
+    private static Image AvatarFace(Transform frame, string name)
+    {
+        var image = ScreenStyle.Picture(frame, name);
         image.Rect().Stretch();
         image.Rect().SizeDelta = new Vector2(-8, -8);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
         return image;
     }
 
@@ -58,7 +62,7 @@ public static class HomeScreens
         var (root, screen, injector) = ScreenStyle.ScreenRoot<HomeScreen>(nameof(HomeScreen));
 
         var top = UiObjects.Create<Image>("Top Bar", root.Transform);
-        top.Color = Color.FromHex("#141C30B0");
+        top.Color = ScreenStyle.Inset with { A = 0xB0 / 255f };
         top.RaycastTarget = false;
         ScreenStyle.Place(top, Vector2.Zero, new Vector2(540, 96));
 
@@ -69,13 +73,8 @@ public static class HomeScreens
         var league = ScreenStyle.Button(root.Transform, "", ButtonKind.Secondary, "League Button");
         ScreenStyle.Place(league, new Vector2(336, 16), new Vector2(188, 68));
         var avatar = Avatar(league.Transform, "League Avatar", new Vector2(8, 6), 52);
-        var trophy = ScreenStyle.Place(UiObjects.Create<Image>("Trophy", league.Transform), new Vector2(70, 18), new Vector2(30, 30));
-        trophy.Sprite = UiSprites.Trophy;
-        trophy.PreserveAspect = true;
-        trophy.RaycastTarget = false;
-        var trophies = ScreenStyle.Place(ScreenStyle.Label(league.Transform, "0", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Trophy Count"), new Vector2(104, 8), new Vector2(80, 48));
-        trophies.Bold = true;
-        trophies.WordWrap = false;
+        ScreenStyle.Place(ScreenStyle.Picture(league.Transform, "Trophy", UiSprites.Trophy), new Vector2(70, 18), new Vector2(30, 30));
+        var trophies = ScreenStyle.Place(ScreenStyle.BoldLine(league.Transform, "0", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Trophy Count"), new Vector2(104, 8), new Vector2(80, 48));
         var leagueButton = league.SceneObject.AddComponent<LeagueButtonController>();
         leagueButton.avatarImage = avatar;
         leagueButton.trophyCountText = trophies;
@@ -137,16 +136,13 @@ public static class HomeScreens
     private static UnitUpgradeButton UpgradeRow()
     {
         var row = UiObjects.Create<Image>("UnitUpgradeButton");
-        row.Color = Color.FromHex("#2A3A5E");
+        row.Color = ScreenStyle.RowFill;
         row.CornerRadius = 14f;
         row.RaycastTarget = false;
         row.Rect().SizeDelta = new Vector2(440, 100);
 
-        var icon = ScreenStyle.Place(UiObjects.Create<Image>("Icon", row.Transform), new Vector2(12, 12), new Vector2(76, 76));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
-        var title = ScreenStyle.Place(ScreenStyle.Label(row.Transform, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Title"), new Vector2(100, 14), new Vector2(170, 40));
-        title.Bold = true;
+        var icon = ScreenStyle.Place(ScreenStyle.Picture(row.Transform, "Icon"), new Vector2(12, 12), new Vector2(76, 76));
+        var title = ScreenStyle.Place(ScreenStyle.BoldLabel(row.Transform, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Title"), new Vector2(100, 14), new Vector2(170, 40));
         var level = ScreenStyle.Place(ScreenStyle.Label(row.Transform, LevelFormat, ScreenStyle.BodySize, HorizontalAlignment.Left, "Level"), new Vector2(100, 54), new Vector2(170, 32));
         level.Color = ScreenStyle.MutedText;
 
@@ -176,9 +172,7 @@ public static class HomeScreens
 
         // The profile: avatar, nickname, the edit button and, while editing, the name field and confirm.
         var avatar = Avatar(body, "Player Avatar", new Vector2(24, 84), 96);
-        var nickname = ScreenStyle.Place(ScreenStyle.Label(body, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Player Name"), new Vector2(134, 88), new Vector2(250, 44));
-        nickname.Bold = true;
-        nickname.WordWrap = false;
+        var nickname = ScreenStyle.Place(ScreenStyle.BoldLine(body, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Player Name"), new Vector2(134, 88), new Vector2(250, 44));
         var edit = ScreenStyle.Button(body, "Edit", ButtonKind.Secondary, "Edit Button");
         ScreenStyle.Place(edit, new Vector2(392, 88), new Vector2(88, 48));
         var field = ScreenStyle.InputField(body, "Your name");
@@ -229,11 +223,7 @@ public static class HomeScreens
         face.Sprite = UiSprites.Circle;
         face.Color = ScreenStyle.Inset;
         face.Rect().SizeDelta = new Vector2(96, 96);
-        var image = UiObjects.Create<Image>("Avatar", face.Transform);
-        image.Rect().Stretch();
-        image.Rect().SizeDelta = new Vector2(-8, -8);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var image = AvatarFace(face.Transform, "Avatar");
         var button = face.SceneObject.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PressedTint = ScreenStyle.PressedTint;
@@ -249,28 +239,25 @@ public static class HomeScreens
         var (root, screen, _) = ScreenStyle.ScreenRoot<MatchMakingScreen>(nameof(MatchMakingScreen));
         var shade = UiObjects.Create<Image>("Backdrop", root.Transform);
         shade.Rect().Stretch();
-        shade.Color = Color.FromHex("#0E1422");
+        shade.Color = ScreenStyle.Backdrop with { A = 1f };
 
         var heading = ScreenStyle.Place(ScreenStyle.Title(root.Transform, "Battle"), new Vector2(0, 120), new Vector2(540, 60));
         heading.Color = ScreenStyle.Gold;
 
         var player = Avatar(root.Transform, "Player Avatar", new Vector2(190, 220), 160);
-        var playerName = ScreenStyle.Place(ScreenStyle.Label(root.Transform, "", ScreenStyle.HeadingSize, name: "Player Name"), new Vector2(70, 388), new Vector2(400, 44));
-        playerName.Bold = true;
+        var playerName = ScreenStyle.Place(ScreenStyle.BoldLabel(root.Transform, "", ScreenStyle.HeadingSize, name: "Player Name"), new Vector2(70, 388), new Vector2(400, 44));
         var playerLevel = ScreenStyle.Place(ScreenStyle.Label(root.Transform, "", ScreenStyle.SmallSize, name: "Player Level"), new Vector2(70, 430), new Vector2(400, 28));
         playerLevel.Color = ScreenStyle.MutedText;
 
-        var versus = ScreenStyle.Place(ScreenStyle.Label(root.Transform, VersusText, 64f, name: "Versus"), new Vector2(0, 468), new Vector2(540, 80));
-        versus.Bold = true;
-        versus.Color = Color.FromHex("#FF6A5C");
+        var versus = ScreenStyle.Place(ScreenStyle.BoldLabel(root.Transform, VersusText, 64f, name: "Versus"), new Vector2(0, 468), new Vector2(540, 80));
+        versus.Color = ScreenStyle.Hostile;
 
         var searching = ScreenStyle.Place(ScreenStyle.Label(root.Transform, SearchingText, ScreenStyle.BodySize, name: "Searching"), new Vector2(0, 640), new Vector2(540, 40));
         searching.Color = ScreenStyle.MutedText;
 
         var group = ScreenStyle.Place(UiObjects.Create("Opponent", root.Transform), new Vector2(0, 560), new Vector2(540, 300));
         var opponent = Avatar(group.Transform, "Opponent Avatar", new Vector2(190, 0), 160);
-        var opponentName = ScreenStyle.Place(ScreenStyle.Label(group.Transform, "", ScreenStyle.HeadingSize, name: "Opponent Name"), new Vector2(70, 168), new Vector2(400, 44));
-        opponentName.Bold = true;
+        var opponentName = ScreenStyle.Place(ScreenStyle.BoldLabel(group.Transform, "", ScreenStyle.HeadingSize, name: "Opponent Name"), new Vector2(70, 168), new Vector2(400, 44));
         var opponentLevel = ScreenStyle.Place(ScreenStyle.Label(group.Transform, "", ScreenStyle.SmallSize, name: "Opponent Level"), new Vector2(70, 210), new Vector2(400, 28));
         opponentLevel.Color = ScreenStyle.MutedText;
 

@@ -25,10 +25,7 @@ public static class LeagueMatchScreens
         ScreenStyle.Place(title, new Vector2(0, 18), new Vector2(500, 56));
 
         // The trophies earned: they leave from the big cup and land on the counter beside it.
-        var origin = UiObjects.Create<Image>("Trophies Earned", body);
-        origin.Sprite = UiSprites.Trophy;
-        origin.PreserveAspect = true;
-        origin.RaycastTarget = false;
+        var origin = ScreenStyle.Picture(body, "Trophies Earned", UiSprites.Trophy);
         ScreenStyle.Place(origin, new Vector2(150, 82), new Vector2(84, 84));
         var count = ScreenStyle.Label(body, "+0", ScreenStyle.TitleSize, HorizontalAlignment.Left, "Trophy Count");
         ScreenStyle.Place(count, new Vector2(246, 82), new Vector2(140, 84));
@@ -67,14 +64,11 @@ public static class LeagueMatchScreens
         root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, 80), new Vector2(0, -44), new Vector2(0.5f, 1f));
         var back = UiObjects.Create<Image>("Back", root.Transform);
         back.Rect().Stretch();
-        back.Color = Color.FromHex("#141C30D8");
+        back.Color = ScreenStyle.Shade;
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
 
-        var cup = UiObjects.Create<Image>("Cup", root.Transform);
-        cup.Sprite = UiSprites.Trophy;
-        cup.PreserveAspect = true;
-        cup.RaycastTarget = false;
+        var cup = ScreenStyle.Picture(root.Transform, "Cup", UiSprites.Trophy);
         cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), new Vector2(0f, 0.5f));
 
         var slider = ScreenStyle.Slider(root.Transform, 0f, "Trophy Bar");
@@ -99,9 +93,8 @@ public static class LeagueMatchScreens
             tick.Color = ScreenStyle.Text;
             tick.RaycastTarget = false;
             tick.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(4, 30), Vector2.Zero);
-            var value = ScreenStyle.Label(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
+            var value = ScreenStyle.BoldLabel(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
             value.Rect().Set(new Vector2(0.5f, 0f), new Vector2(60, 24), new Vector2(0, -26), new Vector2(0.5f, 0f));
-            value.Bold = true;
             value.RichText = true;
             value.Color = ScreenStyle.Gold;
             var item = marker.AddComponent<TrophyProgressItemController>();

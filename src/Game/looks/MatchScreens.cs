@@ -29,8 +29,6 @@ public static class MatchScreens
     public const string HoldToFireText = "Hold a unit button to launch!";
     public const string SpawnQuantityFormat = "{0}/{1}";
 
-    private static readonly Color Shade = Color.FromHex("#141C30D8");
-    private static readonly Color Lose = Color.FromHex("#FF6A5C");
     private static readonly Color Energy = Color.FromHex("#59C3FF");
 
     /// <summary>The screen list of the gameplay scene, in stacking order (later above earlier).</summary>
@@ -54,9 +52,8 @@ public static class MatchScreens
         var step = root.AddComponent<HoldToFireOnboardingStep>();
         step.teamConfigData = teams;
         var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, 640));
-        var label = ScreenStyle.Label(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
+        var label = ScreenStyle.BoldLabel(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
         label.Rect().Stretch();
-        label.Bold = true;
         label.Color = ScreenStyle.Gold;
         hint.SceneObject.AddComponent<PopIn>();
         step.container = hint.SceneObject;
@@ -87,7 +84,7 @@ public static class MatchScreens
     private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var pill = UiObjects.Create<Image>(name, parent);
-        pill.Color = Shade;
+        pill.Color = ScreenStyle.Shade;
         pill.CornerRadius = size.Y / 2f;
         pill.RaycastTarget = false;
         pill.Rect().Set(anchor, size, position, anchor);
@@ -96,11 +93,9 @@ public static class MatchScreens
 
     private static Label Big(Transform parent, string text, float size, Color color, string name)
     {
-        var label = ScreenStyle.Label(parent, text, size, name: name);
+        var label = ScreenStyle.BoldLine(parent, text, size, name: name);
         label.Rect().Stretch();
-        label.Bold = true;
         label.Color = color;
-        label.WordWrap = false;
         return label;
     }
 
@@ -112,7 +107,7 @@ public static class MatchScreens
         var ready = Pill(root.Transform, "Ready", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
         Big(ready.Transform, ReadyText, 76f, ScreenStyle.Gold, "Ready Text");
         var fight = Pill(root.Transform, "Fight", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
-        Big(fight.Transform, FightText, 84f, Lose, "Fight Text");
+        Big(fight.Transform, FightText, 84f, ScreenStyle.Hostile, "Fight Text");
         screen.goalContainer = goal.SceneObject;
         screen.readyContainer = ready.SceneObject;
         screen.fightContainer = fight.SceneObject;
@@ -142,9 +137,8 @@ public static class MatchScreens
         injector.injectedBehaviors.Add(DoobersLandOn(xpBar, xp));
 
         var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
-        var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
+        var name = ScreenStyle.BoldLabel(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
-        name.Bold = true;
         // The opponent's name in its team's colour, lifted so it reads on the dark plate.
         name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
         screen.opponentNameText = name;
@@ -161,7 +155,7 @@ public static class MatchScreens
         countdownRoot.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
         var countdownBox = UiObjects.Create<Image>("Countdown Digit", countdownRoot.Transform);
         countdownBox.Sprite = UiSprites.Circle;
-        countdownBox.Color = Shade;
+        countdownBox.Color = ScreenStyle.Shade;
         countdownBox.RaycastTarget = false;
         countdownBox.Rect().Stretch();
         var countdownText = Big(countdownBox.Transform, "5", 150f, ScreenStyle.Gold, "Countdown Text");
@@ -229,16 +223,12 @@ public static class MatchScreens
         var caption = look.GetComponentInChildren<Label>()!;
         caption.SceneObject.SetActive(false);
 
-        var icon = UiObjects.Create<Image>("Icon", look.Transform);
+        var icon = ScreenStyle.Picture(look.Transform, "Icon", UiSprites.Circle);
         icon.Rect().Set(new Vector2(0.5f, 0f), new Vector2(76, 76), new Vector2(0, 14), new Vector2(0.5f, 0f));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
         icon.Color = Color.Lerp(team, Color.White, 0.35f);
-        icon.Sprite = UiSprites.Circle;
 
-        var title = ScreenStyle.Label(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
+        var title = ScreenStyle.BoldLabel(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
         title.Rect().Set(new Vector2(0.5f, 0f), new Vector2(118, 26), new Vector2(0, 94), new Vector2(0.5f, 0f));
-        title.Bold = true;
 
         var cost = UiObjects.Create("Cost", look.Transform);
         cost.Rect().Set(new Vector2(0.5f, 0f), new Vector2(90, 34), new Vector2(0, 126), new Vector2(0.5f, 0f));
@@ -252,14 +242,13 @@ public static class MatchScreens
         costIcon.Sprite = UiSprites.Circle;
         costIcon.Color = Energy;
         costIcon.RaycastTarget = false;
-        var quantity = ScreenStyle.Label(cost.Transform, "0", ScreenStyle.BodySize, name: "Cost Text");
+        var quantity = ScreenStyle.BoldLabel(cost.Transform, "0", ScreenStyle.BodySize, name: "Cost Text");
         quantity.Rect().Set(new Vector2(1f, 0.5f), new Vector2(50, 34), new Vector2(-8, 0), new Vector2(1f, 0.5f));
-        quantity.Bold = true;
 
         // The refill overlay covers, from the top, the share of the cost not yet in hand.
         var refill = UiObjects.Create<Image>("Refill", area.Transform);
         refill.Rect().Stretch();
-        refill.Color = Color.FromHex("#0B1020A0");
+        refill.Color = ScreenStyle.BarBack with { A = 0xA0 / 255f };
         refill.CornerRadius = ScreenStyle.ButtonRadius;
         refill.FillMethod = FillMethod.Vertical;
         refill.FillFromEnd = true;
@@ -292,7 +281,7 @@ public static class MatchScreens
         var panel = ScreenStyle.Panel(root.Transform, "Result Panel");
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(420, 250), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
         screen.winGroup = ResultGroup(panel.Transform, "Win", VictoryText, ScreenStyle.Gold);
-        screen.loseGroup = ResultGroup(panel.Transform, "Lose", DefeatText, Lose);
+        screen.loseGroup = ResultGroup(panel.Transform, "Lose", DefeatText, ScreenStyle.Hostile);
         screen.tieGroup = ResultGroup(panel.Transform, "Tie", DrawText, ScreenStyle.Text);
         var next = ScreenStyle.Button(panel.Transform, ContinueCaption, ButtonKind.Primary, "Continue Button");
         next.Rect().Set(new Vector2(0.5f, 1f), new Vector2(260, 76), new Vector2(0, -28), new Vector2(0.5f, 1f));
@@ -370,7 +359,7 @@ public static class MatchScreens
             root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(92, 38), Vector2.Zero, new Vector2(0.5f, 0.5f));
             var pill = UiObjects.Create<Image>("Back", root.Transform);
             pill.Rect().Stretch();
-            pill.Color = Color.FromHex("#E0483DE0");
+            pill.Color = ScreenStyle.DangerButton with { A = 0xE0 / 255f };
             pill.CornerRadius = 19f;
             pill.RaycastTarget = false;
             Big(pill.Transform, "WALL!", ScreenStyle.SmallSize + 2, ScreenStyle.Text, "Hint Text");

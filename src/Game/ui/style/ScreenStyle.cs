@@ -56,6 +56,15 @@ public static class ScreenStyle
     public static readonly Color BarFill = Color.FromHex("#5BD66B");
     public static readonly Color Selection = Color.FromHex("#5FA8FF88");
 
+    /// <summary>The see-through dark plate behind texts laid over the arena (pills, markers, the countdown).</summary>
+    public static readonly Color Shade = Inset with { A = 0xD8 / 255f };
+
+    /// <summary>The fill of a list row (upgrades, leaderboard).</summary>
+    public static readonly Color RowFill = Color.FromHex("#2A3A5E");
+
+    /// <summary>The colour of the opposing side and of a loss ("VS", "FIGHT!", "Defeat").</summary>
+    public static readonly Color Hostile = Color.FromHex("#FF6A5C");
+
     public const float PanelRadius = 22f;
     public const float ButtonRadius = 16f;
     public const float BarRadius = 9f;
@@ -124,6 +133,16 @@ public static class ScreenStyle
         return edge;
     }
 
+    /// <summary>A picture that keeps its proportions and lets presses through to what lies under it.</summary>
+    public static Image Picture(Transform parent, string name, Sprite? sprite = null)
+    {
+        var image = UiObjects.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     public static Label Label(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
     {
         var label = UiObjects.Create<Label>(name, parent);
@@ -136,7 +155,23 @@ public static class ScreenStyle
         return label;
     }
 
-    public static Label Title(Transform parent, string text) => Styled(Label(parent, text, TitleSize, name: "Title"), bold: true);
+    /// <summary>A bold label: titles, captions and the figures a screen leads with.</summary>
+    public static Label BoldLabel(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
+    {
+        var label = Label(parent, text, size, alignment, name);
+        label.Bold = true;
+        return label;
+    }
+
+    /// <summary>A bold label kept on one line (names, counts, timers), so a long text runs on instead of wrapping.</summary>
+    public static Label BoldLine(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
+    {
+        var label = BoldLabel(parent, text, size, alignment, name);
+        label.WordWrap = false;
+        return label;
+    }
+
+    public static Label Title(Transform parent, string text) => BoldLabel(parent, text, TitleSize, name: "Title");
 
     /// <summary>A rounded button with a darker lower edge and a centred caption.</summary>
     public static Button Button(Transform parent, string caption, ButtonKind kind = ButtonKind.Primary, string name = "Button")
@@ -157,7 +192,7 @@ public static class ScreenStyle
         top.Color = face;
         top.CornerRadius = ButtonRadius;
         top.RaycastTarget = false;
-        var label = Styled(Label(top.Transform, caption, BodySize, name: "Caption"), bold: true);
+        var label = BoldLabel(top.Transform, caption, BodySize, name: "Caption");
         label.Rect().Stretch();
         label.Color = kind == ButtonKind.Primary ? DarkText : Text;
 
@@ -257,12 +292,6 @@ public static class ScreenStyle
         field.SelectionColor = Selection;
         field.DisabledTint = DisabledTint;
         return field;
-    }
-
-    private static Label Styled(Label label, bool bold)
-    {
-        label.Bold = bold;
-        return label;
     }
 }
 
