@@ -51,33 +51,24 @@ public static class PowerUpTemplates
         .Build("Log"));
 
     /// <summary>A ring of radius 1 on the floor plane, made of short blocks (the shockwave's front).</summary>
-    private static readonly Lazy<Mesh> Ring = new(() =>
+    private static readonly Lazy<Mesh> Ring = new(() => BlockRing("Shockwave ring", 32, 1f, 0.16f, new Vector3(0.22f, 0.32f, 0.16f)));
+
+    /// <summary>The flat gold ring under a pick-up.</summary>
+    private static readonly Lazy<Mesh> GroundRing = new(() => BlockRing("Pick-up ring", 16, 0.8f, 0.02f, new Vector3(0.26f, 0.03f, 0.1f)));
+
+    /// <summary><paramref name="segments"/> blocks of <paramref name="block"/> size set around a circle on the floor plane, each turned along it.</summary>
+    private static Mesh BlockRing(string name, int segments, float radius, float height, Vector3 block)
     {
-        const int segments = 32;
         var builder = new MeshBuilder();
         for (var i = 0; i < segments; i++)
         {
             var angle = MathF.Tau * i / segments;
-            var position = new Vector3(MathF.Sin(angle), 0.16f, MathF.Cos(angle));
-            builder.Append(Primitives.Box(Vector3.One), position, new Vector3(0.22f, 0.32f, 0.16f), MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
+            var position = new Vector3(MathF.Sin(angle) * radius, height, MathF.Cos(angle) * radius);
+            builder.Append(Primitives.Box(Vector3.One), position, block, MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
         }
 
-        return builder.Build("Shockwave ring");
-    });
-
-    private static readonly Lazy<Mesh> GroundRing = new(() =>
-    {
-        const int segments = 16;
-        var builder = new MeshBuilder();
-        for (var i = 0; i < segments; i++)
-        {
-            var angle = MathF.Tau * i / segments;
-            var position = new Vector3(MathF.Sin(angle) * 0.8f, 0.02f, MathF.Cos(angle) * 0.8f);
-            builder.Append(Primitives.Box(Vector3.One), position, new Vector3(0.26f, 0.03f, 0.1f), MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
-        }
-
-        return builder.Build("Pick-up ring");
-    });
+        return builder.Build(name);
+    }
 
     /// <summary>Builds both templates of every power-up of <paramref name="config"/> into its data.</summary>
     public static void Attach(PowerUpConfigData config)
