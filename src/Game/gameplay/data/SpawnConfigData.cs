@@ -63,15 +63,15 @@ public sealed class SpawnConfigData : IValidatedAsset
             var field = "spawns[" + i + "]";
             if (validation.Check(entry?.UnitData != null, field + ".UnitData", "must name a unit"))
             {
-                validation.Check(entry!.SpawnCost >= 0, field + ".SpawnCost", "must not be negative, got " + entry.SpawnCost);
+                validation.NotNegative(field + ".SpawnCost", entry!.SpawnCost);
                 validation.Check(entry.SpawnCost <= MaxSpawnCurrency, field + ".SpawnCost", "is " + entry.SpawnCost + ", above MaxSpawnCurrency " + MaxSpawnCurrency + ": it could never be paid");
             }
         }
 
         validation.Check(SpawnCurrency != null, nameof(SpawnCurrency), "must name a currency");
-        validation.Check(RefillRate >= 0, nameof(RefillRate), "must not be negative, got " + RefillRate);
-        validation.Check(MaxSpawnCurrency > 0, nameof(MaxSpawnCurrency), "must be above 0, got " + MaxSpawnCurrency);
-        validation.Check(SpawnCooldown >= 0, nameof(SpawnCooldown), "must not be negative, got " + SpawnCooldown);
+        validation.NotNegative(nameof(RefillRate), RefillRate);
+        validation.Positive(nameof(MaxSpawnCurrency), MaxSpawnCurrency);
+        validation.NotNegative(nameof(SpawnCooldown), SpawnCooldown);
         validation.Check(NormalizedStartCurrency is >= 0f and <= 1f, nameof(NormalizedStartCurrency), "must lie in [0, 1], got " + NormalizedStartCurrency);
     }
 }
