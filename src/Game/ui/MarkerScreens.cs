@@ -38,7 +38,7 @@ public sealed class HealthSliderBar : Behaviour
         var count = (int)MathF.Ceiling(unitHp.MaxHp) + 1;
         if (healthText != null && (_hpTexts == null || _hpTexts.Count != count))
         {
-            _hpTexts = new IndexedTexts(count, static hp => hp.ToString(CultureInfo.InvariantCulture));
+            _hpTexts = IndexedTexts.Numbers(count);
         }
 
         _refresh ??= Refresh;
