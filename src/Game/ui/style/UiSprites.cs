@@ -12,8 +12,23 @@ public static class UiSprites
 {
     private const int IconSize = 96;
 
-    /// <summary>Every name <see cref="Find"/> knows, for messages about a name it does not.</summary>
-    public static readonly IReadOnlyList<string> Names = ["icon_coin", "icon_gem", "circle", "arrow", "icon_warrior", "icon_archer", "icon_brute", "icon_mortar", "icon_trophy", "icon_xp"];
+    /// <summary>The pictures content names, each with the property that draws it.</summary>
+    private static readonly (string Name, Func<Sprite> Draw)[] Named =
+    [
+        ("icon_coin", static () => Coin),
+        ("icon_gem", static () => Gem),
+        ("circle", static () => Circle),
+        ("arrow", static () => Arrow),
+        ("icon_warrior", static () => WarriorIcon),
+        ("icon_archer", static () => ArcherIcon),
+        ("icon_brute", static () => BruteIcon),
+        ("icon_mortar", static () => MortarIcon),
+        ("icon_trophy", static () => Trophy),
+        ("icon_xp", static () => Experience),
+    ];
+
+    /// <summary>Every name <see cref="Find"/> knows besides the avatars, for messages about a name it does not.</summary>
+    public static readonly IReadOnlyList<string> Names = Array.ConvertAll(Named, static n => n.Name);
 
     /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
     public static Sprite Circle => Made.Current.Circle ??= Disc("circle", 64, static (_, _) => Color.White);
@@ -112,21 +127,28 @@ public static class UiSprites
     });
 
     /// <summary>The picture content names <paramref name="name"/> (one of <see cref="Names"/>), or null for a name no picture has.</summary>
-    public static Sprite? Find(string? name) => name switch
+    public static Sprite? Find(string? name)
     {
-        "icon_coin" => Coin,
-        "icon_gem" => Gem,
-        "circle" => Circle,
-        "arrow" => Arrow,
-        "icon_warrior" => WarriorIcon,
-        "icon_archer" => ArcherIcon,
-        "icon_brute" => BruteIcon,
-        "icon_mortar" => MortarIcon,
-        "icon_trophy" => Trophy,
-        "icon_xp" => Experience,
-        not null when name.StartsWith(AvatarPrefix, StringComparison.Ordinal) => Avatar(name),
-        _ => null,
-    };
+        if (name == null)
+        {
+            return null;
+        }
+
+        if (name.StartsWith(AvatarPrefix, StringComparison.Ordinal))
+        {
+            return Avatar(name);
+        }
+
+        for (var i = 0; i < Named.Length; i++)
+        {
+            if (string.Equals(Named[i].Name, name, StringComparison.Ordinal))
+            {
+                return Named[i].Draw();
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The start of every avatar picture's name ("avatar_fox").</summary>
     public const string AvatarPrefix = "avatar_";
