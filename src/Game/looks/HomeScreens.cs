@@ -188,10 +188,10 @@ public static class HomeScreens
         var picker = ScreenStyle.Panel(body, "Avatar Picker");
         ScreenStyle.Place(picker, new Vector2(20, 226), new Vector2(460, 250));
         var grid = ScreenStyle.Place(UiObjects.Create("Avatars", picker.Transform), new Vector2(20, 20), new Vector2(420, 210));
-        var edit2 = grid.AddComponent<GridPlacer>();
-        edit2.cellSize = new Vector2(96, 96);
-        edit2.columns = 4;
-        edit2.spacing = new Vector2(12, 12);
+        var placer = grid.AddComponent<GridPlacer>();
+        placer.cellSize = new Vector2(96, 96);
+        placer.columns = 4;
+        placer.spacing = new Vector2(12, 12);
 
         var editor = body.SceneObject.AddComponent<PlayerEditController>();
         editor.avatarImage = avatar;

@@ -31,6 +31,11 @@ public static class MatchScreens
 
     private static readonly Color Energy = Color.FromHex("#59C3FF");
 
+    // How far above the point it follows each world pin sits: a camp, a pick-up's foot, a wall's hint spot.
+    private static readonly Vector3 CampBarOffset = new(0f, 2.8f, 0f);
+    private static readonly Vector3 PowerUpHintOffset = new(0f, 2.6f, 0f);
+    private static readonly Vector3 WallHintOffset = new(0f, 1.2f, 0f);
+
     /// <summary>The screen list of the gameplay scene, in stacking order (later above earlier).</summary>
     public static UISettingsData Settings(GameplayConfigData config, TeamConfigData teams, SpawnConfigData spawns, CurrencyData coins, CurrencyData xp) =>
         new UISettingsData { CanvasRoot = new Template<Canvas>("Match Canvas", () => Canvas.Create("Match Canvas")) }
@@ -202,8 +207,7 @@ public static class MatchScreens
         var area = UiObjects.Create<Image>("Unit Button");
         area.Color = Color.Clear;
         area.Rect().SizeDelta = new Vector2(123, 176);
-        var events = area.SceneObject.AddComponent<PointerEvents>();
-        _ = events;
+        area.SceneObject.AddComponent<PointerEvents>();
 
         // A gold rim around the button while it is held (drawn first, so it shows only around the edge).
         var held = UiObjects.Create<Image>("Held", area.Transform);
@@ -318,14 +322,11 @@ public static class MatchScreens
             bar.healthText = text;
             bar.teamColorImage = fill;
             var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = new Vector3(0f, 2.8f, 0f);
+            pin.Offset = CampBarOffset;
             return bar;
         });
         return screen;
     });
-
-    /// <summary>Offset of a pick-up's pin above the pick-up's foot.</summary>
-    public static readonly Vector3 PowerUpHintOffset = new(0f, 2.6f, 0f);
 
     private static Template<PowerUpHintScreen> PowerUpHint() => new(nameof(PowerUpHintScreen), () =>
     {
@@ -339,7 +340,7 @@ public static class MatchScreens
             pill.Color = Color.FromHex("#FFB21EE8");
             pill.CornerRadius = 22f;
             pill.RaycastTarget = false;
-            _ = Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
+            Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
             root.AddComponent<PopIn>();
             var pin = root.AddComponent<WorldTargetPin>();
             pin.Offset = PowerUpHintOffset;
@@ -364,7 +365,7 @@ public static class MatchScreens
             pill.RaycastTarget = false;
             Big(pill.Transform, "WALL!", ScreenStyle.SmallSize + 2, ScreenStyle.Text, "Hint Text");
             var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = new Vector3(0f, 1.2f, 0f);
+            pin.Offset = WallHintOffset;
             return pin;
         });
         return screen;
