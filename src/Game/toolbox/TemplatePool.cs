@@ -26,6 +26,9 @@ public sealed class TemplatePool<T>
     /// <summary>How many clones are handed out.</summary>
     public int ActiveCount => _activeInstances.Count;
 
+    /// <summary>How many clones of <paramref name="template"/> exist, handed out or waiting.</summary>
+    public int MadeCount(Template template) => _pools.TryGetValue(template, out var pool) ? pool.TotalCount : 0;
+
     /// <summary>An active clone of <paramref name="template"/>: a returned one when there is one, else a new one.</summary>
     /// <exception cref="ArgumentException">The clone taken is still recorded as handed out.</exception>
     public T Get(Template template)

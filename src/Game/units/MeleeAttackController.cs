@@ -22,7 +22,11 @@ public sealed class MeleeAttackController : Behaviour
     public float attackDelay;
     public Transform? attackSpot;
 
+    /// <summary>Damage spheres one fighter can have out at once (each strike launches one, and it lasts a moment).</summary>
+    private const int SpheresInFlight = 1;
+
     private readonly DelayedAttack _delayedAttack;
+    private bool _sphereReserved;
     private UnitController _unitController = null!;
     private AttackCountdown _countdown;
     private RoutineHandle _pendingAttack;
@@ -40,6 +44,19 @@ public sealed class MeleeAttackController : Behaviour
     {
         CancelPendingAttack();
         _countdown.Reset();
+    }
+
+    /// <summary>
+    /// Once per clone, on its first switch-on (the unit pool's set-up does it for every clone it readies): room for
+    /// this unit's damage sphere, so the spheres' pool grows with the fighters before the match, not mid-fight.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        if (!_sphereReserved && damageSphere != null && _projectileManager != null)
+        {
+            _sphereReserved = true;
+            _projectileManager.Reserve(damageSphere, SpheresInFlight);
+        }
     }
 
     protected override void OnEveryFrame()

@@ -37,6 +37,21 @@ public sealed class RangeAttackController : Behaviour
     /// <summary>A unit back in its pool starts its next life with a fresh countdown.</summary>
     protected override void OnDisabled() => _countdown.Reset();
 
+    /// <summary>
+    /// Once per clone, on its first switch-on (which the unit pool's set-up does for every clone it readies): the
+    /// projectile pool grows with the shooters, before the match, rather than with the shots of a fight.
+    /// </summary>
+    protected override void OnEnabled() => ReserveShots();
+
+    private void ReserveShots()
+    {
+        if (!_shotsReserved && _projectileManager != null)
+        {
+            _shotsReserved = true;
+            _projectileManager.Reserve(projectileController, ShotsInFlight);
+        }
+    }
+
     protected override void OnCreated()
     {
         _unitController = GetComponent<UnitController>()
@@ -52,13 +67,7 @@ public sealed class RangeAttackController : Behaviour
             return;
         }
 
-        if (!_shotsReserved)
-        {
-            // Once per clone: the projectile pool grows with the shooters rather than with the shots of a fight.
-            _shotsReserved = true;
-            _projectileManager.Reserve(projectileController, ShotsInFlight);
-        }
-
+        ReserveShots();
         if (unit.Target == null)
         {
             for (var i = 0; i < attackPriorities.Count; i++)

@@ -159,6 +159,9 @@ public sealed class UnitManager : Behaviour
     /// </summary>
     public void Prewarm(UnitData unitData, int count) => _pool.Prewarm(unitData.Template, count);
 
+    /// <summary>How many instances of <paramref name="unitData"/>'s kind exist, live or waiting in the pool.</summary>
+    public int MadeCount(UnitData unitData) => _pool.MadeCount(unitData.Template);
+
     /// <summary>How many instances are handed out by the pool (live units).</summary>
     internal int PooledActiveCount => _pool.ActiveCount;
 
