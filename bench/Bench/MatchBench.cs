@@ -25,6 +25,25 @@ public static class MatchBench
 {
     public static int Run(string[] args)
     {
+        var matches = BenchArgs.Int(args, "--matches", 1);
+        var frameLogPath = Environment.GetEnvironmentVariable("FRAME_LOG");
+        for (var m = 0; m < matches; m++)
+        {
+            // Later matches run in a process that has played one already: what they still allocate is the game's
+            // own steady state, with the first match's one-off costs (code compiled on first use, caches) gone.
+            var log = string.IsNullOrEmpty(frameLogPath) ? null : matches == 1 ? frameLogPath : frameLogPath + "." + m;
+            var code = RunMatch(args, m, log);
+            if (code != 0)
+            {
+                return code;
+            }
+        }
+
+        return 0;
+    }
+
+    private static int RunMatch(string[] args, int match, string? frameLogPath)
+    {
         var roundTime = BenchArgs.Int(args, "--round-time", 30);
         var warmup = BenchArgs.Int(args, "--warmup", 300);
         var arena = BenchArgs.Index(args, "--arena", 0);
@@ -57,7 +76,8 @@ public static class MatchBench
             using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe() : null;
             PhaseAllocations? phases = null;
             var phaseFrames = 0;
-            using var frameLog = Environment.GetEnvironmentVariable("FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
+            using var frameLog = frameLogPath != null ? new StreamWriter(frameLogPath) : null;
+            var fightGcs = 0;
             frameLog?.WriteLine("frame ms bytes gen0 gen1 gen2 units decided");
             for (var i = 0; i < maxFrames && SceneManager.ActiveSceneName == GameplayScene.Name; i++)
             {
@@ -95,6 +115,7 @@ public static class MatchBench
                         fightAllocated += bytes;
                         fightAllocations.Add(bytes);
                         fightFrames++;
+                        fightGcs += GC.CollectionCount(0) - gen0;
                     }
                 }
 
@@ -131,13 +152,14 @@ public static class MatchBench
             var p50 = times[times.Count / 2];
             var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
             Console.Error.WriteLine("match bench: " + (times.Count + warmup) + " frames, result " + result + ", " + fightFrames + " fight frames measured for allocation; units made per kind: " + made);
-            Console.WriteLine("{\"bench\":\"match\",\"frames\":" + (times.Count + warmup)
+            Console.WriteLine("{\"bench\":\"match\",\"match\":" + (match + 1) + ",\"frames\":" + (times.Count + warmup)
                 + ",\"frame_ms_p50\":" + BenchArgs.Format(p50)
                 + ",\"frame_ms_p99\":" + BenchArgs.Format(p99)
                 + ",\"peak_units\":" + peak
                 + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(fightFrames > 0 ? fightAllocated / (double)fightFrames : 0)
                 + ",\"alloc_bytes_per_frame_last_half\":" + BenchArgs.Format(LastHalfMean(fightAllocations))
-                + ",\"frames_allocating_last_half\":" + LastHalfCount(fightAllocations) + "}");
+                + ",\"frames_allocating_last_half\":" + LastHalfCount(fightAllocations)
+                + ",\"gcs_in_fight\":" + fightGcs + "}");
             return 0;
         }
         finally

@@ -47,10 +47,11 @@ public sealed class MeleeAttackController : Behaviour
     }
 
     /// <summary>
-    /// Once per clone, on its first switch-on (the unit pool's set-up does it for every clone it readies): room for
-    /// this unit's damage sphere, so the spheres' pool grows with the fighters before the match, not mid-fight.
+    /// Once per clone: room for this fighter's damage sphere, so the spheres' pool grows with the fighters rather
+    /// than mid-fight. The unit pool's set-up calls it for every clone it readies; a clone made otherwise reserves
+    /// on its first fighting frame.
     /// </summary>
-    protected override void OnEnabled()
+    internal void ReserveSphere()
     {
         if (!_sphereReserved && damageSphere != null && _projectileManager != null)
         {
@@ -67,6 +68,8 @@ public sealed class MeleeAttackController : Behaviour
             CancelPendingAttack();
             return;
         }
+
+        ReserveSphere();
 
         if (unit.Target == null)
         {

@@ -37,13 +37,13 @@ public sealed class RangeAttackController : Behaviour
     /// <summary>A unit back in its pool starts its next life with a fresh countdown.</summary>
     protected override void OnDisabled() => _countdown.Reset();
 
-    /// <summary>
-    /// Once per clone, on its first switch-on (which the unit pool's set-up does for every clone it readies): the
-    /// projectile pool grows with the shooters, before the match, rather than with the shots of a fight.
-    /// </summary>
-    protected override void OnEnabled() => ReserveShots();
 
-    private void ReserveShots()
+    /// <summary>
+    /// Once per clone: room in the projectile pool for this shooter's shots, so the pool grows with the shooters
+    /// rather than with the shots of a fight. The unit pool's set-up calls it for every clone it readies; a clone
+    /// made otherwise reserves on its first fighting frame.
+    /// </summary>
+    internal void ReserveShots()
     {
         if (!_shotsReserved && _projectileManager != null)
         {
