@@ -36,7 +36,7 @@ public sealed class LogPowerUpController : PowerUpController
 
     public LogController Log => log;
 
-    public override void OnPlay()
+    protected override void OnPlay()
     {
         _logTransform = log.Transform;
         attackSfx?.Play();

@@ -205,9 +205,7 @@ public sealed class PowerUpManager : Behaviour
         }
 
         effect.OnComplete += complete;
-        effect.TeamData = team;
-        effect.PickUpPosition = pickUp.Transform.Position;
-        effect.OnPlay();
+        effect.Play(team, pickUp.Transform.Position);
 
         info.PickUpController = null;
         info.PowerUpData = null;

@@ -70,7 +70,11 @@ public sealed class WeaponViewController : Behaviour
     public SceneObject? shakeScaleTarget;
     public AudioData? shootAudioData;
 
+    /// <summary>Flashes one weapon can have playing at once, reserved in the effect pool at its first shot.</summary>
+    private const int FlashesAtOnce = 2;
+
     private readonly Action _attack;
+    private bool _flashesReserved;
 
     public WeaponViewController() => _attack = HandleAttack;
 
@@ -98,7 +102,17 @@ public sealed class WeaponViewController : Behaviour
 
         shootAudioData?.Play();
         shootFeedback?.Play();
-        shootVfx?.Play((muzzleFlashRoot ?? Transform).Position);
+        if (shootVfx != null)
+        {
+            if (!_flashesReserved)
+            {
+                // Once per weapon: the flash pool grows with the shooters rather than with the shots of a fight.
+                _flashesReserved = true;
+                shootVfx.Reserve(FlashesAtOnce);
+            }
+
+            shootVfx.Play((muzzleFlashRoot ?? Transform).Position);
+        }
         if (shakeScaleTarget != null)
         {
             var target = shakeScaleTarget.Transform;

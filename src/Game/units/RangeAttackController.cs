@@ -26,6 +26,9 @@ public sealed class RangeAttackController : Behaviour
     /// <summary>Hits each shot may deal (0 and 1: one hit).</summary>
     public int passThroughCount;
 
+    /// <summary>The weapon the unit carries, when it has one: the shots leave through it, so its views react to them.</summary>
+    public WeaponController? weapon;
+
     /// <summary>Projectiles one shooter can have in flight at once, reserved in the pool for every shooter made.</summary>
     private const int ShotsInFlight = 2;
 
@@ -91,7 +94,7 @@ public sealed class RangeAttackController : Behaviour
         }
 
         var targetPosition = unit.Target!.Transform.Position;
-        _projectileManager.Create(new ProjectileInfo
+        var shot = new ProjectileInfo
         {
             Template = projectileController,
             Origin = origin.Position,
@@ -101,7 +104,16 @@ public sealed class RangeAttackController : Behaviour
             PassThroughCount = passThroughCount,
             TeamData = unit.TeamData,
             Owner = _transform,
-        });
+        };
+        if (weapon != null)
+        {
+            weapon.Fire(shot);
+        }
+        else
+        {
+            _projectileManager.Create(shot);
+        }
+
         unit.NotifyAttack();
     }
 }

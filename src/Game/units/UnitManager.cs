@@ -17,6 +17,17 @@ public sealed class UnitManager : Behaviour
 
     private const float ArrivalDistance = 0.1f;
 
+    /// <summary>A landing unit closer than this (in the floor plane) to a fighting unit shares its spot.</summary>
+    private const float SharedSpotDistance = 0.01f;
+
+    /// <summary>How far apart each further try to land beside an occupied spot goes.</summary>
+    private const float LandingNudge = 0.05f;
+
+    private const int LandingTries = 8;
+
+    /// <summary>Turn between two landing tries (the golden angle), so that the tries never line up.</summary>
+    private const float LandingTurn = 2.3999631f;
+
     private readonly EventList<Action<UnitController>> _onUnitAdded = new();
     private readonly EventList<Action<UnitController>> _onUnitRemoved = new();
     private readonly Dictionary<UnitController, UnitLife> _lives = new(ReferenceEqualityComparer.Instance);
@@ -196,6 +207,55 @@ public sealed class UnitManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Sets a unit about to land a few centimetres aside when a fighting unit already stands on its spot (a gate's
+    /// copy lands exactly where its original does). Two upright capsules on one spot give the contact solver no
+    /// direction in the floor plane: the contact normal comes out along the upright axis, which the units may not
+    /// move along, and the impulse that should part them grows without bound along the slightest sideways part of
+    /// that normal, which flung both units hundreds or billions of metres off the arena.
+    /// </summary>
+    private void LandBesideFightingUnits(UnitController unit)
+    {
+        var spot = unit.Transform.Position;
+        var free = spot;
+        for (var attempt = 1; attempt <= LandingTries && IsSpotTaken(free, unit); attempt++)
+        {
+            var angle = attempt * LandingTurn;
+            free = spot + (new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (LandingNudge * attempt));
+        }
+
+        if (free != spot)
+        {
+            unit.Transform.Position = free;
+        }
+    }
+
+    private bool IsSpotTaken(Vector3 spot, UnitController landing)
+    {
+        for (var t = 0; t < _teams.Count; t++)
+        {
+            var list = _units[_teams[t]];
+            for (var i = 0; i < list.Count; i++)
+            {
+                var other = list[i];
+                if (!other.IsActive || ReferenceEquals(other, landing))
+                {
+                    continue;
+                }
+
+                var position = other.Transform.Position;
+                var dx = position.X - spot.X;
+                var dz = position.Z - spot.Z;
+                if ((dx * dx) + (dz * dz) < SharedSpotDistance * SharedSpotDistance)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     private UnitLife LifeOf(UnitController unit)
     {
         if (!_lives.TryGetValue(unit, out var life))
@@ -244,6 +304,8 @@ public sealed class UnitManager : Behaviour
         public string? Name { get; set; }
 
         public UnitController Unit => _unit;
+
+        public UnitManager Manager => _manager;
 
 
         private void HandleActivateChanged()
@@ -309,6 +371,7 @@ public sealed class UnitManager : Behaviour
 
             _done = true;
             unit.OnDead += life.DeathHandler;
+            life.Manager.LandBesideFightingUnits(unit);
             unit.Activate();
             return false;
         }

@@ -79,11 +79,11 @@ public sealed class UnitData : UniqueDataAsset, IValidatedAsset
     {
         validation.Check(!string.IsNullOrWhiteSpace(Title), nameof(Title), "must not be empty");
         validation.Check(UiSprites.Has(Icon), nameof(Icon), "names no picture: '" + Icon + "' (pictures: " + string.Join(", ", UiSprites.Names) + ")");
-        validation.Check(Hp > 0, nameof(Hp), "must be above 0, got " + Hp);
-        validation.Check(AttackPower >= 0, nameof(AttackPower), "must not be negative, got " + AttackPower);
+        validation.Positive(nameof(Hp), Hp);
+        validation.NotNegative(nameof(AttackPower), AttackPower);
         validation.Check(AttackSpeed > 0, nameof(AttackSpeed), "must be above 0 (attacks per second), got " + AttackSpeed);
-        validation.Check(DamageCooldown >= 0, nameof(DamageCooldown), "must not be negative, got " + DamageCooldown);
-        validation.Check(MinRange >= 0, nameof(MinRange), "must not be negative, got " + MinRange);
+        validation.NotNegative(nameof(DamageCooldown), DamageCooldown);
+        validation.NotNegative(nameof(MinRange), MinRange);
         validation.Check(MaxRange >= MinRange, nameof(MaxRange), "must not be below MinRange (" + MinRange + "), got " + MaxRange);
         Body.Validate(validation, nameof(Body));
         Attack.Validate(validation, nameof(Attack));
