@@ -84,6 +84,25 @@ public sealed class WeaponViewController : Behaviour
         weaponController.OnAttack += _attack;
     }
 
+    /// <summary>A drawn weapon makes room for its flashes when it first comes out of its pool, not at a shot in the fight.</summary>
+    protected override void OnEnabled()
+    {
+        if (Runtime.Current.Draws)
+        {
+            ReserveFlashes();
+        }
+    }
+
+    /// <summary>Once per weapon: the flash pool grows with the shooters rather than with the shots of a fight.</summary>
+    private void ReserveFlashes()
+    {
+        if (!_flashesReserved && shootVfx != null)
+        {
+            _flashesReserved = true;
+            shootVfx.Reserve(FlashesAtOnce);
+        }
+    }
+
     protected override void OnDestroyed()
     {
         weaponController.OnAttack -= _attack;
@@ -104,13 +123,7 @@ public sealed class WeaponViewController : Behaviour
         shootFeedback?.Play();
         if (shootVfx != null)
         {
-            if (!_flashesReserved)
-            {
-                // Once per weapon: the flash pool grows with the shooters rather than with the shots of a fight.
-                _flashesReserved = true;
-                shootVfx.Reserve(FlashesAtOnce);
-            }
-
+            ReserveFlashes();
             shootVfx.Play((muzzleFlashRoot ?? Transform).Position);
         }
         if (shakeScaleTarget != null)
