@@ -201,10 +201,7 @@ public static class ArenaTemplates
         gate.Transform.SetParent(parent, worldPositionStays: false);
         gate.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
         gate.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, data.Angle, 0f));
-        var trigger = gate.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(data.Width, GateHeight + 2f, 0.8f);
-        trigger.Center = new Vector3(0f, (GateHeight + 2f) / 2f, 0f);
+        StandingTrigger(gate, new Vector3(data.Width, GateHeight + 2f, 0.8f));
 
         var visual = new SceneObject("Gate Visual");
         visual.Transform.SetParent(gate.Transform, worldPositionStays: false);
@@ -232,6 +229,16 @@ public static class ArenaTemplates
         // a second picture just behind the first fringes the front one's edges.
         multiplier.multiplierTextBack = Label(gate.Transform, "Value Back", new Vector3(0, GateHeight + 0.9f, -0.05f), shown: false);
         return multiplier;
+    }
+
+    /// <summary>A trigger volume of <paramref name="size"/> standing on its object's floor point (its base at the object's height).</summary>
+    internal static BoxCollider StandingTrigger(SceneObject obj, Vector3 size)
+    {
+        var trigger = obj.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = size;
+        trigger.Center = new Vector3(0f, size.Y / 2f, 0f);
+        return trigger;
     }
 
     private static WorldText Label(Transform parent, string name, Vector3 position, bool shown = true)
@@ -269,10 +276,7 @@ public static class ArenaTemplates
         var from = new Vector3(data.X, 0f, data.Z);
         wall.Transform.LocalPosition = from;
         wall.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, data.Angle, 0f));
-        var trigger = wall.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(data.Width, WallHeight + 3f, 0.8f);
-        trigger.Center = new Vector3(0f, (WallHeight + 3f) / 2f, 0f);
+        StandingTrigger(wall, new Vector3(data.Width, WallHeight + 3f, 0.8f));
         var box = Primitives.Get(PrimitiveShape.Box);
         ArenaLook.Part("Wall Body", wall.Transform, box, new Material("Wall", WallColor), new Vector3(0, WallHeight / 2f, 0), new Vector3(data.Width, WallHeight, 0.5f));
         ArenaLook.Part("Wall Top", wall.Transform, box, new Material("Wall top", WallTop), new Vector3(0, WallHeight + 0.1f, 0), new Vector3(data.Width + 0.1f, 0.2f, 0.6f));
