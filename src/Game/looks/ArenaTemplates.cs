@@ -155,7 +155,7 @@ public static class ArenaTemplates
         var feedback = tower.AddComponent<DamageFeedbackController>();
         foreach (var part in new[] { "Stone", "Roof", "Trim" })
         {
-            feedback.renderers.Add(tower.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!);
+            feedback.renderers.Add(PartRenderer(tower, part));
         }
 
         feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
@@ -174,12 +174,12 @@ public static class ArenaTemplates
         var tint = tower.AddComponent<TeamColorTint>();
         tint.look = look;
         tint.source = camp;
-        tint.renderers.Add(tower.Transform.Find("Roof")!.SceneObject.GetComponent<MeshRenderer>()!);
+        tint.renderers.Add(PartRenderer(tower, "Roof"));
         tint.renderers.Add(mark);
         var launcherTint = launcher.AddComponent<TeamColorTint>();
         launcherTint.look = look;
         launcherTint.source = spawner;
-        launcherTint.renderers.Add(launcher.Transform.Find("Barrel")!.SceneObject.GetComponent<MeshRenderer>()!);
+        launcherTint.renderers.Add(PartRenderer(launcher, "Barrel"));
 
         // The victory camera looks at the camp from the field side.
         var victory = new SceneObject(name + " Victory Camera");
@@ -194,6 +194,11 @@ public static class ArenaTemplates
         victory.SetActive(false);
         spawner.victoryCam = victoryCam;
     }
+
+    /// <summary>The renderer of the look's part <paramref name="name"/> directly under <paramref name="root"/>.</summary>
+    private static MeshRenderer PartRenderer(SceneObject root, string name) =>
+        root.Transform.Find(name)?.SceneObject.GetComponent<MeshRenderer>()
+        ?? throw new InvalidOperationException("ArenaTemplates: '" + root.Name + "' has no part '" + name + "' with a mesh renderer.");
 
     private static Multiplier BuildGate(ArenaGateData data, int index, Transform parent, GameplayConfigData config)
     {
