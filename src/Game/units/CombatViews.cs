@@ -70,6 +70,9 @@ public sealed class WeaponViewController : Behaviour
     public SceneObject? shakeScaleTarget;
     public AudioData? shootAudioData;
 
+    /// <summary>Radius around the muzzle within which the flash and the punch show, for the camera view test.</summary>
+    public const float ViewRadius = 2f;
+
     /// <summary>Flashes one weapon can have playing at once, reserved in the effect pool at its first shot.</summary>
     private const int FlashesAtOnce = 2;
 
@@ -121,11 +124,19 @@ public sealed class WeaponViewController : Behaviour
 
         shootAudioData?.Play();
         shootFeedback?.Play();
+        var muzzle = (muzzleFlashRoot ?? Transform).Position;
+        if (!Camera.MainMaySee(muzzle, ViewRadius))
+        {
+            // Heard, not seen: no flash or punch for a weapon the camera cannot see.
+            return;
+        }
+
         if (shootVfx != null)
         {
             ReserveFlashes();
-            shootVfx.Play((muzzleFlashRoot ?? Transform).Position);
+            shootVfx.Play(muzzle);
         }
+
         if (shakeScaleTarget != null)
         {
             var target = shakeScaleTarget.Transform;
