@@ -6,6 +6,10 @@ public static class LogText
     /// <summary>How many characters of an outside value a message quotes before it cuts it off.</summary>
     public const int QuotedLength = 40;
 
-    /// <summary>The value as it stands when it is short, otherwise its first <see cref="QuotedLength"/> characters and "...".</summary>
-    public static string Shorten(string text) => text.Length <= QuotedLength ? text : text[..QuotedLength] + "...";
+    /// <summary>
+    /// The value as it stands when it is short, otherwise its first <see cref="QuotedLength"/> characters and "..."
+    /// (followed by its whole length when <paramref name="sayLength"/> is set).
+    /// </summary>
+    public static string Shorten(string text, bool sayLength = false) =>
+        text.Length <= QuotedLength ? text : text[..QuotedLength] + "..." + (sayLength ? " (" + text.Length + " characters)" : string.Empty);
 }

@@ -10,7 +10,7 @@ public sealed class ArenaController : Behaviour
 {
     public SceneObject arenaGround = null!;
 
-    /// <summary>Name shown by the debug options and the match report.</summary>
+    /// <summary>The arena's authored title (its template is named after it).</summary>
     public string Title { get; set; } = string.Empty;
 
     protected override void OnCreated() => arenaGround.Transform.SetParent(null, worldPositionStays: true);

@@ -182,7 +182,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         }
 
         _uiFrame.Open<UnitSelectorScreen>();
-        _uiFrame.Open<GameInfoScreen>().OnHome += HandleHome;
+        _uiFrame.Open<GameInfoScreen>().OnHome += ReturnHome;
         if (_gameInfo.OnboardingStep != null)
         {
             _uiFrame.Open<OnboardingScreen>();
@@ -191,10 +191,8 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         _teamManager.SetAiSpawnEnabled(true);
     }
 
-    /// <summary>Leaves the match for the home scene, as the top bar's home button does.</summary>
-    public void ReturnHome() => HandleHome();
-
-    private void HandleHome()
+    /// <summary>Leaves the match for the home scene (the top bar's home button, the pause panel's, an autoplayer giving up).</summary>
+    public void ReturnHome()
     {
         crowdSfx?.StopNow();
         SceneManager.LoadScene(HomeSceneName);

@@ -43,67 +43,42 @@ public static class HomeScreens
             .Add(UIScreenConfigData.For(MatchMaking(content)))
             .Add(UIScreenConfigData.For(SettingsMenuTemplate.Create(GameMixer.Mixer, SupportEmail)));
 
-    private static (SceneObject Root, T Screen, AutoInjector Injector) Screen<T>(string name)
-        where T : UIScreen, new()
-    {
-        var root = UiObjects.Create(name);
-        root.Rect().Stretch();
-        var screen = root.AddComponent<T>();
-        var injector = root.AddComponent<AutoInjector>();
-        injector.injectedBehaviors.Add(screen);
-        return (root, screen, injector);
-    }
-
-    /// <summary>Places <paramref name="component"/> by its top-left corner, from the top-left of its parent.</summary>
-    private static T Place<T>(T component, Vector2 position, Vector2 size) where T : Component
-    {
-        component.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
-        return component;
-    }
-
-    private static SceneObject Place(SceneObject obj, Vector2 position, Vector2 size)
-    {
-        obj.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
-        return obj;
-    }
-
     private static Image Avatar(Transform parent, string name, Vector2 position, float size)
     {
-        var ring = Place(UiObjects.Create<Image>(name + " Ring", parent), position, new Vector2(size, size));
+        var ring = ScreenStyle.Place(UiObjects.Create<Image>(name + " Ring", parent), position, new Vector2(size, size));
         ring.Sprite = UiSprites.Circle;
         ring.Color = ScreenStyle.PanelEdge;
         ring.RaycastTarget = false;
-        var image = UiObjects.Create<Image>(name, ring.Transform);
+        return AvatarFace(ring.Transform, name);
+    }
+
+    /// <summary>The avatar's picture inside its round frame, clear of the frame's rim.</summary>
+    private static Image AvatarFace(Transform frame, string name)
+    {
+        var image = ScreenStyle.Picture(frame, name);
         image.Rect().Stretch();
         image.Rect().SizeDelta = new Vector2(-8, -8);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
         return image;
     }
 
     private static Template<HomeScreen> Home(HomeContent content) => new(nameof(HomeScreen), () =>
     {
-        var (root, screen, injector) = Screen<HomeScreen>(nameof(HomeScreen));
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<HomeScreen>(nameof(HomeScreen));
 
         var top = UiObjects.Create<Image>("Top Bar", root.Transform);
-        top.Color = Color.FromHex("#141C30B0");
+        top.Color = ScreenStyle.Inset with { A = 0xB0 / 255f };
         top.RaycastTarget = false;
-        Place(top, Vector2.Zero, new Vector2(540, 96));
+        ScreenStyle.Place(top, Vector2.Zero, new Vector2(540, 96));
 
         var coins = CurrencyBar.Create(root.Transform, content.Coins, "0", name: "Coins");
-        Place(coins, new Vector2(16, 24), new Vector2(170, 52));
+        ScreenStyle.Place(coins, new Vector2(16, 24), new Vector2(170, 52));
         screen.currencyBars = [coins];
 
         var league = ScreenStyle.Button(root.Transform, "", ButtonKind.Secondary, "League Button");
-        Place(league, new Vector2(336, 16), new Vector2(188, 68));
+        ScreenStyle.Place(league, new Vector2(336, 16), new Vector2(188, 68));
         var avatar = Avatar(league.Transform, "League Avatar", new Vector2(8, 6), 52);
-        var trophy = Place(UiObjects.Create<Image>("Trophy", league.Transform), new Vector2(70, 18), new Vector2(30, 30));
-        trophy.Sprite = UiSprites.Trophy;
-        trophy.PreserveAspect = true;
-        trophy.RaycastTarget = false;
-        var trophies = Place(ScreenStyle.Label(league.Transform, "0", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Trophy Count"), new Vector2(104, 8), new Vector2(80, 48));
-        trophies.Bold = true;
-        trophies.WordWrap = false;
+        ScreenStyle.Place(ScreenStyle.Picture(league.Transform, "Trophy", UiSprites.Trophy), new Vector2(70, 18), new Vector2(30, 30));
+        var trophies = ScreenStyle.Place(ScreenStyle.BoldLine(league.Transform, "0", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Trophy Count"), new Vector2(104, 8), new Vector2(80, 48));
         var leagueButton = league.SceneObject.AddComponent<LeagueButtonController>();
         leagueButton.avatarImage = avatar;
         leagueButton.trophyCountText = trophies;
@@ -114,24 +89,24 @@ public static class HomeScreens
         // The gold title stands on the pale sky: dark copies around it, and one lower as a shadow, outline it.
         foreach (var offset in TitleOutline)
         {
-            var outline = Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(offset.X, 110 + offset.Y), new Vector2(540, 60));
+            var outline = ScreenStyle.Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(offset.X, 110 + offset.Y), new Vector2(540, 60));
             outline.SceneObject.Name = "Title Outline";
             outline.Color = TitleShadow;
         }
 
-        var title = Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(0, 110), new Vector2(540, 60));
+        var title = ScreenStyle.Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(0, 110), new Vector2(540, 60));
         title.Color = ScreenStyle.Gold;
 
         var upgrades = ScreenStyle.Button(root.Transform, UpgradesCaption, ButtonKind.Secondary, "Upgrades Button");
-        Place(upgrades, new Vector2(40, 724), new Vector2(220, 72));
+        ScreenStyle.Place(upgrades, new Vector2(40, 724), new Vector2(220, 72));
         screen.upgradesButton = upgrades;
 
         var settings = ScreenStyle.Button(root.Transform, SettingsCaption, ButtonKind.Secondary, "Settings Button");
-        Place(settings, new Vector2(280, 724), new Vector2(220, 72));
+        ScreenStyle.Place(settings, new Vector2(280, 724), new Vector2(220, 72));
         screen.settingsButton = settings;
 
         var play = ScreenStyle.Button(root.Transform, PlayCaption, ButtonKind.Primary, "Play Button");
-        Place(play, new Vector2(90, 818), new Vector2(360, 104));
+        ScreenStyle.Place(play, new Vector2(90, 818), new Vector2(360, 104));
         play.GetComponentInChildren<Label>()!.FontSize = ScreenStyle.TitleSize;
         screen.playButton = play;
         return screen;
@@ -139,20 +114,20 @@ public static class HomeScreens
 
     private static Template<UpgradesScreen> Upgrades(HomeContent content) => new(nameof(UpgradesScreen), () =>
     {
-        var (root, screen, injector) = Screen<UpgradesScreen>(nameof(UpgradesScreen));
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<UpgradesScreen>(nameof(UpgradesScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(480, 720), Vector2.Zero);
         var body = panel.Transform;
-        Place(ScreenStyle.Title(body, UpgradesCaption), new Vector2(0, 20), new Vector2(480, 56));
+        ScreenStyle.Place(ScreenStyle.Title(body, UpgradesCaption), new Vector2(0, 20), new Vector2(480, 56));
 
         var coins = CurrencyBar.Create(body, content.Coins, "0", name: "Coins");
-        Place(coins, new Vector2(150, 84), new Vector2(180, 48));
+        ScreenStyle.Place(coins, new Vector2(150, 84), new Vector2(180, 48));
         var wallet = coins.SceneObject.AddComponent<WalletBarBinder>();
         wallet.bar = coins;
         injector.injectedBehaviors.Add(wallet);
 
-        var list = Place(UiObjects.Create("Upgrade List", body), new Vector2(20, 148), new Vector2(440, 460));
+        var list = ScreenStyle.Place(UiObjects.Create("Upgrade List", body), new Vector2(20, 148), new Vector2(440, 460));
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 12f;
         layout.ControlChildHeight = false;
@@ -165,7 +140,7 @@ public static class HomeScreens
         injector.injectedBehaviors.Add(controller);
 
         var close = ScreenStyle.Button(body, "Close", ButtonKind.Primary, "Close Button");
-        Place(close, new Vector2(140, 628), new Vector2(200, 64));
+        ScreenStyle.Place(close, new Vector2(140, 628), new Vector2(200, 64));
         screen.closeButton = close;
         return screen;
     });
@@ -173,21 +148,18 @@ public static class HomeScreens
     private static UnitUpgradeButton UpgradeRow()
     {
         var row = UiObjects.Create<Image>("UnitUpgradeButton");
-        row.Color = Color.FromHex("#2A3A5E");
+        row.Color = ScreenStyle.RowFill;
         row.CornerRadius = 14f;
         row.RaycastTarget = false;
         row.Rect().SizeDelta = new Vector2(440, 100);
 
-        var icon = Place(UiObjects.Create<Image>("Icon", row.Transform), new Vector2(12, 12), new Vector2(76, 76));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
-        var title = Place(ScreenStyle.Label(row.Transform, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Title"), new Vector2(100, 14), new Vector2(170, 40));
-        title.Bold = true;
-        var level = Place(ScreenStyle.Label(row.Transform, LevelFormat, ScreenStyle.BodySize, HorizontalAlignment.Left, "Level"), new Vector2(100, 54), new Vector2(170, 32));
+        var icon = ScreenStyle.Place(ScreenStyle.Picture(row.Transform, "Icon"), new Vector2(12, 12), new Vector2(76, 76));
+        var title = ScreenStyle.Place(ScreenStyle.BoldLabel(row.Transform, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Title"), new Vector2(100, 14), new Vector2(170, 40));
+        var level = ScreenStyle.Place(ScreenStyle.Label(row.Transform, LevelFormat, ScreenStyle.BodySize, HorizontalAlignment.Left, "Level"), new Vector2(100, 54), new Vector2(170, 32));
         level.Color = ScreenStyle.MutedText;
 
         var buy = ScreenStyle.Button(row.Transform, "", ButtonKind.Primary, "Buy Button");
-        Place(buy, new Vector2(280, 18), new Vector2(148, 64));
+        ScreenStyle.Place(buy, new Vector2(280, 18), new Vector2(148, 64));
         var price = buy.GetComponentInChildren<Label>()!;
         price.Text = PriceFormat;
         price.RichText = true;
@@ -203,37 +175,35 @@ public static class HomeScreens
 
     private static Template<LeagueLeaderboardScreen> League(HomeContent content) => new(nameof(LeagueLeaderboardScreen), () =>
     {
-        var (root, screen, injector) = Screen<LeagueLeaderboardScreen>(nameof(LeagueLeaderboardScreen));
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<LeagueLeaderboardScreen>(nameof(LeagueLeaderboardScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(500, 900), Vector2.Zero);
         var body = panel.Transform;
-        Place(ScreenStyle.Title(body, "League"), new Vector2(0, 16), new Vector2(500, 56));
+        ScreenStyle.Place(ScreenStyle.Title(body, "League"), new Vector2(0, 16), new Vector2(500, 56));
 
         // The profile: avatar, nickname, the edit button and, while editing, the name field and confirm.
         var avatar = Avatar(body, "Player Avatar", new Vector2(24, 84), 96);
-        var nickname = Place(ScreenStyle.Label(body, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Player Name"), new Vector2(134, 88), new Vector2(250, 44));
-        nickname.Bold = true;
-        nickname.WordWrap = false;
+        var nickname = ScreenStyle.Place(ScreenStyle.BoldLine(body, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Player Name"), new Vector2(134, 88), new Vector2(250, 44));
         var edit = ScreenStyle.Button(body, "Edit", ButtonKind.Secondary, "Edit Button");
-        Place(edit, new Vector2(392, 88), new Vector2(88, 48));
+        ScreenStyle.Place(edit, new Vector2(392, 88), new Vector2(88, 48));
         var field = ScreenStyle.InputField(body, "Your name");
-        Place(field, new Vector2(134, 140), new Vector2(250, 48));
+        ScreenStyle.Place(field, new Vector2(134, 140), new Vector2(250, 48));
         var confirm = ScreenStyle.Button(body, "OK", ButtonKind.Primary, "Confirm Button");
-        Place(confirm, new Vector2(392, 140), new Vector2(88, 48));
-        var error = Place(ScreenStyle.Label(body, "", ScreenStyle.SmallSize, HorizontalAlignment.Left, "Name Error"), new Vector2(134, 190), new Vector2(346, 26));
+        ScreenStyle.Place(confirm, new Vector2(392, 140), new Vector2(88, 48));
+        var error = ScreenStyle.Place(ScreenStyle.Label(body, "", ScreenStyle.SmallSize, HorizontalAlignment.Left, "Name Error"), new Vector2(134, 190), new Vector2(346, 26));
         error.Color = Color.FromHex("#FF8A7A");
 
         var board = LeaderboardLook.Board(body, new Vector2(20, 226), new Vector2(460, 560));
 
         // The avatar picker lies over the board while editing.
         var picker = ScreenStyle.Panel(body, "Avatar Picker");
-        Place(picker, new Vector2(20, 226), new Vector2(460, 250));
-        var grid = Place(UiObjects.Create("Avatars", picker.Transform), new Vector2(20, 20), new Vector2(420, 210));
-        var edit2 = grid.AddComponent<GridPlacer>();
-        edit2.cellSize = new Vector2(96, 96);
-        edit2.columns = 4;
-        edit2.spacing = new Vector2(12, 12);
+        ScreenStyle.Place(picker, new Vector2(20, 226), new Vector2(460, 250));
+        var grid = ScreenStyle.Place(UiObjects.Create("Avatars", picker.Transform), new Vector2(20, 20), new Vector2(420, 210));
+        var placer = grid.AddComponent<GridPlacer>();
+        placer.cellSize = new Vector2(96, 96);
+        placer.columns = 4;
+        placer.spacing = new Vector2(12, 12);
 
         var editor = body.SceneObject.AddComponent<PlayerEditController>();
         editor.avatarImage = avatar;
@@ -249,7 +219,7 @@ public static class HomeScreens
         injector.injectedBehaviors.Add(editor);
 
         var close = ScreenStyle.Button(body, "Close", ButtonKind.Primary, "Close Button");
-        Place(close, new Vector2(150, 808), new Vector2(200, 68));
+        ScreenStyle.Place(close, new Vector2(150, 808), new Vector2(200, 68));
 
         screen.leaderboardController = board;
         screen.playerNameText = nickname;
@@ -265,11 +235,7 @@ public static class HomeScreens
         face.Sprite = UiSprites.Circle;
         face.Color = ScreenStyle.Inset;
         face.Rect().SizeDelta = new Vector2(96, 96);
-        var image = UiObjects.Create<Image>("Avatar", face.Transform);
-        image.Rect().Stretch();
-        image.Rect().SizeDelta = new Vector2(-8, -8);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var image = AvatarFace(face.Transform, "Avatar");
         var button = face.SceneObject.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PressedTint = ScreenStyle.PressedTint;
@@ -282,32 +248,29 @@ public static class HomeScreens
 
     private static Template<MatchMakingScreen> MatchMaking(HomeContent content) => new(nameof(MatchMakingScreen), () =>
     {
-        var (root, screen, _) = Screen<MatchMakingScreen>(nameof(MatchMakingScreen));
+        var (root, screen, _) = ScreenStyle.ScreenRoot<MatchMakingScreen>(nameof(MatchMakingScreen));
         var shade = UiObjects.Create<Image>("Backdrop", root.Transform);
         shade.Rect().Stretch();
-        shade.Color = Color.FromHex("#0E1422");
+        shade.Color = ScreenStyle.Backdrop with { A = 1f };
 
-        var heading = Place(ScreenStyle.Title(root.Transform, "Battle"), new Vector2(0, 120), new Vector2(540, 60));
+        var heading = ScreenStyle.Place(ScreenStyle.Title(root.Transform, "Battle"), new Vector2(0, 120), new Vector2(540, 60));
         heading.Color = ScreenStyle.Gold;
 
         var player = Avatar(root.Transform, "Player Avatar", new Vector2(190, 220), 160);
-        var playerName = Place(ScreenStyle.Label(root.Transform, "", ScreenStyle.HeadingSize, name: "Player Name"), new Vector2(70, 388), new Vector2(400, 44));
-        playerName.Bold = true;
-        var playerLevel = Place(ScreenStyle.Label(root.Transform, "", ScreenStyle.SmallSize, name: "Player Level"), new Vector2(70, 430), new Vector2(400, 28));
+        var playerName = ScreenStyle.Place(ScreenStyle.BoldLabel(root.Transform, "", ScreenStyle.HeadingSize, name: "Player Name"), new Vector2(70, 388), new Vector2(400, 44));
+        var playerLevel = ScreenStyle.Place(ScreenStyle.Label(root.Transform, "", ScreenStyle.SmallSize, name: "Player Level"), new Vector2(70, 430), new Vector2(400, 28));
         playerLevel.Color = ScreenStyle.MutedText;
 
-        var versus = Place(ScreenStyle.Label(root.Transform, VersusText, 64f, name: "Versus"), new Vector2(0, 468), new Vector2(540, 80));
-        versus.Bold = true;
-        versus.Color = Color.FromHex("#FF6A5C");
+        var versus = ScreenStyle.Place(ScreenStyle.BoldLabel(root.Transform, VersusText, 64f, name: "Versus"), new Vector2(0, 468), new Vector2(540, 80));
+        versus.Color = ScreenStyle.Hostile;
 
-        var searching = Place(ScreenStyle.Label(root.Transform, SearchingText, ScreenStyle.BodySize, name: "Searching"), new Vector2(0, 640), new Vector2(540, 40));
+        var searching = ScreenStyle.Place(ScreenStyle.Label(root.Transform, SearchingText, ScreenStyle.BodySize, name: "Searching"), new Vector2(0, 640), new Vector2(540, 40));
         searching.Color = ScreenStyle.MutedText;
 
-        var group = Place(UiObjects.Create("Opponent", root.Transform), new Vector2(0, 560), new Vector2(540, 300));
+        var group = ScreenStyle.Place(UiObjects.Create("Opponent", root.Transform), new Vector2(0, 560), new Vector2(540, 300));
         var opponent = Avatar(group.Transform, "Opponent Avatar", new Vector2(190, 0), 160);
-        var opponentName = Place(ScreenStyle.Label(group.Transform, "", ScreenStyle.HeadingSize, name: "Opponent Name"), new Vector2(70, 168), new Vector2(400, 44));
-        opponentName.Bold = true;
-        var opponentLevel = Place(ScreenStyle.Label(group.Transform, "", ScreenStyle.SmallSize, name: "Opponent Level"), new Vector2(70, 210), new Vector2(400, 28));
+        var opponentName = ScreenStyle.Place(ScreenStyle.BoldLabel(group.Transform, "", ScreenStyle.HeadingSize, name: "Opponent Name"), new Vector2(70, 168), new Vector2(400, 44));
+        var opponentLevel = ScreenStyle.Place(ScreenStyle.Label(group.Transform, "", ScreenStyle.SmallSize, name: "Opponent Level"), new Vector2(70, 210), new Vector2(400, 28));
         opponentLevel.Color = ScreenStyle.MutedText;
 
         screen.opponentNameText = opponentName;

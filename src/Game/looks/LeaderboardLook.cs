@@ -18,9 +18,6 @@ public static class LeaderboardLook
     /// <summary>How much narrower than the board the player's row is, so its texts stay on the board at <see cref="PlayerPulseScale"/>.</summary>
     public const float PlayerRowInset = 28f;
 
-    private static readonly Color RowFill = Color.FromHex("#2A3A5E");
-    private static readonly Color PlayerFill = Color.FromHex("#F5A524");
-
     /// <summary>Builds a board of <paramref name="size"/> placed with its top-left corner at <paramref name="position"/> under <paramref name="parent"/>.</summary>
     public static LeaderboardController Board(Transform parent, Vector2 position, Vector2 size)
     {
@@ -28,7 +25,7 @@ public static class LeaderboardLook
         board.Color = ScreenStyle.Inset;
         board.CornerRadius = 14f;
         board.RaycastTarget = false;
-        board.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        ScreenStyle.Place(board, position, size);
         board.SceneObject.AddComponent<RectMask>();
 
         var list = UiObjects.Create("List", board.Transform);
@@ -39,13 +36,13 @@ public static class LeaderboardLook
         layout.ControlChildHeight = false;
         layout.ControlChildWidth = true;
 
-        var player = Row(board.Transform, "Player Row", PlayerFill, ScreenStyle.DarkText);
+        var player = Row(board.Transform, "Player Row", ScreenStyle.PrimaryButton, ScreenStyle.DarkText);
         player.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(size.X - PlayerRowInset, RowHeight + 6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         // The gold cup would vanish on the gold row: it takes the row's dark text colour there.
         player.Transform.Find("Trophy")!.SceneObject.GetComponent<Image>()!.Color = ScreenStyle.DarkText;
 
         var controller = board.SceneObject.AddComponent<LeaderboardController>();
-        controller.ItemTemplate = new Template<LeaderboardItemController>("Leaderboard Row", () => Row(null, "Leaderboard Row", RowFill, ScreenStyle.Text));
+        controller.ItemTemplate = new Template<LeaderboardItemController>("Leaderboard Row", () => Row(null, "Leaderboard Row", ScreenStyle.RowFill, ScreenStyle.Text));
         controller.playerItem = player;
         controller.boardRect = board.Rect();
         controller.container = list.Transform;
@@ -67,15 +64,11 @@ public static class LeaderboardLook
         row.RaycastTarget = false;
         row.Rect().SizeDelta = new Vector2(400, RowHeight);
 
-        var rank = ScreenStyle.Label(row.Transform, "#0", ScreenStyle.BodySize, HorizontalAlignment.Left, "Rank");
+        var rank = ScreenStyle.BoldLine(row.Transform, "#0", ScreenStyle.BodySize, HorizontalAlignment.Left, "Rank");
         rank.Rect().Set(new Vector2(0f, 0.5f), new Vector2(86, RowHeight), new Vector2(14, 0), new Vector2(0f, 0.5f));
-        rank.Bold = true;
         rank.Color = text;
-        rank.WordWrap = false;
 
-        var icon = UiObjects.Create<Image>("Icon", row.Transform);
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = ScreenStyle.Picture(row.Transform, "Icon");
         icon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(100, 0), new Vector2(0f, 0.5f));
 
         var nickname = ScreenStyle.Label(row.Transform, "", ScreenStyle.BodySize, HorizontalAlignment.Left, "Name");
@@ -83,16 +76,11 @@ public static class LeaderboardLook
         nickname.Color = text;
         nickname.WordWrap = false;
 
-        var score = ScreenStyle.Label(row.Transform, "0", ScreenStyle.BodySize, HorizontalAlignment.Right, "Score");
+        var score = ScreenStyle.BoldLine(row.Transform, "0", ScreenStyle.BodySize, HorizontalAlignment.Right, "Score");
         score.Rect().Set(new Vector2(1f, 0.5f), new Vector2(90, RowHeight), new Vector2(-48, 0), new Vector2(1f, 0.5f));
-        score.Bold = true;
         score.Color = text;
-        score.WordWrap = false;
 
-        var trophy = UiObjects.Create<Image>("Trophy", row.Transform);
-        trophy.Sprite = UiSprites.Trophy;
-        trophy.PreserveAspect = true;
-        trophy.RaycastTarget = false;
+        var trophy = ScreenStyle.Picture(row.Transform, "Trophy", UiSprites.Trophy);
         trophy.Rect().Set(new Vector2(1f, 0.5f), new Vector2(30, 30), new Vector2(-12, 0), new Vector2(1f, 0.5f));
 
         var item = row.SceneObject.AddComponent<LeaderboardItemController>();

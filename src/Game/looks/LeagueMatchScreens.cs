@@ -18,26 +18,20 @@ public static class LeagueMatchScreens
 
     public static Template<RoundEndLeaderboardScreen> RoundEndLeaderboard(LeagueConfigData league, PlayerProfileData profiles) => new(nameof(RoundEndLeaderboardScreen), () =>
     {
-        var root = UiObjects.Create(nameof(RoundEndLeaderboardScreen));
-        root.Rect().Stretch();
-        var screen = root.AddComponent<RoundEndLeaderboardScreen>();
-        root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<RoundEndLeaderboardScreen>(nameof(RoundEndLeaderboardScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
 
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(500, 860), Vector2.Zero);
         var body = panel.Transform;
         var title = ScreenStyle.Title(body, "League");
-        title.Rect().Set(Vector2.Zero, new Vector2(500, 56), new Vector2(0, 18), Vector2.Zero);
+        ScreenStyle.Place(title, new Vector2(0, 18), new Vector2(500, 56));
 
         // The trophies earned: they leave from the big cup and land on the counter beside it.
-        var origin = UiObjects.Create<Image>("Trophies Earned", body);
-        origin.Sprite = UiSprites.Trophy;
-        origin.PreserveAspect = true;
-        origin.RaycastTarget = false;
-        origin.Rect().Set(Vector2.Zero, new Vector2(84, 84), new Vector2(150, 82), Vector2.Zero);
+        var origin = ScreenStyle.Picture(body, "Trophies Earned", UiSprites.Trophy);
+        ScreenStyle.Place(origin, new Vector2(150, 82), new Vector2(84, 84));
         var count = ScreenStyle.Label(body, "+0", ScreenStyle.TitleSize, HorizontalAlignment.Left, "Trophy Count");
-        count.Rect().Set(Vector2.Zero, new Vector2(140, 84), new Vector2(246, 82), Vector2.Zero);
+        ScreenStyle.Place(count, new Vector2(246, 82), new Vector2(140, 84));
         count.Bold = true;
         count.Color = ScreenStyle.Gold;
         count.WordWrap = false;
@@ -46,7 +40,7 @@ public static class LeagueMatchScreens
         board.introAnimEnabled = true;
 
         var continueButton = ScreenStyle.Button(body, "Continue", ButtonKind.Primary, "Continue Button");
-        continueButton.Rect().Set(Vector2.Zero, new Vector2(240, 72), new Vector2(130, 764), Vector2.Zero);
+        ScreenStyle.Place(continueButton, new Vector2(130, 764), new Vector2(240, 72));
 
         screen.leaderboardController = board;
         screen.continueButton = continueButton;
@@ -73,14 +67,11 @@ public static class LeagueMatchScreens
         root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, BarPanelHeight), new Vector2(0, -40), new Vector2(0.5f, 1f));
         var back = UiObjects.Create<Image>("Back", root.Transform);
         back.Rect().Stretch();
-        back.Color = Color.FromHex("#141C30D8");
+        back.Color = ScreenStyle.Shade;
         back.CornerRadius = 20f;
         back.RaycastTarget = false;
 
-        var cup = UiObjects.Create<Image>("Cup", root.Transform);
-        cup.Sprite = UiSprites.Trophy;
-        cup.PreserveAspect = true;
-        cup.RaycastTarget = false;
+        var cup = ScreenStyle.Picture(root.Transform, "Cup", UiSprites.Trophy);
         cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 14), new Vector2(0f, 0.5f));
 
         var slider = ScreenStyle.Slider(root.Transform, 0f, "Trophy Bar");
@@ -106,10 +97,8 @@ public static class LeagueMatchScreens
             tick.Color = ScreenStyle.Text;
             tick.RaycastTarget = false;
             tick.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(4, 30), Vector2.Zero);
-            var value = ScreenStyle.Label(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
+            var value = ScreenStyle.BoldLine(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
             value.Rect().Set(new Vector2(0.5f, 0f), new Vector2(44, 24), new Vector2(0, -20), new Vector2(0.5f, 0f));
-            value.WordWrap = false;
-            value.Bold = true;
             value.RichText = true;
             value.Color = ScreenStyle.Gold;
             var item = marker.AddComponent<TrophyProgressItemController>();

@@ -29,9 +29,12 @@ public static class MatchScreens
     public const string HoldToFireText = "Hold a unit button to launch!";
     public const string SpawnQuantityFormat = "{0}/{1}";
 
-    private static readonly Color Shade = Color.FromHex("#141C30D8");
-    private static readonly Color Lose = Color.FromHex("#FF6A5C");
     private static readonly Color Energy = Color.FromHex("#59C3FF");
+
+    // How far above the point it follows each world pin sits: a camp, a pick-up's foot, a wall's hint spot.
+    private static readonly Vector3 CampBarOffset = new(0f, 2.8f, 0f);
+    private static readonly Vector3 PowerUpHintOffset = new(0f, 2.6f, 0f);
+    private static readonly Vector3 WallHintOffset = new(0f, 1.2f, 0f);
 
     /// <summary>The screen list of the gameplay scene, in stacking order (later above earlier).</summary>
     public static UISettingsData Settings(GameplayConfigData config, TeamConfigData teams, SpawnConfigData spawns, CurrencyData coins, CurrencyData xp) =>
@@ -42,7 +45,7 @@ public static class MatchScreens
             .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
             .Add(UIScreenConfigData.For(GameInfo(config, coins, xp, teams)))
             .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
-            .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => Screen<OnboardingScreen>(nameof(OnboardingScreen), true).Screen), createOnOpen: true))
+            .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => ScreenStyle.ScreenRoot<OnboardingScreen>(nameof(OnboardingScreen)).Screen), createOnOpen: true))
             .Add(UIScreenConfigData.For(RoundIntro()))
             .Add(UIScreenConfigData.For(RoundComplete()));
 
@@ -54,9 +57,8 @@ public static class MatchScreens
         var step = root.AddComponent<HoldToFireOnboardingStep>();
         step.teamConfigData = teams;
         var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, 640));
-        var label = ScreenStyle.Label(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
+        var label = ScreenStyle.BoldLabel(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
         label.Rect().Stretch();
-        label.Bold = true;
         label.Color = ScreenStyle.Gold;
         hint.SceneObject.AddComponent<PopIn>();
         step.container = hint.SceneObject;
@@ -67,7 +69,7 @@ public static class MatchScreens
     /// <summary>The screen of the reward fly-to panel: a full-screen layer under every other screen, its panel bound for injection.</summary>
     private static Template<DooberScreen> Doobers() => new(nameof(DooberScreen), () =>
     {
-        var (root, screen) = Screen<DooberScreen>(nameof(DooberScreen), false);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<DooberScreen>(nameof(DooberScreen));
         var panelObject = UiObjects.Create("Doober Panel", root.Transform);
         panelObject.Rect().Stretch();
         var panel = panelObject.AddComponent<DooberPanel>();
@@ -84,24 +86,10 @@ public static class MatchScreens
         return controller;
     }
 
-    private static (SceneObject Root, T Screen) Screen<T>(string name, bool inject)
-        where T : UIScreen, new()
-    {
-        var root = UiObjects.Create(name);
-        root.Rect().Stretch();
-        var screen = root.AddComponent<T>();
-        if (inject)
-        {
-            root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
-        }
-
-        return (root, screen);
-    }
-
     private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var pill = UiObjects.Create<Image>(name, parent);
-        pill.Color = Shade;
+        pill.Color = ScreenStyle.Shade;
         pill.CornerRadius = size.Y / 2f;
         pill.RaycastTarget = false;
         pill.Rect().Set(anchor, size, position, anchor);
@@ -110,23 +98,21 @@ public static class MatchScreens
 
     private static Label Big(Transform parent, string text, float size, Color color, string name)
     {
-        var label = ScreenStyle.Label(parent, text, size, name: name);
+        var label = ScreenStyle.BoldLine(parent, text, size, name: name);
         label.Rect().Stretch();
-        label.Bold = true;
         label.Color = color;
-        label.WordWrap = false;
         return label;
     }
 
     private static Template<RoundIntroScreen> RoundIntro() => new(nameof(RoundIntroScreen), () =>
     {
-        var (root, screen) = Screen<RoundIntroScreen>(nameof(RoundIntroScreen), true);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<RoundIntroScreen>(nameof(RoundIntroScreen));
         var goal = Pill(root.Transform, "Goal", new Vector2(0.5f, 0f), new Vector2(460, 86), new Vector2(0, 170));
         Big(goal.Transform, GoalText, ScreenStyle.HeadingSize, ScreenStyle.Text, "Goal Text");
         var ready = Pill(root.Transform, "Ready", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
         Big(ready.Transform, ReadyText, 76f, ScreenStyle.Gold, "Ready Text");
         var fight = Pill(root.Transform, "Fight", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
-        Big(fight.Transform, FightText, 84f, Lose, "Fight Text");
+        Big(fight.Transform, FightText, 84f, ScreenStyle.Hostile, "Fight Text");
         screen.goalContainer = goal.SceneObject;
         screen.readyContainer = ready.SceneObject;
         screen.fightContainer = fight.SceneObject;
@@ -139,27 +125,25 @@ public static class MatchScreens
 
     private static Template<GameInfoScreen> GameInfo(GameplayConfigData config, CurrencyData coins, CurrencyData xp, TeamConfigData teams) => new(nameof(GameInfoScreen), () =>
     {
-        var (root, screen) = Screen<GameInfoScreen>(nameof(GameInfoScreen), true);
-        var injector = root.GetComponent<AutoInjector>()!;
+        var (root, screen, injector) = ScreenStyle.ScreenRoot<GameInfoScreen>(nameof(GameInfoScreen));
 
         var home = ScreenStyle.Button(root.Transform, "<", ButtonKind.Secondary, "Home Button");
-        home.Rect().Set(Vector2.Zero, new Vector2(56, 56), new Vector2(12, 24), Vector2.Zero);
+        ScreenStyle.Place(home, new Vector2(12, 24), new Vector2(56, 56));
         screen.homeButton = home;
 
         // Top bar, left to right: home, coins, the timer in the middle, the opponent's name plate.
         var bar = CurrencyBar.Create(root.Transform, coins, "0", name: "Coins");
-        bar.Rect().Set(Vector2.Zero, new Vector2(112, 52), new Vector2(76, 26), Vector2.Zero);
+        ScreenStyle.Place(bar, new Vector2(76, 26), new Vector2(112, 52));
         screen.currencyBar = bar;
         injector.injectedBehaviors.Add(DoobersLandOn(bar, coins));
         var xpBar = CurrencyBar.Create(root.Transform, xp, "0", name: "Experience");
-        xpBar.Rect().Set(Vector2.Zero, new Vector2(112, 44), new Vector2(76, 84), Vector2.Zero);
+        ScreenStyle.Place(xpBar, new Vector2(76, 84), new Vector2(112, 44));
         screen.xpBar = xpBar;
         injector.injectedBehaviors.Add(DoobersLandOn(xpBar, xp));
 
         var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
-        var name = ScreenStyle.Label(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
+        var name = ScreenStyle.BoldLabel(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
-        name.Bold = true;
         // The opponent's name in its team's colour, lifted so it reads on the dark plate.
         name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
         screen.opponentNameText = name;
@@ -176,7 +160,7 @@ public static class MatchScreens
         countdownRoot.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
         var countdownBox = UiObjects.Create<Image>("Countdown Digit", countdownRoot.Transform);
         countdownBox.Sprite = UiSprites.Circle;
-        countdownBox.Color = Shade;
+        countdownBox.Color = ScreenStyle.Shade;
         countdownBox.RaycastTarget = false;
         countdownBox.Rect().Stretch();
         var countdownText = Big(countdownBox.Transform, "5", 150f, ScreenStyle.Gold, "Countdown Text");
@@ -193,7 +177,7 @@ public static class MatchScreens
 
     private static Template<UnitSelectorScreen> UnitSelector(TeamConfigData teams, SpawnConfigData spawns) => new(nameof(UnitSelectorScreen), () =>
     {
-        var (root, screen) = Screen<UnitSelectorScreen>(nameof(UnitSelectorScreen), true);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<UnitSelectorScreen>(nameof(UnitSelectorScreen));
         screen.teamConfigData = teams;
         screen.spawnConfigData = spawns;
         screen.buttonTemplate = UnitButton(teams.PlayerTeam.Color);
@@ -223,8 +207,7 @@ public static class MatchScreens
         var area = UiObjects.Create<Image>("Unit Button");
         area.Color = Color.Clear;
         area.Rect().SizeDelta = new Vector2(123, 176);
-        var events = area.SceneObject.AddComponent<PointerEvents>();
-        _ = events;
+        area.SceneObject.AddComponent<PointerEvents>();
 
         // A gold rim around the button while it is held (drawn first, so it shows only around the edge).
         var held = UiObjects.Create<Image>("Held", area.Transform);
@@ -244,16 +227,12 @@ public static class MatchScreens
         var caption = look.GetComponentInChildren<Label>()!;
         caption.SceneObject.SetActive(false);
 
-        var icon = UiObjects.Create<Image>("Icon", look.Transform);
+        var icon = ScreenStyle.Picture(look.Transform, "Icon", UiSprites.Circle);
         icon.Rect().Set(new Vector2(0.5f, 0f), new Vector2(76, 76), new Vector2(0, 14), new Vector2(0.5f, 0f));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
         icon.Color = Color.Lerp(team, Color.White, 0.35f);
-        icon.Sprite = UiSprites.Circle;
 
-        var title = ScreenStyle.Label(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
+        var title = ScreenStyle.BoldLabel(look.Transform, "Unit", ScreenStyle.SmallSize, name: "Title");
         title.Rect().Set(new Vector2(0.5f, 0f), new Vector2(118, 26), new Vector2(0, 94), new Vector2(0.5f, 0f));
-        title.Bold = true;
 
         var cost = UiObjects.Create("Cost", look.Transform);
         cost.Rect().Set(new Vector2(0.5f, 0f), new Vector2(90, 34), new Vector2(0, 126), new Vector2(0.5f, 0f));
@@ -267,14 +246,13 @@ public static class MatchScreens
         costIcon.Sprite = UiSprites.Circle;
         costIcon.Color = Energy;
         costIcon.RaycastTarget = false;
-        var quantity = ScreenStyle.Label(cost.Transform, "0", ScreenStyle.BodySize, name: "Cost Text");
+        var quantity = ScreenStyle.BoldLabel(cost.Transform, "0", ScreenStyle.BodySize, name: "Cost Text");
         quantity.Rect().Set(new Vector2(1f, 0.5f), new Vector2(50, 34), new Vector2(-8, 0), new Vector2(1f, 0.5f));
-        quantity.Bold = true;
 
         // The refill overlay covers, from the top, the share of the cost not yet in hand.
         var refill = UiObjects.Create<Image>("Refill", area.Transform);
         refill.Rect().Stretch();
-        refill.Color = Color.FromHex("#0B1020A0");
+        refill.Color = ScreenStyle.BarBack with { A = 0xA0 / 255f };
         refill.CornerRadius = ScreenStyle.ButtonRadius;
         refill.FillMethod = FillMethod.Vertical;
         refill.FillFromEnd = true;
@@ -303,11 +281,11 @@ public static class MatchScreens
 
     private static Template<RoundCompleteScreen> RoundComplete() => new(nameof(RoundCompleteScreen), () =>
     {
-        var (root, screen) = Screen<RoundCompleteScreen>(nameof(RoundCompleteScreen), true);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<RoundCompleteScreen>(nameof(RoundCompleteScreen));
         var panel = ScreenStyle.Panel(root.Transform, "Result Panel");
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(420, 250), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
         screen.winGroup = ResultGroup(panel.Transform, "Win", VictoryText, ScreenStyle.Gold);
-        screen.loseGroup = ResultGroup(panel.Transform, "Lose", DefeatText, Lose);
+        screen.loseGroup = ResultGroup(panel.Transform, "Lose", DefeatText, ScreenStyle.Hostile);
         screen.tieGroup = ResultGroup(panel.Transform, "Tie", DrawText, ScreenStyle.Text);
         var next = ScreenStyle.Button(panel.Transform, ContinueCaption, ButtonKind.Primary, "Continue Button");
         next.Rect().Set(new Vector2(0.5f, 1f), new Vector2(260, 76), new Vector2(0, -28), new Vector2(0.5f, 1f));
@@ -327,7 +305,7 @@ public static class MatchScreens
 
     private static Template<CampHealthScreen> CampHealth() => new(nameof(CampHealthScreen), () =>
     {
-        var (_, screen) = Screen<CampHealthScreen>(nameof(CampHealthScreen), true);
+        var (_, screen, _) = ScreenStyle.ScreenRoot<CampHealthScreen>(nameof(CampHealthScreen));
         screen.healthBarTemplate = new Template<HealthSliderBar>("Camp Health Bar", () =>
         {
             var root = UiObjects.Create("Camp Health Bar");
@@ -344,18 +322,15 @@ public static class MatchScreens
             bar.healthText = text;
             bar.teamColorImage = fill;
             var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = new Vector3(0f, 2.8f, 0f);
+            pin.Offset = CampBarOffset;
             return bar;
         });
         return screen;
     });
 
-    /// <summary>Offset of a pick-up's pin above the pick-up's foot.</summary>
-    public static readonly Vector3 PowerUpHintOffset = new(0f, 2.6f, 0f);
-
     private static Template<PowerUpHintScreen> PowerUpHint() => new(nameof(PowerUpHintScreen), () =>
     {
-        var (_, screen) = Screen<PowerUpHintScreen>(nameof(PowerUpHintScreen), true);
+        var (_, screen, _) = ScreenStyle.ScreenRoot<PowerUpHintScreen>(nameof(PowerUpHintScreen));
         screen.hintTemplate = new Template<WorldTargetPin>("PowerUp Hint", () =>
         {
             var root = UiObjects.Create("PowerUp Hint");
@@ -365,7 +340,7 @@ public static class MatchScreens
             pill.Color = Color.FromHex("#FFB21EE8");
             pill.CornerRadius = 22f;
             pill.RaycastTarget = false;
-            _ = Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
+            Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
             root.AddComponent<PopIn>();
             var pin = root.AddComponent<WorldTargetPin>();
             pin.Offset = PowerUpHintOffset;
@@ -376,7 +351,7 @@ public static class MatchScreens
 
     private static Template<WallHintScreen> WallHint(GameplayConfigData config) => new(nameof(WallHintScreen), () =>
     {
-        var (_, screen) = Screen<WallHintScreen>(nameof(WallHintScreen), true);
+        var (_, screen, _) = ScreenStyle.ScreenRoot<WallHintScreen>(nameof(WallHintScreen));
         screen.gameplayConfig = config;
         screen.hintTemplate = new Template<WorldTargetPin>("Wall Hint", () =>
         {
@@ -385,12 +360,12 @@ public static class MatchScreens
             root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(92, 38), Vector2.Zero, new Vector2(0.5f, 0.5f));
             var pill = UiObjects.Create<Image>("Back", root.Transform);
             pill.Rect().Stretch();
-            pill.Color = Color.FromHex("#E0483DE0");
+            pill.Color = ScreenStyle.DangerButton with { A = 0xE0 / 255f };
             pill.CornerRadius = 19f;
             pill.RaycastTarget = false;
             Big(pill.Transform, "WALL!", ScreenStyle.SmallSize + 2, ScreenStyle.Text, "Hint Text");
             var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = new Vector3(0f, 1.2f, 0f);
+            pin.Offset = WallHintOffset;
             return pin;
         });
         return screen;

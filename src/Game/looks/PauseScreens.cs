@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.UI;
 using Gameplay.UI;
 using Zyq.Audio;
-using Zyq.Injection;
 using Zyq.UI;
 using Zyq.UiFramework;
 
@@ -24,10 +23,7 @@ public static class PauseScreens
 
     private static Template<PauseScreen> Pause() => new(nameof(PauseScreen), () =>
     {
-        var root = UiObjects.Create(nameof(PauseScreen));
-        root.Rect().Stretch();
-        var screen = root.AddComponent<PauseScreen>();
-        root.AddComponent<AutoInjector>().injectedBehaviors.Add(screen);
+        var (root, screen, _) = ScreenStyle.ScreenRoot<PauseScreen>(nameof(PauseScreen));
         ScreenStyle.DimmedBackdrop(root.Transform);
 
         var panel = ScreenStyle.Panel(root.Transform, "Pause Panel");

@@ -38,6 +38,14 @@ public static class ProjectileLooks
 
     public static bool Has(string look) => Looks.ContainsKey(look);
 
+    /// <summary>The flash at the muzzle of a weapon that shoots projectiles of the look <paramref name="look"/>; none for a look that is not shot.</summary>
+    public static IVfxPlayer? MuzzleFlash(string look) => look switch
+    {
+        "Arrow" => BowFlashPlayer,
+        "Bomb" => MuzzleSmokePlayer,
+        _ => null,
+    };
+
     /// <summary>Gives <paramref name="projectile"/> the look named <paramref name="look"/>.</summary>
     public static void Apply(string look, ProjectileController projectile, TeamConfigData teams)
     {
@@ -59,14 +67,12 @@ public static class ProjectileLooks
         trail.EndColor = new Color(1f, 1f, 1f, 0f);
         projectile.trail = new TrailAdapter(trail);
         projectile.ImpactVfx = SparksPlayer;
-        projectile.LaunchVfx = BowFlashPlayer;
     }
 
     private static void Bomb(ProjectileController projectile, TeamConfigData teams)
     {
         Model(projectile, BombMesh.Value, teams);
         projectile.ImpactVfx = BlastPlayer;
-        projectile.LaunchVfx = MuzzleSmokePlayer;
     }
 
     private static void Slam(ProjectileController projectile, TeamConfigData teams) => projectile.LaunchVfx = DustPlayer;

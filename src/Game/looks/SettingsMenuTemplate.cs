@@ -30,19 +30,19 @@ public static class SettingsMenuTemplate
         var panel = ScreenStyle.Panel(root.Transform);
         panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(460, 640), Vector2.Zero);
         var body = panel.Transform;
-        Place(ScreenStyle.Title(body, "Settings"), new Vector2(0, 24), new Vector2(460, 56));
+        ScreenStyle.Place(ScreenStyle.Title(body, "Settings"), new Vector2(0, 24), new Vector2(460, 56));
 
         VolumeRow(body, "Music", mixer, GameMixer.MusicVolume, 110);
         VolumeRow(body, "Sound", mixer, GameMixer.SfxVolume, 180);
         HapticsRow(body, 250);
 
         var supportTitle = ScreenStyle.Label(body, "Support", ScreenStyle.HeadingSize);
-        Place(supportTitle, new Vector2(0, 340), new Vector2(460, 40));
+        ScreenStyle.Place(supportTitle, new Vector2(0, 340), new Vector2(460, 40));
         var userId = ScreenStyle.Label(body, "Player ID: {0}", ScreenStyle.SmallSize, name: "UserId");
         userId.Color = ScreenStyle.MutedText;
-        Place(userId, new Vector2(30, 384), new Vector2(400, 28));
+        ScreenStyle.Place(userId, new Vector2(30, 384), new Vector2(400, 28));
         var supportButton = ScreenStyle.Button(body, "Contact support", ButtonKind.Secondary, "SupportButton");
-        Place(supportButton, new Vector2(80, 420), new Vector2(300, 64));
+        ScreenStyle.Place(supportButton, new Vector2(80, 420), new Vector2(300, 64));
         var support = supportButton.SceneObject.AddComponent<SupportController>();
         support.UserIdText = userId;
         support.SupportButton = supportButton;
@@ -50,16 +50,16 @@ public static class SettingsMenuTemplate
         root.AddComponent<AutoInjector>().injectedBehaviors.Add(support);
 
         var close = ScreenStyle.Button(body, "Close", ButtonKind.Primary, "CloseButton");
-        Place(close, new Vector2(130, 540), new Vector2(200, 64));
+        ScreenStyle.Place(close, new Vector2(130, 540), new Vector2(200, 64));
         close.OnClick += screen.Close;
         return screen;
     }
 
     private static void VolumeRow(Transform body, string caption, AudioMixer mixer, string channel, float y)
     {
-        Place(ScreenStyle.Label(body, caption, ScreenStyle.BodySize, HorizontalAlignment.Left), new Vector2(30, y), new Vector2(120, 40));
+        ScreenStyle.Place(ScreenStyle.Label(body, caption, ScreenStyle.BodySize, HorizontalAlignment.Left), new Vector2(30, y), new Vector2(120, 40));
         var slider = ScreenStyle.Slider(body, 1f, caption + "Slider");
-        Place(slider, new Vector2(160, y + 11), new Vector2(270, 18));
+        ScreenStyle.Place(slider, new Vector2(160, y + 11), new Vector2(270, 18));
         var controller = slider.SceneObject.AddComponent<AudioSettingController>();
         controller.Slider = slider;
         controller.AudioMixer = mixer;
@@ -69,10 +69,10 @@ public static class SettingsMenuTemplate
 
     private static void HapticsRow(Transform body, float y)
     {
-        Place(ScreenStyle.Label(body, "Haptics", ScreenStyle.BodySize, HorizontalAlignment.Left), new Vector2(30, y), new Vector2(120, 40));
+        ScreenStyle.Place(ScreenStyle.Label(body, "Haptics", ScreenStyle.BodySize, HorizontalAlignment.Left), new Vector2(30, y), new Vector2(120, 40));
         // The switch is a slider showing 0 or 1 under a button that flips it.
         var track = ScreenStyle.Slider(body, 0f, "HapticsSwitch");
-        Place(track, new Vector2(160, y + 6), new Vector2(72, 28));
+        ScreenStyle.Place(track, new Vector2(160, y + 6), new Vector2(72, 28));
         track.DisabledTint = Color.White;
         track.Interactable = false;
         var button = track.SceneObject.AddComponent<Button>();
@@ -81,11 +81,5 @@ public static class SettingsMenuTemplate
         toggle.Button = button;
         var controller = track.SceneObject.AddComponent<HapticsSettingController>();
         controller.Toggle = toggle;
-    }
-
-    private static T Place<T>(T component, Vector2 position, Vector2 size) where T : Component
-    {
-        component.Rect().Set(Vector2.Zero, size, position, pivot: Vector2.Zero);
-        return component;
     }
 }

@@ -98,6 +98,21 @@ public static class UnitEffects
         }
     }
 
+    /// <summary>
+    /// Gives a shooter's weapon its view: the shot sound (taken over from the unit view, so it plays once), the
+    /// muzzle flash of what it shoots, and a punch of the weapon mesh's size.
+    /// </summary>
+    public static void ApplyWeapon(UnitController unit, UnitViewController view, WeaponController weapon, string projectileLook)
+    {
+        var weaponView = unit.SceneObject.AddComponent<WeaponViewController>();
+        weaponView.weaponController = weapon;
+        weaponView.shootAudioData = view.attackSfx;
+        view.attackSfx = null;
+        weaponView.shootVfx = ProjectileLooks.MuzzleFlash(projectileLook);
+        weaponView.muzzleFlashRoot = weapon.directions[0];
+        weaponView.shakeScaleTarget = unit.Transform.Find("Model/" + PartRoles.Body + "/" + PartRoles.Weapon + "/" + UnitLooks.WeaponMesh)?.SceneObject;
+    }
+
     /// <summary>Whether <paramref name="model"/> has its effects.</summary>
     public static bool Has(string model) => Kinds.ContainsKey(model);
 

@@ -20,6 +20,12 @@ public static class UnitLooks
     public static readonly Color Dark = Color.FromHex("#2B2D36");
     public static readonly Color Brass = Color.FromHex("#D9A441");
 
+    /// <summary>
+    /// The child of a model's weapon joint that carries the weapon's mesh: the rig poses the joint, so a shot can
+    /// punch the mesh's size without the next pose undoing it.
+    /// </summary>
+    public const string WeaponMesh = "Mesh";
+
     public const string IdleState = "Idle";
     public const string RunState = "Run";
     public const string AttackState = "Attack";
@@ -209,7 +215,14 @@ public static class UnitLooks
         var part = new SceneObject(role);
         part.Transform.SetParent(parent.Transform, worldPositionStays: false);
         part.Transform.LocalPosition = position;
-        var renderer = part.AddComponent<MeshRenderer>();
+        var holder = part;
+        if (role == PartRoles.Weapon)
+        {
+            holder = new SceneObject(WeaponMesh);
+            holder.Transform.SetParent(part.Transform, worldPositionStays: false);
+        }
+
+        var renderer = holder.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         if (role == PartRoles.Body)
         {

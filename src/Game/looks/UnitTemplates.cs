@@ -63,11 +63,21 @@ public static class UnitTemplates
         };
         var injector = unit.SceneObject.AddComponent<AutoInjector>();
         injector.injectedBehaviors.Add(controller);
+        var weapon = (controller as RangeAttackController)?.weapon;
+        if (weapon != null)
+        {
+            injector.injectedBehaviors.Add(weapon);
+        }
 
         // A unit that winds up starts its attack motion with the wind-up, so the blow lands with the hit.
         var view = UnitLooks.Build(data.Look, unit.SceneObject);
         view.useAnticipationAttack = attack.IsMelee && attack.Delay > 0f;
         UnitEffects.Apply(unit, view, data.Look.Model, teams);
+        if (weapon != null)
+        {
+            UnitEffects.ApplyWeapon(unit, view, weapon, attack.Projectile!.Look);
+        }
+
         return unit;
     }
 
@@ -93,6 +103,13 @@ public static class UnitTemplates
         ranged.projectileController = shot;
         ranged.attackPriorities = [.. attack.AttackPriorities];
         ranged.passThroughCount = attack.PassThroughCount;
+
+        // A shooter carries its weapon: one barrel at the muzzle, fired only when the ranged attack shoots.
+        var weapon = unit.SceneObject.AddComponent<WeaponController>();
+        weapon.directions.Add(ranged.origin);
+        weapon.projectile = shot;
+        weapon.ShootEnabled = false;
+        ranged.weapon = weapon;
         return ranged;
     }
 

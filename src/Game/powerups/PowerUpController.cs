@@ -15,10 +15,10 @@ public abstract class PowerUpController : Behaviour
     public event Action? OnComplete { add => _onComplete.Add(value); remove => _onComplete.Remove(value); }
 
     /// <summary>The acquiring team.</summary>
-    public TeamData TeamData { get; set; } = null!;
+    public TeamData TeamData { get; private set; } = null!;
 
     /// <summary>Where the pick-up lay, in world space.</summary>
-    public Vector3 PickUpPosition { get; set; }
+    public Vector3 PickUpPosition { get; private set; }
 
     /// <summary>Stores the team and the pick-up's position, then plays.</summary>
     public void Play(TeamData teamData, Vector3 pickUpPosition)
@@ -32,5 +32,5 @@ public abstract class PowerUpController : Behaviour
     public void NotifyComplete() => _onComplete.Raise();
 
     /// <summary>Starts the effect for <see cref="TeamData"/>.</summary>
-    public abstract void OnPlay();
+    protected abstract void OnPlay();
 }

@@ -112,12 +112,12 @@ public sealed class LogPowerUpSettings
 
     public void Validate(AssetValidation validation, string field)
     {
-        validation.Check(LifeSpan > 0f, field + "." + nameof(LifeSpan), "must be above 0, got " + LifeSpan);
-        validation.Check(Speed > 0f, field + "." + nameof(Speed), "must be above 0, got " + Speed);
-        validation.Check(AttackPower >= 0f, field + "." + nameof(AttackPower), "must not be negative, got " + AttackPower);
-        validation.Check(Length > 0f, field + "." + nameof(Length), "must be above 0, got " + Length);
-        validation.Check(Radius > 0f, field + "." + nameof(Radius), "must be above 0, got " + Radius);
-        validation.Check(ShakeDuration >= 0f, field + "." + nameof(ShakeDuration), "must not be negative, got " + ShakeDuration);
+        validation.Positive(field + "." + nameof(LifeSpan), LifeSpan);
+        validation.Positive(field + "." + nameof(Speed), Speed);
+        validation.NotNegative(field + "." + nameof(AttackPower), AttackPower);
+        validation.Positive(field + "." + nameof(Length), Length);
+        validation.Positive(field + "." + nameof(Radius), Radius);
+        validation.NotNegative(field + "." + nameof(ShakeDuration), ShakeDuration);
     }
 }
 
@@ -146,11 +146,11 @@ public sealed class SuperNovaPowerUpSettings
 
     public void Validate(AssetValidation validation, string field)
     {
-        validation.Check(ExplosionForce >= 0f, field + "." + nameof(ExplosionForce), "must not be negative, got " + ExplosionForce);
-        validation.Check(ProjectileSpeed > 0f, field + "." + nameof(ProjectileSpeed), "must be above 0, got " + ProjectileSpeed);
-        validation.Check(ScaleSpeed > 0f, field + "." + nameof(ScaleSpeed), "must be above 0, got " + ScaleSpeed);
-        validation.Check(NovaSize > 0f, field + "." + nameof(NovaSize), "must be above 0, got " + NovaSize);
-        validation.Check(ParabolaHeight >= 0f, field + "." + nameof(ParabolaHeight), "must not be negative, got " + ParabolaHeight);
-        validation.Check(ShakeDuration >= 0f, field + "." + nameof(ShakeDuration), "must not be negative, got " + ShakeDuration);
+        validation.NotNegative(field + "." + nameof(ExplosionForce), ExplosionForce);
+        validation.Positive(field + "." + nameof(ProjectileSpeed), ProjectileSpeed);
+        validation.Positive(field + "." + nameof(ScaleSpeed), ScaleSpeed);
+        validation.Positive(field + "." + nameof(NovaSize), NovaSize);
+        validation.NotNegative(field + "." + nameof(ParabolaHeight), ParabolaHeight);
+        validation.NotNegative(field + "." + nameof(ShakeDuration), ShakeDuration);
     }
 }

@@ -52,7 +52,7 @@ public sealed class SuperNovaPowerUpController : PowerUpController
 
     public IReadOnlyList<Material> ColoredMaterials => _coloredMats;
 
-    public override void OnPlay()
+    protected override void OnPlay()
     {
         shockwave.SceneObject.SetActive(false);
         StartRoutine(Strike());

@@ -28,12 +28,12 @@ public static class UiSampleScene
         background.RaycastTarget = false;
 
         var title = ScreenStyle.Title(root, "Widget sample");
-        Place(title, new Vector2(0, 24), new Vector2(540, 56));
+        ScreenStyle.Place(title, new Vector2(0, 24), new Vector2(540, 56));
         var wallet = ScreenStyle.Label(root, "<sprite=coin> 1,250 <size=70%><color=#9AA8C7>+35 today</color></size>   <sprite=gem> <color=#FFD45C>12</color>");
-        Place(wallet, new Vector2(0, 84), new Vector2(540, 36));
+        ScreenStyle.Place(wallet, new Vector2(0, 84), new Vector2(540, 36));
 
         var panel = ScreenStyle.Panel(root);
-        Place(panel, new Vector2(24, 136), new Vector2(492, 800));
+        ScreenStyle.Place(panel, new Vector2(24, 136), new Vector2(492, 800));
         var list = UiObjects.Create("List", panel.Transform).Rect();
         list.Stretch();
         var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -46,29 +46,29 @@ public static class UiSampleScene
 
         var buttons = Row(list, 64);
         var play = ScreenStyle.Button(buttons, "Play");
-        Place(play, new Vector2(0, 0), new Vector2(140, 64));
+        ScreenStyle.Place(play, new Vector2(0, 0), new Vector2(140, 64));
         var settings = ScreenStyle.Button(buttons, "Settings", ButtonKind.Secondary);
-        Place(settings, new Vector2(152, 0), new Vector2(140, 64));
+        ScreenStyle.Place(settings, new Vector2(152, 0), new Vector2(140, 64));
         var locked = ScreenStyle.Button(buttons, "Locked", ButtonKind.Danger);
-        Place(locked, new Vector2(304, 0), new Vector2(140, 64));
+        ScreenStyle.Place(locked, new Vector2(304, 0), new Vector2(140, 64));
         locked.Interactable = false;
 
         var barRow = Row(list, 58);
         var barCaption = ScreenStyle.Label(barRow, "Trophies  <sprite=coin> 65 / 100", ScreenStyle.SmallSize, HorizontalAlignment.Left);
-        Place(barCaption, Vector2.Zero, new Vector2(444, 24));
+        ScreenStyle.Place(barCaption, Vector2.Zero, new Vector2(444, 24));
         var bar = ScreenStyle.Bar(barRow, 0f);
-        Place(bar.Background, new Vector2(0, 30), new Vector2(444, 28));
+        ScreenStyle.Place(bar.Background, new Vector2(0, 30), new Vector2(444, 28));
         Tweens.Float(0f, 0.65f, 1.2f, v => bar.Value = v).SetEase(Ease.OutCubic);
 
         var sliderRow = Row(list, 40);
-        Place(ScreenStyle.Label(sliderRow, "Music", ScreenStyle.BodySize, HorizontalAlignment.Left), Vector2.Zero, new Vector2(120, 40));
+        ScreenStyle.Place(ScreenStyle.Label(sliderRow, "Music", ScreenStyle.BodySize, HorizontalAlignment.Left), Vector2.Zero, new Vector2(120, 40));
         var slider = ScreenStyle.Slider(sliderRow, 0.7f);
-        Place(slider, new Vector2(130, 12), new Vector2(300, 18));
+        ScreenStyle.Place(slider, new Vector2(130, 12), new Vector2(300, 18));
 
         var toggleRow = Row(list, 40);
-        Place(ScreenStyle.Label(toggleRow, "Haptics", ScreenStyle.BodySize, HorizontalAlignment.Left), Vector2.Zero, new Vector2(120, 40));
-        Place(ScreenStyle.Toggle(toggleRow, true), new Vector2(130, 0), new Vector2(40, 40));
-        Place(ScreenStyle.Toggle(toggleRow, false), new Vector2(190, 0), new Vector2(40, 40));
+        ScreenStyle.Place(ScreenStyle.Label(toggleRow, "Haptics", ScreenStyle.BodySize, HorizontalAlignment.Left), Vector2.Zero, new Vector2(120, 40));
+        ScreenStyle.Place(ScreenStyle.Toggle(toggleRow, true), new Vector2(130, 0), new Vector2(40, 40));
+        ScreenStyle.Place(ScreenStyle.Toggle(toggleRow, false), new Vector2(190, 0), new Vector2(40, 40));
 
         var field = ScreenStyle.InputField(Row(list, 52), "Nickname", characterLimit: 16);
         field.Rect().Stretch();
@@ -77,29 +77,29 @@ public static class UiSampleScene
 
         var icons = Row(list, 96);
         var cooldown = UiObjects.Create<Image>("Cooldown", icons);
-        Place(cooldown, Vector2.Zero, new Vector2(96, 96));
+        ScreenStyle.Place(cooldown, Vector2.Zero, new Vector2(96, 96));
         cooldown.Sprite = UiSprites.Circle;
         cooldown.Color = ScreenStyle.SecondaryButton;
         cooldown.FillMethod = FillMethod.Radial360;
         cooldown.FillAmount = 0.7f;
         var coin = UiObjects.Create<Image>("Coin", icons);
         coin.Sprite = UiSprites.Coin;
-        Place(coin, new Vector2(106, 8), new Vector2(80, 80));
+        ScreenStyle.Place(coin, new Vector2(106, 8), new Vector2(80, 80));
         var gem = UiObjects.Create<Image>("Gem", icons);
         gem.Sprite = UiSprites.Gem;
-        Place(gem, new Vector2(192, 8), new Vector2(80, 80));
+        ScreenStyle.Place(gem, new Vector2(192, 8), new Vector2(80, 80));
         var arrow = UiObjects.Create<Image>("Arrow", icons);
         arrow.Sprite = UiSprites.Arrow;
         arrow.Color = ScreenStyle.BarFill;
-        Place(arrow, new Vector2(282, 16), new Vector2(64, 64));
+        ScreenStyle.Place(arrow, new Vector2(282, 16), new Vector2(64, 64));
         var turn = arrow.SceneObject.AddComponent<UIRotate>();
         turn.RotationAngle = Rotation.Ninety;
         turn.UsePivot = false;
         var pill = UiObjects.Create<Image>("Pill", icons);
         pill.Color = ScreenStyle.Gold;
         pill.CornerRadius = 24f;
-        Place(pill, new Vector2(356, 24), new Vector2(88, 48));
-        Place(ScreenStyle.Label(pill.Transform, "<b>x2</b>", ScreenStyle.BodySize), Vector2.Zero, new Vector2(88, 48)).Color = ScreenStyle.DarkText;
+        ScreenStyle.Place(pill, new Vector2(356, 24), new Vector2(88, 48));
+        ScreenStyle.Place(ScreenStyle.Label(pill.Transform, "<b>x2</b>", ScreenStyle.BodySize), Vector2.Zero, new Vector2(88, 48)).Color = ScreenStyle.DarkText;
 
         var leaderboard = Row(list, 168);
         var board = UiObjects.Create<Image>("Board", leaderboard);
@@ -127,11 +127,5 @@ public static class UiSampleScene
         var row = UiObjects.Create("Row", list);
         row.AddComponent<LayoutElement>().PreferredHeight = height;
         return row.Transform;
-    }
-
-    private static T Place<T>(T component, Vector2 position, Vector2 size) where T : Component
-    {
-        component.Rect().Set(Vector2.Zero, size, position, pivot: Vector2.Zero);
-        return component;
     }
 }

@@ -27,8 +27,12 @@ public static class GameplayScene
     /// <summary>Seconds of the fly-in from the intro view to the play view.</summary>
     public const float IntroBlendTime = 2.2f;
 
-    /// <summary>Instances of each unit kind readied at set-up: a crowded match (gates copying units) keeps about this many of one kind alive.</summary>
-    public const int UnitsPrewarmedPerKind = 16;
+    /// <summary>
+    /// Spawn currency's worth of each unit kind readied at set-up (so 72 of a kind costing 2, 29 of one costing 5):
+    /// the spawn economy makes a kind's crowd shrink with its cost, and gates copy every kind alike. Seeded matches
+    /// on every arena kept at most 48, 33, 25 and 12 of the kinds costing 2, 3, 4 and 5 alive at once.
+    /// </summary>
+    public const float UnitPrewarmCurrency = 144f;
 
     public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
     public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
@@ -93,7 +97,7 @@ public static class GameplayScene
         teams.gameplayConfig = match.Config;
         teams.aiInputTemplate = match.AiInput;
         teams.unitUpgradeConfigData = match.Upgrades;
-        teams.unitsPrewarmedPerKind = UnitsPrewarmedPerKind;
+        teams.unitPrewarmCurrency = UnitPrewarmCurrency;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.UI;
@@ -172,7 +171,7 @@ public sealed class RoundTimerController : Behaviour
 /// <summary>The final countdown: the last <see cref="GameplayConfigData.CountdownTime"/> seconds as large digits, each popping in.</summary>
 public sealed class RoundCountdownController : Behaviour
 {
-    private static readonly string[] Digits = BuildDigits(100);
+    private static readonly IndexedTexts Digits = IndexedTexts.Numbers(100);
 
     [Inject] private RoundTimeManager _roundTimeManager = null!;
     [Inject] private GameInfo _gameInfo = null!;
@@ -215,7 +214,7 @@ public sealed class RoundCountdownController : Behaviour
         }
 
         var shown = s + 1;
-        countdownText.Text = shown >= 0 && shown < Digits.Length ? Digits[shown] : string.Format(CultureInfo.InvariantCulture, "{0}", shown);
+        countdownText.Text = Digits[shown];
         _currentSeconds = s;
         countdownContainer.SetActive(false);
         _show ??= () => countdownContainer.SetActive(true);
@@ -228,17 +227,6 @@ public sealed class RoundCountdownController : Behaviour
         {
             _roundTimeManager.OnRoundTimeEnded -= _onEnded;
         }
-    }
-
-    private static string[] BuildDigits(int count)
-    {
-        var digits = new string[count];
-        for (var i = 0; i < count; i++)
-        {
-            digits[i] = string.Format(CultureInfo.InvariantCulture, "{0}", i);
-        }
-
-        return digits;
     }
 }
 

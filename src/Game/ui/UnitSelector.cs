@@ -5,6 +5,8 @@ using Engine.UI;
 using Gameplay.Data;
 using Zyq.Currency;
 using Zyq.Injection;
+using Zyq.Toolbox;
+using Zyq.UI;
 using Zyq.UiFramework;
 
 namespace Gameplay.UI;
@@ -33,7 +35,8 @@ public sealed class UnitSelectorScreen : UIScreen
     private ICurrencyInfo? _currencyInfo;
     private bool _isPressed;
     private UnitSelectorButton? _heldButton;
-    private bool _built;
+    private int _shownWhole = int.MinValue;
+    private IndexedTexts? _spawnQuantityTexts;
 
     /// <summary>The buttons with their units, in creation order.</summary>
     public IReadOnlyList<KeyValuePair<UnitSelectorButton, SpawnData>> Buttons => _buttons;
@@ -52,12 +55,6 @@ public sealed class UnitSelectorScreen : UIScreen
 
     protected override void OnFirstFrame()
     {
-        if (_built)
-        {
-            return;
-        }
-
-        _built = true;
         var player = teamConfigData.PlayerTeam;
         _spawnerController = _teamManager.GetSpawner(player);
         _currencyInfo = _teamManager.GetCurrencyInfo(player);
@@ -71,13 +68,12 @@ public sealed class UnitSelectorScreen : UIScreen
 
             var button = buttonTemplate.Instantiate(container);
             button.SetTitle(entry.UnitData.Title);
-            button.SetIcon(Zyq.UI.UiSprites.Find(entry.UnitData.Icon));
+            button.SetIcon(UiSprites.Find(entry.UnitData.Icon));
             button.SetSpawnCurrencyEnabled(_gameInfo.SpawnCurrencyEnabled);
             button.SetHotkey(_buttons.Count < 9 ? Key.Digit1 + _buttons.Count : Key.None);
-            var spawn = entry;
             button.OnDown += () =>
             {
-                _spawnerController.SetUnit(spawn);
+                _spawnerController.SetUnit(entry);
                 _isPressed = true;
                 _heldButton = button;
             };
@@ -96,7 +92,7 @@ public sealed class UnitSelectorScreen : UIScreen
             _buttons.Add(new KeyValuePair<UnitSelectorButton, SpawnData>(button, entry));
         }
 
-        _spawnQuantityTexts = new Zyq.UI.IndexedTexts((int)MathF.Floor(spawnConfigData.MaxSpawnCurrency) + 1, FormatSpawnQuantity);
+        _spawnQuantityTexts = new IndexedTexts((int)MathF.Floor(spawnConfigData.MaxSpawnCurrency) + 1, FormatSpawnQuantity);
         _currencyInfo.OnCurrencyChanged += HandleCurrencyChanged;
         HandleCurrencyChanged(spawnConfigData.SpawnCurrency.Uid);
     }
@@ -158,21 +154,18 @@ public sealed class UnitSelectorScreen : UIScreen
         }
     }
 
-    private int _shownWhole = int.MinValue;
-    private Zyq.UI.IndexedTexts? _spawnQuantityTexts;
-
     private string FormatSpawnQuantity(int whole) =>
         string.Format(CultureInfo.InvariantCulture, _spawnQuantityLabel, whole, spawnConfigData.MaxSpawnCurrency);
 }
 
 /// <summary>
 /// One unit button: icon, title, cost and the refill overlay showing the part of the cost not yet covered.
-/// A pointer going down or up on it, or its number key (1-4) going down or up, raises <see cref="OnDown"/>
+/// A pointer going down or up on it, or its number key (1 to 9, in button order) going down or up, raises <see cref="OnDown"/>
 /// and <see cref="OnUp"/>.
 /// </summary>
 public sealed class UnitSelectorButton : Behaviour
 {
-    private static readonly string[] Numbers = BuildNumbers(100);
+    private static readonly IndexedTexts Numbers = IndexedTexts.Numbers(100);
 
     public Label titleText = null!;
     public Label quantityText = null!;
@@ -208,7 +201,7 @@ public sealed class UnitSelectorButton : Behaviour
         }
 
         _quantity = value;
-        quantityText.Text = value >= 0 && value < Numbers.Length ? Numbers[value] : string.Format(CultureInfo.InvariantCulture, "{0}", value);
+        quantityText.Text = Numbers[value];
     }
 
     public void SetProgress(float value) => refillImage.FillAmount = value;
@@ -272,17 +265,6 @@ public sealed class UnitSelectorButton : Behaviour
     }
 
     private void SetHeldLook(bool held) => heldMarker?.SetActive(held);
-
-    private static string[] BuildNumbers(int count)
-    {
-        var numbers = new string[count];
-        for (var i = 0; i < count; i++)
-        {
-            numbers[i] = i.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return numbers;
-    }
 }
 
 /// <summary>Holds the match's onboarding overlay until the match is decided.</summary>
@@ -294,7 +276,7 @@ public sealed class OnboardingScreen : UIScreen
     {
         _gameInfo.OnboardingStep?.InstantiateObject(Transform);
         // Decided: a winning team, or a tie (which leaves the winning team unset but records the result).
-        Zyq.Toolbox.BehaviourExtensions.WaitUntil(this, () => _gameInfo.WinningTeam != null || _gameInfo.GameResult != null, Close);
+        this.WaitUntil(() => _gameInfo.WinningTeam != null || _gameInfo.GameResult != null, Close);
     }
 }
 

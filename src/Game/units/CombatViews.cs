@@ -70,7 +70,14 @@ public sealed class WeaponViewController : Behaviour
     public SceneObject? shakeScaleTarget;
     public AudioData? shootAudioData;
 
+    /// <summary>Radius around the muzzle within which the flash and the punch show, for the camera view test.</summary>
+    public const float ViewRadius = 2f;
+
+    /// <summary>Flashes one weapon can have playing at once, reserved in the effect pool at its first shot.</summary>
+    private const int FlashesAtOnce = 2;
+
     private readonly Action _attack;
+    private bool _flashesReserved;
 
     public WeaponViewController() => _attack = HandleAttack;
 
@@ -78,6 +85,25 @@ public sealed class WeaponViewController : Behaviour
     {
         weaponController ??= GetComponent<WeaponController>() ?? throw new InvalidOperationException("WeaponViewController on '" + Name + "' has no weapon.");
         weaponController.OnAttack += _attack;
+    }
+
+    /// <summary>A drawn weapon makes room for its flashes when it first comes out of its pool, not at a shot in the fight.</summary>
+    protected override void OnEnabled()
+    {
+        if (Runtime.Current.Draws)
+        {
+            ReserveFlashes();
+        }
+    }
+
+    /// <summary>Once per weapon: the flash pool grows with the shooters rather than with the shots of a fight.</summary>
+    private void ReserveFlashes()
+    {
+        if (!_flashesReserved && shootVfx != null)
+        {
+            _flashesReserved = true;
+            shootVfx.Reserve(FlashesAtOnce);
+        }
     }
 
     protected override void OnDestroyed()
@@ -98,7 +124,19 @@ public sealed class WeaponViewController : Behaviour
 
         shootAudioData?.Play();
         shootFeedback?.Play();
-        shootVfx?.Play((muzzleFlashRoot ?? Transform).Position);
+        var muzzle = (muzzleFlashRoot ?? Transform).Position;
+        if (!Camera.MainMaySee(muzzle, ViewRadius))
+        {
+            // Heard, not seen: no flash or punch for a weapon the camera cannot see.
+            return;
+        }
+
+        if (shootVfx != null)
+        {
+            ReserveFlashes();
+            shootVfx.Play(muzzle);
+        }
+
         if (shakeScaleTarget != null)
         {
             var target = shakeScaleTarget.Transform;

@@ -26,6 +26,9 @@ public sealed class RangeAttackController : Behaviour
     /// <summary>Hits each shot may deal (0 and 1: one hit).</summary>
     public int passThroughCount;
 
+    /// <summary>The weapon the unit carries, when it has one: the shots leave through it, so its views react to them.</summary>
+    public WeaponController? weapon;
+
     /// <summary>Projectiles one shooter can have in flight at once, reserved in the pool for every shooter made.</summary>
     private const int ShotsInFlight = 2;
 
@@ -36,6 +39,21 @@ public sealed class RangeAttackController : Behaviour
 
     /// <summary>A unit back in its pool starts its next life with a fresh countdown.</summary>
     protected override void OnDisabled() => _countdown.Reset();
+
+
+    /// <summary>
+    /// Once per clone: room in the projectile pool for this shooter's shots, so the pool grows with the shooters
+    /// rather than with the shots of a fight. The unit pool's set-up calls it for every clone it readies; a clone
+    /// made otherwise reserves on its first fighting frame.
+    /// </summary>
+    internal void ReserveShots()
+    {
+        if (!_shotsReserved && _projectileManager != null)
+        {
+            _shotsReserved = true;
+            _projectileManager.Reserve(projectileController, ShotsInFlight);
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -52,13 +70,7 @@ public sealed class RangeAttackController : Behaviour
             return;
         }
 
-        if (!_shotsReserved)
-        {
-            // Once per clone: the projectile pool grows with the shooters rather than with the shots of a fight.
-            _shotsReserved = true;
-            _projectileManager.Reserve(projectileController, ShotsInFlight);
-        }
-
+        ReserveShots();
         if (unit.Target == null)
         {
             for (var i = 0; i < attackPriorities.Count; i++)
@@ -82,7 +94,7 @@ public sealed class RangeAttackController : Behaviour
         }
 
         var targetPosition = unit.Target!.Transform.Position;
-        _projectileManager.Create(new ProjectileInfo
+        var shot = new ProjectileInfo
         {
             Template = projectileController,
             Origin = origin.Position,
@@ -92,7 +104,16 @@ public sealed class RangeAttackController : Behaviour
             PassThroughCount = passThroughCount,
             TeamData = unit.TeamData,
             Owner = _transform,
-        });
+        };
+        if (weapon != null)
+        {
+            weapon.Fire(shot);
+        }
+        else
+        {
+            _projectileManager.Create(shot);
+        }
+
         unit.NotifyAttack();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
 using Gameplay.Data;
@@ -11,10 +12,12 @@ namespace Gameplay;
 
 /// <summary>
 /// Turns the deaths of enemy units into rewards that fly to their counter: during the match each one drops a
-/// coin, after the player's win each one gives experience, after a defeat nothing. A reward is added to the
-/// in-match currency model (and its sound played) when its icon lands; the player's own wallet receives the
-/// match's earnings only when the match ends. Each request is one pooled record with its handlers, so a death
-/// allocates only the boxed origin point.
+/// coin, after the player's win each one gives experience, after a defeat nothing. Deaths are rewarded at the
+/// end of the frame they happen in, once the match has taken them into account: the kill that wins the match
+/// already counts as after the win (the match is decided only when the last enemy is gone, so without this no
+/// enemy could ever die after a win). A reward is added to the in-match currency model (and its sound played)
+/// when its icon lands; the player's own wallet receives the match's earnings only when the match ends. Each
+/// request is one pooled record with its handlers and its own boxed origin point, so a death allocates nothing.
 /// </summary>
 public sealed class UnitDooberManager : Behaviour
 {
@@ -32,7 +35,11 @@ public sealed class UnitDooberManager : Behaviour
     public AudioData? coinSfx;
     public AudioData? xpSfx;
 
+    /// <summary>Deaths seen so far in the rewards of one frame; room for a big fight's worth before it ever grows.</summary>
+    private const int PendingCapacity = 256;
+
     private readonly Stack<Reward> _free = new();
+    private readonly List<PendingDeath> _pending = new(PendingCapacity);
     private readonly Action<UnitController> _unitRemoved;
     private readonly Vector3Provider _worldPositions = new();
     private bool _listening;
@@ -62,12 +69,26 @@ public sealed class UnitDooberManager : Behaviour
 
     private void HandleUnitRemoved(UnitController unit)
     {
-        var player = teamConfigData.PlayerTeam;
-        if (ReferenceEquals(unit.TeamData, player))
+        if (!ReferenceEquals(unit.TeamData, teamConfigData.PlayerTeam))
         {
-            return;
+            _pending.Add(new PendingDeath(unit.Transform.Position));
+        }
+    }
+
+    /// <summary>After every update and routine of the frame, so a decision the frame's deaths brought is known.</summary>
+    protected override void OnAfterUpdates()
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            Play(_pending[i].Position);
         }
 
+        _pending.Clear();
+    }
+
+    private void Play(Vector3 origin)
+    {
+        var player = teamConfigData.PlayerTeam;
         var winner = _gameInfo.WinningTeam;
         if (winner != null && !ReferenceEquals(winner, player))
         {
@@ -82,7 +103,7 @@ public sealed class UnitDooberManager : Behaviour
         var payload = reward.Payload;
         payload.Sprite = UiSprites.Find(currency.Icon);
         payload.Size = dooberSize;
-        payload.Origin = unit.Transform.Position;
+        payload.Origin = reward.Origin(origin);
         payload.Target = currency;
         payload.OriginCamera = _camera;
         payload.TargetCamera = _camera;
@@ -101,10 +122,16 @@ public sealed class UnitDooberManager : Behaviour
         _free.Push(reward);
     }
 
-    /// <summary>One reward request: its payload and the handlers that credit it and give it back.</summary>
+    /// <summary>Where an enemy died, waiting for the end of the frame.</summary>
+    private readonly record struct PendingDeath(Vector3 Position);
+
+    /// <summary>One reward request: its payload, its origin point and the handlers that credit it and give it back.</summary>
     private sealed class Reward
     {
         private readonly UnitDooberManager _owner;
+
+        // Boxed once: the panel reads the payload's origin as an object, and each request rewrites its own box.
+        private readonly object _origin = Vector3.Zero;
 
         public Reward(UnitDooberManager owner)
         {
@@ -116,6 +143,13 @@ public sealed class UnitDooberManager : Behaviour
         }
 
         public DooberPayload Payload { get; }
+
+        /// <summary>This request's origin box, now holding <paramref name="position"/>.</summary>
+        public object Origin(Vector3 position)
+        {
+            Unsafe.Unbox<Vector3>(_origin) = position;
+            return _origin;
+        }
 
         public CurrencyData? Currency { get; set; }
 

@@ -17,9 +17,21 @@ public sealed class UnitManager : Behaviour
 
     private const float ArrivalDistance = 0.1f;
 
+    /// <summary>A landing unit closer than this (in the floor plane) to a fighting unit shares its spot.</summary>
+    private const float SharedSpotDistance = 0.01f;
+
+    /// <summary>How far apart each further try to land beside an occupied spot goes.</summary>
+    private const float LandingNudge = 0.05f;
+
+    private const int LandingTries = 8;
+
+    /// <summary>Turn between two landing tries (the golden angle), so that the tries never line up.</summary>
+    private const float LandingTurn = 2.3999631f;
+
     private readonly EventList<Action<UnitController>> _onUnitAdded = new();
     private readonly EventList<Action<UnitController>> _onUnitRemoved = new();
     private readonly Dictionary<UnitController, UnitLife> _lives = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UnitController> _made = [];
     private TemplatePool<UnitController> _pool = null!;
     private Dictionary<TeamData, List<UnitController>> _units = null!;
     private List<TeamData> _teams = null!;
@@ -42,7 +54,10 @@ public sealed class UnitManager : Behaviour
     {
         var unit = _pool.Get(info.UnitData.Template);
         var debugId = ++NameCounter.Current.Value;
-        unit.SceneObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, debugId);
+        var life = LifeOf(unit);
+        // A clone is named on its first spawn and keeps that name in the pool, so a spawn builds no string.
+        life.Name ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, debugId);
+        unit.SceneObject.Name = life.Name;
         var destination = info.Destination.Position;
         unit.Transform.Position = info.Origin;
         var direction = MathUtil.NormalizedOrZero(destination - info.Origin);
@@ -56,7 +71,6 @@ public sealed class UnitManager : Behaviour
         }
 
         list.Add(unit);
-        var life = LifeOf(unit);
         unit.OnCancelled += life.CancelHandler;
         life.Throw.Begin(destination);
         unit.StartRoutine(life.Throw);
@@ -157,7 +171,22 @@ public sealed class UnitManager : Behaviour
     /// Readies <paramref name="count"/> instances of <paramref name="unitData"/>'s template, so that a match
     /// makes none while it is played (each new instance costs its objects, renderers and physics shapes).
     /// </summary>
-    public void Prewarm(UnitData unitData, int count) => _pool.Prewarm(unitData.Template, count);
+    public void Prewarm(UnitData unitData, int count)
+    {
+        _pool.Prewarm(unitData.Template, count, _made);
+        for (var i = 0; i < _made.Count; i++)
+        {
+            var unit = _made[i];
+            LifeOf(unit);
+            unit.GetComponent<RangeAttackController>()?.ReserveShots();
+            unit.GetComponent<MeleeAttackController>()?.ReserveSphere();
+        }
+
+        _made.Clear();
+    }
+
+    /// <summary>How many instances of <paramref name="unitData"/>'s kind exist, live or waiting in the pool.</summary>
+    public int MadeCount(UnitData unitData) => _pool.MadeCount(unitData.Template);
 
     /// <summary>How many instances are handed out by the pool (live units).</summary>
     internal int PooledActiveCount => _pool.ActiveCount;
@@ -176,6 +205,55 @@ public sealed class UnitManager : Behaviour
         {
             _grids[i].Clear();
         }
+    }
+
+    /// <summary>
+    /// Sets a unit about to land a few centimetres aside when a fighting unit already stands on its spot (a gate's
+    /// copy lands exactly where its original does). Two upright capsules on one spot give the contact solver no
+    /// direction in the floor plane: the contact normal comes out along the upright axis, which the units may not
+    /// move along, and the impulse that should part them grows without bound along the slightest sideways part of
+    /// that normal, which flung both units hundreds or billions of metres off the arena.
+    /// </summary>
+    private void LandBesideFightingUnits(UnitController unit)
+    {
+        var spot = unit.Transform.Position;
+        var free = spot;
+        for (var attempt = 1; attempt <= LandingTries && IsSpotTaken(free, unit); attempt++)
+        {
+            var angle = attempt * LandingTurn;
+            free = spot + (new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (LandingNudge * attempt));
+        }
+
+        if (free != spot)
+        {
+            unit.Transform.Position = free;
+        }
+    }
+
+    private bool IsSpotTaken(Vector3 spot, UnitController landing)
+    {
+        for (var t = 0; t < _teams.Count; t++)
+        {
+            var list = _units[_teams[t]];
+            for (var i = 0; i < list.Count; i++)
+            {
+                var other = list[i];
+                if (!other.IsActive || ReferenceEquals(other, landing))
+                {
+                    continue;
+                }
+
+                var position = other.Transform.Position;
+                var dx = position.X - spot.X;
+                var dz = position.Z - spot.Z;
+                if ((dx * dx) + (dz * dz) < SharedSpotDistance * SharedSpotDistance)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private UnitLife LifeOf(UnitController unit)
@@ -222,7 +300,12 @@ public sealed class UnitManager : Behaviour
 
         public ThrowRoutine Throw { get; }
 
+        /// <summary>The clone's name, given on its first spawn.</summary>
+        public string? Name { get; set; }
+
         public UnitController Unit => _unit;
+
+        public UnitManager Manager => _manager;
 
 
         private void HandleActivateChanged()
@@ -288,6 +371,7 @@ public sealed class UnitManager : Behaviour
 
             _done = true;
             unit.OnDead += life.DeathHandler;
+            life.Manager.LandBesideFightingUnits(unit);
             unit.Activate();
             return false;
         }

@@ -10,7 +10,9 @@ public readonly record struct WeaponInfo(Transform Owner, TeamData? Team, IUnitA
 
 /// <summary>
 /// A gun with one or more barrels, a magazine and a reload. Each volley fires once from every barrel, in list
-/// order, at <see cref="fireRate"/> × the attack speed multiplier volleys per second.
+/// order, at <see cref="fireRate"/> × the attack speed multiplier volleys per second. A weapon a unit carries
+/// (<see cref="ShootEnabled"/> off) fires only the shots its holder aims, through <see cref="Fire"/>; either
+/// way every shot is reported the same, so its views react alike.
 /// </summary>
 public sealed class WeaponController : Behaviour
 {
@@ -114,7 +116,7 @@ public sealed class WeaponController : Behaviour
             var barrel = directions[i];
             CurrentBulletCount--;
             var direction = _forcedTarget != null ? Normalized(_forcedTarget.Position - barrel.Position) : barrel.Forward;
-            var launched = _projectileManager.Create(new ProjectileInfo
+            Launch(new ProjectileInfo
             {
                 Template = projectile,
                 Origin = barrel.Position,
@@ -124,16 +126,38 @@ public sealed class WeaponController : Behaviour
                 TeamData = _teamData,
                 Owner = _owner,
             });
-            _onProjectileCreated.Raise(launched);
         }
 
-        shootFeedback?.Invoke();
-        _onAttack.Raise();
+        ReportVolley();
         if (CurrentBulletCount <= 0)
         {
             CurrentReloadTime = ReloadTime;
             _onStartReload.Raise();
         }
+    }
+
+    /// <summary>
+    /// Fires one shot its holder aimed and timed (a ranged unit's attack): launches it as given and reports it
+    /// as a volley. The magazine and the volley clock are the weapon's own firing and stay as they are.
+    /// </summary>
+    public ProjectileController Fire(in ProjectileInfo shot)
+    {
+        var launched = Launch(shot);
+        ReportVolley();
+        return launched;
+    }
+
+    private ProjectileController Launch(in ProjectileInfo shot)
+    {
+        var launched = _projectileManager.Create(shot);
+        _onProjectileCreated.Raise(launched);
+        return launched;
+    }
+
+    private void ReportVolley()
+    {
+        shootFeedback?.Invoke();
+        _onAttack.Raise();
     }
 
     private float ShotInterval() => 1f / (fireRate * (_unitAttackSpeed?.AttackSpeedMultiplier ?? 1f));

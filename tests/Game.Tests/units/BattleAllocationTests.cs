@@ -11,11 +11,19 @@ namespace Gameplay.Tests;
 [Collection("Engine")]
 public sealed class BattleAllocationTests
 {
-    [Fact]
-    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep()
+    /// <summary>Drawn, the presentation runs as under a window (flashes, muzzle flashes, death effects, motions), without a GPU.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep(bool drawn)
     {
         using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = 120, UnitsPerSecond = 240 });
         var runtime = Runtime.Current;
+        if (drawn)
+        {
+            runtime.Render = static () => { };
+        }
+
         var simulate = runtime.PhysicsSimulation!;
         long inPhysics = 0;
         runtime.PhysicsSimulation = () =>

@@ -37,6 +37,84 @@ public sealed class ThrowScenarioTests
         Assert.StartsWith("Warrior_", unit.Name);
     }
 
+    public static TheoryData<string, float[], int, int> SharedLandings() => new()
+    {
+        // A gate's copy: the same kind thrown at once onto one spot, from nearly the same side or from two sides,
+        // alone or in the middle of a packed crowd that stands still (no enemy in sight).
+        { "Warrior", [0f, 0f], 0, 0 },
+        { "Brute", [0f, -8.5f], 0, 0 },
+        { "Brute", [180f, 171.5f], 0, 6 },
+        { "Warrior", [0f, 180f], 0, 8 },
+        { "Archer", [10f, 100f, 250f], 0, 6 },
+        // One lands on a unit still standing where it landed.
+        { "Archer", [45f, 200f], 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedLandings))]
+    public void UnitsLandingOnOneSpot_AloneOrInACrowd_PartAtAPlausibleSpeedAndStayOnThePitch(string kind, float[] throwAngles, int framesApart, int crowd)
+    {
+        using var arena = new ArenaFixture();
+        var landing = new Vector3(1.5f, 0f, -2f);
+        var everyone = new List<UnitController>();
+        for (var i = 0; i < crowd; i++)
+        {
+            var around = i * 2f * MathF.PI / crowd;
+            everyone.Add(arena.Throw("Archer", arena.Blue, landing + new Vector3(MathF.Cos(around) * 0.7f, 0f, MathF.Sin(around) * 0.7f)));
+        }
+
+        Assert.True(arena.Host.RunUntil(() => everyone.TrueForAll(u => u.IsActive), 300), "the crowd never landed");
+        arena.Host.RunFrames(30);
+        var landed = new List<UnitController>();
+        foreach (var angle in throwAngles)
+        {
+            var turn = angle * MathF.PI / 180f;
+            var origin = landing + new Vector3(MathF.Sin(turn) * 8f, 3f, MathF.Cos(turn) * 8f);
+            landed.Add(arena.Throw(kind, arena.Blue, landing, origin));
+            arena.Host.RunFrames(framesApart);
+        }
+
+        Assert.True(arena.Host.RunUntil(() => landed.TrueForAll(u => u.IsActive), 300), "the thrown units never all landed");
+        everyone.AddRange(landed);
+        // Two upright capsules on one spot leave the contact solver no sideways direction to part them in; in a match
+        // that flung whole crowds off the arena, so no unit may land exactly on another.
+        foreach (var unit in landed)
+        {
+            foreach (var other in everyone)
+            {
+                var offset = other.Transform.Position - unit.Transform.Position;
+                Assert.True(other == unit || new Vector2(offset.X, offset.Z).Length() >= 0.01f, $"{unit.Name} landed on {other.Name} at {unit.Transform.Position}");
+            }
+        }
+
+        var fastest = 0f;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            arena.Host.Step();
+            foreach (var unit in everyone)
+            {
+                fastest = MathF.Max(fastest, unit.Body.Velocity.Length());
+                var planar = new Vector2(unit.Transform.Position.X - landing.X, unit.Transform.Position.Z - landing.Z);
+                Assert.True(planar.Length() < 3f, $"{unit.Name} was thrown to {unit.Transform.Position} by frame {frame} after the landing");
+                Assert.True(unit.IsActive, $"{unit.Name} left the fight (frame {frame}, at {unit.Transform.Position})");
+            }
+        }
+
+        // Parting overlapping bodies takes a few metres per second at most.
+        Assert.InRange(fastest, 0f, 10f);
+        for (var a = 0; a < landed.Count; a++)
+        {
+            for (var b = a + 1; b < landed.Count; b++)
+            {
+                var pa = landed[a].Transform.Position;
+                var pb = landed[b].Transform.Position;
+                var apart = new Vector2(pa.X - pb.X, pa.Z - pb.Z).Length();
+                var touching = landed[a].BodyCollider.Radius + landed[b].BodyCollider.Radius;
+                Assert.True(apart > touching * 0.8f, $"{landed[a].Name} and {landed[b].Name} still overlap: {apart} apart");
+            }
+        }
+    }
+
     [Fact]
     public void UnitCancelledInFlight_VanishesWithoutOnUnitRemoved_CancelAfterLandingDoesNothing()
     {

@@ -82,6 +82,8 @@ public sealed class UnitDooberScenarioTests
         var xpBefore = match.MatchCoins.GetValue("xp");
 
         unit.ChangeHp(-1_000_000f);
+        Assert.Empty(panel.ActivePayloads); // rewarded at the end of the frame
+        match.Host.RunFrames(1);
         var flying = coins + xp;
         Assert.Equal(flying, panel.ActivePayloads.Count);
         Assert.Equal(coinsBefore, match.MatchCoins.GetValue("coins")); // nothing before the icon lands
@@ -102,6 +104,127 @@ public sealed class UnitDooberScenarioTests
         Assert.Equal(xpBefore + xp, match.MatchCoins.GetValue("xp"));
     }
 
+    /// <summary>
+    /// A real win: the round clock runs out with both teams on the field, and the player's brutes then kill the
+    /// enemy's two warriors. The first kill leaves the match open and pays a coin; the kill that wins pays experience.
+    /// </summary>
+    [Fact]
+    public void RealWin_LastEnemyKilledAfterTheClock_PaysExperienceAndEarlierKillsCoins()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
+        match.RunUntilRoundStarts();
+        var enemy = match.EnemyTeams[0];
+        for (var i = 0; i < 3; i++)
+        {
+            match.Place(match.PlayerTeam, "brute", offsetX: (i - 1) * 1.2f);
+        }
+
+        var near = Beside(match, match.PlayerTeam, enemy, "warrior", offsetX: 2f);
+        var far = match.Place(enemy, "warrior");
+        var deaths = new List<(UnitController Unit, int Frame)>();
+        match.Units.OnUnitRemoved += unit => deaths.Add((unit, Time.FrameCount));
+
+        match.RunUntilDecided();
+        Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
+        var decided = Time.FrameCount;
+        Assert.False(match.Clock.IsActive);
+        var enemyDeaths = deaths.Where(d => !ReferenceEquals(d.Unit.TeamData, match.PlayerTeam)).ToList();
+        Assert.Equal([near, far], enemyDeaths.Select(d => d.Unit));
+        Assert.True(enemyDeaths[0].Frame < decided, "the first kill already decided the match");
+        Assert.Equal(decided, enemyDeaths[1].Frame);
+        Assert.True(match.Host.RunUntil(() => Panel(match).ActivePayloads.Count == 0, 300), "the rewards did not land");
+        Assert.Equal(1f, match.MatchCoins.GetValue("coins"));
+        Assert.Equal(1f, match.MatchCoins.GetValue("xp"));
+    }
+
+    /// <summary>A real defeat: the player's last unit falls to the enemy's brutes; nothing pays experience.</summary>
+    [Fact]
+    public void RealLoss_PlayersLastUnitKilled_PaysNoExperience()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
+        match.RunUntilRoundStarts();
+        match.Place(match.PlayerTeam, "warrior");
+        for (var i = 0; i < 3; i++)
+        {
+            match.Place(match.EnemyTeams[0], "brute", offsetX: (i - 1) * 1.2f);
+        }
+
+        match.RunUntilDecided();
+        Assert.Equal(GameResult.Lose, match.GameInfo.GameResult);
+        match.Host.RunFrames(300);
+        Assert.Empty(Panel(match).ActivePayloads);
+        Assert.Equal(0f, match.MatchCoins.GetValue("xp"));
+        Assert.Equal(0f, match.MatchCoins.GetValue("coins"));
+    }
+
+    /// <summary>A unit of <paramref name="team"/> put down beside the landing point of <paramref name="at"/>.</summary>
+    private static UnitController Beside(MatchHarness match, Gameplay.Data.TeamData at, Gameplay.Data.TeamData team, string uid, float offsetX)
+    {
+        UnitController? made = null;
+        void Catch(UnitController unit) => made = unit;
+        match.Units.OnUnitAdded += Catch;
+        var destination = match.Teams.GetSpawner(at).SpawnDestination;
+        match.Units.Create(new UnitCreateInfo
+        {
+            UnitData = match.Unit(uid),
+            TeamData = team,
+            Origin = destination.Position + new Vector3(offsetX, 0f, 0f),
+            Destination = destination,
+            AttackPowerMultiplier = 1f,
+        });
+        match.Units.OnUnitAdded -= Catch;
+        return made!;
+    }
+
+    /// <summary>
+    /// Once larger bursts have fought and flown, enemy deaths in a drawn match and the coins they launch allocate
+    /// nothing outside the physics step (counted on the frame's thread over each death's frame).
+    /// </summary>
+    [Fact]
+    public void Doobers_AfterWarmUp_DeathsAndTheirCoinsAllocateNothing()
+    {
+        using var match = QuietMatch();
+        var runtime = Engine.Core.Runtime.Current;
+        runtime.Render = static () => { };
+        var simulate = runtime.PhysicsSimulation!;
+        long inPhysics = 0;
+        runtime.PhysicsSimulation = () =>
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            simulate();
+            inPhysics += GC.GetAllocatedBytesForCurrentThread() - start;
+        };
+        var panel = Panel(match);
+
+        // Two warm-up rounds kill twice as many, so the effect, sound and icon pools have grown past what the last needs.
+        for (var round = 0; round < 3; round++)
+        {
+            var units = new List<UnitController>();
+            for (var i = 0; i < (round < 2 ? 8 : 4); i++)
+            {
+                units.Add(Launch(match, match.EnemyTeams[0]));
+            }
+
+            match.Host.RunFrames(30);
+            var perDeath = new List<long>(units.Count);
+            foreach (var unit in units)
+            {
+                var physicsBefore = inPhysics;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                unit.ChangeHp(-1_000_000f);
+                match.Host.Step();
+                perDeath.Add(GC.GetAllocatedBytesForCurrentThread() - before - (inPhysics - physicsBefore));
+            }
+
+            Assert.NotEmpty(panel.ActivePayloads);
+            Assert.True(match.Host.RunUntil(() => panel.ActivePayloads.Count == 0, 300), "the coins did not land");
+            if (round == 2)
+            {
+                Assert.Equal([0L, 0L, 0L, 0L], perDeath);
+            }
+        }
+    }
+
     [Fact]
     public void Doober_EnemyUnitDies_FliesFromTheUnitToTheCoinCounter()
     {
@@ -109,6 +232,7 @@ public sealed class UnitDooberScenarioTests
         var panel = Panel(match);
         var unit = Launch(match, match.EnemyTeams[0]);
         unit.ChangeHp(-1_000_000f);
+        match.Host.RunFrames(1);
 
         var icon = SceneObject.FindFirst<DooberElement>()!;
         var start = icon.RectTransform.Position;
@@ -128,6 +252,7 @@ public sealed class UnitDooberScenarioTests
         var unit = Launch(match, match.EnemyTeams[0]);
         var before = match.MatchCoins.GetValue("coins");
         unit.ChangeHp(-1_000_000f);
+        match.Host.RunFrames(1);
         var payload = panel.ActivePayloads[0];
         var cancelled = 0;
         payload.DooberCancelled += () => cancelled++;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Looks;
+using Zyq.Plimwork;
 
 namespace Gameplay.Tests;
 
@@ -149,5 +150,80 @@ public sealed class WeaponScenarioTests
     private sealed class FixedSpeed : IUnitAttackSpeed
     {
         public float AttackSpeedMultiplier { get; init; }
+    }
+}
+
+/// <summary>The weapons units carry, in a real match: a shooter's shot leaves through its weapon and shows there.</summary>
+[Collection("Engine")]
+public sealed class UnitWeaponScenarioTests
+{
+    [Theory]
+    [InlineData("archer", "Bow flash")]
+    [InlineData("mortar", "Muzzle smoke")]
+    public void Shooter_FiresInAMatch_FlashesAtItsMuzzleAndPunchesItsWeapon(string shooterId, string flashName)
+    {
+        using var match = MatchHarness.WithoutAi();
+        match.RunUntilRoundStarts();
+        Runtime.Current.Render = static () => { };
+        var shooter = match.Place(match.PlayerTeam, shooterId);
+        Enemy(match, "brute", offsetX: 4f);
+        var weapon = shooter.GetComponent<WeaponController>()!;
+        var mesh = shooter.Transform.Find("Model/Body/Weapon/Mesh")!;
+        var shots = new List<ProjectileController>();
+        var flashes = new List<(Vector3 Muzzle, Vector3 Flash)>();
+        weapon.OnProjectileCreated += shots.Add;
+        weapon.OnAttack += () =>
+        {
+            var played = VfxManager.Instance.ActiveVfx.Where(v => v.SceneObject.Name == flashName && v.PlayedFrame == Time.FrameCount).ToList();
+            Assert.Single(played);
+            flashes.Add((weapon.directions[0].Position, played[0].Transform.Position));
+        };
+
+        Assert.True(match.Host.RunUntil(() => flashes.Count == 1, 600), "the " + shooterId + " never shot");
+        Assert.Single(shots);
+        Assert.Same(shooter.Transform, shots[0].Owner);
+        Assert.Equal(flashes[0].Muzzle, flashes[0].Flash);
+        Assert.Equal(flashes[0].Muzzle, shots[0].Origin);
+
+        match.Host.RunFrames(3);
+        Assert.NotEqual(Vector3.One, mesh.LocalScale);
+        match.Host.RunFrames(12);
+        Assert.Equal(Vector3.One, mesh.LocalScale);
+
+        // The next shot flashes again: the weapon's own magazine never stops a shooter.
+        Assert.True(match.Host.RunUntil(() => flashes.Count == 2, 600), "the " + shooterId + " shot only once");
+        Assert.Equal(2, shots.Count);
+    }
+
+    [Fact]
+    public void MeleeUnit_InAMatch_CarriesNoWeapon()
+    {
+        using var match = MatchHarness.WithoutAi();
+        match.RunUntilRoundStarts();
+        foreach (var id in new[] { "warrior", "brute" })
+        {
+            var unit = match.Place(match.PlayerTeam, id);
+            Assert.Null(unit.GetComponent<WeaponController>());
+            Assert.Null(unit.GetComponent<WeaponViewController>());
+        }
+    }
+
+    /// <summary>An enemy unit put down beside the player's landing point.</summary>
+    private static UnitController Enemy(MatchHarness match, string uid, float offsetX)
+    {
+        UnitController? made = null;
+        void Catch(UnitController unit) => made = unit;
+        match.Units.OnUnitAdded += Catch;
+        var destination = match.Teams.GetSpawner(match.PlayerTeam).SpawnDestination;
+        match.Units.Create(new UnitCreateInfo
+        {
+            UnitData = match.Unit(uid),
+            TeamData = match.EnemyTeams[0],
+            Origin = destination.Position + new Vector3(offsetX, 0f, 0f),
+            Destination = destination,
+            AttackPowerMultiplier = 1f,
+        });
+        match.Units.OnUnitAdded -= Catch;
+        return made!;
     }
 }

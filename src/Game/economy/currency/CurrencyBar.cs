@@ -93,21 +93,17 @@ public sealed class CurrencyBar : Behaviour
         Image? picture = null;
         if (withIcon)
         {
-            picture = UiObjects.Create<Image>("Icon", background.Transform);
+            picture = ScreenStyle.Picture(background.Transform, "Icon");
             picture.Rect().Set(new Vector2(0f, 0.5f), new Vector2(iconSize, iconSize), new Vector2(8, 0));
-            picture.PreserveAspect = true;
-            picture.RaycastTarget = false;
             picture.Enabled = false;
         }
 
         // The label fills the pill, less the insets and the icon's room on the left.
         var left = withIcon ? 8 + iconSize + 12 : inset;
-        var label = ScreenStyle.Label(background.Transform, designText, ScreenStyle.BodySize, HorizontalAlignment.Left, "Value");
+        var label = ScreenStyle.BoldLine(background.Transform, designText, ScreenStyle.BodySize, HorizontalAlignment.Left, "Value");
         label.Rect().Stretch();
         label.Rect().SizeDelta = new Vector2(-(left + inset), 0);
         label.Rect().AnchoredPosition = new Vector2((left - inset) / 2f, 0);
-        label.Bold = true;
-        label.WordWrap = false;
 
         var bar = background.SceneObject.AddComponent<CurrencyBar>();
         bar.currencyData = currency;

@@ -52,15 +52,15 @@ public sealed class ArenaData : IValidatedAsset
         for (var i = 0; i < gates.Count; i++)
         {
             validation.Check(gates[i].Value >= 1, "gates[" + i + "].Value", "must be at least 1, got " + gates[i].Value);
-            validation.Check(gates[i].Width > 0f, "gates[" + i + "].Width", "must be above 0, got " + gates[i].Width);
+            validation.Positive("gates[" + i + "].Width", gates[i].Width);
             CheckOnPitch(validation, "gates[" + i + "]", gates[i].X, gates[i].Z, 0f);
         }
 
         for (var i = 0; i < walls.Count; i++)
         {
             var w = walls[i];
-            validation.Check(w.Width > 0f, "walls[" + i + "].Width", "must be above 0, got " + w.Width);
-            validation.Check(w.Period >= 0f, "walls[" + i + "].Period", "must not be negative, got " + w.Period);
+            validation.Positive("walls[" + i + "].Width", w.Width);
+            validation.NotNegative("walls[" + i + "].Period", w.Period);
             CheckOnPitch(validation, "walls[" + i + "]", w.X, w.Z, 0f);
             CheckOnPitch(validation, "walls[" + i + "].To", w.ToX ?? w.X, w.ToZ ?? w.Z, 0f);
         }

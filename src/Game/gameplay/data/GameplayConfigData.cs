@@ -44,13 +44,13 @@ public sealed class GameplayConfigData : IValidatedAsset
     {
         validation.Check(RoundTime > 0, nameof(RoundTime), "must be above 0 seconds, got " + RoundTime);
         validation.Check(CountdownTime >= 0 && CountdownTime <= RoundTime, nameof(CountdownTime), "must lie in [0, RoundTime], got " + CountdownTime);
-        validation.Check(MultiplierStartTime >= 0, nameof(MultiplierStartTime), "must not be negative, got " + MultiplierStartTime);
-        validation.Check(PowerUpStartTime >= 0, nameof(PowerUpStartTime), "must not be negative, got " + PowerUpStartTime);
-        validation.Check(EndSequenceUnitSpeed > 0, nameof(EndSequenceUnitSpeed), "must be above 0, got " + EndSequenceUnitSpeed);
-        validation.Check(EnemyAttackPowerMultiplier >= 0, nameof(EnemyAttackPowerMultiplier), "must not be negative, got " + EnemyAttackPowerMultiplier);
-        validation.Check(EnemyAttackPowerMultiplierRoundEnd >= 0, nameof(EnemyAttackPowerMultiplierRoundEnd), "must not be negative, got " + EnemyAttackPowerMultiplierRoundEnd);
-        validation.Check(EnemySpawnDelay >= 0, nameof(EnemySpawnDelay), "must not be negative, got " + EnemySpawnDelay);
-        validation.Check(CampHp > 0, nameof(CampHp), "must be above 0, got " + CampHp);
-        validation.Check(WallWarningDuration >= 0, nameof(WallWarningDuration), "must not be negative, got " + WallWarningDuration);
+        validation.NotNegative(nameof(MultiplierStartTime), MultiplierStartTime);
+        validation.NotNegative(nameof(PowerUpStartTime), PowerUpStartTime);
+        validation.Positive(nameof(EndSequenceUnitSpeed), EndSequenceUnitSpeed);
+        validation.NotNegative(nameof(EnemyAttackPowerMultiplier), EnemyAttackPowerMultiplier);
+        validation.NotNegative(nameof(EnemyAttackPowerMultiplierRoundEnd), EnemyAttackPowerMultiplierRoundEnd);
+        validation.NotNegative(nameof(EnemySpawnDelay), EnemySpawnDelay);
+        validation.Positive(nameof(CampHp), CampHp);
+        validation.NotNegative(nameof(WallWarningDuration), WallWarningDuration);
     }
 }

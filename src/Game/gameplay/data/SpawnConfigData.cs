@@ -4,9 +4,11 @@ using Zyq.Data;
 namespace Gameplay.Data;
 
 /// <summary>One spawnable unit and what it costs in spawn currency.</summary>
-public sealed class SpawnData
+public sealed class SpawnData : IUnitEntry
 {
     public UnitData UnitData { get; set; } = null!;
+
+    UnitData IUnitEntry.Unit => UnitData;
 
     /// <summary>Spawn currency per unit.</summary>
     public float SpawnCost { get; set; }
@@ -41,18 +43,7 @@ public sealed class SpawnConfigData : IValidatedAsset
     public float NormalizedStartCurrency { get; set; }
 
     /// <summary>The first entry for <paramref name="unitData"/>, or none.</summary>
-    public SpawnData? GetSpawnData(UnitData unitData)
-    {
-        for (var i = 0; i < spawns.Count; i++)
-        {
-            if (ReferenceEquals(spawns[i].UnitData, unitData))
-            {
-                return spawns[i];
-            }
-        }
-
-        return null;
-    }
+    public SpawnData? GetSpawnData(UnitData unitData) => UnitEntries.FirstFor(spawns, unitData);
 
     public void Validate(AssetValidation validation)
     {
@@ -63,15 +54,15 @@ public sealed class SpawnConfigData : IValidatedAsset
             var field = "spawns[" + i + "]";
             if (validation.Check(entry?.UnitData != null, field + ".UnitData", "must name a unit"))
             {
-                validation.Check(entry!.SpawnCost >= 0, field + ".SpawnCost", "must not be negative, got " + entry.SpawnCost);
+                validation.NotNegative(field + ".SpawnCost", entry!.SpawnCost);
                 validation.Check(entry.SpawnCost <= MaxSpawnCurrency, field + ".SpawnCost", "is " + entry.SpawnCost + ", above MaxSpawnCurrency " + MaxSpawnCurrency + ": it could never be paid");
             }
         }
 
         validation.Check(SpawnCurrency != null, nameof(SpawnCurrency), "must name a currency");
-        validation.Check(RefillRate >= 0, nameof(RefillRate), "must not be negative, got " + RefillRate);
-        validation.Check(MaxSpawnCurrency > 0, nameof(MaxSpawnCurrency), "must be above 0, got " + MaxSpawnCurrency);
-        validation.Check(SpawnCooldown >= 0, nameof(SpawnCooldown), "must not be negative, got " + SpawnCooldown);
+        validation.NotNegative(nameof(RefillRate), RefillRate);
+        validation.Positive(nameof(MaxSpawnCurrency), MaxSpawnCurrency);
+        validation.NotNegative(nameof(SpawnCooldown), SpawnCooldown);
         validation.Check(NormalizedStartCurrency is >= 0f and <= 1f, nameof(NormalizedStartCurrency), "must lie in [0, 1], got " + NormalizedStartCurrency);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zyq.Data;
 
 /// <summary>Collects the rule breaks of one asset, each naming the field and the problem.</summary>
@@ -49,6 +51,18 @@ public sealed class AssetValidation
 
         return condition;
     }
+
+    /// <summary>Refuses a number that is not above 0 (NaN included), quoting it; returns whether it is above 0.</summary>
+    public bool Positive(string field, float value) => Check(value > 0f, field, "must be above 0, got " + Text(value));
+
+    /// <summary>Refuses a negative number (NaN included), quoting it; returns whether it is 0 or more.</summary>
+    public bool NotNegative(string field, float value) => Check(value >= 0f, field, "must not be negative, got " + Text(value));
+
+    /// <summary>Refuses a value that was given for a setting the asset's kind does not use.</summary>
+    public void Unused(string field, bool given, string why) => Check(!given, field, why);
+
+    /// <summary>A number as messages quote it, the same in every culture.</summary>
+    public static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>One rule broken by the content: where (file, asset, field) and what.</summary>

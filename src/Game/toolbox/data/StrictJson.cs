@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
@@ -249,14 +250,12 @@ public static class StrictJson
 
         private static string Describe(JsonReader reader) => reader.TokenType switch
         {
-            JsonToken.String => "the text \"" + Shorten((string?)reader.Value ?? string.Empty) + "\"",
+            JsonToken.String => "the text \"" + LogText.Shorten((string?)reader.Value ?? string.Empty, sayLength: true) + "\"",
             JsonToken.Boolean => reader.Value is true ? "true" : "false",
             JsonToken.StartObject => "an object",
             JsonToken.StartArray => "an array",
             _ => reader.TokenType.ToString(),
         };
-
-        private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "... (" + text.Length + " characters)";
 
         private static StrictJsonException Fail(JsonReader reader, string problem) =>
             new(problem, reader.Path, (reader as IJsonLineInfo)?.LineNumber ?? 0, (reader as IJsonLineInfo)?.LinePosition ?? 0);

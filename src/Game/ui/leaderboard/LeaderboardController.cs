@@ -16,11 +16,30 @@ public sealed class LeaderboardItemController : Behaviour
     public Image iconImage = null!;
     public RectTransform rectTransform = null!;
 
+    // The climb sets the rank and the score every frame while they count; a text is only made when the
+    // shown number changes.
+    private int _shownRank = int.MinValue;
+    private int _shownScore = int.MinValue;
+
     public RectTransform RectTransform => rectTransform;
 
-    public void SetRank(int rank) => rankText.Text = string.Format(CultureInfo.InvariantCulture, "#{0}", rank);
+    public void SetRank(int rank)
+    {
+        if (rank != _shownRank)
+        {
+            _shownRank = rank;
+            rankText.Text = string.Format(CultureInfo.InvariantCulture, "#{0}", rank);
+        }
+    }
 
-    public void SetScore(int score) => scoreText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", score);
+    public void SetScore(int score)
+    {
+        if (score != _shownScore)
+        {
+            _shownScore = score;
+            scoreText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", score);
+        }
+    }
 
     public void SetPlayerName(string name) => playerNameText.Text = name;
 

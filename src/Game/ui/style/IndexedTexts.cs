@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zyq.UI;
 
 /// <summary>
@@ -19,6 +21,9 @@ public sealed class IndexedTexts
             _texts[i] = format(i);
         }
     }
+
+    /// <summary>The plain texts "0" to "count - 1", as the invariant culture writes them.</summary>
+    public static IndexedTexts Numbers(int count) => new(count, static i => i.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>How many texts were made up front.</summary>
     public int Count => _texts.Length;

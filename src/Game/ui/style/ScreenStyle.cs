@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Zyq.Audio;
+using Zyq.Injection;
+using Zyq.UiFramework;
 
 namespace Zyq.UI;
 
@@ -54,6 +56,15 @@ public static class ScreenStyle
     public static readonly Color BarFill = Color.FromHex("#5BD66B");
     public static readonly Color Selection = Color.FromHex("#5FA8FF88");
 
+    /// <summary>The see-through dark plate behind texts laid over the arena (pills, markers, the countdown).</summary>
+    public static readonly Color Shade = Inset with { A = 0xD8 / 255f };
+
+    /// <summary>The fill of a list row (upgrades, leaderboard).</summary>
+    public static readonly Color RowFill = Color.FromHex("#2A3A5E");
+
+    /// <summary>The colour of the opposing side and of a loss ("VS", "FIGHT!", "Defeat").</summary>
+    public static readonly Color Hostile = Color.FromHex("#FF6A5C");
+
     public const float PanelRadius = 22f;
     public const float ButtonRadius = 16f;
     public const float BarRadius = 9f;
@@ -67,6 +78,36 @@ public static class ScreenStyle
     /// <summary>Tint of a pressed and a disabled widget (the disabled look is greyed and half transparent).</summary>
     public static readonly Color PressedTint = new(0.82f, 0.82f, 0.82f);
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.55f, 0.65f);
+
+    /// <summary>
+    /// The root of a screen template: a stretched object named <paramref name="name"/> carrying the screen and an
+    /// injector that fills the screen's injected fields; add the screen's other injected behaviours to
+    /// <c>Injector.injectedBehaviors</c>.
+    /// </summary>
+    public static (SceneObject Root, T Screen, AutoInjector Injector) ScreenRoot<T>(string name)
+        where T : UIScreen, new()
+    {
+        var root = UiObjects.Create(name);
+        root.Rect().Stretch();
+        var screen = root.AddComponent<T>();
+        var injector = root.AddComponent<AutoInjector>();
+        injector.injectedBehaviors.Add(screen);
+        return (root, screen, injector);
+    }
+
+    /// <summary>Places <paramref name="component"/> by its top-left corner, <paramref name="position"/> from the top-left of its parent.</summary>
+    public static T Place<T>(T component, Vector2 position, Vector2 size) where T : Component
+    {
+        component.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        return component;
+    }
+
+    /// <inheritdoc cref="Place{T}(T, Vector2, Vector2)"/>
+    public static SceneObject Place(SceneObject obj, Vector2 position, Vector2 size)
+    {
+        obj.Rect().Set(Vector2.Zero, size, position, Vector2.Zero);
+        return obj;
+    }
 
     /// <summary>A full-screen dimming backdrop that also catches presses meant for what lies behind.</summary>
     public static Image DimmedBackdrop(Transform parent, string name = "Backdrop")
@@ -92,6 +133,16 @@ public static class ScreenStyle
         return edge;
     }
 
+    /// <summary>A picture that keeps its proportions and lets presses through to what lies under it.</summary>
+    public static Image Picture(Transform parent, string name, Sprite? sprite = null)
+    {
+        var image = UiObjects.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     public static Label Label(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
     {
         var label = UiObjects.Create<Label>(name, parent);
@@ -104,7 +155,23 @@ public static class ScreenStyle
         return label;
     }
 
-    public static Label Title(Transform parent, string text) => Styled(Label(parent, text, TitleSize, name: "Title"), bold: true);
+    /// <summary>A bold label: titles, captions and the figures a screen leads with.</summary>
+    public static Label BoldLabel(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
+    {
+        var label = Label(parent, text, size, alignment, name);
+        label.Bold = true;
+        return label;
+    }
+
+    /// <summary>A bold label kept on one line (names, counts, timers), so a long text runs on instead of wrapping.</summary>
+    public static Label BoldLine(Transform parent, string text, float size = BodySize, HorizontalAlignment alignment = HorizontalAlignment.Center, string name = "Label")
+    {
+        var label = BoldLabel(parent, text, size, alignment, name);
+        label.WordWrap = false;
+        return label;
+    }
+
+    public static Label Title(Transform parent, string text) => BoldLabel(parent, text, TitleSize, name: "Title");
 
     /// <summary>A rounded button with a darker lower edge and a centred caption.</summary>
     public static Button Button(Transform parent, string caption, ButtonKind kind = ButtonKind.Primary, string name = "Button")
@@ -125,7 +192,7 @@ public static class ScreenStyle
         top.Color = face;
         top.CornerRadius = ButtonRadius;
         top.RaycastTarget = false;
-        var label = Styled(Label(top.Transform, caption, BodySize, name: "Caption"), bold: true);
+        var label = BoldLabel(top.Transform, caption, BodySize, name: "Caption");
         label.Rect().Stretch();
         label.Color = kind == ButtonKind.Primary ? DarkText : Text;
 
@@ -225,12 +292,6 @@ public static class ScreenStyle
         field.SelectionColor = Selection;
         field.DisabledTint = DisabledTint;
         return field;
-    }
-
-    private static Label Styled(Label label, bool bold)
-    {
-        label.Bold = bold;
-        return label;
     }
 }
 

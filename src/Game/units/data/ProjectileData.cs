@@ -57,8 +57,8 @@ public sealed class ProjectileData : IValidatedAsset
             return;
         }
 
-        DataChecks.Positive(validation, nameof(Radius), Radius);
-        DataChecks.NotNegative(validation, nameof(VelocityDamping), VelocityDamping);
+        validation.Positive(nameof(Radius), Radius);
+        validation.NotNegative(nameof(VelocityDamping), VelocityDamping);
         validation.Check(!string.IsNullOrWhiteSpace(Look), nameof(Look), "must name a projectile look");
         if (Moves)
         {
@@ -68,9 +68,9 @@ public sealed class ProjectileData : IValidatedAsset
         else
         {
             const string still = "an Instant projectile does not move; remove it";
-            DataChecks.Unused(validation, nameof(Speed), Speed.HasValue, still);
-            DataChecks.Unused(validation, nameof(Lifetime), Lifetime.HasValue, still);
-            DataChecks.Unused(validation, nameof(VelocityDamping), VelocityDamping != 0f, still);
+            validation.Unused(nameof(Speed), Speed.HasValue, still);
+            validation.Unused(nameof(Lifetime), Lifetime.HasValue, still);
+            validation.Unused(nameof(VelocityDamping), VelocityDamping != 0f, still);
         }
 
         if (Flight == ProjectileFlight.Arc)
@@ -79,7 +79,7 @@ public sealed class ProjectileData : IValidatedAsset
         }
         else
         {
-            DataChecks.Unused(validation, nameof(ArcHeight), ArcHeight.HasValue, "only an Arc flight has an arc height; remove it");
+            validation.Unused(nameof(ArcHeight), ArcHeight.HasValue, "only an Arc flight has an arc height; remove it");
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class ProjectileData : IValidatedAsset
     {
         if (validation.Check(value.HasValue, field, "the " + Flight + " flight needs it (above 0)"))
         {
-            DataChecks.Positive(validation, field, value!.Value);
+            validation.Positive(field, value!.Value);
         }
     }
 }

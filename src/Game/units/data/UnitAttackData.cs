@@ -65,13 +65,13 @@ public sealed class UnitAttackData
             return;
         }
 
-        DataChecks.NotNegative(validation, field + ".Delay", Delay);
+        validation.NotNegative(field + ".Delay", Delay);
         validation.Check(PassThroughCount >= 0, field + ".PassThroughCount", "must not be negative, got " + PassThroughCount.ToString(CultureInfo.InvariantCulture));
         switch (Style)
         {
             case AttackStyle.MeleeStrike:
-                DataChecks.Unused(validation, field + ".Projectile", Projectile != null, "a MeleeStrike damages its target directly; use MeleeSphere to launch a damage sphere");
-                DataChecks.Unused(validation, field + ".Spot", Spot.HasValue, "a MeleeStrike launches nothing, so it has no spot");
+                validation.Unused(field + ".Projectile", Projectile != null, "a MeleeStrike damages its target directly; use MeleeSphere to launch a damage sphere");
+                validation.Unused(field + ".Spot", Spot.HasValue, "a MeleeStrike launches nothing, so it has no spot");
                 break;
             case AttackStyle.MeleeSphere:
                 CheckProjectile(validation, field, wantsFlight: false, "a MeleeSphere launches an Instant projectile");
@@ -79,14 +79,14 @@ public sealed class UnitAttackData
             case AttackStyle.Ranged:
                 CheckProjectile(validation, field, wantsFlight: true, "a Ranged attack shoots a Straight or Arc projectile");
                 validation.Check(Spot.HasValue, field + ".Spot", "a Ranged attack needs the muzzle position [x, y, z]");
-                DataChecks.Unused(validation, field + ".Delay", Delay != 0f, "a Ranged attack has no wind-up; remove it");
+                validation.Unused(field + ".Delay", Delay != 0f, "a Ranged attack has no wind-up; remove it");
                 break;
         }
 
         if (IsMelee)
         {
-            DataChecks.Unused(validation, field + ".PassThroughCount", PassThroughCount != 0, "only a Ranged shot passes through enemies");
-            DataChecks.Unused(validation, field + ".Targets", Targets != null, "melee units fight the nearest enemy; only a Ranged attack has preferred targets");
+            validation.Unused(field + ".PassThroughCount", PassThroughCount != 0, "only a Ranged shot passes through enemies");
+            validation.Unused(field + ".Targets", Targets != null, "melee units fight the nearest enemy; only a Ranged attack has preferred targets");
         }
 
         ResolveTargets(validation, field + ".Targets");

@@ -41,22 +41,22 @@ public sealed class UnitBodyData
 
     internal void Validate(AssetValidation validation, string field)
     {
-        DataChecks.Positive(validation, field + ".Radius", Radius);
-        if (DataChecks.Positive(validation, field + ".Height", Height) && Radius > 0f)
+        validation.Positive(field + ".Radius", Radius);
+        if (validation.Positive(field + ".Height", Height) && Radius > 0f)
         {
-            validation.Check(Height >= 2f * Radius, field + ".Height", "must be at least twice the radius (" + DataChecks.Text(2f * Radius) + "), got " + DataChecks.Text(Height));
+            validation.Check(Height >= 2f * Radius, field + ".Height", "must be at least twice the radius (" + AssetValidation.Text(2f * Radius) + "), got " + AssetValidation.Text(Height));
         }
 
-        DataChecks.Positive(validation, field + ".Mass", Mass);
-        DataChecks.Positive(validation, field + ".Speed", Speed);
-        DataChecks.NotNegative(validation, field + ".Drag", Drag);
-        DataChecks.Positive(validation, field + ".RotationSpeed", RotationSpeed);
-        validation.Check(MaxRandomStartAngle is >= 0f and <= 180f, field + ".MaxRandomStartAngle", "must be from 0 to 180 degrees, got " + DataChecks.Text(MaxRandomStartAngle));
+        validation.Positive(field + ".Mass", Mass);
+        validation.Positive(field + ".Speed", Speed);
+        validation.NotNegative(field + ".Drag", Drag);
+        validation.Positive(field + ".RotationSpeed", RotationSpeed);
+        validation.Check(MaxRandomStartAngle is >= 0f and <= 180f, field + ".MaxRandomStartAngle", "must be from 0 to 180 degrees, got " + AssetValidation.Text(MaxRandomStartAngle));
         if (FallMass.HasValue)
         {
-            DataChecks.Positive(validation, field + ".FallMass", FallMass.Value);
+            validation.Positive(field + ".FallMass", FallMass.Value);
         }
 
-        DataChecks.NotNegative(validation, field + ".FallDrag", FallDrag);
+        validation.NotNegative(field + ".FallDrag", FallDrag);
     }
 }

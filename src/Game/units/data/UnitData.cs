@@ -50,7 +50,23 @@ public sealed class UnitData : UniqueDataAsset, IValidatedAsset
 
     /// <summary>Name under which the kind's template is registered: built from this asset at start-up.</summary>
     [JsonIgnore]
-    public string TemplateName => "Unit_" + Uid;
+    public string TemplateName
+    {
+        get
+        {
+            // Looked up on every spawn: the name is built once per id rather than each time.
+            if (!ReferenceEquals(_templateNameUid, Uid))
+            {
+                _templateName = "Unit_" + Uid;
+                _templateNameUid = Uid;
+            }
+
+            return _templateName!;
+        }
+    }
+
+    private string? _templateName;
+    private string? _templateNameUid;
 
     /// <summary>The template built for this kind.</summary>
     /// <exception cref="InvalidOperationException">The unit templates have not been registered.</exception>
@@ -63,11 +79,11 @@ public sealed class UnitData : UniqueDataAsset, IValidatedAsset
     {
         validation.Check(!string.IsNullOrWhiteSpace(Title), nameof(Title), "must not be empty");
         validation.Check(UiSprites.Has(Icon), nameof(Icon), "names no picture: '" + Icon + "' (pictures: " + string.Join(", ", UiSprites.Names) + ")");
-        validation.Check(Hp > 0, nameof(Hp), "must be above 0, got " + Hp);
-        validation.Check(AttackPower >= 0, nameof(AttackPower), "must not be negative, got " + AttackPower);
+        validation.Positive(nameof(Hp), Hp);
+        validation.NotNegative(nameof(AttackPower), AttackPower);
         validation.Check(AttackSpeed > 0, nameof(AttackSpeed), "must be above 0 (attacks per second), got " + AttackSpeed);
-        validation.Check(DamageCooldown >= 0, nameof(DamageCooldown), "must not be negative, got " + DamageCooldown);
-        validation.Check(MinRange >= 0, nameof(MinRange), "must not be negative, got " + MinRange);
+        validation.NotNegative(nameof(DamageCooldown), DamageCooldown);
+        validation.NotNegative(nameof(MinRange), MinRange);
         validation.Check(MaxRange >= MinRange, nameof(MaxRange), "must not be below MinRange (" + MinRange + "), got " + MaxRange);
         Body.Validate(validation, nameof(Body));
         Attack.Validate(validation, nameof(Attack));

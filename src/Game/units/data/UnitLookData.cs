@@ -28,9 +28,9 @@ public sealed class UnitLookData
     internal void Validate(AssetValidation validation, string field)
     {
         validation.Check(!string.IsNullOrWhiteSpace(Model), field + ".Model", "must name a unit model");
-        DataChecks.Positive(validation, field + ".Scale", Scale);
-        DataChecks.Positive(validation, field + ".RunCycle", RunCycle);
-        DataChecks.Positive(validation, field + ".AttackClip", AttackClip);
-        validation.Check(Swing is >= -360f and <= 360f, field + ".Swing", "must be from -360 to 360 degrees, got " + DataChecks.Text(Swing));
+        validation.Positive(field + ".Scale", Scale);
+        validation.Positive(field + ".RunCycle", RunCycle);
+        validation.Positive(field + ".AttackClip", AttackClip);
+        validation.Check(Swing is >= -360f and <= 360f, field + ".Swing", "must be from -360 to 360 degrees, got " + AssetValidation.Text(Swing));
     }
 }
