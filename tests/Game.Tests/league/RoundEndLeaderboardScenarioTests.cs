@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Input;
 using Engine.UI;
 using Game.Startup;
 using Gameplay;
@@ -17,13 +16,7 @@ public sealed class RoundEndLeaderboardScenarioTests
     private static void WinTheMatch(MatchHarness match)
     {
         match.RunUntilSelectorReady();
-        var warrior = match.Button("warrior");
-        match.Press(warrior);
-        match.Host.RunFrames(120);
-        match.Release(warrior);
-        match.Host.Input.KeyDown(Key.Digit2);
-        match.Host.RunFrames(120);
-        match.Host.Input.KeyUp(Key.Digit2);
+        match.LaunchWarriorsThenArchers();
         Assert.True(match.Host.RunUntil(() => match.Manager.IsComplete, 60 * 20), "the match was not decided");
         Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
     }
