@@ -189,7 +189,7 @@ public static class ArenaTemplates
         var feedback = tower.AddComponent<DamageFeedbackController>();
         foreach (var part in new[] { "Stone", "Roof", "Trim" })
         {
-            feedback.renderers.Add(tower.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!);
+            feedback.renderers.Add(PartRenderer(tower, part));
         }
 
         feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
@@ -208,12 +208,12 @@ public static class ArenaTemplates
         var tint = tower.AddComponent<TeamColorTint>();
         tint.look = look;
         tint.source = camp;
-        tint.renderers.Add(tower.Transform.Find("Roof")!.SceneObject.GetComponent<MeshRenderer>()!);
+        tint.renderers.Add(PartRenderer(tower, "Roof"));
         tint.renderers.Add(mark);
         var launcherTint = launcher.AddComponent<TeamColorTint>();
         launcherTint.look = look;
         launcherTint.source = spawner;
-        launcherTint.renderers.Add(launcher.Transform.Find("Barrel")!.SceneObject.GetComponent<MeshRenderer>()!);
+        launcherTint.renderers.Add(PartRenderer(launcher, "Barrel"));
 
         // The victory camera looks at the camp from the field side.
         var victory = new SceneObject(name + " Victory Camera");
@@ -229,16 +229,18 @@ public static class ArenaTemplates
         spawner.victoryCam = victoryCam;
     }
 
+    /// <summary>The renderer of the look's part <paramref name="name"/> directly under <paramref name="root"/>.</summary>
+    private static MeshRenderer PartRenderer(SceneObject root, string name) =>
+        root.Transform.Find(name)?.SceneObject.GetComponent<MeshRenderer>()
+        ?? throw new InvalidOperationException("ArenaTemplates: '" + root.Name + "' has no part '" + name + "' with a mesh renderer.");
+
     private static Multiplier BuildGate(ArenaGateData data, int index, Transform parent, GameplayConfigData config)
     {
         var gate = new SceneObject("Gate x" + data.Value + " " + index) { Layer = PhysicsLayers.Gate };
         gate.Transform.SetParent(parent, worldPositionStays: false);
         gate.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
         gate.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, data.Angle, 0f));
-        var trigger = gate.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(data.Width, GateHeight + 2f, 0.8f);
-        trigger.Center = new Vector3(0f, (GateHeight + 2f) / 2f, 0f);
+        StandingTrigger(gate, new Vector3(data.Width, GateHeight + 2f, 0.8f));
 
         var visual = new SceneObject("Gate Visual");
         visual.Transform.SetParent(gate.Transform, worldPositionStays: false);
@@ -266,6 +268,16 @@ public static class ArenaTemplates
         // a second picture just behind the first fringes the front one's edges.
         multiplier.multiplierTextBack = Label(gate.Transform, "Value Back", new Vector3(0, GateHeight + 0.9f, -0.05f), shown: false);
         return multiplier;
+    }
+
+    /// <summary>A trigger volume of <paramref name="size"/> standing on its object's floor point (its base at the object's height).</summary>
+    internal static BoxCollider StandingTrigger(SceneObject obj, Vector3 size)
+    {
+        var trigger = obj.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = size;
+        trigger.Center = new Vector3(0f, size.Y / 2f, 0f);
+        return trigger;
     }
 
     private static WorldText Label(Transform parent, string name, Vector3 position, bool shown = true)
@@ -303,10 +315,7 @@ public static class ArenaTemplates
         var from = new Vector3(data.X, 0f, data.Z);
         wall.Transform.LocalPosition = from;
         wall.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, data.Angle, 0f));
-        var trigger = wall.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(data.Width, WallHeight + 3f, 0.8f);
-        trigger.Center = new Vector3(0f, (WallHeight + 3f) / 2f, 0f);
+        StandingTrigger(wall, new Vector3(data.Width, WallHeight + 3f, 0.8f));
         var box = Primitives.Get(PrimitiveShape.Box);
         ArenaLook.Part("Wall Body", wall.Transform, box, new Material("Wall", WallColor), new Vector3(0, WallHeight / 2f, 0), new Vector3(data.Width, WallHeight, 0.5f));
         ArenaLook.Part("Wall Top", wall.Transform, box, new Material("Wall top", WallTop), new Vector3(0, WallHeight + 0.1f, 0), new Vector3(data.Width + 0.1f, 0.2f, 0.6f));
