@@ -215,12 +215,25 @@ public static class ArenaTemplates
         launcherTint.source = spawner;
         launcherTint.renderers.Add(PartRenderer(launcher, "Barrel"));
 
-        // The victory camera looks at the camp from the field side.
+        // The victory camera looks at the camp from the field side. The player's camp stands just in front of
+        // the play camera, whose view would have to turn right round to face it from the field, sweeping over
+        // the empty sea on the way: that camp is watched from beside and a little behind it instead, so the view
+        // turns less than a right angle and the attackers come at the tower from across the picture.
         var victory = new SceneObject(name + " Victory Camera");
         victory.Transform.SetParent(ground, worldPositionStays: false);
         var away = Vector3.Normalize(new Vector3(toCentre.X, 0f, toCentre.Z == 0f ? 1f : toCentre.Z));
-        victory.Transform.Position = campPosition + (away * 17f) + new Vector3(0f, 14f, 0f);
-        victory.Transform.LookAt(campPosition + (away * 3.5f) + new Vector3(0f, 2.5f, 0f));
+        var beside = new Vector3(away.Z, 0f, -away.X);
+        if (side.IsPlayer)
+        {
+            victory.Transform.Position = campPosition + (beside * 11f) - (away * 2f) + new Vector3(0f, 15f, 0f);
+            victory.Transform.LookAt(campPosition + (away * 2f) + new Vector3(0f, 0.5f, 0f));
+        }
+        else
+        {
+            victory.Transform.Position = campPosition + (away * 17f) + new Vector3(0f, 14f, 0f);
+            victory.Transform.LookAt(campPosition + (away * 3.5f) + new Vector3(0f, 2.5f, 0f));
+        }
+
         var victoryCam = victory.AddComponent<VirtualCamera>();
         victoryCam.Priority = 30;
         victoryCam.FieldOfView = 50f;
