@@ -154,7 +154,6 @@ public static class GameplayScene
     /// <summary>The autoplayer's match side and the match report's counter, when the run has them.</summary>
     private static void AddRunHelpers(MatchContent match, MatchOverrides? overrides)
     {
-        var nameOf = (Func<object, string>)(asset => GameSetup.Content?.GetId(asset) ?? asset.ToString() ?? string.Empty);
         if (overrides is { AutoPlay: true } && !Runtime.Current.TryGetService<AutoPlayInput>(out _))
         {
             // Set up here when the run did not install one at start-up (benches): it plays over the input source.
@@ -170,7 +169,7 @@ public static class GameplayScene
             player.aiTemplate = match.AiInput;
             player.profiles = match.AiProfiles;
             player.teams = match.Teams;
-            player.nameOf = nameOf;
+            player.nameOf = GameSetup.AssetName;
             player.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(player);
         }
 
