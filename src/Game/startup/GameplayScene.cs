@@ -36,8 +36,6 @@ public static class GameplayScene
 
     public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
     public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
-    public static readonly Vector3 IntroCameraPosition = new(-16f, 9f, -16f);
-    public static readonly Vector3 IntroCameraLookAt = new(0f, 1f, 2f);
 
     /// <summary>The match content the scene is built from.</summary>
     public sealed record MatchContent(
@@ -207,8 +205,7 @@ public static class GameplayScene
 
         var intro = new SceneObject("IntroCamera");
         intro.Transform.SetParent(rig.Transform, worldPositionStays: false);
-        intro.Transform.Position = IntroCameraPosition;
-        intro.Transform.LookAt(IntroCameraLookAt);
+        // Placed at the arena's own intro view when the match builds its arena.
         var introCamera = intro.AddComponent<VirtualCamera>();
         introCamera.FieldOfView = 50f;
         introCamera.Priority = 20;
