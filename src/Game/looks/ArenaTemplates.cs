@@ -75,7 +75,41 @@ public static class ArenaTemplates
             BuildWall(data.walls[i], i, obstacles.Transform);
         }
 
+        FrameIntro(arena, data);
         return arena;
+    }
+
+    /// <summary>Height of the camp towers and of the launchers, which the intro view must show whole.</summary>
+    private const float TowerHeight = 4f;
+    private const float TowerRadius = 1.7f;
+    private const float LauncherHeight = 1.6f;
+    private const float LauncherRadius = 0.9f;
+
+    /// <summary>The corners of an upright box around a tower or launcher standing at <paramref name="foot"/>.</summary>
+    private static void AddColumn(List<Vector3> points, Vector3 foot, float radius, float height)
+    {
+        for (var corner = 0; corner < 8; corner++)
+        {
+            points.Add(foot + new Vector3((corner & 1) == 0 ? -radius : radius, (corner & 2) == 0 ? 0f : height, (corner & 4) == 0 ? -radius : radius));
+        }
+    }
+
+    /// <summary>The intro's opening view: from the arena's chosen direction, holding every camp and launcher.</summary>
+    private static void FrameIntro(ArenaController arena, ArenaData data)
+    {
+        var points = new List<Vector3>();
+        foreach (var side in data.spawners)
+        {
+            AddColumn(points, new Vector3(side.CampX, 0f, side.CampZ), TowerRadius, TowerHeight);
+            AddColumn(points, new Vector3(side.LauncherX, 0f, side.LauncherZ), LauncherRadius, LauncherHeight);
+        }
+
+        var intro = data.IntroCamera;
+        var size = Application.VirtualSize;
+        var (position, lookAt) = IntroFraming.Frame(points, IntroFraming.Direction(intro.Yaw, intro.Elevation), intro.FieldOfView, size.Width / (float)size.Height);
+        arena.introCameraPosition = position;
+        arena.introCameraLookAt = lookAt;
+        arena.introFieldOfView = intro.FieldOfView;
     }
 
     private static void BuildGround(ArenaLook look, ArenaData data, Transform ground)
