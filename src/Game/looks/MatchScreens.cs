@@ -182,11 +182,8 @@ public static class MatchScreens
 
         var group = UiObjects.Create("Spawn Currency", root.Transform);
         group.Rect().Set(new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 712), new Vector2(0.5f, 0f));
-        var slider = ScreenStyle.Slider(group.Transform, 0.5f, "Spawn Currency Bar");
+        var slider = ScreenStyle.Meter(group.Transform, 0.5f, Energy, "Spawn Currency Bar");
         slider.Rect().Stretch();
-        slider.Interactable = false;
-        slider.HandleRect!.SceneObject.SetActive(false);
-        slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = Energy;
         var quantity = OverlayText(slider.Transform, SpawnQuantityFormat, ScreenStyle.BodySize, ScreenStyle.Text, "Spawn Quantity");
         screen.spawnCurrencyBar = slider;
         screen.spawnQuantityText = quantity;
@@ -296,12 +293,9 @@ public static class MatchScreens
         {
             var root = UiObjects.Create("Camp Health Bar");
             root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(150, 30), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var slider = ScreenStyle.Slider(root.Transform, 1f, "Health");
+            var slider = ScreenStyle.Meter(root.Transform, 1f, ScreenStyle.BarFill, "Health");
             slider.Rect().Stretch();
-            slider.Interactable = false;
-            slider.HandleRect!.SceneObject.SetActive(false);
             var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!;
-            fill.Color = ScreenStyle.BarFill;
             var text = OverlayText(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
             var bar = root.AddComponent<HealthSliderBar>();
             bar.slider = slider;
