@@ -22,8 +22,12 @@ public sealed class MeleeAttackController : Behaviour
     public float attackDelay;
     public Transform? attackSpot;
 
+    /// <summary>Damage spheres one striker can have out at once (an instant sphere lasts two frames), reserved per striker.</summary>
+    private const int SpheresInFlight = 1;
+
     private readonly DelayedAttack _delayedAttack;
     private UnitController _unitController = null!;
+    private bool _spheresReserved;
     private AttackCountdown _countdown;
     private RoutineHandle _pendingAttack;
 
@@ -49,6 +53,13 @@ public sealed class MeleeAttackController : Behaviour
         {
             CancelPendingAttack();
             return;
+        }
+
+        if (!_spheresReserved && damageSphere != null)
+        {
+            // Once per clone, as the shooters do: the sphere pool grows with the strikers, not with their blows.
+            _spheresReserved = true;
+            _projectileManager.Reserve(damageSphere, SpheresInFlight);
         }
 
         if (unit.Target == null)

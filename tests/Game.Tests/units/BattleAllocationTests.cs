@@ -4,17 +4,20 @@ using Game.Samples;
 namespace Gameplay.Tests;
 
 /// <summary>
-/// A fight of the test arena's two teams allocates nothing per frame outside the physics step once a larger first
-/// wave has fought and been cleared (pools and lists then hold enough for the smaller one): a count of bytes on the
-/// frame's thread, not a time.
+/// A fight of the test arena's two teams allocates nothing per frame outside the physics step once a first wave has
+/// fought and been cleared: a count of bytes on the frame's thread, not a time. A smaller second wave finds every pool
+/// and list big enough; one as big as the first (as in the battle bench) also meets clones that were reserved but
+/// never used, a crowd spread in new ways and as many routines at once as the first wave ran.
 /// </summary>
 [Collection("Engine")]
 public sealed class BattleAllocationTests
 {
-    [Fact]
-    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep()
+    [Theory]
+    [InlineData(120, 80)]
+    [InlineData(150, 150)]
+    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep(int firstWave, int secondWave)
     {
-        using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = 120, UnitsPerSecond = 240 });
+        using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = firstWave, UnitsPerSecond = 2 * firstWave });
         var runtime = Runtime.Current;
         var simulate = runtime.PhysicsSimulation!;
         long inPhysics = 0;
@@ -33,7 +36,7 @@ public sealed class BattleAllocationTests
                 unit.ChangeHp(-unit.Hp);
             }
 
-            spawner.total = 80;
+            spawner.total = secondWave;
             spawner.Restart();
         }
 
