@@ -18,6 +18,20 @@ public static class BenchArgs
             : throw new ArgumentException(name + " needs a positive whole number, got '" + args[index + 1] + "'.");
     }
 
+    /// <summary>An index option: a whole number of 0 or more.</summary>
+    public static int Index(string[] args, string name, int fallback)
+    {
+        var index = Array.IndexOf(args, name);
+        if (index < 0 || index + 1 >= args.Length)
+        {
+            return fallback;
+        }
+
+        return int.TryParse(args[index + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
+            ? value
+            : throw new ArgumentException(name + " needs a whole number of 0 or more, got '" + args[index + 1] + "'.");
+    }
+
     public static double Median(List<double> values)
     {
         values.Sort();

@@ -18,22 +18,46 @@ namespace Bench;
 /// answered through the pointer. Prints the frames run, the median and 99th-percentile frame times, the most
 /// units alive at once, and the bytes allocated per frame on the main thread over the fight (from the end of
 /// the warm-up to the decision; the result screens' one-off set-up is left out), over the whole fight and over
-/// its second half, when the pools have mostly grown to the crowd's size, with the count of frames there that allocated at all. ALLOC_PROBE=1 lists the most
-/// allocated types of the fight on standard error.
+/// its second half, when the pools have mostly grown to the crowd's size, with the count of frames there that allocated at all, and
+/// the garbage collections in the fight. Options: --round-time S, --arena I (index, default 0), --seed N, --warmup F,
+/// --matches N (N matches one after another in this process; each prints its line, "match" numbering them).
+/// Diagnostics on standard error: ALLOC_PROBE=1 lists the most allocated types of the fight; FRAME_LOG=file writes
+/// each frame's time, bytes, collections and live units (file.M per match when there are several), and with
+/// ALLOC_PHASES=1 also, under each frame, the loop steps and behaviours that allocated or ran longer than 0.3 ms.
 /// </summary>
 public static class MatchBench
 {
     public static int Run(string[] args)
     {
+        var matches = BenchArgs.Int(args, "--matches", 1);
+        var frameLogPath = Environment.GetEnvironmentVariable("FRAME_LOG");
+        for (var m = 0; m < matches; m++)
+        {
+            // Later matches run in a process that has played one already: what they still allocate is the game's
+            // own steady state, with the first match's one-off costs (code compiled on first use, caches) gone.
+            var log = string.IsNullOrEmpty(frameLogPath) ? null : matches == 1 ? frameLogPath : frameLogPath + "." + m;
+            var code = RunMatch(args, m, log);
+            if (code != 0)
+            {
+                return code;
+            }
+        }
+
+        return 0;
+    }
+
+    private static int RunMatch(string[] args, int match, string? frameLogPath)
+    {
         var roundTime = BenchArgs.Int(args, "--round-time", 30);
         var warmup = BenchArgs.Int(args, "--warmup", 300);
-        var arena = BenchArgs.Int(args, "--arena", 0);
+        var arena = BenchArgs.Index(args, "--arena", 0);
         var maxFrames = BenchArgs.Int(args, "--max-frames", 60 * 60 * 5);
         var probeAfter = BenchArgs.Int(args, "--probe-after", warmup);
+        var seed = BenchArgs.Int(args, "--seed", 1);
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-match-");
         try
         {
-            using var host = new HeadlessHost(GameSetup.HostOptions with { Seed = 1, DataPath = data.FullName, FixedFrameTime = 1f / 60f });
+            using var host = new HeadlessHost(GameSetup.HostOptions with { Seed = seed, DataPath = data.FullName, FixedFrameTime = 1f / 60f });
             GameSetup.Register();
             Runtime.Current.SetService(new MatchOverrides { Arena = arena, RoundTime = roundTime, AutoPlay = true });
             host.Boot(GameplayScene.Name);
@@ -52,7 +76,13 @@ public static class MatchBench
             var peak = 0;
             var answered = 0;
             GameResult? result = null;
+            var made = "";
             using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe() : null;
+            PhaseAllocations? phases = null;
+            var phaseFrames = 0;
+            using var frameLog = frameLogPath != null ? new StreamWriter(frameLogPath) : null;
+            var fightGcs = 0;
+            frameLog?.WriteLine("frame ms bytes gen0 gen1 gen2 units decided");
             for (var i = 0; i < maxFrames && SceneManager.ActiveSceneName == GameplayScene.Name; i++)
             {
                 var decided = manager.IsComplete;
@@ -61,6 +91,21 @@ public static class MatchBench
                     probe.On = i >= probeAfter && !decided;
                 }
 
+                if (i == probeAfter && Environment.GetEnvironmentVariable("ALLOC_PHASES") == "1")
+                {
+                    phases = PhaseAllocations.Install();
+                    phases.Log = frameLog;
+                }
+
+                phaseFrames += phases != null && !decided ? 1 : 0;
+                if (phases != null)
+                {
+                    phases.On = !decided;
+                }
+
+                var gen0 = GC.CollectionCount(0);
+                var gen1 = GC.CollectionCount(1);
+                var gen2 = GC.CollectionCount(2);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 host.Step();
@@ -74,13 +119,19 @@ public static class MatchBench
                         fightAllocated += bytes;
                         fightAllocations.Add(bytes);
                         fightFrames++;
+                        fightGcs += GC.CollectionCount(0) - gen0;
                     }
                 }
 
-                peak = Math.Max(peak, LiveUnits(units, teams));
+                var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var live = LiveUnits(units, teams);
+                peak = Math.Max(peak, live);
+                frameLog?.WriteLine(i + " " + BenchArgs.Format(clock.Elapsed.TotalMilliseconds) + " " + frameBytes
+                    + " " + (GC.CollectionCount(0) - gen0) + " " + (GC.CollectionCount(1) - gen1) + " " + (GC.CollectionCount(2) - gen2) + " " + live + " " + (decided ? 1 : 0));
                 if (result == null && manager.IsComplete)
                 {
                     result = injector.Get<GameInfo>()!.GameResult;
+                    made = MadeCounts(units, teams);
                 }
                 answered = Answer(host, frame, complete, answered);
             }
@@ -100,17 +151,19 @@ public static class MatchBench
                 }
             }
 
+            phases?.Print(Math.Max(1, phaseFrames));
             times.Sort();
             var p50 = times[times.Count / 2];
             var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
-            Console.Error.WriteLine("match bench: " + (times.Count + warmup) + " frames, result " + result + ", " + fightFrames + " fight frames measured for allocation");
-            Console.WriteLine("{\"bench\":\"match\",\"frames\":" + (times.Count + warmup)
+            Console.Error.WriteLine("match bench: " + (times.Count + warmup) + " frames, result " + result + ", " + fightFrames + " fight frames measured for allocation; units made per kind: " + made);
+            Console.WriteLine("{\"bench\":\"match\",\"match\":" + (match + 1) + ",\"frames\":" + (times.Count + warmup)
                 + ",\"frame_ms_p50\":" + BenchArgs.Format(p50)
                 + ",\"frame_ms_p99\":" + BenchArgs.Format(p99)
                 + ",\"peak_units\":" + peak
                 + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(fightFrames > 0 ? fightAllocated / (double)fightFrames : 0)
                 + ",\"alloc_bytes_per_frame_last_half\":" + BenchArgs.Format(LastHalfMean(fightAllocations))
-                + ",\"frames_allocating_last_half\":" + LastHalfCount(fightAllocations) + "}");
+                + ",\"frames_allocating_last_half\":" + LastHalfCount(fightAllocations)
+                + ",\"gcs_in_fight\":" + fightGcs + "}");
             return 0;
         }
         finally
@@ -140,6 +193,17 @@ public static class MatchBench
         }
 
         return count;
+    }
+
+    private static string MadeCounts(UnitManager units, TeamManager teams)
+    {
+        var parts = new List<string>();
+        foreach (var spawn in teams.spawnConfigData.Spawns)
+        {
+            parts.Add(spawn.UnitData.Title + " " + units.MadeCount(spawn.UnitData));
+        }
+
+        return string.Join(", ", parts);
     }
 
     private static int LiveUnits(UnitManager units, TeamManager teams)

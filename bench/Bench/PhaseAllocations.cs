@@ -12,6 +12,15 @@ public sealed class PhaseAllocations
     private readonly Dictionary<Type, long[]> _byType = [];
     private readonly Dictionary<string, int> _sizes = [];
 
+    /// <summary>When set, every step or behaviour that allocates, or runs longer than <see cref="SlowMs"/>, writes
+    /// a "name bytes ms" line here, so single frames can be taken apart.</summary>
+    public TextWriter? Log { get; set; }
+
+    public double SlowMs { get; set; } = 0.3;
+
+    /// <summary>Counting happens only while this is set.</summary>
+    public bool On { get; set; } = true;
+
     public static PhaseAllocations Install()
     {
         var result = new PhaseAllocations();
@@ -35,9 +44,11 @@ public sealed class PhaseAllocations
                 }
 
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 behaviour.OnEveryFrame();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (bytes > 0)
+                Note(behaviour.GetType().Name, bytes, start);
+                if (bytes > 0 && On)
                 {
                     var type = behaviour.GetType();
                     if (!_byType.TryGetValue(type, out var counter))
@@ -55,6 +66,20 @@ public sealed class PhaseAllocations
         finally
         {
             list.EndPass();
+        }
+    }
+
+    private void Note(string name, long bytes, long start)
+    {
+        if (Log == null || !On)
+        {
+            return;
+        }
+
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (bytes > 0 || ms > SlowMs)
+        {
+            Log.WriteLine("  " + name + " " + bytes + " " + BenchArgs.Format(ms));
         }
     }
 
@@ -86,11 +111,15 @@ public sealed class PhaseAllocations
         {
             var counter = new long[1];
             _bytes[system.ToString()] = counter;
+            var name = system.Type?.Name ?? "?";
             copy.Update = () =>
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 update();
-                counter[0] += GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Note(name, bytes, start);
+                counter[0] += On ? bytes : 0;
             };
         }
 

@@ -93,8 +93,16 @@ internal sealed class PhysicsWorld
 
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Step Jitter on its worker threads (faster than one thread); with <see cref="Repeatable"/> on, one thread and many give the same poses.</summary>
+    /// <summary>Step Jitter on its worker threads once the simulation holds <see cref="MultiThreadedFromBodies"/> bodies
+    /// or more; with <see cref="Repeatable"/> on, one thread and many give the same poses.</summary>
     public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>
+    /// Fewer live bodies than this step on the calling thread even when <see cref="MultiThreaded"/> is on: waking the
+    /// workers and waiting for the slowest of them costs more than a small world's step, and on a busy machine a
+    /// late worker turns an ordinary step into a slow one. A dense pile of bodies breaks even at about a hundred.
+    /// </summary>
+    public int MultiThreadedFromBodies { get; set; } = 128;
 
     /// <summary>
     /// Whether Jitter solves contacts and constraints in a fixed order, so that the same bodies and forces give the
@@ -253,7 +261,7 @@ internal sealed class PhysicsWorld
             WakeSleepers();
         }
 
-        Jitter.Step(dt, MultiThreaded);
+        Jitter.Step(dt, MultiThreaded && _live.Count >= MultiThreadedFromBodies);
 
         for (var i = 0; i < _live.Count; i++)
         {

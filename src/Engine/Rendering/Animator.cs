@@ -340,16 +340,10 @@ public sealed class Animator : Behaviour
     protected internal override void OnAfterUpdates()
     {
         Advance(Time.DeltaTime);
-        if (Runtime.Current.Draws && InView())
+        if (Camera.MainMaySee(Transform.Position, ViewRadius))
         {
             Pose();
         }
-    }
-
-    private bool InView()
-    {
-        var camera = Camera.Main;
-        return camera == null || camera.MaySee(Transform.Position, ViewRadius);
     }
 
     private AnimatorState? Find(int hash)

@@ -50,6 +50,22 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether presentation around <paramref name="centre"/> is worth evaluating: frames are drawn and the main
+    /// camera (when there is one) may see the sphere of <paramref name="radius"/> there. What it gates must never be
+    /// read by the simulation.
+    /// </summary>
+    public static bool MainMaySee(Vector3 centre, float radius)
+    {
+        if (!Runtime.Current.Draws)
+        {
+            return false;
+        }
+
+        var camera = Main;
+        return camera == null || camera.MaySee(centre, radius);
+    }
+
     protected internal override void OnEnabled() => Runtime.Current.Service<RenderLists>().Cameras.Add(this);
 
     protected internal override void OnDisabled() => Runtime.Current.Service<RenderLists>().Cameras.Remove(this);

@@ -56,7 +56,6 @@ public sealed class CampController : Behaviour, IUnitHp, IUnitTeamController
         OnHpChanged?.Invoke();
         if (Hp <= 0f)
         {
-            Hp = 0f;
             OnBeforeDead?.Invoke();
             OnDead?.Invoke();
         }

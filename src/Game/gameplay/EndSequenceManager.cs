@@ -117,23 +117,17 @@ public sealed class EndSequenceManager : Behaviour
     private IEnumerator Run(UnitController unit, SpawnerController spawner)
     {
         var speed = gameplayConfigData.EndSequenceUnitSpeed;
-        var destination = spawner.SpawnDestination.Position;
-        unit.MoveTo(destination, speed);
-        var timeLeft = LegTime(unit, destination, speed);
-        while (PlanarDistance(unit.Transform.Position, destination) > ArrivalDistance && timeLeft > 0f)
-        {
-            timeLeft -= Time.DeltaTime;
-            yield return null;
-        }
-
         var camp = spawner.CampController;
-        var campPosition = camp.Transform.Position;
-        unit.MoveTo(campPosition, speed);
-        timeLeft = LegTime(unit, campPosition, speed);
-        while (PlanarDistance(unit.Transform.Position, campPosition) > ArrivalDistance && timeLeft > 0f)
+        for (var leg = 0; leg < 2; leg++)
         {
-            timeLeft -= Time.DeltaTime;
-            yield return null;
+            var point = leg == 0 ? spawner.SpawnDestination.Position : camp.Transform.Position;
+            unit.MoveTo(point, speed);
+            var timeLeft = LegTime(unit, point, speed);
+            while (PlanarDistance(unit.Transform.Position, point) > ArrivalDistance && timeLeft > 0f)
+            {
+                timeLeft -= Time.DeltaTime;
+                yield return null;
+            }
         }
 
         camp.ChangeHp(-(unit.UnitData.AttackPower * unit.AttackPowerMultiplier));

@@ -33,6 +33,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
     public const float SinkDuration = 2f;
 
     [Inject(InjectConstant.MainCamera)] private VirtualCamera _mainCamera = null!;
+    [Inject(InjectConstant.IntroCamera)] private VirtualCamera _introCamera = null!;
     [Inject] private UIFrame _uiFrame = null!;
     [Inject] private Camera _camera = null!;
     [Inject] private RoundTimeManager _roundTimeManager = null!;
@@ -72,6 +73,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
 
         var template = _gameInfo.ArenaController ?? ChooseArena();
         _arena = template.Instantiate();
+        _arena.PlaceIntroCamera(_introCamera);
 
         _uiFrame.Initialize(uiSettingsData, _camera);
         _uiFrame.Open<DooberScreen>();
@@ -182,7 +184,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         }
 
         _uiFrame.Open<UnitSelectorScreen>();
-        _uiFrame.Open<GameInfoScreen>().OnHome += HandleHome;
+        _uiFrame.Open<GameInfoScreen>().OnHome += ReturnHome;
         if (_gameInfo.OnboardingStep != null)
         {
             _uiFrame.Open<OnboardingScreen>();
@@ -191,10 +193,8 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         _teamManager.SetAiSpawnEnabled(true);
     }
 
-    /// <summary>Leaves the match for the home scene, as the top bar's home button does.</summary>
-    public void ReturnHome() => HandleHome();
-
-    private void HandleHome()
+    /// <summary>Leaves the match for the home scene (the top bar's home button, the pause panel's, an autoplayer giving up).</summary>
+    public void ReturnHome()
     {
         crowdSfx?.StopNow();
         SceneManager.LoadScene(HomeSceneName);

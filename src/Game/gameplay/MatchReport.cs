@@ -318,7 +318,7 @@ public sealed class MatchReportCollector : Behaviour
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Per team (in the match's team order, then any other), per kind: counts, zero teams included.</summary>
+    /// <summary>Per team of the match, in its team order (a team with nothing counted too), per kind: counts.</summary>
     private void Counts(Utf8JsonWriter json, string name, SortedDictionary<string, SortedDictionary<string, int>> counts)
     {
         json.WriteStartObject(name);

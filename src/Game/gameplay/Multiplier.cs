@@ -110,8 +110,7 @@ public sealed class Multiplier : Behaviour
         }
 
         var spawner = _teamManager.GetSpawner(team);
-        var travel = spawner.SpawnDestination.Position - spawner.SpawnOrigin.Position;
-        var d = travel.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(travel);
+        var d = MathUtil.NormalizedOrZero(spawner.SpawnDestination.Position - spawner.SpawnOrigin.Position);
         // Clones are made at the level the team makes this kind at, like the unit that passed.
         var multipliers = spawner.GetUnitMultipliers(unit.UnitData);
         for (var i = 0; i < multiplyValue - 1; i++)

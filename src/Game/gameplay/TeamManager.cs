@@ -28,8 +28,11 @@ public sealed class TeamManager : Behaviour
     /// <summary>The AI input controller made for each computer team; none leaves computer spawners idle.</summary>
     public Template<AiInputController>? aiInputTemplate;
 
-    /// <summary>Instances of every spawnable unit kind made when the teams are set up, so the match itself makes none.</summary>
-    public int unitsPrewarmedPerKind;
+    /// <summary>
+    /// Spawn currency's worth of every spawnable unit kind made when the teams are set up (the worth divided by the
+    /// kind's cost, rounded up; a free kind counts as costing 1), so the match itself makes none.
+    /// </summary>
+    public float unitPrewarmCurrency;
 
     /// <summary>The upgrade rows the player's units are levelled by; none makes them at their data's values.</summary>
     public UnitUpgradeConfigData? unitUpgradeConfigData;
@@ -150,7 +153,7 @@ public sealed class TeamManager : Behaviour
         _found.Clear();
         foreach (var spawn in spawnConfigData.Spawns)
         {
-            _unitManager.Prewarm(spawn.UnitData, unitsPrewarmedPerKind);
+            _unitManager.Prewarm(spawn.UnitData, PrewarmCount(spawn));
         }
 
         _roundTimeManager.OnRoundTimeStarted += HandleRoundTimeStarted;
@@ -158,6 +161,9 @@ public sealed class TeamManager : Behaviour
         IsInitialized = true;
         OnInitialized?.Invoke();
     }
+
+    /// <summary>How many units of <paramref name="spawn"/>'s kind <see cref="unitPrewarmCurrency"/> buys.</summary>
+    public int PrewarmCount(SpawnData spawn) => (int)MathF.Ceiling(unitPrewarmCurrency / MathF.Max(spawn.SpawnCost, 1f));
 
     protected override void OnEveryFrame()
     {

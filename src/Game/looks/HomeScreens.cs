@@ -26,6 +26,10 @@ public static class HomeScreens
     public const string SupportEmail = "support@camprush.example";
     public const string SearchingText = "Finding an opponent...";
     public const string VersusText = "VS";
+    public const string GameTitle = "Camp Rush";
+
+    private static readonly Color TitleShadow = Color.FromHex("#1E2A44");
+    private static readonly Vector2[] TitleOutline = [new(-2, -2), new(2, -2), new(-2, 2), new(2, 2), new(0, 5)];
 
     /// <summary>The content the home screens show.</summary>
     public sealed record HomeContent(CurrencyData Coins, UnitUpgradeConfigData Upgrades, PlayerProfileData Profiles);
@@ -82,7 +86,15 @@ public static class HomeScreens
         injector.injectedBehaviors.Add(leagueButton);
         screen.leagueButton = league;
 
-        var title = ScreenStyle.Place(ScreenStyle.Title(root.Transform, "Camp Rush"), new Vector2(0, 110), new Vector2(540, 60));
+        // The gold title stands on the pale sky: dark copies around it, and one lower as a shadow, outline it.
+        foreach (var offset in TitleOutline)
+        {
+            var outline = ScreenStyle.Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(offset.X, 110 + offset.Y), new Vector2(540, 60));
+            outline.SceneObject.Name = "Title Outline";
+            outline.Color = TitleShadow;
+        }
+
+        var title = ScreenStyle.Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(0, 110), new Vector2(540, 60));
         title.Color = ScreenStyle.Gold;
 
         var upgrades = ScreenStyle.Button(root.Transform, UpgradesCaption, ButtonKind.Secondary, "Upgrades Button");
@@ -264,6 +276,7 @@ public static class HomeScreens
         screen.opponentNameText = opponentName;
         screen.opponentImage = opponent;
         screen.opponentGroup = group;
+        screen.searchingGroup = searching.SceneObject;
         screen.opponentLevelText = opponentLevel;
         screen.playerLevelText = playerLevel;
         screen.playerNameText = playerName;

@@ -333,17 +333,8 @@ public static class MatchScreens
         var (_, screen, _) = ScreenStyle.ScreenRoot<PowerUpHintScreen>(nameof(PowerUpHintScreen));
         screen.hintTemplate = new Template<WorldTargetPin>("PowerUp Hint", () =>
         {
-            var root = UiObjects.Create("PowerUp Hint");
-            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(132, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var pill = UiObjects.Create<Image>("Back", root.Transform);
-            pill.Rect().Stretch();
-            pill.Color = Color.FromHex("#FFB21EE8");
-            pill.CornerRadius = 22f;
-            pill.RaycastTarget = false;
-            Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
-            root.AddComponent<PopIn>();
-            var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = PowerUpHintOffset;
+            var pin = HintPin("PowerUp Hint", new Vector2(132, 44), Color.FromHex("#FFB21EE8"), "GRAB!", ScreenStyle.BodySize, PowerUpHintOffset);
+            pin.SceneObject.AddComponent<PopIn>();
             return pin;
         });
         return screen;
@@ -353,23 +344,27 @@ public static class MatchScreens
     {
         var (_, screen, _) = ScreenStyle.ScreenRoot<WallHintScreen>(nameof(WallHintScreen));
         screen.gameplayConfig = config;
+        // Narrow enough that the pins of two walls side by side in the middle of the pitch stay apart.
         screen.hintTemplate = new Template<WorldTargetPin>("Wall Hint", () =>
-        {
-            var root = UiObjects.Create("Wall Hint");
-            // Narrow enough that the pins of two walls side by side in the middle of the pitch stay apart.
-            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(92, 38), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var pill = UiObjects.Create<Image>("Back", root.Transform);
-            pill.Rect().Stretch();
-            pill.Color = ScreenStyle.DangerButton with { A = 0xE0 / 255f };
-            pill.CornerRadius = 19f;
-            pill.RaycastTarget = false;
-            Big(pill.Transform, "WALL!", ScreenStyle.SmallSize + 2, ScreenStyle.Text, "Hint Text");
-            var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = WallHintOffset;
-            return pin;
-        });
+            HintPin("Wall Hint", new Vector2(92, 38), ScreenStyle.DangerButton with { A = 0xE0 / 255f }, "WALL!", ScreenStyle.SmallSize + 2, WallHintOffset));
         return screen;
     });
+
+    /// <summary>A world pin's look: a centred pill of <paramref name="size"/> with a bold caption, held <paramref name="offset"/> above its mark.</summary>
+    private static WorldTargetPin HintPin(string name, Vector2 size, Color back, string text, float textSize, Vector3 offset)
+    {
+        var root = UiObjects.Create(name);
+        root.Rect().Set(new Vector2(0.5f, 0.5f), size, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var pill = UiObjects.Create<Image>("Back", root.Transform);
+        pill.Rect().Stretch();
+        pill.Color = back;
+        pill.CornerRadius = size.Y / 2f;
+        pill.RaycastTarget = false;
+        Big(pill.Transform, text, textSize, ScreenStyle.Text, "Hint Text");
+        var pin = root.AddComponent<WorldTargetPin>();
+        pin.Offset = offset;
+        return pin;
+    }
 }
 
 /// <summary>Pops its object in (a quick scale punch from small) every time it is shown.</summary>

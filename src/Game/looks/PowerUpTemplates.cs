@@ -51,33 +51,24 @@ public static class PowerUpTemplates
         .Build("Log"));
 
     /// <summary>A ring of radius 1 on the floor plane, made of short blocks (the shockwave's front).</summary>
-    private static readonly Lazy<Mesh> Ring = new(() =>
+    private static readonly Lazy<Mesh> Ring = new(() => BlockRing("Shockwave ring", 32, 1f, 0.16f, new Vector3(0.22f, 0.32f, 0.16f)));
+
+    /// <summary>The flat gold ring under a pick-up.</summary>
+    private static readonly Lazy<Mesh> GroundRing = new(() => BlockRing("Pick-up ring", 16, 0.8f, 0.02f, new Vector3(0.26f, 0.03f, 0.1f)));
+
+    /// <summary><paramref name="segments"/> blocks of <paramref name="block"/> size set around a circle on the floor plane, each turned along it.</summary>
+    private static Mesh BlockRing(string name, int segments, float radius, float height, Vector3 block)
     {
-        const int segments = 32;
         var builder = new MeshBuilder();
         for (var i = 0; i < segments; i++)
         {
             var angle = MathF.Tau * i / segments;
-            var position = new Vector3(MathF.Sin(angle), 0.16f, MathF.Cos(angle));
-            builder.Append(Primitives.Box(Vector3.One), position, new Vector3(0.22f, 0.32f, 0.16f), MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
+            var position = new Vector3(MathF.Sin(angle) * radius, height, MathF.Cos(angle) * radius);
+            builder.Append(Primitives.Box(Vector3.One), position, block, MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
         }
 
-        return builder.Build("Shockwave ring");
-    });
-
-    private static readonly Lazy<Mesh> GroundRing = new(() =>
-    {
-        const int segments = 16;
-        var builder = new MeshBuilder();
-        for (var i = 0; i < segments; i++)
-        {
-            var angle = MathF.Tau * i / segments;
-            var position = new Vector3(MathF.Sin(angle) * 0.8f, 0.02f, MathF.Cos(angle) * 0.8f);
-            builder.Append(Primitives.Box(Vector3.One), position, new Vector3(0.26f, 0.03f, 0.1f), MathUtil.FromEulerDegrees(new Vector3(0f, angle * 180f / MathF.PI, 0f)), Color.White);
-        }
-
-        return builder.Build("Pick-up ring");
-    });
+        return builder.Build(name);
+    }
 
     /// <summary>Builds both templates of every power-up of <paramref name="config"/> into its data.</summary>
     public static void Attach(PowerUpConfigData config)
@@ -105,10 +96,7 @@ public static class PowerUpTemplates
     private static (PickUpController PickUp, Transform Visual) PickUpRoot(string title)
     {
         var root = new SceneObject("PickUp " + title) { Layer = PhysicsLayers.PickUp };
-        var trigger = root.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(PickUpTriggerSize, PickUpTriggerHeight, PickUpTriggerSize);
-        trigger.Center = new Vector3(0f, PickUpTriggerHeight / 2f, 0f);
+        ArenaTemplates.StandingTrigger(root, new Vector3(PickUpTriggerSize, PickUpTriggerHeight, PickUpTriggerSize));
         var pickUp = root.AddComponent<PickUpController>();
         pickUp.spawnVfx = ArenaEffects.Confetti;
         pickUp.pickUpVfx = ArenaEffects.HitSparks;
@@ -119,6 +107,24 @@ public static class PowerUpTemplates
         var bob = visual.AddComponent<Bobbing>();
         bob.height = 0.9f;
         return (pickUp, visual.Transform);
+    }
+
+    /// <summary>
+    /// A stream of the orb's glowing particles under <paramref name="parent"/>, emitting while its object is
+    /// active (the stock effects are one-shot bursts).
+    /// </summary>
+    private static ParticleSystem Glow(Transform parent, string name, FloatRange lifetime, FloatRange speed, FloatRange size, float rate, int? maxParticles = null)
+    {
+        var glow = ArenaEffects.System(parent, name, ParticleBlend.Additive, OrbGlow);
+        glow.Main.Looping = true;
+        glow.Main.Duration = 1f;
+        glow.Main.PlayOnAwake = true;
+        glow.Main.StartLifetime = lifetime;
+        glow.Main.StartSpeed = speed;
+        glow.Main.StartSize = size;
+        glow.Main.MaxParticles = maxParticles ?? glow.Main.MaxParticles;
+        glow.Emission.RateOverTime = rate;
+        return glow;
     }
 
     private static PickUpController LogCratePickUp(string title)
@@ -136,14 +142,7 @@ public static class PowerUpTemplates
         var orb = ArenaLook.Part("Orb", visual, Primitives.Sphere(0.5f, 6, 12), glow, Vector3.Zero, new Vector3(0.8f));
         orb.ShadowRadius = 0.4f;
         ArenaLook.Part("Core", visual, Primitives.Sphere(0.5f, 4, 8), new Material("Orb core", OrbCore, Shading.Unlit), new Vector3(0.12f, 0.14f, -0.3f), new Vector3(0.28f));
-        var sparkle = ArenaEffects.System(visual, "Sparkle", ParticleBlend.Additive, OrbGlow);
-        sparkle.Main.Looping = true;
-        sparkle.Main.Duration = 1f;
-        sparkle.Main.PlayOnAwake = true;
-        sparkle.Main.StartLifetime = new FloatRange(0.4f, 0.7f);
-        sparkle.Main.StartSpeed = new FloatRange(0.4f, 0.9f);
-        sparkle.Main.StartSize = new FloatRange(0.12f, 0.22f);
-        sparkle.Emission.RateOverTime = 14f;
+        Glow(visual, "Sparkle", new FloatRange(0.4f, 0.7f), new FloatRange(0.4f, 0.9f), new FloatRange(0.12f, 0.22f), 14f);
         return pickUp;
     }
 
@@ -187,15 +186,7 @@ public static class PowerUpTemplates
         var orbMaterial = new Material("Nova orb", OrbGlow, Shading.Unlit);
         var orb = ArenaLook.Part("Orb Mesh", orbObject.Transform, Primitives.Sphere(0.5f, 6, 12), orbMaterial, Vector3.Zero, new Vector3(0.9f));
         orb.ShadowRadius = 0.45f;
-        var trail = ArenaEffects.System(orbObject.Transform, "Trail", ParticleBlend.Additive, OrbGlow);
-        trail.Main.Looping = true;
-        trail.Main.Duration = 1f;
-        trail.Main.PlayOnAwake = true;
-        trail.Main.StartLifetime = new FloatRange(0.25f, 0.45f);
-        trail.Main.StartSpeed = new FloatRange(0.2f, 0.6f);
-        trail.Main.StartSize = new FloatRange(0.35f, 0.6f);
-        trail.Main.MaxParticles = 80;
-        trail.Emission.RateOverTime = 60f;
+        var trail = Glow(orbObject.Transform, "Trail", new FloatRange(0.25f, 0.45f), new FloatRange(0.2f, 0.6f), new FloatRange(0.35f, 0.6f), 60f, maxParticles: 80);
         orbObject.SetActive(false);
 
         var waveObject = new SceneObject("Shockwave");
@@ -205,16 +196,8 @@ public static class PowerUpTemplates
         var waveMaterial = new Material("Shockwave", OrbGlow, Shading.Unlit) { EmissionColor = new Color(0.45f, 0.45f, 0.45f, 1f) };
         var ring = ArenaLook.Part("Ring", waveObject.Transform, Ring.Value, waveMaterial, Vector3.Zero);
         var inner = ArenaLook.Part("Inner Ring", waveObject.Transform, Ring.Value, waveMaterial, new Vector3(0f, 0.02f, 0f), new Vector3(0.6f, 0.5f, 0.6f));
-        var glow = ArenaEffects.System(waveObject.Transform, "Glow", ParticleBlend.Additive, OrbGlow);
-        glow.Main.Looping = true;
-        glow.Main.Duration = 1f;
-        glow.Main.PlayOnAwake = true;
-        glow.Main.StartLifetime = new FloatRange(0.3f, 0.5f);
-        glow.Main.StartSpeed = new FloatRange(4f, 7f);
-        glow.Main.StartSize = new FloatRange(0.5f, 0.9f);
-        glow.Main.MaxParticles = 120;
+        var glow = Glow(waveObject.Transform, "Glow", new FloatRange(0.3f, 0.5f), new FloatRange(4f, 7f), new FloatRange(0.5f, 0.9f), 120f, maxParticles: 120);
         glow.ShapeModule.Shape = ParticleShape.Hemisphere;
-        glow.Emission.RateOverTime = 120f;
         waveObject.SetActive(false);
 
         var effect = root.AddComponent<SuperNovaPowerUpController>();

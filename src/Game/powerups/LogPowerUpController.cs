@@ -45,8 +45,7 @@ public sealed class LogPowerUpController : PowerUpController
         // Along the floor: the spawn origin sits up on the launcher, and a log following the full 3D throw
         // line would sink into the pitch on its way.
         var origin = spawner.SpawnOrigin.Position;
-        var travel = new Vector3(d.X - origin.X, 0f, d.Z - origin.Z);
-        _direction = travel.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(travel);
+        _direction = MathUtil.NormalizedOrZero(new Vector3(d.X - origin.X, 0f, d.Z - origin.Z));
         _logTransform.Position = new Vector3(d.X, _logTransform.Position.Y, d.Z);
         if (_direction != Vector3.Zero)
         {

@@ -90,10 +90,25 @@ public sealed class PowerUpManager : Behaviour
         }
 
         _found.Clear();
+        Prewarm();
         _onRoundStarted = HandleRoundStarted;
         _onRoundEnded = HandleRoundEnded;
         _roundTimeManager.OnRoundTimeStarted += _onRoundStarted;
         _roundTimeManager.OnRoundTimeEnded += _onRoundEnded;
+    }
+
+    /// <summary>
+    /// Readies one pick-up and one effect of every power-up per spot, so the round builds none: a spot holds one
+    /// pick-up at a time and waits longer for its next one than any effect plays.
+    /// </summary>
+    private void Prewarm()
+    {
+        var powerUps = powerUpConfig.PowerUps;
+        for (var i = 0; i < powerUps.Count; i++)
+        {
+            _pickUpPool.Prewarm(powerUps[i].PickUp, _spawnInfos.Count);
+            _powerUpPool.Prewarm(powerUps[i].PowerUp, _spawnInfos.Count);
+        }
     }
 
     protected override void OnDestroyed()

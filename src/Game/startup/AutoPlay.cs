@@ -288,7 +288,7 @@ public sealed class AutoPlayMatch : Behaviour
                     .Append(" layer ").Append(unit.SceneObject.Layer);
             }
 
-            text.Append(units.Count > 0 ? ")" : string.Empty);
+            text.Append(')');
         }
 
         return text.ToString();

@@ -27,13 +27,15 @@ public static class GameplayScene
     /// <summary>Seconds of the fly-in from the intro view to the play view.</summary>
     public const float IntroBlendTime = 2.2f;
 
-    /// <summary>Instances of each unit kind readied at set-up: a crowded match (gates copying units) keeps about this many of one kind alive.</summary>
-    public const int UnitsPrewarmedPerKind = 16;
+    /// <summary>
+    /// Spawn currency's worth of each unit kind readied at set-up (so 72 of a kind costing 2, 29 of one costing 5):
+    /// the spawn economy makes a kind's crowd shrink with its cost, and gates copy every kind alike. Seeded matches
+    /// on every arena kept at most 48, 33, 25 and 12 of the kinds costing 2, 3, 4 and 5 alive at once.
+    /// </summary>
+    public const float UnitPrewarmCurrency = 144f;
 
     public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
     public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
-    public static readonly Vector3 IntroCameraPosition = new(-16f, 9f, -16f);
-    public static readonly Vector3 IntroCameraLookAt = new(0f, 1f, 2f);
 
     /// <summary>The match content the scene is built from.</summary>
     public sealed record MatchContent(
@@ -93,7 +95,7 @@ public static class GameplayScene
         teams.gameplayConfig = match.Config;
         teams.aiInputTemplate = match.AiInput;
         teams.unitUpgradeConfigData = match.Upgrades;
-        teams.unitsPrewarmedPerKind = UnitsPrewarmedPerKind;
+        teams.unitPrewarmCurrency = UnitPrewarmCurrency;
         var endSequence = managers.AddComponent<EndSequenceManager>();
         endSequence.gameplayConfigData = match.Config;
         endSequence.teamConfigData = match.Teams;
@@ -152,7 +154,6 @@ public static class GameplayScene
     /// <summary>The autoplayer's match side and the match report's counter, when the run has them.</summary>
     private static void AddRunHelpers(MatchContent match, MatchOverrides? overrides)
     {
-        var nameOf = (Func<object, string>)(asset => GameSetup.Content?.GetId(asset) ?? asset.ToString() ?? string.Empty);
         if (overrides is { AutoPlay: true } && !Runtime.Current.TryGetService<AutoPlayInput>(out _))
         {
             // Set up here when the run did not install one at start-up (benches): it plays over the input source.
@@ -168,7 +169,7 @@ public static class GameplayScene
             player.aiTemplate = match.AiInput;
             player.profiles = match.AiProfiles;
             player.teams = match.Teams;
-            player.nameOf = nameOf;
+            player.nameOf = GameSetup.AssetName;
             player.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(player);
         }
 
@@ -204,8 +205,7 @@ public static class GameplayScene
 
         var intro = new SceneObject("IntroCamera");
         intro.Transform.SetParent(rig.Transform, worldPositionStays: false);
-        intro.Transform.Position = IntroCameraPosition;
-        intro.Transform.LookAt(IntroCameraLookAt);
+        // Placed at the arena's own intro view when the match builds its arena.
         var introCamera = intro.AddComponent<VirtualCamera>();
         introCamera.FieldOfView = 50f;
         introCamera.Priority = 20;

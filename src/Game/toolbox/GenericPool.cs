@@ -55,6 +55,10 @@ public sealed class GenericPool<T> : IPool<T>
         else
         {
             obj = _createFunc();
+
+            // Room to take every object back: a burst handed out at once would otherwise grow the free stack
+            // later, as its objects come back one by one.
+            _pooled.EnsureCapacity(TotalCount + 1);
         }
 
         _unpooled.Add(obj);

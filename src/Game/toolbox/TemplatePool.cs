@@ -26,6 +26,9 @@ public sealed class TemplatePool<T>
     /// <summary>How many clones are handed out.</summary>
     public int ActiveCount => _activeInstances.Count;
 
+    /// <summary>How many clones of <paramref name="template"/> exist, handed out or waiting.</summary>
+    public int MadeCount(Template template) => _pools.TryGetValue(template, out var pool) ? pool.TotalCount : 0;
+
     /// <summary>An active clone of <paramref name="template"/>: a returned one when there is one, else a new one.</summary>
     /// <exception cref="ArgumentException">The clone taken is still recorded as handed out.</exception>
     public T Get(Template template)
@@ -75,9 +78,10 @@ public sealed class TemplatePool<T>
     /// <summary>
     /// Makes clones of <paramref name="template"/> until it has at least <paramref name="count"/> (handed out
     /// or waiting), so that a known need is paid for up front instead of mid-play. Each new clone is switched
-    /// on and off once, as if handed out and returned at once.
+    /// on and off once, as if handed out and returned at once. The clones it went through (the waiting ones
+    /// and the new ones) are added to <paramref name="made"/> when it is given.
     /// </summary>
-    public void Prewarm(Template template, int count)
+    public void Prewarm(Template template, int count, List<T>? made = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!_pools.TryGetValue(template, out var pool))
@@ -104,6 +108,8 @@ public sealed class TemplatePool<T>
         {
             Put(taken[i]);
         }
+
+        made?.AddRange(taken);
     }
 
     /// <summary>Switches <paramref name="instance"/> off and returns it to the pool of its template.</summary>

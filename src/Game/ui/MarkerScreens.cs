@@ -26,6 +26,7 @@ public sealed class HealthSliderBar : Behaviour
     private IUnitHp? _unitHp;
     private Action? _refresh;
     private Action? _clear;
+    private Action? _hideShown;
     private RoutineHandle _hide;
     private IndexedTexts? _hpTexts;
 
@@ -73,10 +74,10 @@ public sealed class HealthSliderBar : Behaviour
 
         if (showOnHit)
         {
-            var shown = visuals ?? SceneObject;
-            shown.SetActive(true);
+            (visuals ?? SceneObject).SetActive(true);
             StopRoutine(_hide);
-            _hide = this.WaitForSeconds(delayBeforeHide, () => shown.SetActive(false));
+            _hideShown ??= () => (visuals ?? SceneObject).SetActive(false);
+            _hide = this.WaitForSeconds(delayBeforeHide, _hideShown);
         }
     }
 
@@ -131,13 +132,7 @@ public sealed class CampHealthScreen : UIScreen
             }
 
             bar.SceneObject.SetActive(true);
-            var pin = bar.GetComponent<WorldTargetPin>();
-            if (pin != null)
-            {
-                pin.SetCanvas(canvas ?? GetComponentInParent<Canvas>());
-                pin.SetCamera(_camera);
-                pin.SetTarget(camp.Transform);
-            }
+            bar.GetComponent<WorldTargetPin>()?.Follow(canvas ?? GetComponentInParent<Canvas>(), _camera, camp.Transform);
 
             _bars.Add(bar);
         }
@@ -184,13 +179,7 @@ public sealed class WallHintScreen : UIScreen
         var canvas = GetComponentInParent<Canvas>();
         foreach (var wall in _walls)
         {
-            var pin = _pool.Get(hintTemplate);
-            pin.Transform.SetParent(Transform, worldPositionStays: false);
-            pin.SceneObject.SetActive(true);
-            pin.SetCanvas(canvas);
-            pin.SetCamera(_camera);
-            pin.SetTarget(wall.HintSpot);
-            _hints.Add(pin);
+            _hints.Add(HintPins.Show(_pool, hintTemplate, Transform, canvas, _camera, wall.HintSpot));
         }
 
         _walls.Clear();
@@ -205,5 +194,18 @@ public sealed class WallHintScreen : UIScreen
         }
 
         _hints.Clear();
+    }
+}
+
+/// <summary>The hint screens' pins: taken from the screen's pool, shown under the screen, following their mark.</summary>
+internal static class HintPins
+{
+    public static WorldTargetPin Show(TemplatePool<WorldTargetPin> pool, Template<WorldTargetPin> template, Transform screen, Canvas? canvas, Camera camera, Transform target)
+    {
+        var pin = pool.Get(template);
+        pin.Transform.SetParent(screen, worldPositionStays: false);
+        pin.SceneObject.SetActive(true);
+        pin.Follow(canvas, camera, target);
+        return pin;
     }
 }

@@ -50,13 +50,7 @@ public sealed class PowerUpHintScreen : UIScreen
 
     private void HandlePickUpAdded(PickUpController pickUp)
     {
-        var pin = _pool.Get(hintTemplate);
-        pin.Transform.SetParent(Transform, worldPositionStays: false);
-        pin.SceneObject.SetActive(true);
-        pin.SetCanvas(GetComponentInParent<Canvas>());
-        pin.SetCamera(_camera);
-        pin.SetTarget(pickUp.Transform);
-        _hints[pickUp] = pin;
+        _hints[pickUp] = HintPins.Show(_pool, hintTemplate, Transform, GetComponentInParent<Canvas>(), _camera, pickUp.Transform);
     }
 
     // A pick-up taken after the round time ended has no pin any more: nothing to return.

@@ -73,6 +73,9 @@ public sealed class WeaponViewController : Behaviour
     public SceneObject? shakeScaleTarget;
     public AudioData? shootAudioData;
 
+    /// <summary>Radius around the muzzle within which the flash and the punch show, for the camera view test.</summary>
+    public const float ViewRadius = 2f;
+
     /// <summary>Flashes one weapon can have playing at once, reserved in the effect pool at its first shot.</summary>
     private const int FlashesAtOnce = 2;
 
@@ -85,6 +88,25 @@ public sealed class WeaponViewController : Behaviour
     {
         weaponController ??= GetComponent<WeaponController>() ?? throw new InvalidOperationException("WeaponViewController on '" + Name + "' has no weapon.");
         weaponController.OnAttack += _attack;
+    }
+
+    /// <summary>A drawn weapon makes room for its flashes when it first comes out of its pool, not at a shot in the fight.</summary>
+    protected override void OnEnabled()
+    {
+        if (Runtime.Current.Draws)
+        {
+            ReserveFlashes();
+        }
+    }
+
+    /// <summary>Once per weapon: the flash pool grows with the shooters rather than with the shots of a fight.</summary>
+    private void ReserveFlashes()
+    {
+        if (!_flashesReserved && shootVfx != null)
+        {
+            _flashesReserved = true;
+            shootVfx.Reserve(FlashesAtOnce);
+        }
     }
 
     protected override void OnDestroyed()
@@ -105,17 +127,19 @@ public sealed class WeaponViewController : Behaviour
 
         shootAudioData?.Play();
         shootFeedback?.Play();
+        var muzzle = (muzzleFlashRoot ?? Transform).Position;
+        if (!Camera.MainMaySee(muzzle, ViewRadius))
+        {
+            // Heard, not seen: no flash or punch for a weapon the camera cannot see.
+            return;
+        }
+
         if (shootVfx != null)
         {
-            if (!_flashesReserved)
-            {
-                // Once per weapon: the flash pool grows with the shooters rather than with the shots of a fight.
-                _flashesReserved = true;
-                shootVfx.Reserve(FlashesAtOnce);
-            }
-
-            shootVfx.Play((muzzleFlashRoot ?? Transform).Position);
+            ReserveFlashes();
+            shootVfx.Play(muzzle);
         }
+
         if (shakeScaleTarget != null)
         {
             var target = shakeScaleTarget.Transform;

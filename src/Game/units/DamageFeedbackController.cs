@@ -57,6 +57,9 @@ public sealed class DamageFeedbackController : Behaviour
     /// <summary>Seconds of game time before the next hit gives feedback again (0 when it would now).</summary>
     public float Cooldown => MathF.Max(0f, _cooldownUntil - Time.GameTime);
 
+    /// <summary>Radius around the object within which its flash, wobble and effects show, for the camera view test.</summary>
+    public float ViewRadius { get; set; } = 3f;
+
     /// <summary>The running flash (inactive when none runs).</summary>
     public Tween Flash => _flash;
 
@@ -104,9 +107,12 @@ public sealed class DamageFeedbackController : Behaviour
             return;
         }
 
+        // Sounds, haptics and camera shakes reach the player wherever the hit is; what only shows is left out
+        // for an object the camera cannot see.
+        var seen = Camera.MainMaySee(Transform.Position, ViewRadius);
         _flash.Complete();
         _flash.Kill();
-        if (_materials.Count > 0)
+        if (_materials.Count > 0 && seen)
         {
             SetFlash(hitColor);
             _flash = Tweens.Color(hitColor, FlashEnd, hitColorDuration, _setFlash).SetEase(Ease.OutQuad);
@@ -114,9 +120,13 @@ public sealed class DamageFeedbackController : Behaviour
 
         hitAudioData?.Play();
         hitFeedback?.Play();
-        hitVfx?.Play((hitPoint ?? Transform).Position);
+        if (seen)
+        {
+            hitVfx?.Play((hitPoint ?? Transform).Position);
+        }
+
         _cooldownUntil = Time.GameTime + cooldownBeforeFeedback;
-        if (shakeScaleTarget != null)
+        if (shakeScaleTarget != null && seen)
         {
             var target = shakeScaleTarget.Transform;
             target.CompleteTweens();
@@ -137,7 +147,10 @@ public sealed class DamageFeedbackController : Behaviour
         ViewShakes.Shake(deathShake);
         StopFeedback();
         deadAudioData?.Play();
-        deathVfx?.Play(Transform.Position);
+        if (Camera.MainMaySee(Transform.Position, ViewRadius))
+        {
+            deathVfx?.Play(Transform.Position);
+        }
     }
 
     private void StopFeedback()

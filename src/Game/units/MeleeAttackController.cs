@@ -22,12 +22,12 @@ public sealed class MeleeAttackController : Behaviour
     public float attackDelay;
     public Transform? attackSpot;
 
-    /// <summary>Damage spheres one striker can have out at once (an instant sphere lasts two frames), reserved per striker.</summary>
+    /// <summary>Damage spheres one fighter can have out at once (each strike launches one, and it lasts a moment).</summary>
     private const int SpheresInFlight = 1;
 
     private readonly DelayedAttack _delayedAttack;
+    private bool _sphereReserved;
     private UnitController _unitController = null!;
-    private bool _spheresReserved;
     private AttackCountdown _countdown;
     private RoutineHandle _pendingAttack;
 
@@ -46,6 +46,20 @@ public sealed class MeleeAttackController : Behaviour
         _countdown.Reset();
     }
 
+    /// <summary>
+    /// Once per clone: room for this fighter's damage sphere, so the spheres' pool grows with the fighters rather
+    /// than mid-fight. The unit pool's set-up calls it for every clone it readies; a clone made otherwise reserves
+    /// on its first fighting frame.
+    /// </summary>
+    internal void ReserveSphere()
+    {
+        if (!_sphereReserved && damageSphere != null && _projectileManager != null)
+        {
+            _sphereReserved = true;
+            _projectileManager.Reserve(damageSphere, SpheresInFlight);
+        }
+    }
+
     protected override void OnEveryFrame()
     {
         var unit = _unitController;
@@ -55,12 +69,7 @@ public sealed class MeleeAttackController : Behaviour
             return;
         }
 
-        if (!_spheresReserved && damageSphere != null)
-        {
-            // Once per clone, as the shooters do: the sphere pool grows with the strikers, not with their blows.
-            _spheresReserved = true;
-            _projectileManager.Reserve(damageSphere, SpheresInFlight);
-        }
+        ReserveSphere();
 
         if (unit.Target == null)
         {

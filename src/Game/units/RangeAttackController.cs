@@ -40,6 +40,21 @@ public sealed class RangeAttackController : Behaviour
     /// <summary>A unit back in its pool starts its next life with a fresh countdown.</summary>
     protected override void OnDisabled() => _countdown.Reset();
 
+
+    /// <summary>
+    /// Once per clone: room in the projectile pool for this shooter's shots, so the pool grows with the shooters
+    /// rather than with the shots of a fight. The unit pool's set-up calls it for every clone it readies; a clone
+    /// made otherwise reserves on its first fighting frame.
+    /// </summary>
+    internal void ReserveShots()
+    {
+        if (!_shotsReserved && _projectileManager != null)
+        {
+            _shotsReserved = true;
+            _projectileManager.Reserve(projectileController, ShotsInFlight);
+        }
+    }
+
     protected override void OnCreated()
     {
         _unitController = GetComponent<UnitController>()
@@ -55,13 +70,7 @@ public sealed class RangeAttackController : Behaviour
             return;
         }
 
-        if (!_shotsReserved)
-        {
-            // Once per clone: the projectile pool grows with the shooters rather than with the shots of a fight.
-            _shotsReserved = true;
-            _projectileManager.Reserve(projectileController, ShotsInFlight);
-        }
-
+        ReserveShots();
         if (unit.Target == null)
         {
             for (var i = 0; i < attackPriorities.Count; i++)

@@ -34,6 +34,7 @@ public sealed class UnitManager : Behaviour
     private readonly EventList<Action<UnitController>> _onUnitAdded = new();
     private readonly EventList<Action<UnitController>> _onUnitRemoved = new();
     private readonly Dictionary<UnitController, UnitLife> _lives = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UnitController> _made = [];
     private TemplatePool<UnitController> _pool = null!;
     private Dictionary<TeamData, List<UnitController>> _units = null!;
     private List<TeamData> _teams = null!;
@@ -58,7 +59,10 @@ public sealed class UnitManager : Behaviour
         var unit = _pool.Get(info.UnitData.Template);
         ReserveRoutinesForCrowd();
         var debugId = ++NameCounter.Current.Value;
-        unit.SceneObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, debugId);
+        var life = LifeOf(unit);
+        // A clone is named on its first spawn and keeps that name in the pool, so a spawn builds no string.
+        life.Name ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, debugId);
+        unit.SceneObject.Name = life.Name;
         var destination = info.Destination.Position;
         unit.Transform.Position = info.Origin;
         var direction = MathUtil.NormalizedOrZero(destination - info.Origin);
@@ -72,7 +76,6 @@ public sealed class UnitManager : Behaviour
         }
 
         list.Add(unit);
-        var life = LifeOf(unit);
         unit.OnCancelled += life.CancelHandler;
         life.Throw.Begin(destination);
         unit.StartRoutine(life.Throw);
@@ -173,7 +176,22 @@ public sealed class UnitManager : Behaviour
     /// Readies <paramref name="count"/> instances of <paramref name="unitData"/>'s template, so that a match
     /// makes none while it is played (each new instance costs its objects, renderers and physics shapes).
     /// </summary>
-    public void Prewarm(UnitData unitData, int count) => _pool.Prewarm(unitData.Template, count);
+    public void Prewarm(UnitData unitData, int count)
+    {
+        _pool.Prewarm(unitData.Template, count, _made);
+        for (var i = 0; i < _made.Count; i++)
+        {
+            var unit = _made[i];
+            LifeOf(unit);
+            unit.GetComponent<RangeAttackController>()?.ReserveShots();
+            unit.GetComponent<MeleeAttackController>()?.ReserveSphere();
+        }
+
+        _made.Clear();
+    }
+
+    /// <summary>How many instances of <paramref name="unitData"/>'s kind exist, live or waiting in the pool.</summary>
+    public int MadeCount(UnitData unitData) => _pool.MadeCount(unitData.Template);
 
     /// <summary>How many instances are handed out by the pool (live units).</summary>
     internal int PooledActiveCount => _pool.ActiveCount;
@@ -299,6 +317,9 @@ public sealed class UnitManager : Behaviour
         public Action DeathHandler { get; }
 
         public ThrowRoutine Throw { get; }
+
+        /// <summary>The clone's name, given on its first spawn.</summary>
+        public string? Name { get; set; }
 
         public UnitController Unit => _unit;
 

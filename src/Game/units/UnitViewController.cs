@@ -91,6 +91,16 @@ public sealed class UnitViewController : Behaviour
         }
     }
 
+    /// <summary>Radius around the unit within which its motions, flashes and effects show, for the camera view test.</summary>
+    public const float ViewRadius = 3f;
+
+    /// <summary>
+    /// Whether what only shows is worth evaluating: frames are drawn and the main camera may see the unit. Sounds
+    /// and camera shakes reach the player wherever the unit is; colours are always kept, so a unit comes into
+    /// view right.
+    /// </summary>
+    private bool InView => Camera.MainMaySee(Transform.Position, ViewRadius);
+
     private bool IsPlayerUnit => teamConfigData != null && ReferenceEquals(_unitController.TeamData, teamConfigData.PlayerTeam);
 
     protected override void OnCreated()
@@ -109,7 +119,7 @@ public sealed class UnitViewController : Behaviour
 
     protected override void OnEveryFrame()
     {
-        if (animator == null || body == null || !Runtime.Current.Draws)
+        if (animator == null || body == null || !InView)
         {
             return;
         }
@@ -125,7 +135,7 @@ public sealed class UnitViewController : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (animator != null && body != null && Runtime.Current.Draws)
+        if (animator != null && body != null && InView)
         {
             animator.SetFloat(SpeedHash, body.Velocity.LengthSquared());
         }
@@ -168,13 +178,17 @@ public sealed class UnitViewController : Behaviour
             return;
         }
 
-        spawnVfx?.Play(Transform.Position);
+        if (InView)
+        {
+            spawnVfx?.Play(Transform.Position);
+        }
+
         spawnSfx?.Play();
     }
 
     private void HandleDamaged()
     {
-        if (!Runtime.Current.Draws)
+        if (!InView)
         {
             return;
         }
@@ -186,7 +200,7 @@ public sealed class UnitViewController : Behaviour
     private void HandleBeforeDead()
     {
         _hitTween.Complete();
-        if (deathVfx == null || !Runtime.Current.Draws)
+        if (deathVfx == null || !InView)
         {
             return;
         }
@@ -233,7 +247,11 @@ public sealed class UnitViewController : Behaviour
             return;
         }
 
-        cancelledVfx?.Play((cancelledVfxSpot ?? Transform).Position);
+        if (InView)
+        {
+            cancelledVfx?.Play((cancelledVfxSpot ?? Transform).Position);
+        }
+
         if (IsPlayerUnit)
         {
             ViewShakes.Shake(cancelledCameraShakeData);

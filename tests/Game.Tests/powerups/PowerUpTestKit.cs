@@ -53,12 +53,14 @@ internal static class PowerUpTestKit
         return made!;
     }
 
-    /// <summary>The effect instances the manager has handed out so far (active or back in the pool).</summary>
+    /// <summary>The effect instances the manager has handed out so far (active or back in the pool): the ones given a
+    /// team, which the effects readied at set-up and never taken have not.</summary>
     public static List<T> Effects<T>()
         where T : PowerUpController
     {
         var found = new List<T>();
         SceneObject.FindAll(found, includeInactive: true);
+        found.RemoveAll(effect => effect.TeamData == null);
         return found;
     }
 

@@ -12,13 +12,21 @@ namespace Gameplay.Tests;
 [Collection("Engine")]
 public sealed class BattleAllocationTests
 {
+    /// <summary>Drawn, the presentation runs as under a window (flashes, muzzle flashes, death effects, motions), without a GPU.</summary>
     [Theory]
-    [InlineData(120, 80)]
-    [InlineData(150, 150)]
-    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep(int firstWave, int secondWave)
+    [InlineData(120, 80, false)]
+    [InlineData(120, 80, true)]
+    [InlineData(150, 150, false)]
+    [InlineData(150, 150, true)]
+    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep(int firstWave, int secondWave, bool drawn)
     {
         using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = firstWave, UnitsPerSecond = 2 * firstWave });
         var runtime = Runtime.Current;
+        if (drawn)
+        {
+            runtime.Render = static () => { };
+        }
+
         var simulate = runtime.PhysicsSimulation!;
         long inPhysics = 0;
         runtime.PhysicsSimulation = () =>

@@ -144,6 +144,44 @@ public sealed class PresentationScenarioTests
         Assert.Equal(before, VfxManager.Instance.ActiveVfx.Count);
     }
 
+    /// <summary>
+    /// What only shows (the flash, the wobble, hit sparks, the death burst) is left out for a unit the camera cannot
+    /// see; its hit sound still plays and its hit points go the same way.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HitAndDeath_InOrOutOfTheCameraView_ShowOnlyWhenSeen(bool seen)
+    {
+        using var arena = DrawnArena();
+        var unit = arena.Land("Brute", arena.Red, new Vector3(0, 0, 8));
+        var view = unit.GetComponent<UnitViewController>()!;
+        var feedback = unit.GetComponent<DamageFeedbackController>()!;
+        var sparks = new CountingVfx();
+        var sound = new CountingSound();
+        feedback.hitVfx = sparks;
+        feedback.hitAudioData = sound;
+        if (!seen)
+        {
+            // Behind the camera, for the rest of this frame.
+            unit.Transform.Position = Camera.Main!.Transform.Position - (Camera.Main.Transform.Forward * 30f);
+        }
+
+        Assert.Equal(seen, Camera.Main!.MaySee(unit.Transform.Position, UnitViewController.ViewRadius));
+        var hp = unit.Hp;
+        var tweens = Engine.Tweening.Tweens.ActiveCount;
+        unit.ApplyDamage(new DamageInfo(null, 5f));
+        Assert.Equal(hp - 5f, unit.Hp);
+        Assert.Equal(seen, view.HitTween.IsActive);
+        Assert.Equal(seen ? 1 : 0, sparks.Plays);
+        Assert.Equal(1, sound.Plays);
+        Assert.Equal(seen ? 2 : 0, Engine.Tweening.Tweens.ActiveCount - tweens); // the flash and the wobble
+
+        var bursts = VfxManager.Instance.ActiveVfx.Count(v => v.SceneObject.Name == "Brute death");
+        unit.ChangeHp(-unit.Hp); // past the damage cooldown
+        Assert.Equal(bursts + (seen ? 1 : 0), VfxManager.Instance.ActiveVfx.Count(v => v.SceneObject.Name == "Brute death"));
+    }
+
     private sealed class CountingVfx : IVfxPlayer
     {
         public int Plays { get; private set; }

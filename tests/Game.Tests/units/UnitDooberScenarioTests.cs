@@ -176,6 +176,55 @@ public sealed class UnitDooberScenarioTests
         return made!;
     }
 
+    /// <summary>
+    /// Once larger bursts have fought and flown, enemy deaths in a drawn match and the coins they launch allocate
+    /// nothing outside the physics step (counted on the frame's thread over each death's frame).
+    /// </summary>
+    [Fact]
+    public void Doobers_AfterWarmUp_DeathsAndTheirCoinsAllocateNothing()
+    {
+        using var match = QuietMatch();
+        var runtime = Engine.Core.Runtime.Current;
+        runtime.Render = static () => { };
+        var simulate = runtime.PhysicsSimulation!;
+        long inPhysics = 0;
+        runtime.PhysicsSimulation = () =>
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            simulate();
+            inPhysics += GC.GetAllocatedBytesForCurrentThread() - start;
+        };
+        var panel = Panel(match);
+
+        // Two warm-up rounds kill twice as many, so the effect, sound and icon pools have grown past what the last needs.
+        for (var round = 0; round < 3; round++)
+        {
+            var units = new List<UnitController>();
+            for (var i = 0; i < (round < 2 ? 8 : 4); i++)
+            {
+                units.Add(Launch(match, match.EnemyTeams[0]));
+            }
+
+            match.Host.RunFrames(30);
+            var perDeath = new List<long>(units.Count);
+            foreach (var unit in units)
+            {
+                var physicsBefore = inPhysics;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                unit.ChangeHp(-1_000_000f);
+                match.Host.Step();
+                perDeath.Add(GC.GetAllocatedBytesForCurrentThread() - before - (inPhysics - physicsBefore));
+            }
+
+            Assert.NotEmpty(panel.ActivePayloads);
+            Assert.True(match.Host.RunUntil(() => panel.ActivePayloads.Count == 0, 300), "the coins did not land");
+            if (round == 2)
+            {
+                Assert.Equal([0L, 0L, 0L, 0L], perDeath);
+            }
+        }
+    }
+
     [Fact]
     public void Doober_EnemyUnitDies_FliesFromTheUnitToTheCoinCounter()
     {

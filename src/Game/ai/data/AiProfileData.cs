@@ -98,65 +98,16 @@ public sealed class AiProfileData : IValidatedAsset
 #pragma warning restore IDE0051
 
     /// <summary>The first batch-size entry for <paramref name="unit"/>, or none.</summary>
-    public AiSpawnData? GetQuantity(UnitData unit)
-    {
-        for (var i = 0; i < quantities.Count; i++)
-        {
-            if (ReferenceEquals(quantities[i].UnitData, unit))
-            {
-                return quantities[i];
-            }
-        }
-
-        return null;
-    }
+    public AiSpawnData? GetQuantity(UnitData unit) => UnitEntries.FirstFor(quantities, unit);
 
     /// <summary>The first delay entry for <paramref name="unit"/>, or none.</summary>
-    public AiSpawnDelayRequirement? GetDelayRequirement(UnitData unit)
-    {
-        for (var i = 0; i < delayRequirements.Count; i++)
-        {
-            if (ReferenceEquals(delayRequirements[i].Unit, unit))
-            {
-                return delayRequirements[i];
-            }
-        }
-
-        return null;
-    }
+    public AiSpawnDelayRequirement? GetDelayRequirement(UnitData unit) => UnitEntries.FirstFor(delayRequirements, unit);
 
     /// <summary>The first count bound for <paramref name="unit"/>, or none (also when the list is absent).</summary>
-    public AiCountRequirement? GetCountRequirement(UnitData unit)
-    {
-        if (countRequirements == null)
-        {
-            return null;
-        }
-
-        for (var i = 0; i < countRequirements.Count; i++)
-        {
-            if (ReferenceEquals(countRequirements[i].Unit, unit))
-            {
-                return countRequirements[i];
-            }
-        }
-
-        return null;
-    }
+    public AiCountRequirement? GetCountRequirement(UnitData unit) => UnitEntries.FirstFor(countRequirements, unit);
 
     /// <summary>The first per-kind cooldown entry for <paramref name="unit"/>, or none.</summary>
-    public AiUnitCooldownRequirement? GetUnitCooldown(UnitData unit)
-    {
-        for (var i = 0; i < unitCooldowns.Count; i++)
-        {
-            if (ReferenceEquals(unitCooldowns[i].Unit, unit))
-            {
-                return unitCooldowns[i];
-            }
-        }
-
-        return null;
-    }
+    public AiUnitCooldownRequirement? GetUnitCooldown(UnitData unit) => UnitEntries.FirstFor(unitCooldowns, unit);
 
     public void Validate(AssetValidation validation)
     {
@@ -351,9 +302,11 @@ public sealed class AiProfileData : IValidatedAsset
 }
 
 /// <summary>How many units of one kind a batch launches; every unit added to the team during the batch counts 1.</summary>
-public sealed class AiSpawnData
+public sealed class AiSpawnData : IUnitEntry
 {
     public UnitData UnitData { get; set; } = null!;
+
+    UnitData IUnitEntry.Unit => UnitData;
 
     /// <summary>Batch size range, drawn as a float.</summary>
     [JsonConverter(typeof(Vector2JsonConverter))]
@@ -374,7 +327,7 @@ public sealed class AiPriorityRequirement
 }
 
 /// <summary>A batch of <see cref="Unit"/> continues only while the own count c satisfies MinimumCount &lt;= c &lt; MaximumCount.</summary>
-public sealed class AiCountRequirement
+public sealed class AiCountRequirement : IUnitEntry
 {
     public UnitData Unit { get; set; } = null!;
 
@@ -384,7 +337,7 @@ public sealed class AiCountRequirement
 }
 
 /// <summary><see cref="Unit"/> may be chosen only once more than <see cref="Delay"/> seconds of the round have passed.</summary>
-public sealed class AiSpawnDelayRequirement
+public sealed class AiSpawnDelayRequirement : IUnitEntry
 {
     public UnitData Unit { get; set; } = null!;
 
@@ -392,7 +345,7 @@ public sealed class AiSpawnDelayRequirement
 }
 
 /// <summary>After a batch of <see cref="Unit"/> ends, the kind rests for a duration drawn from <see cref="Cooldown"/>.</summary>
-public sealed class AiUnitCooldownRequirement
+public sealed class AiUnitCooldownRequirement : IUnitEntry
 {
     public UnitData Unit { get; set; } = null!;
 

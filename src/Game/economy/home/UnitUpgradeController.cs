@@ -26,7 +26,6 @@ public sealed class UnitUpgradeButton : Behaviour
 
     private string _levelLabel = "{0}";
     private string _currencyLabel = "{0} {1}";
-    private bool _wired;
 
     public event Action? OnClick;
 
@@ -34,11 +33,7 @@ public sealed class UnitUpgradeButton : Behaviour
     {
         _levelLabel = levelText.Text;
         _currencyLabel = currencyText.Text;
-        if (!_wired)
-        {
-            _wired = true;
-            button.OnClick += () => OnClick?.Invoke();
-        }
+        button.OnClick += () => OnClick?.Invoke();
     }
 
     protected override void OnDisabled() => OnClick = null;
@@ -83,12 +78,13 @@ public sealed class UnitUpgradeController : Behaviour
     private readonly List<UnitUpgradeButton> _order = [];
     private Action<string>? _onCurrencyChanged;
 
+    // Set by the first build, so the enable that comes before the first frame does not build as well.
+    private bool _built;
+
     /// <summary>The buttons in row order, with their rows.</summary>
     public IReadOnlyList<UnitUpgradeButton> Buttons => _order;
 
     public UnitCostData RowOf(UnitUpgradeButton button) => _buttons[button];
-
-    private bool _built;
 
     protected override void OnFirstFrame() => Build();
 

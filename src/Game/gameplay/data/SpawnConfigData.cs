@@ -4,9 +4,11 @@ using Zyq.Data;
 namespace Gameplay.Data;
 
 /// <summary>One spawnable unit and what it costs in spawn currency.</summary>
-public sealed class SpawnData
+public sealed class SpawnData : IUnitEntry
 {
     public UnitData UnitData { get; set; } = null!;
+
+    UnitData IUnitEntry.Unit => UnitData;
 
     /// <summary>Spawn currency per unit.</summary>
     public float SpawnCost { get; set; }
@@ -41,18 +43,7 @@ public sealed class SpawnConfigData : IValidatedAsset
     public float NormalizedStartCurrency { get; set; }
 
     /// <summary>The first entry for <paramref name="unitData"/>, or none.</summary>
-    public SpawnData? GetSpawnData(UnitData unitData)
-    {
-        for (var i = 0; i < spawns.Count; i++)
-        {
-            if (ReferenceEquals(spawns[i].UnitData, unitData))
-            {
-                return spawns[i];
-            }
-        }
-
-        return null;
-    }
+    public SpawnData? GetSpawnData(UnitData unitData) => UnitEntries.FirstFor(spawns, unitData);
 
     public void Validate(AssetValidation validation)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
@@ -107,16 +108,14 @@ public sealed class DooberPanel : Behaviour
         var origin = Resolve(payload.Origin, payload.OriginType, payload.OriginCamera);
         if (origin == null)
         {
-            Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "Non-Fatal: Position is null for origin object '{0}' of type '{1}'", payload.Origin, payload.OriginType));
+            LogUnplaced("origin", payload.Origin, payload.OriginType);
             return;
         }
 
         var target = Resolve(payload.Target, payload.TargetType, payload.TargetCamera);
         if (target == null)
         {
-            Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "Non-Fatal: Position is null for target object '{0}' of type '{1}'", payload.Target, payload.TargetType));
+            LogUnplaced("target", payload.Target, payload.TargetType);
             return;
         }
 
@@ -286,8 +285,7 @@ public sealed class DooberPanel : Behaviour
             var target = Resolve(payload.Target, payload.TargetType, payload.TargetCamera);
             if (target == null)
             {
-                Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "Non-Fatal: Position is null for target object '{0}' of type '{1}'", payload.Target, payload.TargetType));
+                LogUnplaced("target", payload.Target, payload.TargetType);
                 var here = flight.Icon!.RectTransform.AnchoredPosition;
                 request.Target = new Vector3(here, 0f);
                 flight.Phase = FlightPhase.Landed;
@@ -448,6 +446,10 @@ public sealed class DooberPanel : Behaviour
 
         return null;
     }
+
+    /// <summary>No provider placed one end of a request: a new request is not played, an icon in flight lands where it is.</summary>
+    private static void LogUnplaced(string end, object value, Type type) =>
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Non-Fatal: Position is null for {0} object '{1}' of type '{2}'", end, value, type));
 
     /// <summary>A screen point in the panel's rectangle (pivot at the origin), z = 0. Canvases of both render modes map screen pixels alike.</summary>
     private Vector3 ToPanel(Vector2 screen)

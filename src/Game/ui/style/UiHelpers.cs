@@ -156,12 +156,20 @@ public sealed class WorldTargetPin : Behaviour
 
     public void SetTarget(Transform? newTarget) => _currentTarget = newTarget;
 
+    /// <summary>Follows <paramref name="target"/> on <paramref name="canvas"/> as <paramref name="camera"/> sees it.</summary>
+    public void Follow(Canvas? canvas, Camera? camera, Transform? target)
+    {
+        SetCanvas(canvas);
+        SetCamera(camera);
+        SetTarget(target);
+    }
+
     /// <summary>What the pin follows now: <see cref="OverrideTarget"/> when set, else the target given last.</summary>
     public Transform? Target => OverrideTarget ?? _currentTarget;
 
     protected override void OnAfterUpdates()
     {
-        var target = OverrideTarget ?? _currentTarget;
+        var target = Target;
         if (target == null || !target.IsAlive || Canvas == null)
         {
             return;

@@ -12,17 +12,32 @@ public static class UiSprites
 {
     private const int IconSize = 96;
 
-    /// <summary>Every name <see cref="Find"/> knows, for messages about a name it does not.</summary>
-    public static readonly IReadOnlyList<string> Names = ["icon_coin", "icon_gem", "circle", "arrow", "icon_warrior", "icon_archer", "icon_brute", "icon_mortar", "icon_trophy", "icon_xp"];
+    /// <summary>The pictures content names, each with the property that draws it.</summary>
+    private static readonly (string Name, Func<Sprite> Draw)[] Named =
+    [
+        ("icon_coin", static () => Coin),
+        ("icon_gem", static () => Gem),
+        ("circle", static () => Circle),
+        ("arrow", static () => Arrow),
+        ("icon_warrior", static () => WarriorIcon),
+        ("icon_archer", static () => ArcherIcon),
+        ("icon_brute", static () => BruteIcon),
+        ("icon_mortar", static () => MortarIcon),
+        ("icon_trophy", static () => Trophy),
+        ("icon_xp", static () => Experience),
+    ];
+
+    /// <summary>Every name <see cref="Find"/> knows besides the avatars, for messages about a name it does not.</summary>
+    public static readonly IReadOnlyList<string> Names = Array.ConvertAll(Named, static n => n.Name);
 
     /// <summary>A white disc with a smooth edge (tinted by the image colour).</summary>
-    public static Sprite Circle => Made.Current.Circle ??= Disc("circle", 64, (_, _) => Color.White);
+    public static Sprite Circle => Made.Current.Circle ??= Disc("circle", 64, static (_, _) => Color.White);
 
     /// <summary>A gold coin with a rim and a highlight.</summary>
-    public static Sprite Coin => Made.Current.Coin ??= Disc("coin", 64, (d, y) =>
+    public static Sprite Coin => Made.Current.Coin ??= Disc("coin", 64, static (d, p) =>
     {
         var rim = d > 0.8f ? 0.75f : 1f;
-        var light = 1f - (y * 0.25f);
+        var light = 1f - (p.Y * 0.25f);
         return new Color(1f * rim * light, 0.78f * rim * light, 0.2f * rim, 1f);
     });
 
@@ -112,21 +127,28 @@ public static class UiSprites
     });
 
     /// <summary>The picture content names <paramref name="name"/> (one of <see cref="Names"/>), or null for a name no picture has.</summary>
-    public static Sprite? Find(string? name) => name switch
+    public static Sprite? Find(string? name)
     {
-        "icon_coin" => Coin,
-        "icon_gem" => Gem,
-        "circle" => Circle,
-        "arrow" => Arrow,
-        "icon_warrior" => WarriorIcon,
-        "icon_archer" => ArcherIcon,
-        "icon_brute" => BruteIcon,
-        "icon_mortar" => MortarIcon,
-        "icon_trophy" => Trophy,
-        "icon_xp" => Experience,
-        not null when name.StartsWith(AvatarPrefix, StringComparison.Ordinal) => Avatar(name),
-        _ => null,
-    };
+        if (name == null)
+        {
+            return null;
+        }
+
+        if (name.StartsWith(AvatarPrefix, StringComparison.Ordinal))
+        {
+            return Avatar(name);
+        }
+
+        for (var i = 0; i < Named.Length; i++)
+        {
+            if (string.Equals(Named[i].Name, name, StringComparison.Ordinal))
+            {
+                return Named[i].Draw();
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The start of every avatar picture's name ("avatar_fox").</summary>
     public const string AvatarPrefix = "avatar_";
@@ -221,27 +243,15 @@ public static class UiSprites
 
     /// <summary>A unit badge: a disc in <paramref name="badge"/> with a dark rim and a light symbol (p from −1 to 1, y down).</summary>
     private static Sprite UnitIcon(string name, Color badge, Func<Vector2, bool> symbol) =>
-        Sprite.Generate(name, IconSize, IconSize, (x, y) =>
-        {
-            var p = (new Vector2(x + 0.5f, y + 0.5f) / IconSize * 2f) - Vector2.One;
-            var d = p.Length();
-            var alpha = Math.Clamp((1f - d) * IconSize / 2f, 0f, 1f);
-            if (alpha <= 0f)
-            {
-                return Color.Clear;
-            }
-
-            var color = d > 0.88f ? new Color(badge.R * 0.55f, badge.G * 0.55f, badge.B * 0.55f)
-                : symbol(p) ? new Color(0.96f, 0.94f, 0.88f)
-                : badge;
-            return color with { A = alpha };
-        });
+        Disc(name, IconSize, (d, p) => d > 0.88f ? new Color(badge.R * 0.55f, badge.G * 0.55f, badge.B * 0.55f)
+            : symbol(p) ? new Color(0.96f, 0.94f, 0.88f)
+            : badge);
 
     private static bool Box(Vector2 p, Vector2 centre, Vector2 half) =>
         MathF.Abs(p.X - centre.X) <= half.X && MathF.Abs(p.Y - centre.Y) <= half.Y;
 
-    /// <summary>A disc whose colour comes from (distance from the centre 0..1, height −1..1); the edge is antialiased.</summary>
-    private static Sprite Disc(string name, int size, Func<float, float, Color> paint) =>
+    /// <summary>A disc whose colour comes from (distance from the centre 0..1, position −1..1 with y down); the edge is antialiased.</summary>
+    private static Sprite Disc(string name, int size, Func<float, Vector2, Color> paint) =>
         Sprite.Generate(name, size, size, (x, y) =>
         {
             var p = (new Vector2(x + 0.5f, y + 0.5f) / size * 2f) - Vector2.One;
@@ -252,7 +262,7 @@ public static class UiSprites
                 return Color.Clear;
             }
 
-            var color = paint(d, p.Y);
+            var color = paint(d, p);
             return color with { A = color.A * alpha };
         });
 

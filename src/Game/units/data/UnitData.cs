@@ -50,7 +50,23 @@ public sealed class UnitData : UniqueDataAsset, IValidatedAsset
 
     /// <summary>Name under which the kind's template is registered: built from this asset at start-up.</summary>
     [JsonIgnore]
-    public string TemplateName => "Unit_" + Uid;
+    public string TemplateName
+    {
+        get
+        {
+            // Looked up on every spawn: the name is built once per id rather than each time.
+            if (!ReferenceEquals(_templateNameUid, Uid))
+            {
+                _templateName = "Unit_" + Uid;
+                _templateNameUid = Uid;
+            }
+
+            return _templateName!;
+        }
+    }
+
+    private string? _templateName;
+    private string? _templateNameUid;
 
     /// <summary>The template built for this kind.</summary>
     /// <exception cref="InvalidOperationException">The unit templates have not been registered.</exception>
