@@ -65,9 +65,7 @@ public static class HomeScreens
     {
         var (root, screen, injector) = ScreenStyle.ScreenRoot<HomeScreen>(nameof(HomeScreen));
 
-        var top = UiObjects.Create<Image>("Top Bar", root.Transform);
-        top.Color = ScreenStyle.Inset with { A = 0xB0 / 255f };
-        top.RaycastTarget = false;
+        var top = ScreenStyle.Plate(root.Transform, "Top Bar", ScreenStyle.Inset with { A = 0xB0 / 255f });
         ScreenStyle.Place(top, Vector2.Zero, new Vector2(540, 96));
 
         var coins = CurrencyBar.Create(root.Transform, content.Coins, "0", name: "Coins");
@@ -147,10 +145,7 @@ public static class HomeScreens
 
     private static UnitUpgradeButton UpgradeRow()
     {
-        var row = UiObjects.Create<Image>("UnitUpgradeButton");
-        row.Color = ScreenStyle.RowFill;
-        row.CornerRadius = 14f;
-        row.RaycastTarget = false;
+        var row = ScreenStyle.Plate(null, "UnitUpgradeButton", ScreenStyle.RowFill, 14f);
         row.Rect().SizeDelta = new Vector2(440, 100);
 
         var icon = ScreenStyle.Place(ScreenStyle.Picture(row.Transform, "Icon"), new Vector2(12, 12), new Vector2(76, 76));

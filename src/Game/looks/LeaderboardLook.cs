@@ -21,10 +21,7 @@ public static class LeaderboardLook
     /// <summary>Builds a board of <paramref name="size"/> placed with its top-left corner at <paramref name="position"/> under <paramref name="parent"/>.</summary>
     public static LeaderboardController Board(Transform parent, Vector2 position, Vector2 size)
     {
-        var board = UiObjects.Create<Image>("Board", parent);
-        board.Color = ScreenStyle.Inset;
-        board.CornerRadius = 14f;
-        board.RaycastTarget = false;
+        var board = ScreenStyle.Plate(parent, "Board", ScreenStyle.Inset, 14f);
         ScreenStyle.Place(board, position, size);
         board.SceneObject.AddComponent<RectMask>();
 
@@ -58,10 +55,7 @@ public static class LeaderboardLook
 
     private static LeaderboardItemController Row(Transform? parent, string name, Color fill, Color text)
     {
-        var row = UiObjects.Create<Image>(name, parent);
-        row.Color = fill;
-        row.CornerRadius = 12f;
-        row.RaycastTarget = false;
+        var row = ScreenStyle.Plate(parent, name, fill, 12f);
         row.Rect().SizeDelta = new Vector2(400, RowHeight);
 
         var rank = ScreenStyle.BoldLine(row.Transform, "#0", ScreenStyle.BodySize, HorizontalAlignment.Left, "Rank");

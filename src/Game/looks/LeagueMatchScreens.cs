@@ -65,11 +65,8 @@ public static class LeagueMatchScreens
         var root = UiObjects.Create(TrophyBarName, canvas.Transform);
         // Below the pitch (which reaches about 190 px above the bottom in the play view), clear of the field.
         root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, BarPanelHeight), new Vector2(0, -40), new Vector2(0.5f, 1f));
-        var back = UiObjects.Create<Image>("Back", root.Transform);
+        var back = ScreenStyle.Plate(root.Transform, "Back", ScreenStyle.Shade, 20f);
         back.Rect().Stretch();
-        back.Color = ScreenStyle.Shade;
-        back.CornerRadius = 20f;
-        back.RaycastTarget = false;
 
         var cup = ScreenStyle.Picture(root.Transform, "Cup", UiSprites.Trophy);
         cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 14), new Vector2(0f, 0.5f));
@@ -93,9 +90,7 @@ public static class LeagueMatchScreens
         {
             var marker = UiObjects.Create("Trophy Marker");
             marker.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 60), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var tick = UiObjects.Create<Image>("Tick", marker.Transform);
-            tick.Color = ScreenStyle.Text;
-            tick.RaycastTarget = false;
+            var tick = ScreenStyle.Plate(marker.Transform, "Tick", ScreenStyle.Text);
             tick.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(4, 30), Vector2.Zero);
             var value = ScreenStyle.BoldLine(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
             value.Rect().Set(new Vector2(0.5f, 0f), new Vector2(44, 24), new Vector2(0, -20), new Vector2(0.5f, 0f));

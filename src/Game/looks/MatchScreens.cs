@@ -88,10 +88,7 @@ public static class MatchScreens
 
     private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
-        var pill = UiObjects.Create<Image>(name, parent);
-        pill.Color = ScreenStyle.Shade;
-        pill.CornerRadius = size.Y / 2f;
-        pill.RaycastTarget = false;
+        var pill = ScreenStyle.Plate(parent, name, ScreenStyle.Shade, size.Y / 2f);
         pill.Rect().Set(anchor, size, position, anchor);
         return pill;
     }
@@ -210,12 +207,9 @@ public static class MatchScreens
         area.SceneObject.AddComponent<PointerEvents>();
 
         // A gold rim around the button while it is held (drawn first, so it shows only around the edge).
-        var held = UiObjects.Create<Image>("Held", area.Transform);
+        var held = ScreenStyle.Plate(area.Transform, "Held", ScreenStyle.Gold, ScreenStyle.ButtonRadius + 5f);
         held.Rect().Stretch();
         held.Rect().SizeDelta = new Vector2(10, 10);
-        held.Color = ScreenStyle.Gold;
-        held.CornerRadius = ScreenStyle.ButtonRadius + 5f;
-        held.RaycastTarget = false;
         held.SceneObject.SetActive(false);
 
         var look = ScreenStyle.Button(area.Transform, "", ButtonKind.Secondary, "Face");
@@ -236,11 +230,8 @@ public static class MatchScreens
 
         var cost = UiObjects.Create("Cost", look.Transform);
         cost.Rect().Set(new Vector2(0.5f, 0f), new Vector2(90, 34), new Vector2(0, 126), new Vector2(0.5f, 0f));
-        var costBack = UiObjects.Create<Image>("Cost Back", cost.Transform);
+        var costBack = ScreenStyle.Plate(cost.Transform, "Cost Back", ScreenStyle.Inset, 17f);
         costBack.Rect().Stretch();
-        costBack.Color = ScreenStyle.Inset;
-        costBack.CornerRadius = 17f;
-        costBack.RaycastTarget = false;
         var costIcon = UiObjects.Create<Image>("Energy", cost.Transform);
         costIcon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(24, 24), new Vector2(10, 0), new Vector2(0f, 0.5f));
         costIcon.Sprite = UiSprites.Circle;
@@ -250,19 +241,13 @@ public static class MatchScreens
         quantity.Rect().Set(new Vector2(1f, 0.5f), new Vector2(50, 34), new Vector2(-8, 0), new Vector2(1f, 0.5f));
 
         // The refill overlay covers, from the top, the share of the cost not yet in hand.
-        var refill = UiObjects.Create<Image>("Refill", area.Transform);
+        var refill = ScreenStyle.Plate(area.Transform, "Refill", ScreenStyle.BarBack with { A = 0xA0 / 255f }, ScreenStyle.ButtonRadius);
         refill.Rect().Stretch();
-        refill.Color = ScreenStyle.BarBack with { A = 0xA0 / 255f };
-        refill.CornerRadius = ScreenStyle.ButtonRadius;
         refill.FillMethod = FillMethod.Vertical;
         refill.FillFromEnd = true;
-        refill.RaycastTarget = false;
 
-        var keyBack = UiObjects.Create<Image>("Key", area.Transform);
+        var keyBack = ScreenStyle.Plate(area.Transform, "Key", ScreenStyle.Inset, 7f);
         keyBack.Rect().Set(new Vector2(0f, 0f), new Vector2(28, 28), new Vector2(6, 6), new Vector2(0f, 0f));
-        keyBack.Color = ScreenStyle.Inset;
-        keyBack.CornerRadius = 7f;
-        keyBack.RaycastTarget = false;
         var key = ScreenStyle.Label(keyBack.Transform, "1", ScreenStyle.SmallSize, name: "Key Text");
         key.Rect().Stretch();
         key.Color = ScreenStyle.MutedText;
@@ -356,11 +341,8 @@ public static class MatchScreens
     {
         var root = UiObjects.Create(name);
         root.Rect().Set(new Vector2(0.5f, 0.5f), size, Vector2.Zero, new Vector2(0.5f, 0.5f));
-        var pill = UiObjects.Create<Image>("Back", root.Transform);
+        var pill = ScreenStyle.Plate(root.Transform, "Back", back, size.Y / 2f);
         pill.Rect().Stretch();
-        pill.Color = back;
-        pill.CornerRadius = size.Y / 2f;
-        pill.RaycastTarget = false;
         Big(pill.Transform, text, textSize, ScreenStyle.Text, "Hint Text");
         var pin = root.AddComponent<WorldTargetPin>();
         pin.Offset = offset;
