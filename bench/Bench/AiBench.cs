@@ -1,10 +1,10 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Input;
 using Game.Startup;
 using Gameplay;
 using Gameplay.Data;
+using TestKit;
 using Zyq.Injection;
 
 namespace Bench;
@@ -20,10 +20,6 @@ namespace Bench;
 /// </summary>
 public static class AiBench
 {
-    private const int HoldFrames = 180;
-    private const int GapFrames = 12;
-    private static readonly Key[] PlayerKeys = [Key.Digit1, Key.Digit4, Key.Digit2];
-
     public static int Run(string[] args)
     {
         var matches = BenchArgs.Int(args, "--matches", 20);
@@ -95,27 +91,11 @@ public static class AiBench
             }
 
             var frame = 0;
-            var held = Key.None;
+            var script = KeyTurns.MatchPlayer();
             var limit = (roundTime + 120) * 60;
             while (!flow.IsComplete && frame < limit)
             {
-                var slot = frame / (HoldFrames + GapFrames);
-                var key = clock.IsActive && frame % (HoldFrames + GapFrames) < HoldFrames ? PlayerKeys[slot % PlayerKeys.Length] : Key.None;
-                if (key != held)
-                {
-                    if (held != Key.None)
-                    {
-                        host.Input.KeyUp(held);
-                    }
-
-                    if (key != Key.None)
-                    {
-                        host.Input.KeyDown(key);
-                    }
-
-                    held = key;
-                }
-
+                script.Play(host, frame, clock.IsActive);
                 host.Step();
                 frame++;
             }

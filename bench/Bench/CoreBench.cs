@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Hosting;
+using TestKit;
 
 namespace Bench;
 
@@ -38,22 +39,6 @@ public static class CoreBench
             + ",\"frame_ms\":" + BenchArgs.Format(median)
             + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(alloc) + "}");
         return 0;
-    }
-
-    /// <summary>Each frame switches two objects off and the two switched off last frame back on.</summary>
-    private sealed class Switcher(SceneObject[] objects) : Behaviour
-    {
-        private int _next;
-
-        protected internal override void OnEveryFrame()
-        {
-            for (var i = 0; i < 2; i++)
-            {
-                objects[(_next + objects.Length - 2) % objects.Length].SetActive(true);
-                objects[_next].SetActive(false);
-                _next = (_next + 1) % objects.Length;
-            }
-        }
     }
 
     private sealed class Counter : Behaviour

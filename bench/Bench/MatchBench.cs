@@ -18,8 +18,12 @@ namespace Bench;
 /// answered through the pointer. Prints the frames run, the median and 99th-percentile frame times, the most
 /// units alive at once, and the bytes allocated per frame on the main thread over the fight (from the end of
 /// the warm-up to the decision; the result screens' one-off set-up is left out), over the whole fight and over
-/// its second half, when the pools have mostly grown to the crowd's size, with the count of frames there that allocated at all. ALLOC_PROBE=1 lists the most
-/// allocated types of the fight on standard error.
+/// its second half, when the pools have mostly grown to the crowd's size, with the count of frames there that allocated at all, and
+/// the garbage collections in the fight. Options: --round-time S, --arena I (index, default 0), --seed N, --warmup F,
+/// --matches N (N matches one after another in this process; each prints its line, "match" numbering them).
+/// Diagnostics on standard error: ALLOC_PROBE=1 lists the most allocated types of the fight; FRAME_LOG=file writes
+/// each frame's time, bytes, collections and live units (file.M per match when there are several), and with
+/// ALLOC_PHASES=1 also, under each frame, the loop steps and behaviours that allocated or ran longer than 0.3 ms.
 /// </summary>
 public static class MatchBench
 {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Cameras;
 using Engine.Core;
 
 namespace Gameplay;
@@ -12,6 +14,20 @@ public sealed class ArenaController : Behaviour
 
     /// <summary>The arena's authored title (its template is named after it).</summary>
     public string Title { get; set; } = string.Empty;
+
+    /// <summary>The intro's opening view of this arena's layout: where it stands, what it looks at, its field of view.</summary>
+    public Vector3 introCameraPosition = new(-16f, 9f, -16f);
+    public Vector3 introCameraLookAt = new(0f, 1f, 2f);
+
+    public float introFieldOfView = 50f;
+
+    /// <summary>Puts <paramref name="camera"/> at this arena's intro view.</summary>
+    public void PlaceIntroCamera(VirtualCamera camera)
+    {
+        camera.Transform.Position = introCameraPosition;
+        camera.Transform.LookAt(introCameraLookAt);
+        camera.FieldOfView = introFieldOfView;
+    }
 
     protected override void OnCreated() => arenaGround.Transform.SetParent(null, worldPositionStays: true);
 

@@ -33,6 +33,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
     public const float SinkDuration = 2f;
 
     [Inject(InjectConstant.MainCamera)] private VirtualCamera _mainCamera = null!;
+    [Inject(InjectConstant.IntroCamera)] private VirtualCamera _introCamera = null!;
     [Inject] private UIFrame _uiFrame = null!;
     [Inject] private Camera _camera = null!;
     [Inject] private RoundTimeManager _roundTimeManager = null!;
@@ -72,6 +73,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
 
         var template = _gameInfo.ArenaController ?? ChooseArena();
         _arena = template.Instantiate();
+        _arena.PlaceIntroCamera(_introCamera);
 
         _uiFrame.Initialize(uiSettingsData, _camera);
         _uiFrame.Open<DooberScreen>();

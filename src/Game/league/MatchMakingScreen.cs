@@ -24,6 +24,9 @@ public sealed class MatchMakingScreen : UIScreen
     public Label opponentNameText = null!;
     public Image opponentImage = null!;
     public SceneObject opponentGroup = null!;
+
+    /// <summary>The searching message, shown until the opponent is found (it stands where the opponent appears).</summary>
+    public SceneObject? searchingGroup;
     public Label opponentLevelText = null!;
     public Label? playerLevelText;
     public Label playerNameText = null!;
@@ -46,6 +49,7 @@ public sealed class MatchMakingScreen : UIScreen
         playerAvatar.Sprite = UiSprites.Find(playerProfileData.GetAvatar(profile.AvatarIndex));
         opponentLevelText.Text = _gameInfo.OpponentLevel ?? string.Empty;
         opponentGroup.SetActive(false);
+        searchingGroup?.SetActive(true);
         var opponent = _gameInfo.OpponentInfo;
         opponentNameText.Text = opponent.Nickname ?? string.Empty;
         opponentImage.Sprite = UiSprites.Find(opponent.Avatar ?? playerProfileData.GetAvatar(opponent.AvatarIndex));
@@ -56,6 +60,7 @@ public sealed class MatchMakingScreen : UIScreen
     private IEnumerator Run()
     {
         yield return new WaitForSeconds(matchMakingDuration);
+        searchingGroup?.SetActive(false);
         opponentGroup.SetActive(true);
         yield return new WaitForSeconds(onScreenDuration);
         OnComplete?.Invoke();

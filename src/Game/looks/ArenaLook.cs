@@ -207,13 +207,7 @@ public sealed class ArenaLook
     /// <summary>A camp: a stone tower with a roof, band and flag in the team colour, and the camp's avatar above it.</summary>
     public SceneObject BuildTower(string name, Vector3 position, Color team, Sprite? avatar)
     {
-        var root = new SceneObject(name);
-        root.Transform.Position = position;
-        if (position.Z > 0)
-        {
-            root.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 180, 0));
-        }
-
+        var root = EndRoot(name, position);
         Part("Stone", root.Transform, TowerBase.Value, StoneMaterial, Vector3.Zero).ShadowRadius = 2.2f;
         Part("Roof", root.Transform, TowerRoof.Value, Team(team), Vector3.Zero);
         Part("Trim", root.Transform, TowerTrim.Value, PlainMaterial, Vector3.Zero);
@@ -233,6 +227,16 @@ public sealed class ArenaLook
     /// <summary>A spawner: a round pad with a team-coloured launcher barrel tilted toward the field.</summary>
     public SceneObject BuildLauncher(string name, Vector3 position, Color team)
     {
+        var root = EndRoot(name, position);
+        Part("Pad", root.Transform, LauncherBase.Value, PlainMaterial, Vector3.Zero).ShadowRadius = 1.4f;
+        var barrel = Part("Barrel", root.Transform, LauncherBarrel.Value, Team(team), new Vector3(0, 0.75f, 0));
+        barrel.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(35, 0, 0));
+        return root;
+    }
+
+    /// <summary>The root of a piece that stands at one end of the pitch, turned round at the far end (positive z) to face the field.</summary>
+    private static SceneObject EndRoot(string name, Vector3 position)
+    {
         var root = new SceneObject(name);
         root.Transform.Position = position;
         if (position.Z > 0)
@@ -240,9 +244,6 @@ public sealed class ArenaLook
             root.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 180, 0));
         }
 
-        Part("Pad", root.Transform, LauncherBase.Value, PlainMaterial, Vector3.Zero).ShadowRadius = 1.4f;
-        var barrel = Part("Barrel", root.Transform, LauncherBarrel.Value, Team(team), new Vector3(0, 0.75f, 0));
-        barrel.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(35, 0, 0));
         return root;
     }
 

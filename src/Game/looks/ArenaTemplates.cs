@@ -75,7 +75,41 @@ public static class ArenaTemplates
             BuildWall(data.walls[i], i, obstacles.Transform);
         }
 
+        FrameIntro(arena, data);
         return arena;
+    }
+
+    /// <summary>Height of the camp towers and of the launchers, which the intro view must show whole.</summary>
+    private const float TowerHeight = 4f;
+    private const float TowerRadius = 1.7f;
+    private const float LauncherHeight = 1.6f;
+    private const float LauncherRadius = 0.9f;
+
+    /// <summary>The corners of an upright box around a tower or launcher standing at <paramref name="foot"/>.</summary>
+    private static void AddColumn(List<Vector3> points, Vector3 foot, float radius, float height)
+    {
+        for (var corner = 0; corner < 8; corner++)
+        {
+            points.Add(foot + new Vector3((corner & 1) == 0 ? -radius : radius, (corner & 2) == 0 ? 0f : height, (corner & 4) == 0 ? -radius : radius));
+        }
+    }
+
+    /// <summary>The intro's opening view: from the arena's chosen direction, holding every camp and launcher.</summary>
+    private static void FrameIntro(ArenaController arena, ArenaData data)
+    {
+        var points = new List<Vector3>();
+        foreach (var side in data.spawners)
+        {
+            AddColumn(points, new Vector3(side.CampX, 0f, side.CampZ), TowerRadius, TowerHeight);
+            AddColumn(points, new Vector3(side.LauncherX, 0f, side.LauncherZ), LauncherRadius, LauncherHeight);
+        }
+
+        var intro = data.IntroCamera;
+        var size = Application.VirtualSize;
+        var (position, lookAt) = IntroFraming.Frame(points, IntroFraming.Direction(intro.Yaw, intro.Elevation), intro.FieldOfView, size.Width / (float)size.Height);
+        arena.introCameraPosition = position;
+        arena.introCameraLookAt = lookAt;
+        arena.introFieldOfView = intro.FieldOfView;
     }
 
     private static void BuildGround(ArenaLook look, ArenaData data, Transform ground)
@@ -155,7 +189,7 @@ public static class ArenaTemplates
         var feedback = tower.AddComponent<DamageFeedbackController>();
         foreach (var part in new[] { "Stone", "Roof", "Trim" })
         {
-            feedback.renderers.Add(tower.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!);
+            feedback.renderers.Add(PartRenderer(tower, part));
         }
 
         feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
@@ -174,19 +208,32 @@ public static class ArenaTemplates
         var tint = tower.AddComponent<TeamColorTint>();
         tint.look = look;
         tint.source = camp;
-        tint.renderers.Add(tower.Transform.Find("Roof")!.SceneObject.GetComponent<MeshRenderer>()!);
+        tint.renderers.Add(PartRenderer(tower, "Roof"));
         tint.renderers.Add(mark);
         var launcherTint = launcher.AddComponent<TeamColorTint>();
         launcherTint.look = look;
         launcherTint.source = spawner;
-        launcherTint.renderers.Add(launcher.Transform.Find("Barrel")!.SceneObject.GetComponent<MeshRenderer>()!);
+        launcherTint.renderers.Add(PartRenderer(launcher, "Barrel"));
 
-        // The victory camera looks at the camp from the field side.
+        // The victory camera looks at the camp from the field side. The player's camp stands just in front of
+        // the play camera, whose view would have to turn right round to face it from the field, sweeping over
+        // the empty sea on the way: that camp is watched from beside and a little behind it instead, so the view
+        // turns less than a right angle and the attackers come at the tower from across the picture.
         var victory = new SceneObject(name + " Victory Camera");
         victory.Transform.SetParent(ground, worldPositionStays: false);
         var away = Vector3.Normalize(new Vector3(toCentre.X, 0f, toCentre.Z == 0f ? 1f : toCentre.Z));
-        victory.Transform.Position = campPosition + (away * 17f) + new Vector3(0f, 14f, 0f);
-        victory.Transform.LookAt(campPosition + (away * 3.5f) + new Vector3(0f, 2.5f, 0f));
+        var beside = new Vector3(away.Z, 0f, -away.X);
+        if (side.IsPlayer)
+        {
+            victory.Transform.Position = campPosition + (beside * 11f) - (away * 2f) + new Vector3(0f, 15f, 0f);
+            victory.Transform.LookAt(campPosition + (away * 2f) + new Vector3(0f, 0.5f, 0f));
+        }
+        else
+        {
+            victory.Transform.Position = campPosition + (away * 17f) + new Vector3(0f, 14f, 0f);
+            victory.Transform.LookAt(campPosition + (away * 3.5f) + new Vector3(0f, 2.5f, 0f));
+        }
+
         var victoryCam = victory.AddComponent<VirtualCamera>();
         victoryCam.Priority = 30;
         victoryCam.FieldOfView = 50f;
@@ -195,16 +242,18 @@ public static class ArenaTemplates
         spawner.victoryCam = victoryCam;
     }
 
+    /// <summary>The renderer of the look's part <paramref name="name"/> directly under <paramref name="root"/>.</summary>
+    private static MeshRenderer PartRenderer(SceneObject root, string name) =>
+        root.Transform.Find(name)?.SceneObject.GetComponent<MeshRenderer>()
+        ?? throw new InvalidOperationException("ArenaTemplates: '" + root.Name + "' has no part '" + name + "' with a mesh renderer.");
+
     private static Multiplier BuildGate(ArenaGateData data, int index, Transform parent, GameplayConfigData config)
     {
         var gate = new SceneObject("Gate x" + data.Value + " " + index) { Layer = PhysicsLayers.Gate };
         gate.Transform.SetParent(parent, worldPositionStays: false);
         gate.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
         gate.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, data.Angle, 0f));
-        var trigger = gate.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(data.Width, GateHeight + 2f, 0.8f);
-        trigger.Center = new Vector3(0f, (GateHeight + 2f) / 2f, 0f);
+        StandingTrigger(gate, new Vector3(data.Width, GateHeight + 2f, 0.8f));
 
         var visual = new SceneObject("Gate Visual");
         visual.Transform.SetParent(gate.Transform, worldPositionStays: false);
@@ -232,6 +281,16 @@ public static class ArenaTemplates
         // a second picture just behind the first fringes the front one's edges.
         multiplier.multiplierTextBack = Label(gate.Transform, "Value Back", new Vector3(0, GateHeight + 0.9f, -0.05f), shown: false);
         return multiplier;
+    }
+
+    /// <summary>A trigger volume of <paramref name="size"/> standing on its object's floor point (its base at the object's height).</summary>
+    internal static BoxCollider StandingTrigger(SceneObject obj, Vector3 size)
+    {
+        var trigger = obj.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = size;
+        trigger.Center = new Vector3(0f, size.Y / 2f, 0f);
+        return trigger;
     }
 
     private static WorldText Label(Transform parent, string name, Vector3 position, bool shown = true)
@@ -269,10 +328,7 @@ public static class ArenaTemplates
         var from = new Vector3(data.X, 0f, data.Z);
         wall.Transform.LocalPosition = from;
         wall.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, data.Angle, 0f));
-        var trigger = wall.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(data.Width, WallHeight + 3f, 0.8f);
-        trigger.Center = new Vector3(0f, (WallHeight + 3f) / 2f, 0f);
+        StandingTrigger(wall, new Vector3(data.Width, WallHeight + 3f, 0.8f));
         var box = Primitives.Get(PrimitiveShape.Box);
         ArenaLook.Part("Wall Body", wall.Transform, box, new Material("Wall", WallColor), new Vector3(0, WallHeight / 2f, 0), new Vector3(data.Width, WallHeight, 0.5f));
         ArenaLook.Part("Wall Top", wall.Transform, box, new Material("Wall top", WallTop), new Vector3(0, WallHeight + 0.1f, 0), new Vector3(data.Width + 0.1f, 0.2f, 0.6f));

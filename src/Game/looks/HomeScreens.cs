@@ -26,6 +26,10 @@ public static class HomeScreens
     public const string SupportEmail = "support@camprush.example";
     public const string SearchingText = "Finding an opponent...";
     public const string VersusText = "VS";
+    public const string GameTitle = "Camp Rush";
+
+    private static readonly Color TitleShadow = Color.FromHex("#1E2A44");
+    private static readonly Vector2[] TitleOutline = [new(-2, -2), new(2, -2), new(-2, 2), new(2, 2), new(0, 5)];
 
     /// <summary>The content the home screens show.</summary>
     public sealed record HomeContent(CurrencyData Coins, UnitUpgradeConfigData Upgrades, PlayerProfileData Profiles);
@@ -61,9 +65,7 @@ public static class HomeScreens
     {
         var (root, screen, injector) = ScreenStyle.ScreenRoot<HomeScreen>(nameof(HomeScreen));
 
-        var top = UiObjects.Create<Image>("Top Bar", root.Transform);
-        top.Color = ScreenStyle.Inset with { A = 0xB0 / 255f };
-        top.RaycastTarget = false;
+        var top = ScreenStyle.Plate(root.Transform, "Top Bar", ScreenStyle.Inset with { A = 0xB0 / 255f });
         ScreenStyle.Place(top, Vector2.Zero, new Vector2(540, 96));
 
         var coins = CurrencyBar.Create(root.Transform, content.Coins, "0", name: "Coins");
@@ -82,7 +84,15 @@ public static class HomeScreens
         injector.injectedBehaviors.Add(leagueButton);
         screen.leagueButton = league;
 
-        var title = ScreenStyle.Place(ScreenStyle.Title(root.Transform, "Camp Rush"), new Vector2(0, 110), new Vector2(540, 60));
+        // The gold title stands on the pale sky: dark copies around it, and one lower as a shadow, outline it.
+        foreach (var offset in TitleOutline)
+        {
+            var outline = ScreenStyle.Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(offset.X, 110 + offset.Y), new Vector2(540, 60));
+            outline.SceneObject.Name = "Title Outline";
+            outline.Color = TitleShadow;
+        }
+
+        var title = ScreenStyle.Place(ScreenStyle.Title(root.Transform, GameTitle), new Vector2(0, 110), new Vector2(540, 60));
         title.Color = ScreenStyle.Gold;
 
         var upgrades = ScreenStyle.Button(root.Transform, UpgradesCaption, ButtonKind.Secondary, "Upgrades Button");
@@ -135,10 +145,7 @@ public static class HomeScreens
 
     private static UnitUpgradeButton UpgradeRow()
     {
-        var row = UiObjects.Create<Image>("UnitUpgradeButton");
-        row.Color = ScreenStyle.RowFill;
-        row.CornerRadius = 14f;
-        row.RaycastTarget = false;
+        var row = ScreenStyle.Plate(null, "UnitUpgradeButton", ScreenStyle.RowFill, 14f);
         row.Rect().SizeDelta = new Vector2(440, 100);
 
         var icon = ScreenStyle.Place(ScreenStyle.Picture(row.Transform, "Icon"), new Vector2(12, 12), new Vector2(76, 76));
@@ -264,6 +271,7 @@ public static class HomeScreens
         screen.opponentNameText = opponentName;
         screen.opponentImage = opponent;
         screen.opponentGroup = group;
+        screen.searchingGroup = searching.SceneObject;
         screen.opponentLevelText = opponentLevel;
         screen.playerLevelText = playerLevel;
         screen.playerNameText = playerName;

@@ -12,13 +12,16 @@ public static class LeaderboardLook
     public const float RowHeight = 60f;
     public const float RowSpacing = 8f;
 
+    /// <summary>Largest scale of the player's row while it climbs.</summary>
+    public const float PlayerPulseScale = 1.1f;
+
+    /// <summary>How much narrower than the board the player's row is, so its texts stay on the board at <see cref="PlayerPulseScale"/>.</summary>
+    public const float PlayerRowInset = 28f;
+
     /// <summary>Builds a board of <paramref name="size"/> placed with its top-left corner at <paramref name="position"/> under <paramref name="parent"/>.</summary>
     public static LeaderboardController Board(Transform parent, Vector2 position, Vector2 size)
     {
-        var board = UiObjects.Create<Image>("Board", parent);
-        board.Color = ScreenStyle.Inset;
-        board.CornerRadius = 14f;
-        board.RaycastTarget = false;
+        var board = ScreenStyle.Plate(parent, "Board", ScreenStyle.Inset, 14f);
         ScreenStyle.Place(board, position, size);
         board.SceneObject.AddComponent<RectMask>();
 
@@ -31,7 +34,9 @@ public static class LeaderboardLook
         layout.ControlChildWidth = true;
 
         var player = Row(board.Transform, "Player Row", ScreenStyle.PrimaryButton, ScreenStyle.DarkText);
-        player.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(size.X - 8f, RowHeight + 6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        player.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(size.X - PlayerRowInset, RowHeight + 6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        // The gold cup would vanish on the gold row: it takes the row's dark text colour there.
+        player.Transform.Find("Trophy")!.SceneObject.GetComponent<Image>()!.Color = ScreenStyle.DarkText;
 
         var controller = board.SceneObject.AddComponent<LeaderboardController>();
         controller.ItemTemplate = new Template<LeaderboardItemController>("Leaderboard Row", () => Row(null, "Leaderboard Row", ScreenStyle.RowFill, ScreenStyle.Text));
@@ -42,17 +47,15 @@ public static class LeaderboardLook
         controller.containerRectTransform = listRect;
         controller.itemHeight = RowHeight;
 
-        // The rows span the board, so the player's pulse stays small enough to keep its texts on the board.
-        controller.playerAnticipationScale = 1.12f;
+        // The player's row grows to PlayerPulseScale while it climbs (the focus pulse is as large): narrow enough
+        // that its rank and cup stay on the board at that size, the mask only trimming the row's ends.
+        controller.playerAnticipationScale = PlayerPulseScale;
         return controller;
     }
 
     private static LeaderboardItemController Row(Transform? parent, string name, Color fill, Color text)
     {
-        var row = UiObjects.Create<Image>(name, parent);
-        row.Color = fill;
-        row.CornerRadius = 12f;
-        row.RaycastTarget = false;
+        var row = ScreenStyle.Plate(parent, name, fill, 12f);
         row.Rect().SizeDelta = new Vector2(400, RowHeight);
 
         var rank = ScreenStyle.BoldLine(row.Transform, "#0", ScreenStyle.BodySize, HorizontalAlignment.Left, "Rank");

@@ -13,6 +13,9 @@ public static class LeagueMatchScreens
 {
     public const string TrophyBarName = "Trophy Progress";
 
+    /// <summary>Height of the trophy bar's dark panel.</summary>
+    public const float BarPanelHeight = 92f;
+
     public static Template<RoundEndLeaderboardScreen> RoundEndLeaderboard(LeagueConfigData league, PlayerProfileData profiles) => new(nameof(RoundEndLeaderboardScreen), () =>
     {
         var (root, screen, _) = ScreenStyle.ScreenRoot<RoundEndLeaderboardScreen>(nameof(RoundEndLeaderboardScreen));
@@ -61,18 +64,16 @@ public static class LeagueMatchScreens
         canvas.SortOrder = -1; // under the match's screens, so the round-end leaderboard covers it
         var root = UiObjects.Create(TrophyBarName, canvas.Transform);
         // Below the pitch (which reaches about 190 px above the bottom in the play view), clear of the field.
-        root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, 80), new Vector2(0, -44), new Vector2(0.5f, 1f));
-        var back = UiObjects.Create<Image>("Back", root.Transform);
+        root.Rect().Set(new Vector2(0.5f, 1f), new Vector2(420, BarPanelHeight), new Vector2(0, -40), new Vector2(0.5f, 1f));
+        var back = ScreenStyle.Plate(root.Transform, "Back", ScreenStyle.Shade, 20f);
         back.Rect().Stretch();
-        back.Color = ScreenStyle.Shade;
-        back.CornerRadius = 20f;
-        back.RaycastTarget = false;
 
         var cup = ScreenStyle.Picture(root.Transform, "Cup", UiSprites.Trophy);
-        cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), new Vector2(0f, 0.5f));
+        cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 14), new Vector2(0f, 0.5f));
 
         var slider = ScreenStyle.Slider(root.Transform, 0f, "Trophy Bar");
-        slider.Rect().Set(new Vector2(0f, 0.5f), new Vector2(330, 22), new Vector2(66, 8), new Vector2(0f, 0.5f));
+        // The bar sits in the lower part of the panel so the markers' values above it stay inside the panel.
+        slider.Rect().Set(new Vector2(0f, 0.5f), new Vector2(330, 22), new Vector2(66, 14), new Vector2(0f, 0.5f));
         slider.Interactable = false;
         slider.HandleRect!.SceneObject.SetActive(false);
         slider.FillRect!.GetComponent<Image>()!.Color = ScreenStyle.Gold;
@@ -89,12 +90,10 @@ public static class LeagueMatchScreens
         {
             var marker = UiObjects.Create("Trophy Marker");
             marker.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 60), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var tick = UiObjects.Create<Image>("Tick", marker.Transform);
-            tick.Color = ScreenStyle.Text;
-            tick.RaycastTarget = false;
+            var tick = ScreenStyle.Plate(marker.Transform, "Tick", ScreenStyle.Text);
             tick.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(4, 30), Vector2.Zero);
-            var value = ScreenStyle.BoldLabel(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
-            value.Rect().Set(new Vector2(0.5f, 0f), new Vector2(60, 24), new Vector2(0, -26), new Vector2(0.5f, 0f));
+            var value = ScreenStyle.BoldLine(marker.Transform, "", ScreenStyle.SmallSize, name: "Value");
+            value.Rect().Set(new Vector2(0.5f, 0f), new Vector2(44, 24), new Vector2(0, -20), new Vector2(0.5f, 0f));
             value.RichText = true;
             value.Color = ScreenStyle.Gold;
             var item = marker.AddComponent<TrophyProgressItemController>();

@@ -88,10 +88,7 @@ public static class MatchScreens
 
     private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
-        var pill = UiObjects.Create<Image>(name, parent);
-        pill.Color = ScreenStyle.Shade;
-        pill.CornerRadius = size.Y / 2f;
-        pill.RaycastTarget = false;
+        var pill = ScreenStyle.Plate(parent, name, ScreenStyle.Shade, size.Y / 2f);
         pill.Rect().Set(anchor, size, position, anchor);
         return pill;
     }
@@ -210,12 +207,9 @@ public static class MatchScreens
         area.SceneObject.AddComponent<PointerEvents>();
 
         // A gold rim around the button while it is held (drawn first, so it shows only around the edge).
-        var held = UiObjects.Create<Image>("Held", area.Transform);
+        var held = ScreenStyle.Plate(area.Transform, "Held", ScreenStyle.Gold, ScreenStyle.ButtonRadius + 5f);
         held.Rect().Stretch();
         held.Rect().SizeDelta = new Vector2(10, 10);
-        held.Color = ScreenStyle.Gold;
-        held.CornerRadius = ScreenStyle.ButtonRadius + 5f;
-        held.RaycastTarget = false;
         held.SceneObject.SetActive(false);
 
         var look = ScreenStyle.Button(area.Transform, "", ButtonKind.Secondary, "Face");
@@ -236,11 +230,8 @@ public static class MatchScreens
 
         var cost = UiObjects.Create("Cost", look.Transform);
         cost.Rect().Set(new Vector2(0.5f, 0f), new Vector2(90, 34), new Vector2(0, 126), new Vector2(0.5f, 0f));
-        var costBack = UiObjects.Create<Image>("Cost Back", cost.Transform);
+        var costBack = ScreenStyle.Plate(cost.Transform, "Cost Back", ScreenStyle.Inset, 17f);
         costBack.Rect().Stretch();
-        costBack.Color = ScreenStyle.Inset;
-        costBack.CornerRadius = 17f;
-        costBack.RaycastTarget = false;
         var costIcon = UiObjects.Create<Image>("Energy", cost.Transform);
         costIcon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(24, 24), new Vector2(10, 0), new Vector2(0f, 0.5f));
         costIcon.Sprite = UiSprites.Circle;
@@ -250,19 +241,13 @@ public static class MatchScreens
         quantity.Rect().Set(new Vector2(1f, 0.5f), new Vector2(50, 34), new Vector2(-8, 0), new Vector2(1f, 0.5f));
 
         // The refill overlay covers, from the top, the share of the cost not yet in hand.
-        var refill = UiObjects.Create<Image>("Refill", area.Transform);
+        var refill = ScreenStyle.Plate(area.Transform, "Refill", ScreenStyle.BarBack with { A = 0xA0 / 255f }, ScreenStyle.ButtonRadius);
         refill.Rect().Stretch();
-        refill.Color = ScreenStyle.BarBack with { A = 0xA0 / 255f };
-        refill.CornerRadius = ScreenStyle.ButtonRadius;
         refill.FillMethod = FillMethod.Vertical;
         refill.FillFromEnd = true;
-        refill.RaycastTarget = false;
 
-        var keyBack = UiObjects.Create<Image>("Key", area.Transform);
+        var keyBack = ScreenStyle.Plate(area.Transform, "Key", ScreenStyle.Inset, 7f);
         keyBack.Rect().Set(new Vector2(0f, 0f), new Vector2(28, 28), new Vector2(6, 6), new Vector2(0f, 0f));
-        keyBack.Color = ScreenStyle.Inset;
-        keyBack.CornerRadius = 7f;
-        keyBack.RaycastTarget = false;
         var key = ScreenStyle.Label(keyBack.Transform, "1", ScreenStyle.SmallSize, name: "Key Text");
         key.Rect().Stretch();
         key.Color = ScreenStyle.MutedText;
@@ -333,17 +318,8 @@ public static class MatchScreens
         var (_, screen, _) = ScreenStyle.ScreenRoot<PowerUpHintScreen>(nameof(PowerUpHintScreen));
         screen.hintTemplate = new Template<WorldTargetPin>("PowerUp Hint", () =>
         {
-            var root = UiObjects.Create("PowerUp Hint");
-            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(132, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var pill = UiObjects.Create<Image>("Back", root.Transform);
-            pill.Rect().Stretch();
-            pill.Color = Color.FromHex("#FFB21EE8");
-            pill.CornerRadius = 22f;
-            pill.RaycastTarget = false;
-            Big(pill.Transform, "GRAB!", ScreenStyle.BodySize, ScreenStyle.Text, "Hint Text");
-            root.AddComponent<PopIn>();
-            var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = PowerUpHintOffset;
+            var pin = HintPin("PowerUp Hint", new Vector2(132, 44), Color.FromHex("#FFB21EE8"), "GRAB!", ScreenStyle.BodySize, PowerUpHintOffset);
+            pin.SceneObject.AddComponent<PopIn>();
             return pin;
         });
         return screen;
@@ -353,23 +329,24 @@ public static class MatchScreens
     {
         var (_, screen, _) = ScreenStyle.ScreenRoot<WallHintScreen>(nameof(WallHintScreen));
         screen.gameplayConfig = config;
+        // Narrow enough that the pins of two walls side by side in the middle of the pitch stay apart.
         screen.hintTemplate = new Template<WorldTargetPin>("Wall Hint", () =>
-        {
-            var root = UiObjects.Create("Wall Hint");
-            // Narrow enough that the pins of two walls side by side in the middle of the pitch stay apart.
-            root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(92, 38), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var pill = UiObjects.Create<Image>("Back", root.Transform);
-            pill.Rect().Stretch();
-            pill.Color = ScreenStyle.DangerButton with { A = 0xE0 / 255f };
-            pill.CornerRadius = 19f;
-            pill.RaycastTarget = false;
-            Big(pill.Transform, "WALL!", ScreenStyle.SmallSize + 2, ScreenStyle.Text, "Hint Text");
-            var pin = root.AddComponent<WorldTargetPin>();
-            pin.Offset = WallHintOffset;
-            return pin;
-        });
+            HintPin("Wall Hint", new Vector2(92, 38), ScreenStyle.DangerButton with { A = 0xE0 / 255f }, "WALL!", ScreenStyle.SmallSize + 2, WallHintOffset));
         return screen;
     });
+
+    /// <summary>A world pin's look: a centred pill of <paramref name="size"/> with a bold caption, held <paramref name="offset"/> above its mark.</summary>
+    private static WorldTargetPin HintPin(string name, Vector2 size, Color back, string text, float textSize, Vector3 offset)
+    {
+        var root = UiObjects.Create(name);
+        root.Rect().Set(new Vector2(0.5f, 0.5f), size, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var pill = ScreenStyle.Plate(root.Transform, "Back", back, size.Y / 2f);
+        pill.Rect().Stretch();
+        Big(pill.Transform, text, textSize, ScreenStyle.Text, "Hint Text");
+        var pin = root.AddComponent<WorldTargetPin>();
+        pin.Offset = offset;
+        return pin;
+    }
 }
 
 /// <summary>Pops its object in (a quick scale punch from small) every time it is shown.</summary>

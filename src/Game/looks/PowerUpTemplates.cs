@@ -96,10 +96,7 @@ public static class PowerUpTemplates
     private static (PickUpController PickUp, Transform Visual) PickUpRoot(string title)
     {
         var root = new SceneObject("PickUp " + title) { Layer = PhysicsLayers.PickUp };
-        var trigger = root.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(PickUpTriggerSize, PickUpTriggerHeight, PickUpTriggerSize);
-        trigger.Center = new Vector3(0f, PickUpTriggerHeight / 2f, 0f);
+        ArenaTemplates.StandingTrigger(root, new Vector3(PickUpTriggerSize, PickUpTriggerHeight, PickUpTriggerSize));
         var pickUp = root.AddComponent<PickUpController>();
         pickUp.spawnVfx = ArenaEffects.Confetti;
         pickUp.pickUpVfx = ArenaEffects.HitSparks;

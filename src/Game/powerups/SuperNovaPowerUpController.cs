@@ -107,7 +107,7 @@ public sealed class SuperNovaPowerUpController : PowerUpController
         var goal = new Vector3(novaSize);
         while (wave.LocalScale.X < novaSize)
         {
-            wave.LocalScale = MoveTowards(wave.LocalScale, goal, scaleSpeed * Time.DeltaTime);
+            wave.LocalScale = MathUtil.MoveTowards(wave.LocalScale, goal, scaleSpeed * Time.DeltaTime);
             yield return null;
         }
 
@@ -140,14 +140,6 @@ public sealed class SuperNovaPowerUpController : PowerUpController
         }
 
         NotifyComplete();
-    }
-
-    /// <summary>Moves <paramref name="current"/> toward <paramref name="goal"/> by at most <paramref name="maxDelta"/>, landing on it when closer.</summary>
-    private static Vector3 MoveTowards(Vector3 current, Vector3 goal, float maxDelta)
-    {
-        var delta = goal - current;
-        var distance = delta.Length();
-        return distance <= maxDelta || distance < 1e-6f ? goal : current + (delta / distance * maxDelta);
     }
 }
 

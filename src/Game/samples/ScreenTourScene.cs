@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Gameplay;
 using Gameplay.UI;
 using Home;
 using League;
@@ -8,14 +9,14 @@ namespace Game.Samples;
 
 /// <summary>
 /// Scenes that boot the game as usual and then walk to one screen by pressing its buttons, so a window
-/// screenshot can show that screen: start with <c>--scene Tour.Upgrades</c> (or Tour.League,
-/// Tour.MatchMaking, Tour.Match) over a data folder whose player is past onboarding.
+/// screenshot can show that screen: start with <c>--scene Tour.Upgrades</c> (or Tour.League, Tour.Settings,
+/// Tour.MatchMaking, Tour.Match, Tour.Pause) over a data folder whose player is past onboarding.
 /// </summary>
 public static class ScreenTourScene
 {
     public const string Prefix = "Tour.";
 
-    public static readonly IReadOnlyList<string> Steps = [ScreenTour.Upgrades, ScreenTour.League, ScreenTour.MatchMaking, ScreenTour.Match];
+    public static readonly IReadOnlyList<string> Steps = [ScreenTour.Upgrades, ScreenTour.League, ScreenTour.Settings, ScreenTour.MatchMaking, ScreenTour.Match, ScreenTour.Pause];
 
     /// <summary>Registers one tour scene per step, each built by <paramref name="buildBoot"/> plus the tour.</summary>
     public static void Register(Action buildBoot)
@@ -40,11 +41,14 @@ public sealed class ScreenTour : Behaviour
     public const string League = "League";
     public const string MatchMaking = "MatchMaking";
     public const string Match = "Match";
+    public const string Settings = "Settings";
+    public const string Pause = "Pause";
 
     public string step = Upgrades;
 
     private bool _leftHome;
     private bool _editing;
+    private bool _paused;
     private RoundCompleteScreen? _continued;
 
     protected override void OnEveryFrame()
@@ -56,6 +60,7 @@ public sealed class ScreenTour : Behaviour
             {
                 Upgrades => home.upgradesButton,
                 League => home.leagueButton,
+                Settings => home.settingsButton,
                 _ => home.playButton,
             });
             return;
@@ -65,6 +70,13 @@ public sealed class ScreenTour : Behaviour
         {
             _editing = true;
             Press(editor.editNameButton);
+        }
+
+        // The pause panel opens as soon as the round may be paused; the match then stands still under it.
+        if (step == Pause && !_paused && SceneObject.FindFirst<PauseController>() is { CanPause: true } pause)
+        {
+            _paused = true;
+            pause.Pause();
         }
 
         if (step == Match && SceneObject.FindFirst<RoundCompleteScreen>() is { IsOpened: true } complete && complete != _continued

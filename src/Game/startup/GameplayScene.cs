@@ -36,8 +36,6 @@ public static class GameplayScene
 
     public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
     public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
-    public static readonly Vector3 IntroCameraPosition = new(-16f, 9f, -16f);
-    public static readonly Vector3 IntroCameraLookAt = new(0f, 1f, 2f);
 
     /// <summary>The match content the scene is built from.</summary>
     public sealed record MatchContent(
@@ -156,7 +154,6 @@ public static class GameplayScene
     /// <summary>The autoplayer's match side and the match report's counter, when the run has them.</summary>
     private static void AddRunHelpers(MatchContent match, MatchOverrides? overrides)
     {
-        var nameOf = (Func<object, string>)(asset => GameSetup.Content?.GetId(asset) ?? asset.ToString() ?? string.Empty);
         if (overrides is { AutoPlay: true } && !Runtime.Current.TryGetService<AutoPlayInput>(out _))
         {
             // Set up here when the run did not install one at start-up (benches): it plays over the input source.
@@ -172,7 +169,7 @@ public static class GameplayScene
             player.aiTemplate = match.AiInput;
             player.profiles = match.AiProfiles;
             player.teams = match.Teams;
-            player.nameOf = nameOf;
+            player.nameOf = GameSetup.AssetName;
             player.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(player);
         }
 
@@ -208,8 +205,7 @@ public static class GameplayScene
 
         var intro = new SceneObject("IntroCamera");
         intro.Transform.SetParent(rig.Transform, worldPositionStays: false);
-        intro.Transform.Position = IntroCameraPosition;
-        intro.Transform.LookAt(IntroCameraLookAt);
+        // Placed at the arena's own intro view when the match builds its arena.
         var introCamera = intro.AddComponent<VirtualCamera>();
         introCamera.FieldOfView = 50f;
         introCamera.Priority = 20;

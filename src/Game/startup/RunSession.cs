@@ -114,7 +114,6 @@ public sealed class RunSession : IDisposable
     {
         problem = string.Empty;
         var session = new RunSession();
-        Func<object, string> nameOf = asset => GameSetup.Content?.GetId(asset) ?? asset.ToString() ?? string.Empty;
         var source = Input.Source;
         var player = "player";
         try
@@ -129,7 +128,7 @@ public sealed class RunSession : IDisposable
             else if (run.AutoPlay)
             {
                 var autoPlay = new AutoPlayInput(source, run.AutoPlayProfile, run.Matches, options.Seed);
-                autoPlay.ChooseProfile(GameSetup.Match!.AiProfiles, nameOf);
+                autoPlay.ChooseProfile(GameSetup.Match!.AiProfiles, GameSetup.AssetName);
                 Runtime.Current.SetService(autoPlay);
                 Runtime.Current.SetService(new Zyq.Kovalin.TermsAnsweredByInput());
                 source = autoPlay;
@@ -159,7 +158,7 @@ public sealed class RunSession : IDisposable
 
             if (run.ReportPath != null)
             {
-                session._report = new MatchReportLog(run.ReportPath, options.Seed, run.Timings, nameOf) { PlayerProfile = player };
+                session._report = new MatchReportLog(run.ReportPath, options.Seed, run.Timings, GameSetup.AssetName) { PlayerProfile = player };
                 Runtime.Current.SetService(session._report);
             }
         }

@@ -26,6 +26,7 @@ public sealed class HealthSliderBar : Behaviour
     private IUnitHp? _unitHp;
     private Action? _refresh;
     private Action? _clear;
+    private Action? _hideShown;
     private RoutineHandle _hide;
     private IndexedTexts? _hpTexts;
 
@@ -73,10 +74,10 @@ public sealed class HealthSliderBar : Behaviour
 
         if (showOnHit)
         {
-            var shown = visuals ?? SceneObject;
-            shown.SetActive(true);
+            (visuals ?? SceneObject).SetActive(true);
             StopRoutine(_hide);
-            _hide = this.WaitForSeconds(delayBeforeHide, () => shown.SetActive(false));
+            _hideShown ??= () => (visuals ?? SceneObject).SetActive(false);
+            _hide = this.WaitForSeconds(delayBeforeHide, _hideShown);
         }
     }
 

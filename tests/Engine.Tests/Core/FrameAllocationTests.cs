@@ -94,21 +94,6 @@ public sealed class FrameAllocationTests : IDisposable
         return allocated;
     }
 
-    private sealed class Switcher(SceneObject[] objects) : Behaviour
-    {
-        private int _next;
-
-        protected internal override void OnEveryFrame()
-        {
-            for (var i = 0; i < 2; i++)
-            {
-                objects[(_next + objects.Length - 2) % objects.Length].SetActive(true);
-                objects[_next].SetActive(false);
-                _next = (_next + 1) % objects.Length;
-            }
-        }
-    }
-
     private sealed class Counter : Behaviour
     {
         public int Enables;

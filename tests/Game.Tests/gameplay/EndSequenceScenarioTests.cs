@@ -1,5 +1,8 @@
 using System.Numerics;
+using Engine.Cameras;
 using Engine.Core;
+using Game.Startup;
+using Gameplay.Data;
 using Gameplay.UI;
 
 namespace Gameplay.Tests;
@@ -223,4 +226,38 @@ public sealed class EndSequenceScenarioTests
         Assert.Equal(1, completed);
         Assert.False(complete.IsOpened);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EndSequence_ComputerWin_CameraKeepsThePitchInViewAllTheWayToThePlayersCamp(int arena)
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: arena);
+        match.RunUntilRoundStarts();
+        match.Place(match.EnemyTeams[0], "brute");
+        match.RunUntilDecided();
+        var playerCam = match.Teams.GetSpawner(match.PlayerTeam).VictoryCam!;
+        Assert.True(playerCam.SceneObject.ActiveSelf, "the end sequence did not turn to the player's camp");
+
+        // The middle of the picture, followed frame by frame through the blend and a little after it, must stay on
+        // the pitch (and its rim): a view that swings out over the sea shows the player nothing at all.
+        var pitch = GameSetup.Content!.Get<ArenaListData>("Arenas").arenas[arena];
+        var (halfX, halfZ) = ((pitch.Width / 2f) + PitchMargin, (pitch.Length / 2f) + PitchMargin);
+        var view = SceneObject.FindFirst<CameraBrain>()!;
+        var frames = 0;
+        while (frames < 30 || view.IsBlending)
+        {
+            match.Host.RunFrames(1);
+            frames++;
+            var from = view.Transform.Position;
+            var forward = view.Transform.Forward;
+            Assert.True(forward.Y < 0f, $"frame {frames} of the blend: the camera at {from} looks up or level ({forward})");
+            var hit = from + (forward * (-from.Y / forward.Y));
+            Assert.True(MathF.Abs(hit.X) <= halfX && MathF.Abs(hit.Z) <= halfZ, $"frame {frames} of the blend: the camera at {from} looks at ({hit.X:0.0}, {hit.Z:0.0}), off the {pitch.Width}x{pitch.Length} pitch");
+            Assert.True(frames < 600, "the blend to the player's camp never ended");
+        }
+    }
+
+    private const float PitchMargin = 1f;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Input;
 using Game.Startup;
 using Gameplay.Data;
 using Gameplay.UI;
@@ -122,6 +123,18 @@ internal sealed class MatchHarness : IDisposable
     public void Press(UnitSelectorButton button) => Host.Input.PointerDown(Centre(button));
 
     public void Release(UnitSelectorButton button) => Host.Input.PointerUp(Centre(button));
+
+    /// <summary>Launches the way a player does: the warrior button held with the pointer for two seconds, then the archer by its number key for two more.</summary>
+    public void LaunchWarriorsThenArchers()
+    {
+        var warrior = Button("warrior");
+        Press(warrior);
+        Host.RunFrames(120);
+        Release(warrior);
+        Host.Input.KeyDown(Key.Digit2);
+        Host.RunFrames(120);
+        Host.Input.KeyUp(Key.Digit2);
+    }
 
     public UnitData Unit(string uid) => SpawnConfig.Spawns.First(s => s.UnitData.Uid == uid).UnitData;
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Input;
 using Game.Startup;
 using Gameplay.Data;
 using Zyq.Injection;
@@ -16,10 +15,6 @@ namespace Gameplay.Tests;
 [Collection("Engine")]
 public sealed class SeededMatchScenarioTests
 {
-    private const int HoldFrames = 180;
-    private const int GapFrames = 12;
-    private static readonly Key[] PlayerKeys = [Key.Digit1, Key.Digit4, Key.Digit2];
-
     [Theory]
     // Mortars blown away by a nova while they stood asleep in the physics world stayed where they were, alive.
     [InlineData("AiBalanced", 1037, 1)]
@@ -43,27 +38,11 @@ public sealed class SeededMatchScenarioTests
         Assert.True(host.RunUntil(() => clock.HasStarted, 1200), "the round did not start");
 
         var frame = 0;
-        var held = Key.None;
+        var player = KeyTurns.MatchPlayer();
         // Twice the round, then a minute for the sink, the decision and the end sequence's runs.
         while (!flow.IsComplete && frame < 180 * 60)
         {
-            var slot = frame / (HoldFrames + GapFrames);
-            var key = clock.IsActive && frame % (HoldFrames + GapFrames) < HoldFrames ? PlayerKeys[slot % PlayerKeys.Length] : Key.None;
-            if (key != held)
-            {
-                if (held != Key.None)
-                {
-                    host.Input.KeyUp(held);
-                }
-
-                if (key != Key.None)
-                {
-                    host.Input.KeyDown(key);
-                }
-
-                held = key;
-            }
-
+            player.Play(host, frame, clock.IsActive);
             host.Step();
             frame++;
         }

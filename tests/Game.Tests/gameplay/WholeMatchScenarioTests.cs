@@ -12,14 +12,7 @@ public sealed class WholeMatchScenarioTests
     {
         using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
         match.RunUntilSelectorReady();
-        // Pointer on the warrior button for two seconds, then the archer through its number key.
-        var warrior = match.Button("warrior");
-        match.Press(warrior);
-        match.Host.RunFrames(120);
-        match.Release(warrior);
-        match.Host.Input.KeyDown(Key.Digit2);
-        match.Host.RunFrames(120);
-        match.Host.Input.KeyUp(Key.Digit2);
+        match.LaunchWarriorsThenArchers();
         Assert.True(match.Units.GetUnitCountByTeam(match.PlayerTeam) > 3);
 
         // Killed enemies would drop coins into the match's model as well: what it holds when the scene ends is banked.

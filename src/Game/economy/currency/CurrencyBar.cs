@@ -84,10 +84,7 @@ public sealed class CurrencyBar : Behaviour
         const float inset = 14f;
         const float iconSize = 38f;
 
-        var background = UiObjects.Create<Image>(name, parent);
-        background.Color = ScreenStyle.Inset;
-        background.CornerRadius = ScreenStyle.ButtonRadius;
-        background.RaycastTarget = false;
+        var background = ScreenStyle.Plate(parent, name, ScreenStyle.Inset, ScreenStyle.ButtonRadius);
         background.Rect().SizeDelta = new Vector2(180, 48);
 
         Image? picture = null;

@@ -29,6 +29,9 @@ public sealed class ArenaData : IValidatedAsset
 
     public List<ArenaSpotData> powerUpSpots = [];
 
+    /// <summary>Where the intro's opening view looks from; the view is pulled back until it holds every camp and launcher.</summary>
+    public ArenaIntroData IntroCamera { get; set; } = new();
+
     public void Validate(AssetValidation validation)
     {
         validation.Check(!string.IsNullOrWhiteSpace(Title), nameof(Title), "must not be empty");
@@ -68,6 +71,12 @@ public sealed class ArenaData : IValidatedAsset
         for (var i = 0; i < powerUpSpots.Count; i++)
         {
             CheckOnPitch(validation, "powerUpSpots[" + i + "]", powerUpSpots[i].X, powerUpSpots[i].Z, 0f);
+        }
+
+        if (validation.Check(IntroCamera != null, nameof(IntroCamera), "must be given (leave it out for the default view)"))
+        {
+            validation.Check(IntroCamera!.Elevation is >= 5f and <= 85f, nameof(IntroCamera) + ".Elevation", "must lie in [5, 85] degrees, got " + IntroCamera.Elevation);
+            validation.Check(IntroCamera.FieldOfView is >= 20f and <= 100f, nameof(IntroCamera) + ".FieldOfView", "must lie in [20, 100] degrees, got " + IntroCamera.FieldOfView);
         }
     }
 
@@ -129,6 +138,20 @@ public sealed class ArenaWallData
 
     /// <summary>Seconds for a full back-and-forth slide; 0 keeps the wall still.</summary>
     public float Period { get; set; }
+}
+
+/// <summary>
+/// The direction of an arena's intro view: <see cref="Yaw"/> turns the view from looking down the pitch (+z, away
+/// from the player) towards +x, <see cref="Elevation"/> tilts it down from the horizon; both in degrees.
+/// </summary>
+public sealed class ArenaIntroData
+{
+    public float Yaw { get; set; } = 40f;
+
+    public float Elevation { get; set; } = 20f;
+
+    /// <summary>Vertical field of view, degrees.</summary>
+    public float FieldOfView { get; set; } = 50f;
 }
 
 /// <summary>A power-up spot on the pitch.</summary>

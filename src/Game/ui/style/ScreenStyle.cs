@@ -133,6 +133,16 @@ public static class ScreenStyle
         return edge;
     }
 
+    /// <summary>A flat surface under other widgets (a bar, a row, a plate behind a text) that lets presses through.</summary>
+    public static Image Plate(Transform? parent, string name, Color color, float cornerRadius = 0f)
+    {
+        var image = UiObjects.Create<Image>(name, parent);
+        image.Color = color;
+        image.CornerRadius = cornerRadius;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>A picture that keeps its proportions and lets presses through to what lies under it.</summary>
     public static Image Picture(Transform parent, string name, Sprite? sprite = null)
     {

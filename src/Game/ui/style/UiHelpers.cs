@@ -169,7 +169,7 @@ public sealed class WorldTargetPin : Behaviour
 
     protected override void OnAfterUpdates()
     {
-        var target = OverrideTarget ?? _currentTarget;
+        var target = Target;
         if (target == null || !target.IsAlive || Canvas == null)
         {
             return;

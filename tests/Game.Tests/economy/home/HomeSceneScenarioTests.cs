@@ -155,12 +155,14 @@ public sealed class HomeSceneScenarioTests : IDisposable
         Assert.True(host.RunUntil(() => matchmaking.IsOpened, 5));
         var openedAt = Time.GameTime;
         Assert.False(matchmaking.opponentGroup.ActiveSelf);
+        Assert.True(matchmaking.searchingGroup!.ActiveInHierarchy, "the search message is not shown while searching");
         Assert.Equal(Info.OpponentInfo.Nickname, matchmaking.opponentNameText.Text);
         Assert.Equal(Injector.Get<LeagueModel>()!.GetPlayerProfile().Nickname, matchmaking.playerNameText.Text);
 
         host.RunUntil(() => Time.GameTime - openedAt >= matchmaking.matchMakingDuration - 0.05f, 600);
         Assert.False(matchmaking.opponentGroup.ActiveSelf);
         Assert.True(host.RunUntil(() => matchmaking.opponentGroup.ActiveSelf, 10), "the opponent was not shown after the search");
+        Assert.False(matchmaking.searchingGroup.ActiveInHierarchy, "the search message stays under the opponent that was found");
         Assert.True(completedAt < 0f, "matchmaking completed before the opponent had been on screen");
 
         Assert.True(host.RunUntil(() => completedAt >= 0f, 600), "matchmaking never completed");

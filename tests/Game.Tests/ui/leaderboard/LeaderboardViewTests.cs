@@ -181,4 +181,36 @@ public sealed class LeaderboardViewTests : IDisposable
         RunTo(start, _board.startDelay + (half * _board.delayBetweenOpponentFade) + _board.opponentFadeDuration + 0.05f);
         Assert.Equal(1f, lastInView.Transform.LocalScale.X, 0.01f);
     }
+
+    [Fact]
+    public void Climb_PlayerRowAtItsLargest_KeepsItsRankAndCupInsideTheBoard()
+    {
+        var board = Bounds(_board.boardRect);
+        var largest = 0f;
+        _board.Show(Table(3, 8), rankIncrease: 3, scoreIncrease: 3);
+        var complete = _host.RunUntil(() =>
+        {
+            var scale = _board.playerItem.Transform.LocalScale.X;
+            if (scale > largest)
+            {
+                largest = scale;
+                var rank = Bounds(_board.playerItem.rankText.Rect());
+                var cup = Bounds(_board.playerItem.Transform.Find("Trophy")!.SceneObject.Rect());
+                Assert.True(rank.Left >= board.Left, $"the rank starts {board.Left - rank.Left:0.00} px left of the board at scale {scale:0.00}");
+                Assert.True(cup.Right <= board.Right, $"the cup ends {cup.Right - board.Right:0.00} px right of the board at scale {scale:0.00}");
+            }
+
+            return _board.IsComplete;
+        }, 2000);
+
+        Assert.True(complete);
+        Assert.True(largest > 1.05f, $"the player's row never pulsed (largest scale {largest:0.00})");
+    }
+
+    private static (float Left, float Right) Bounds(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (MathF.Min(corners[0].X, corners[2].X), MathF.Max(corners[0].X, corners[2].X));
+    }
 }
