@@ -135,14 +135,17 @@ public sealed class PlayerEditController : Behaviour
 
     public void StartEditing()
     {
+        playerNameInput.SceneObject.SetActive(true);
         playerNameInput.Focus();
         playerNameInput.SelectToEnd();
         confirmEditButton.SceneObject.SetActive(true);
         profilePictureView.SetActive(true);
     }
 
+    /// <summary>Closes the editor: the name field goes too, the name itself stays on its label.</summary>
     public void EndEditing()
     {
+        playerNameInput.SceneObject.SetActive(false);
         confirmEditButton.SceneObject.SetActive(false);
         profilePictureView.SetActive(false);
     }

@@ -308,6 +308,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         Assert.Equal(avatar, league.GetPlayerProfile().AvatarIndex);
         Assert.Equal(string.Empty, editor.errorText.Text);
         Assert.False(editor.IsEditing);
+        Assert.False(editor.playerNameInput.SceneObject.ActiveInHierarchy, "the name field stayed after the name was confirmed");
         Assert.Equal(exactlyAtTheLimit.Trim(), screen.playerNameText.Text);
     }
 
@@ -320,8 +321,10 @@ public sealed class HomeSceneScenarioTests : IDisposable
         var editor = SceneObject.FindFirst<PlayerEditController>()!;
         host.RunFrames(2);
         Assert.False(editor.IsEditing);
+        Assert.False(editor.playerNameInput.SceneObject.ActiveInHierarchy, "the name field shows under the name while nobody edits it");
         host.Click(editor.editNameButton);
         Assert.True(editor.IsEditing);
+        Assert.True(editor.playerNameInput.SceneObject.ActiveInHierarchy, "editing shows no name field");
         return editor;
     }
 
