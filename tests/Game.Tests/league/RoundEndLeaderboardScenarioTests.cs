@@ -89,23 +89,16 @@ public sealed class RoundEndLeaderboardScenarioTests
         Assert.True(match.Host.RunUntil(() => bar.SceneObject.ActiveInHierarchy && bar.Markers.Count > 0, 60 * 30), "the trophy bar was not shown with its markers");
         match.Host.RunFrames(2);
 
-        var panel = Bounds(bar.Transform.Find("Back")!.SceneObject.Rect());
-        var slider = Bounds(bar.progressBar.Rect());
+        var panel = Widgets.Bounds(bar.Transform.Find("Back")!.SceneObject.Rect());
+        var slider = Widgets.Bounds(bar.progressBar);
         Assert.All(bar.Markers, marker =>
         {
-            var value = Bounds(marker.TrophyValueText.Rect());
+            var value = Widgets.Bounds(marker.TrophyValueText);
             var text = marker.TrophyValueText.Text;
             Assert.True(value.Top >= panel.Top && value.Bottom <= panel.Bottom, $"marker '{text}' spans {value.Top:0}..{value.Bottom:0}, outside the panel's {panel.Top:0}..{panel.Bottom:0}");
             Assert.True(value.Left >= panel.Left && value.Right <= panel.Right, $"marker '{text}' spans {value.Left:0}..{value.Right:0} across, outside the panel's {panel.Left:0}..{panel.Right:0}");
             Assert.True(value.Bottom <= slider.Top, $"marker '{text}' reaches {value.Bottom:0}, over the bar from {slider.Top:0}");
         });
-    }
-
-    private static (float Left, float Top, float Right, float Bottom) Bounds(RectTransform rect)
-    {
-        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-        rect.GetWorldCorners(corners);
-        return (MathF.Min(corners[0].X, corners[2].X), MathF.Min(corners[0].Y, corners[2].Y), MathF.Max(corners[0].X, corners[2].X), MathF.Max(corners[0].Y, corners[2].Y));
     }
 
     [Fact]

@@ -24,20 +24,13 @@ internal static class HomeTestSupport
 /// <summary>Driving the home screen through the input layer.</summary>
 internal static class HomeInput
 {
-    public static System.Numerics.Vector2 Centre(Engine.Core.Component widget)
-    {
-        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-        Engine.UI.UiObjects.Rect(widget).GetWorldCorners(corners);
-        return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-    }
-
     /// <summary>Waits for the home screen, presses play and waits through matchmaking until the match scene is loaded.</summary>
     public static void PlayFromHome(Engine.Hosting.HeadlessHost host)
     {
         global::Home.HomeScreen? screen = null;
         Assert.True(host.RunUntil(() => (screen = Engine.Core.SceneObject.FindFirst<global::Home.HomeScreen>()) is { IsOpened: true }, 300), "the home screen did not open");
         host.RunFrames(2);
-        host.Input.Click(Centre(screen!.playButton));
+        host.Input.Click(Widgets.Centre(screen!.playButton));
         Assert.True(host.RunUntil(() => Engine.Core.SceneManager.ActiveSceneName == Game.Startup.GameplayScene.Name, 600), "play did not lead to a match");
     }
 }

@@ -46,13 +46,6 @@ public sealed class LeaderboardViewTests : IDisposable
         return rows;
     }
 
-    private static float CentreY(Component widget)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        widget.Rect().GetWorldCorners(corners);
-        return (corners[0].Y + corners[2].Y) / 2f;
-    }
-
     private RectTransform Slot() => (RectTransform)Enumerable.Range(0, _board.container.ChildCount)
         .Select(i => _board.container.GetChild(i)).Single(c => c.SceneObject.Name == LeaderboardController.EmptyEntryName);
 
@@ -70,7 +63,7 @@ public sealed class LeaderboardViewTests : IDisposable
         _board.Show(Table(90, 95), 0, 0);
         _host.RunFrames(2);
 
-        Assert.Equal(CentreY(_board.playerItem), CentreY(Slot()), 0.5f);
+        Assert.Equal(Widgets.Centre(_board.playerItem).Y, Widgets.Centre(Slot()).Y, 0.5f);
         Assert.Equal("#95", _board.playerItem.rankText.Text);
         Assert.Equal(9, _board.Rows.Count);
 
@@ -185,7 +178,7 @@ public sealed class LeaderboardViewTests : IDisposable
     [Fact]
     public void Climb_PlayerRowAtItsLargest_KeepsItsRankAndCupInsideTheBoard()
     {
-        var board = Bounds(_board.boardRect);
+        var board = Widgets.Bounds(_board.boardRect);
         var largest = 0f;
         _board.Show(Table(3, 8), rankIncrease: 3, scoreIncrease: 3);
         var complete = _host.RunUntil(() =>
@@ -194,8 +187,8 @@ public sealed class LeaderboardViewTests : IDisposable
             if (scale > largest)
             {
                 largest = scale;
-                var rank = Bounds(_board.playerItem.rankText.Rect());
-                var cup = Bounds(_board.playerItem.Transform.Find("Trophy")!.SceneObject.Rect());
+                var rank = Widgets.Bounds(_board.playerItem.rankText);
+                var cup = Widgets.Bounds(_board.playerItem.Transform.Find("Trophy")!.SceneObject.Rect());
                 Assert.True(rank.Left >= board.Left, $"the rank starts {board.Left - rank.Left:0.00} px left of the board at scale {scale:0.00}");
                 Assert.True(cup.Right <= board.Right, $"the cup ends {cup.Right - board.Right:0.00} px right of the board at scale {scale:0.00}");
             }
@@ -205,12 +198,5 @@ public sealed class LeaderboardViewTests : IDisposable
 
         Assert.True(complete);
         Assert.True(largest > 1.05f, $"the player's row never pulsed (largest scale {largest:0.00})");
-    }
-
-    private static (float Left, float Right) Bounds(RectTransform rect)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        return (MathF.Min(corners[0].X, corners[2].X), MathF.Max(corners[0].X, corners[2].X));
     }
 }
