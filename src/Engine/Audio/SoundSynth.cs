@@ -41,6 +41,22 @@ public sealed record SynthSettings
 
     public float VibratoRate { get; init; } = 6f;
 
+    /// <summary>
+    /// Copies of the tone sounding together, their pitches spread evenly over ±<see cref="Detune"/> (a fraction of
+    /// the frequency) and their vibratos out of step: many voices at once, as in a crowd. 1 is a single tone.
+    /// </summary>
+    public int Voices { get; init; } = 1;
+
+    public float Detune { get; init; }
+
+    /// <summary>Cut-off in hertz of a gentle low-pass over the tone and noise (0: none), which turns hiss into a rumble or murmur.</summary>
+    public float LowPass { get; init; }
+
+    /// <summary>Swell of the loudness, as a share of it (0..1), and its rate in hertz.</summary>
+    public float TremoloDepth { get; init; }
+
+    public float TremoloRate { get; init; } = 1f;
+
     public float Volume { get; init; } = 0.8f;
 
     public int SampleRate { get; init; } = 22050;
@@ -65,28 +81,54 @@ public static class SoundSynth
             throw new ArgumentOutOfRangeException(nameof(settings), "Synth sound '" + name + "': frequencies must be above 0 Hz, got " + settings.StartFrequency + " and " + settings.EndFrequency + ".");
         }
 
+        if (settings.Voices < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(settings), "Synth sound '" + name + "': voices must be at least 1, got " + settings.Voices + ".");
+        }
+
         var rate = settings.SampleRate;
         var frames = Math.Max(1, (int)(settings.Duration * rate));
         var samples = new float[frames];
         var random = new Random(settings.Seed);
-        var phase = 0.0;
+        var voices = settings.Voices;
+        var phases = new double[voices];
         var ratio = settings.EndFrequency / settings.StartFrequency;
+
+        // One-pole low-pass: each output moves this share of the way to the input.
+        var smoothing = 1f - MathF.Exp(-2f * MathF.PI * settings.LowPass / rate);
+        var filtered = 0f;
         for (var i = 0; i < frames; i++)
         {
             var t = i / (float)rate;
             var progress = i / (float)frames;
             var frequency = settings.StartFrequency * MathF.Pow(ratio, progress);
-            if (settings.VibratoDepth > 0f)
+            var tone = 0f;
+            for (var v = 0; v < voices; v++)
             {
-                frequency *= 1f + (settings.VibratoDepth * MathF.Sin(2f * MathF.PI * settings.VibratoRate * t));
+                var voiceFrequency = frequency;
+                if (voices > 1)
+                {
+                    voiceFrequency *= 1f + (settings.Detune * ((2f * v / (voices - 1)) - 1f));
+                }
+
+                if (settings.VibratoDepth > 0f)
+                {
+                    // Each voice's vibrato starts at its own point of the cycle.
+                    var offset = 2f * MathF.PI * v / voices;
+                    voiceFrequency *= 1f + (settings.VibratoDepth * MathF.Sin((2f * MathF.PI * settings.VibratoRate * t) + offset));
+                }
+
+                phases[v] += voiceFrequency / rate;
+                phases[v] -= Math.Floor(phases[v]);
+                tone += Oscillator(settings.Waveform, (float)phases[v], random);
             }
 
-            phase += frequency / rate;
-            phase -= Math.Floor(phase);
-            var tone = Oscillator(settings.Waveform, (float)phase, random);
+            tone /= voices;
             var noise = settings.NoiseMix > 0f ? (float)((random.NextDouble() * 2.0) - 1.0) : 0f;
             var value = (tone * (1f - settings.NoiseMix)) + (noise * settings.NoiseMix);
-            samples[i] = Math.Clamp(value * Envelope(settings, t) * settings.Volume, -1f, 1f);
+            filtered = settings.LowPass > 0f ? filtered + ((value - filtered) * smoothing) : value;
+            var swell = settings.TremoloDepth > 0f ? 1f - (settings.TremoloDepth * 0.5f * (1f - MathF.Cos(2f * MathF.PI * settings.TremoloRate * t))) : 1f;
+            samples[i] = Math.Clamp(filtered * swell * Envelope(settings, t) * settings.Volume, -1f, 1f);
         }
 
         return AudioClip.Create(name, samples, rate);

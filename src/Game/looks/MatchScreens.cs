@@ -276,6 +276,7 @@ public static class MatchScreens
         next.Rect().Set(new Vector2(0.5f, 1f), new Vector2(260, 76), new Vector2(0, -28), new Vector2(0.5f, 1f));
         screen.continueButton = next;
         screen.victorySfxs.Add(GameSounds.Win);
+        screen.victorySfxs.Add(GameSounds.CrowdCheer);
         return screen;
     });
 

@@ -147,6 +147,7 @@ public static class GameplayScene
         manager.arenaConfigData = match.Arenas;
         manager.teamConfigData = match.Teams;
         manager.introSfx = GameSounds.Tick;
+        manager.crowdSfx = GameSounds.CrowdAmbience;
         flow.AddComponent<AutoInjector>().injectedBehaviors.Add(manager);
         _ = rig;
     }

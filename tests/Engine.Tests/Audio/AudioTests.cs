@@ -120,11 +120,95 @@ public class SoundSynthTests
     }
 
     [Theory]
-    [InlineData(0f, 440f)]
-    [InlineData(0.2f, 0f)]
-    public void Synthesis_BadSettings_AreRefusedNamingTheSound(float duration, float frequency)
+    [InlineData(0f, 440f, 1)]
+    [InlineData(0.2f, 0f, 1)]
+    [InlineData(0.2f, 440f, 0)]
+    public void Synthesis_BadSettings_AreRefusedNamingTheSound(float duration, float frequency, int voices)
     {
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Render("hit", new SynthSettings { Duration = duration, StartFrequency = frequency, EndFrequency = 440f }));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Render("hit", new SynthSettings { Duration = duration, StartFrequency = frequency, EndFrequency = 440f, Voices = voices }));
         Assert.Contains("'hit'", e.Message);
+    }
+
+    /// <summary>A steady tone with a flat envelope, so that only the setting under test shapes the sound.</summary>
+    private static readonly SynthSettings Steady = new()
+    {
+        Waveform = Waveform.Sine,
+        StartFrequency = 440f,
+        EndFrequency = 440f,
+        Duration = 1f,
+        Attack = 0f,
+        Decay = 0f,
+        Sustain = 1f,
+        Release = 0f,
+        Volume = 1f,
+        SampleRate = 8000,
+    };
+
+    /// <summary>The largest magnitude in each window of <paramref name="size"/> samples.</summary>
+    private static List<float> WindowPeaks(float[] samples, int size)
+    {
+        var peaks = new List<float>();
+        for (var start = 0; start + size <= samples.Length; start += size)
+        {
+            var peak = 0f;
+            for (var i = start; i < start + size; i++)
+            {
+                peak = MathF.Max(peak, MathF.Abs(samples[i]));
+            }
+
+            peaks.Add(peak);
+        }
+
+        return peaks;
+    }
+
+    [Fact]
+    public void Voices_TwoDetunedCopies_BeatAgainstEachOtherWhereOneToneHoldsItsLevel()
+    {
+        // 440 Hz ± 1 %: copies at 435.6 and 444.4 Hz, which cancel 8.8 times a second.
+        var single = WindowPeaks(SoundSynth.Render("one", Steady).Samples, 80);
+        var pair = WindowPeaks(SoundSynth.Render("two", Steady with { Voices = 2, Detune = 0.01f }).Samples, 80);
+
+        Assert.True(single.Min() > 0.95f * single.Max());
+        Assert.True(pair.Max() > 0.9f, "the copies never lined up");
+        Assert.True(pair.Min() < 0.2f * pair.Max(), "the copies never cancelled: the quietest window peaks at " + pair.Min());
+    }
+
+    [Fact]
+    public void LowPass_BrightNoise_LosesItsHighsButKeepsSounding()
+    {
+        var noise = Steady with { Waveform = Waveform.Noise, Seed = 4 };
+        var raw = SoundSynth.Render("raw", noise).Samples;
+        var soft = SoundSynth.Render("soft", noise with { LowPass = 300f }).Samples;
+
+        // Sample-to-sample change measures the high end; the level measures what is left.
+        static (double Change, double Level) Measure(float[] s)
+        {
+            double change = 0, level = 0;
+            for (var i = 1; i < s.Length; i++)
+            {
+                change += Math.Abs(s[i] - s[i - 1]);
+                level += Math.Abs(s[i]);
+            }
+
+            return (change / level, level / s.Length);
+        }
+
+        var (rawChange, _) = Measure(raw);
+        var (softChange, softLevel) = Measure(soft);
+        Assert.True(softChange < 0.6 * rawChange, "filtered change " + softChange + " against " + rawChange);
+        Assert.True(softLevel > 0.05, "the filter silenced the noise: level " + softLevel);
+    }
+
+    [Fact]
+    public void Tremolo_HalfDepth_HalvesTheLevelMidCycleAndRestoresItAtTheCycleEnd()
+    {
+        var clip = SoundSynth.Render("swell", Steady with { TremoloDepth = 0.5f, TremoloRate = 2f });
+        var peaks = WindowPeaks(clip.Samples, 40);
+
+        // Windows of 5 ms; the swell's cycle is 500 ms, its trough at 250 ms and back at 500 ms.
+        Assert.InRange(peaks[0], 0.95f, 1f);
+        Assert.InRange(peaks[50], 0.49f, 0.53f);
+        Assert.InRange(peaks[99], 0.95f, 1f);
     }
 }

@@ -98,6 +98,27 @@ public static class GameSounds
     public static AudioData NovaBlast => Sounds.Current.NovaBlast ??= Asset("NovaBlast", 0.9f, 0f,
         new SynthSettings { Waveform = Waveform.Sine, StartFrequency = 220f, EndFrequency = 35f, Duration = 0.8f, NoiseMix = 0.45f, Decay = 0.25f, Sustain = 0.5f, Release = 0.35f, Seed = 6 });
 
+    /// <summary>
+    /// The crowd around the pitch while the fight goes on: a low murmur of many voices that swells and settles,
+    /// looped, faded in and out, and kept well under the effects.
+    /// </summary>
+    public static AudioData CrowdAmbience => Sounds.Current.CrowdAmbience ??= new AudioData
+    {
+        Name = "CrowdAmbience",
+        // Four seconds hold whole cycles of the swell and of the voices' wobble, so the loop has no seam to hear.
+        Clips = [SoundSynth.Render("CrowdAmbience 1", new SynthSettings { Waveform = Waveform.Saw, StartFrequency = 170f, EndFrequency = 170f, Duration = 4f, Voices = 7, Detune = 0.3f, VibratoDepth = 0.05f, VibratoRate = 2.5f, NoiseMix = 0.55f, LowPass = 650f, TremoloDepth = 0.3f, TremoloRate = 0.5f, Attack = 0f, Decay = 0f, Sustain = 1f, Release = 0f, Volume = 1f, Seed = 7 })],
+        // About a tenth of the loudness of a hit or a spawn.
+        Volume = 0.2f,
+        MixerChannel = GameMixer.Sfx,
+        Looped = true,
+        FadeInTime = 1.5f,
+        FadeOutTime = 1.2f,
+    };
+
+    /// <summary>The crowd's cheer for a won match: many voices rising together with a flutter of clapping.</summary>
+    public static AudioData CrowdCheer => Sounds.Current.CrowdCheer ??= Asset("CrowdCheer", 0.55f, 0.06f,
+        new SynthSettings { Waveform = Waveform.Saw, StartFrequency = 240f, EndFrequency = 400f, Duration = 2.2f, Voices = 9, Detune = 0.45f, VibratoDepth = 0.07f, VibratoRate = 5f, NoiseMix = 0.6f, LowPass = 1800f, TremoloDepth = 0.35f, TremoloRate = 7f, Attack = 0.25f, Decay = 0.6f, Sustain = 0.55f, Release = 0.8f, Volume = 1f, Seed = 8 });
+
     private static AudioData Asset(string name, float volume, float pitchSpread, params SynthSettings[] variations) =>
         Asset(name, volume, pitchSpread, false, variations);
 
@@ -146,6 +167,8 @@ public static class GameSounds
         public AudioData? Fizzle;
         public AudioData? CampHit;
         public AudioData? Xp;
+        public AudioData? CrowdAmbience;
+        public AudioData? CrowdCheer;
 
         public static Sounds Current => Runtime.Current.Service<Sounds>();
     }
