@@ -47,7 +47,8 @@ internal enum WaitKind
 /// <summary>One routine: a stack of nested enumerators and what the top one waits for.</summary>
 internal sealed class Routine
 {
-    public readonly List<IEnumerator> Stack = [];
+    /// <summary>Room for a few nested steps, made with the routine so that running it allocates nothing.</summary>
+    public readonly List<IEnumerator> Stack = new(4);
     public Behaviour? Owner;
     public int Generation;
     public bool Alive;
@@ -78,6 +79,32 @@ internal sealed class RoutineScheduler
     private readonly Stack<Routine> _pool = new();
     private long _serial;
     private bool _needsCompaction;
+    private int _made;
+    private int _reserved;
+
+    /// <summary>
+    /// Makes routine objects now for <paramref name="count"/> more routines running at once than reserved so far,
+    /// so that starting them later (mid-fight) allocates nothing.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _reserved += count;
+        while (_made < _reserved)
+        {
+            _pool.Push(new Routine());
+            _made++;
+        }
+
+        _running.EnsureCapacity(_reserved);
+    }
+
+    /// <summary>Gives back a reservation (a scene that made it is gone); the objects made stay pooled for reuse.</summary>
+    public void Release(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _reserved = Math.Max(0, _reserved - count);
+    }
 
     public RoutineHandle Start(Behaviour owner, IEnumerator enumerator)
     {
@@ -88,7 +115,12 @@ internal sealed class RoutineScheduler
             return default;
         }
 
-        var routine = _pool.Count > 0 ? _pool.Pop() : new Routine();
+        if (!_pool.TryPop(out var routine))
+        {
+            routine = new Routine();
+            _made++;
+        }
+
         routine.Owner = owner;
         routine.Alive = true;
         routine.Stack.Add(enumerator);

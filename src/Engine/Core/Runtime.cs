@@ -67,6 +67,15 @@ public sealed class Runtime
     public int FixedStepsLastFrame => _fixedStepsThisFrame;
 
     /// <summary>
+    /// Room for <paramref name="count"/> more routines running at once (on top of earlier reservations): their
+    /// objects are made now, so that starting them in a busy frame allocates nothing.
+    /// </summary>
+    public void ReserveRoutines(int count) => Routines.Reserve(count);
+
+    /// <summary>Gives back a reservation made with <see cref="ReserveRoutines"/>; the objects made stay pooled.</summary>
+    public void ReleaseRoutines(int count) => Routines.Release(count);
+
+    /// <summary>
     /// The runtime's service of type <typeparamref name="T"/>, created on first use. Every per-runtime singleton
     /// lives here, the engine's subsystems (render lists, the physics world, the tween manager) and the game's
     /// own (its mixer, its sounds, its registry), so a new host starts every one of them afresh. A service

@@ -107,7 +107,8 @@ public sealed class ParticleSystem : Behaviour
 {
     private const float Gravity = 9.81f;
 
-    private readonly List<ParticleSystem> _children = [];
+    // Found on the first play; room for a few made with the system, so that a pooled effect's first play allocates nothing.
+    private readonly List<ParticleSystem> _children = new(4);
     private Particle[] _particles = new Particle[16];
     private float _time;
     private float _rateDebt;

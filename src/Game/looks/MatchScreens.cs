@@ -141,6 +141,8 @@ public static class MatchScreens
         var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
         var name = ScreenStyle.BoldLabel(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
+        name.Rect().SizeDelta = new Vector2(-24, 0); // clear of the plate's round ends
+        ShrinkToFit.On(name, ScreenStyle.SmallSize - 4f);
         // The opponent's name in its team's colour, lifted so it reads on the dark plate.
         name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
         screen.opponentNameText = name;

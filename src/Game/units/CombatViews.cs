@@ -37,7 +37,10 @@ public sealed class TeamProjectileViewController : Behaviour
             var materials = renderers[i].SharedMaterials;
             for (var m = 0; m < materials.Length; m++)
             {
-                _coloredMats.Add(new ColoredMaterial(renderers[i], m, materials[m], materials[m].GetColor(DiffuseColor)));
+                var colored = new ColoredMaterial(renderers[i], m, materials[m], materials[m].GetColor(DiffuseColor));
+                _coloredMats.Add(colored);
+                // Its own colour for now: the override table is made with the clone, not at its first launch.
+                colored.Renderer.SetOverrideColor(DiffuseColor, colored.Color);
             }
         }
 

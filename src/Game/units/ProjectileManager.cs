@@ -64,6 +64,8 @@ public sealed class ProjectileManager : Behaviour
 
         _made.Clear();
         _reservedTotal += count;
+        // An instant projectile ends through a routine of its own.
+        Runtime.Current.ReserveRoutines(count);
         _activeProjectiles.EnsureCapacity(_reservedTotal);
         _damageCollisionManager.ReserveBodies(_reservedTotal);
     }
@@ -81,7 +83,11 @@ public sealed class ProjectileManager : Behaviour
 
     protected override void OnCreated() => _pool = new TemplatePool<ProjectileController>();
 
-    protected override void OnDestroyed() => _pool.Clear();
+    protected override void OnDestroyed()
+    {
+        _pool.Clear();
+        Runtime.Current.ReleaseRoutines(_reservedTotal);
+    }
 
     protected override void OnEveryFrame()
     {

@@ -72,13 +72,7 @@ internal sealed class UnitGrid
         _columns = Math.Clamp((int)(extent.X / _cellSize) + 1, 1, 4 * _count);
         _rows = Math.Clamp((int)(extent.Y / _cellSize) + 1, 1, Math.Max(1, (4 * _count) / _columns));
         _cellSize = MathF.Max(_cellSize, MathF.Max(extent.X / _columns, extent.Y / _rows) * 1.0001f);
-        var cells = _columns * _rows;
-        if (_cellHeads.Length < cells)
-        {
-            _cellHeads = new int[Math.Max(cells, _cellHeads.Length * 2)];
-        }
-
-        Array.Fill(_cellHeads, -1, 0, cells);
+        Array.Fill(_cellHeads, -1, 0, _columns * _rows);
         // Pushed in reverse so each cell's chain runs in list order.
         for (var i = _count - 1; i >= 0; i--)
         {
@@ -208,5 +202,8 @@ internal sealed class UnitGrid
         _positions = new Vector3[size];
         _order = new int[size];
         _next = new int[size];
+        // Never more than four cells per unit (see Build): sized with the units, the cells never grow on their own
+        // when the crowd spreads out or closes up.
+        _cellHeads = new int[4 * size];
     }
 }

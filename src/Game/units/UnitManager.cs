@@ -25,6 +25,9 @@ public sealed class UnitManager : Behaviour
 
     private const int LandingTries = 8;
 
+    /// <summary>Routines one unit may run at once: its throw, then a melee wind-up.</summary>
+    private const int RoutinesPerUnit = 2;
+
     /// <summary>Turn between two landing tries (the golden angle), so that the tries never line up.</summary>
     private const float LandingTurn = 2.3999631f;
 
@@ -38,6 +41,7 @@ public sealed class UnitManager : Behaviour
     private readonly List<UnitGrid> _grids = [];
     private readonly List<TeamData> _gridTeams = [];
     private int _gridFrame = -1;
+    private int _routinesReservedFor;
     private bool _gridsStale = true;
 
     /// <summary>Raised after every successful <see cref="Create"/>.</summary>
@@ -53,6 +57,7 @@ public sealed class UnitManager : Behaviour
     public void Create(UnitCreateInfo info)
     {
         var unit = _pool.Get(info.UnitData.Template);
+        ReserveRoutinesForCrowd();
         var debugId = ++NameCounter.Current.Value;
         var life = LifeOf(unit);
         // A clone is named on its first spawn and keeps that name in the pool, so a spawn builds no string.
@@ -201,6 +206,8 @@ public sealed class UnitManager : Behaviour
     protected override void OnDestroyed()
     {
         _pool.Clear();
+        Runtime.Current.ReleaseRoutines(RoutinesPerUnit * _routinesReservedFor);
+        _routinesReservedFor = 0;
         for (var i = 0; i < _grids.Count; i++)
         {
             _grids[i].Clear();
@@ -254,6 +261,17 @@ public sealed class UnitManager : Behaviour
         }
 
         return false;
+    }
+
+    /// <summary>Keeps routine objects for every unit handed out, so that a crowd at a new size pays for them at its spawn, not mid-fight.</summary>
+    private void ReserveRoutinesForCrowd()
+    {
+        var crowd = _pool.ActiveCount;
+        if (crowd > _routinesReservedFor)
+        {
+            Runtime.Current.ReserveRoutines(RoutinesPerUnit * (crowd - _routinesReservedFor));
+            _routinesReservedFor = crowd;
+        }
     }
 
     private UnitLife LifeOf(UnitController unit)

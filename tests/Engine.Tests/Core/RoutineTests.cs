@@ -232,4 +232,42 @@ public sealed class RoutineTests : IDisposable
             Debug.RemoveSink(capture);
         }
     }
+    [Fact]
+    public void ReservedRoutines_AsManyStartedAtOnce_AllocateNothingButOneMoreDoes()
+    {
+        const int Reserved = 300;
+        var steps = new Step[Reserved + 1];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            steps[i] = new Step();
+        }
+
+        // More than the routines that ever ran in this runtime, so the reservation makes new objects.
+        Runtime.Current.ReserveRoutines(Reserved);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Reserved; i++)
+        {
+            _owner.StartRoutine(steps[i]);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _owner.StartRoutine(steps[Reserved]);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0, "a routine beyond the reservation was not made");
+
+        _host.Step();
+        Assert.All(steps, step => Assert.Equal(2, step.Moves));
+    }
+
+    /// <summary>A reusable step that waits one frame and ends.</summary>
+    private sealed class Step : IEnumerator
+    {
+        public int Moves { get; private set; }
+
+        public object? Current => null;
+
+        public bool MoveNext() => ++Moves < 2;
+
+        public void Reset() => Moves = 0;
+    }
 }

@@ -4,20 +4,23 @@ using Game.Samples;
 namespace Gameplay.Tests;
 
 /// <summary>
-/// A fight of the test arena's two teams allocates nothing per frame outside the physics step once a larger first
-/// wave has fought and been cleared (pools and lists then hold enough for the smaller one): a count of bytes on the
-/// frame's thread, not a time.
+/// A fight of the test arena's two teams allocates nothing per frame outside the physics step once a first wave has
+/// fought and been cleared: a count of bytes on the frame's thread, not a time. A smaller second wave finds every pool
+/// and list big enough; one as big as the first (as in the battle bench) also meets clones that were reserved but
+/// never used, a crowd spread in new ways and as many routines at once as the first wave ran.
 /// </summary>
 [Collection("Engine")]
 public sealed class BattleAllocationTests
 {
     /// <summary>Drawn, the presentation runs as under a window (flashes, muzzle flashes, death effects, motions), without a GPU.</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep(bool drawn)
+    [InlineData(120, 80, false)]
+    [InlineData(120, 80, true)]
+    [InlineData(150, 150, false)]
+    [InlineData(150, 150, true)]
+    public void SecondWave_Fighting_AllocatesNothingOutsideThePhysicsStep(int firstWave, int secondWave, bool drawn)
     {
-        using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = 120, UnitsPerSecond = 240 });
+        using var arena = new ArenaFixture(new TestArenaSettings { UnitsPerTeam = firstWave, UnitsPerSecond = 2 * firstWave });
         var runtime = Runtime.Current;
         if (drawn)
         {
@@ -41,7 +44,7 @@ public sealed class BattleAllocationTests
                 unit.ChangeHp(-unit.Hp);
             }
 
-            spawner.total = 80;
+            spawner.total = secondWave;
             spawner.Restart();
         }
 
