@@ -260,6 +260,16 @@ public static class ScreenStyle
         return slider;
     }
 
+    /// <summary>A slider only code moves (a meter): no handle, not interactable, its fill in <paramref name="fill"/>.</summary>
+    public static Slider Meter(Transform parent, float value, Color fill, string name = "Meter")
+    {
+        var slider = Slider(parent, value, name);
+        slider.Interactable = false;
+        slider.HandleRect!.SceneObject.SetActive(false);
+        slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = fill;
+        return slider;
+    }
+
     /// <summary>A rounded check box with a check mark shown while on.</summary>
     public static Toggle Toggle(Transform parent, bool isOn, string name = "Toggle")
     {
