@@ -34,6 +34,13 @@ public static class GameplayScene
     /// </summary>
     public const float UnitPrewarmCurrency = 144f;
 
+    /// <summary>
+    /// Reward icons readied at set-up. Each enemy death sends one coin to the counter, in the air for the flight's
+    /// 0.7 s: seeded matches on every arena had at most 12 in the air at once and at most 61 enemies alive, so this
+    /// also covers a power-up that clears the biggest enemy crowd in one blow.
+    /// </summary>
+    public const int DooberPrewarmCount = 64;
+
     public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
     public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
 
@@ -116,6 +123,7 @@ public static class GameplayScene
         doobers.xpCurrencyData = match.Xp;
         doobers.teamConfigData = match.Teams;
         doobers.dooberBurstTime = 0f;
+        doobers.dooberPrewarmCount = DooberPrewarmCount;
         doobers.coinSfx = GameSounds.Coin;
         doobers.xpSfx = GameSounds.Xp;
         var pause = managers.AddComponent<PauseController>();
