@@ -36,8 +36,8 @@ public static class GameplayScene
 
     /// <summary>
     /// Reward icons readied at set-up. Each enemy death sends one coin to the counter, in the air for the flight's
-    /// 0.7 s: seeded matches on every arena had at most 12 in the air at once and at most 61 enemies alive, so this
-    /// also covers a power-up that clears the biggest enemy crowd in one blow.
+    /// 0.7 s: seeded matches of 30 and 60 s on every arena had at most 16 in the air at once; four times that leaves
+    /// room for a power-up that clears a big part of an enemy crowd (up to 76 enemies were alive at once) in one blow.
     /// </summary>
     public const int DooberPrewarmCount = 64;
 
