@@ -16,17 +16,11 @@ public sealed class LeagueLeaderboardScreen : UIScreen
     public Label playerNameText = null!;
     public Image playerAvatar = null!;
     public PlayerProfileData playerProfileData = null!;
-    public Button? closeButton;
+    public Button closeButton = null!;
 
     private Action? _onProfileChanged;
 
-    protected override void OnCreated()
-    {
-        if (closeButton != null)
-        {
-            closeButton.OnClick += Close;
-        }
-    }
+    protected override void OnCreated() => closeButton.OnClick += Close;
 
     protected override void OnFirstFrame()
     {
@@ -135,6 +129,7 @@ public sealed class PlayerEditController : Behaviour
 
     public void StartEditing()
     {
+        editNameButton.SceneObject.SetActive(false);
         playerNameInput.SceneObject.SetActive(true);
         playerNameInput.Focus();
         playerNameInput.SelectToEnd();
@@ -142,9 +137,10 @@ public sealed class PlayerEditController : Behaviour
         profilePictureView.SetActive(true);
     }
 
-    /// <summary>Closes the editor: the name field goes too, the name itself stays on its label.</summary>
+    /// <summary>Closes the editor: the name field and confirm give way to the edit button, the name stays on its label.</summary>
     public void EndEditing()
     {
+        editNameButton.SceneObject.SetActive(true);
         playerNameInput.SceneObject.SetActive(false);
         confirmEditButton.SceneObject.SetActive(false);
         profilePictureView.SetActive(false);
