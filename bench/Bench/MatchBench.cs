@@ -156,14 +156,15 @@ public static class MatchBench
             var p50 = times[times.Count / 2];
             var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
             Console.Error.WriteLine("match bench: " + (times.Count + warmup) + " frames, result " + result + ", " + fightFrames + " fight frames measured for allocation; units made per kind: " + made);
-            Console.WriteLine("{\"bench\":\"match\",\"match\":" + (match + 1) + ",\"frames\":" + (times.Count + warmup)
+            Console.WriteLine("{\"bench\":\"match\",\"frames\":" + (times.Count + warmup)
                 + ",\"frame_ms_p50\":" + BenchArgs.Format(p50)
                 + ",\"frame_ms_p99\":" + BenchArgs.Format(p99)
                 + ",\"peak_units\":" + peak
                 + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(fightFrames > 0 ? fightAllocated / (double)fightFrames : 0)
                 + ",\"alloc_bytes_per_frame_last_half\":" + BenchArgs.Format(LastHalfMean(fightAllocations))
                 + ",\"frames_allocating_last_half\":" + LastHalfCount(fightAllocations)
-                + ",\"gcs_in_fight\":" + fightGcs + "}");
+                + ",\"gcs_in_fight\":" + fightGcs
+                + ",\"match\":" + (match + 1) + "}");
             return 0;
         }
         finally

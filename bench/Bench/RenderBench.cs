@@ -8,11 +8,14 @@ using Game.Startup;
 namespace Bench;
 
 /// <summary>
-/// Draws the sample arena with N animated units and its effects in a real window (run it under Xvfb),
-/// as fast as the machine allows, and prints frames per second, the median time of the frame's drawing
-/// step (scene and present) in milliseconds, and the bytes allocated per frame on the main thread. Then the
-/// floor in the same window: the last frame's instance batches redrawn by a bare loop (floor_fps), and
-/// floor_ratio = floor_fps / fps (the whole frame's time over the floor's).
+/// Draws the sample arena with N animated units and its effects in a real window (run it under Xvfb), as fast
+/// as the machine allows, and after every measured game frame one floor frame in the same window: the instance
+/// batches that game frame collected, redrawn by a bare loop of instanced draws (no scene, animation, effects,
+/// shadows or interface). The two alternate, so a shared machine's load falls on both alike. Prints the
+/// median game frame as fps, the median floor frame as floor_fps, floor_ratio = the median over the frames of
+/// game frame ÷ the floor frame after it, the median times of the frame's drawing step (scene and present),
+/// of its gathering of instances, of the opaque batches and of the effects, and the bytes allocated per frame
+/// on the main thread (the floor frames allocate nothing).
 /// </summary>
 public static class RenderBench
 {
@@ -36,48 +39,55 @@ public static class RenderBench
             SceneManager.Register("Render bench", () => PlaceholderScene.BuildArena(units));
             host.Boot("Render bench");
             Time.TargetFrameRate = 0;
+            SceneDrawer.Unpaced();
 
             var draw = host.Runtime.Render!;
             var drawTimes = new double[frames];
             var collectTimes = new double[frames];
+            var meshTimes = new double[frames];
+            var effectTimes = new double[frames];
+            var frameTimes = new double[frames];
+            var floorTimes = new double[frames];
+            var ratios = new double[frames];
             var clock = Stopwatch.StartNew();
             var frame = 0;
-            var start = 0.0;
-            var end = 0.0;
-            var allocatedAtStart = 0L;
-            var allocatedAtEnd = 0L;
+            var previous = 0.0;
+            var allocated = 0L;
             host.Runtime.Render = () =>
             {
                 var t0 = clock.Elapsed.TotalMilliseconds;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 draw();
                 var t1 = clock.Elapsed.TotalMilliseconds;
                 var measured = frame - WarmUpFrames;
-                if (measured == 0)
-                {
-                    start = t0;
-                    allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-                }
-
-                if (measured >= 0 && measured < frames)
-                {
-                    drawTimes[measured] = t1 - t0;
-                    collectTimes[measured] = SceneDrawer.LastCollectMs;
-                    end = t1;
-                    allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
-                }
-
                 frame++;
+                if (measured < 0 || measured >= frames)
+                {
+                    previous = t1;
+                    return;
+                }
+
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                drawTimes[measured] = t1 - t0;
+                collectTimes[measured] = SceneDrawer.LastCollectMs;
+                meshTimes[measured] = SceneDrawer.LastMeshMs;
+                effectTimes[measured] = SceneDrawer.LastEffectsMs;
+
+                // The whole game frame: from the end of the previous frame (its floor frame) to this one's present.
+                frameTimes[measured] = t1 - previous;
+                SceneDrawer.DrawFloorFrame();
+                previous = clock.Elapsed.TotalMilliseconds;
+                floorTimes[measured] = previous - t1;
+                ratios[measured] = frameTimes[measured] / floorTimes[measured];
             };
 
             host.Run();
             var (instances, batches, particles) = SceneDrawer.LastFrame;
-            var floorFps = SceneDrawer.MeasureFloorFps(frames);
-            Array.Sort(drawTimes);
-            Array.Sort(collectTimes);
-            var fps = (frames - 1) / ((end - start) / 1000.0);
+            var frameMs = Median(frameTimes);
+            var floorMs = Median(floorTimes);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{fps:F1},\"floor_fps\":{floorFps:F1},\"floor_ratio\":{floorFps / fps:F3},\"draw_ms\":{drawTimes[frames / 2]:F2},\"draw_p95_ms\":{drawTimes[(int)(frames * 0.95)]:F2},\"collect_ms\":{collectTimes[frames / 2]:F2},\"alloc_bytes_per_frame\":{(allocatedAtEnd - allocatedAtStart) / (double)(frames - 1):F0},\"instances\":{instances},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
+                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{1000.0 / frameMs:F1},\"floor_fps\":{1000.0 / floorMs:F1},\"floor_ratio\":{Median(ratios):F3},\"frame_ms\":{frameMs:F2},\"floor_ms\":{floorMs:F2},\"draw_ms\":{Median(drawTimes):F2},\"draw_p95_ms\":{Percentile(drawTimes, 0.95):F2},\"collect_ms\":{Median(collectTimes):F2},\"mesh_ms\":{Median(meshTimes):F2},\"effects_ms\":{Median(effectTimes):F2},\"alloc_bytes_per_frame\":{allocated / (double)frames:F0},\"instances\":{instances},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
         }
 
         try
@@ -89,5 +99,14 @@ public static class RenderBench
         }
 
         return 0;
+    }
+
+    private static double Median(double[] values) => Percentile(values, 0.5);
+
+    private static double Percentile(double[] values, double share)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min((int)(sorted.Length * share), sorted.Length - 1)];
     }
 }

@@ -44,36 +44,35 @@ internal static class SceneDrawer
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
         BeginScene(camera);
+        var meshStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Meshes.Draw(lists.Settings);
+        var effectsStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Effects.Draw(lists, camera, Meshes.Shadows);
         EndScene();
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastMeshMs = System.Diagnostics.Stopwatch.GetElapsedTime(meshStart, effectsStart).TotalMilliseconds;
+        LastEffectsMs = System.Diagnostics.Stopwatch.GetElapsedTime(effectsStart, end).TotalMilliseconds;
     }
 
+    /// <summary>CPU time of the last frame's opaque batches (submitting them, and the driver's work it waits for), in milliseconds.</summary>
+    public static double LastMeshMs { get; private set; }
+
+    /// <summary>CPU time of the last frame's effects (contact shadows, sprites, particles, trails, lines), in milliseconds.</summary>
+    public static double LastEffectsMs { get; private set; }
+
+    /// <summary>Lets the window draw as fast as it goes, whatever pacing the host set (for the render bench).</summary>
+    public static void Unpaced() => RL.SetTargetFPS(0);
+
     /// <summary>
-    /// The floor of the opaque pass, for the render bench: <paramref name="frames"/> window frames (after a few
-    /// unmeasured ones) that draw only the instance batches collected by the last <see cref="Draw"/>, as they
-    /// are, from the main camera: no gathering, animation, effects, shadows or interface. Returns frames per second.
+    /// One frame of the opaque pass's floor, for the render bench: a window frame that draws only the instance
+    /// batches collected by the last <see cref="Draw"/>, as they are, from the main camera: no gathering,
+    /// animation, effects, shadows or interface.
     /// </summary>
-    public static double MeasureFloorFps(int frames)
+    public static void DrawFloorFrame()
     {
-        // As fast as it goes, whatever pacing the host left behind.
-        RL.SetTargetFPS(0);
-        for (var i = 0; i < 30; i++)
-        {
-            RL.BeginDrawing();
-            DrawLastCollected();
-            RL.EndDrawing();
-        }
-
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-        {
-            RL.BeginDrawing();
-            DrawLastCollected();
-            RL.EndDrawing();
-        }
-
-        return frames / clock.Elapsed.TotalSeconds;
+        RL.BeginDrawing();
+        DrawLastCollected();
+        RL.EndDrawing();
     }
 
     private static void DrawLastCollected()

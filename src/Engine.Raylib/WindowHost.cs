@@ -238,8 +238,23 @@ public sealed class WindowHost : GameHost
         Runtime.RaiseApplicationPause(!focused);
     }
 
+    /// <summary>Whether frames skip the render texture: the window is exactly the virtual size and no screenshot will be read from it.</summary>
+    private bool DrawsStraight => _scale == 1f && _offset == Vector2.Zero && Options.ScreenshotPath == null;
+
     private void DrawFrame()
     {
+        if (DrawsStraight)
+        {
+            // The window shows the frame 1:1 and nobody reads the texture: drawn straight into the window, the frame
+            // saves clearing, filling and copying a whole extra screen of pixels.
+            RL.BeginDrawing();
+            SceneDrawer.Draw(VirtualWidth, VirtualHeight);
+            UiDrawer.Draw(VirtualWidth, VirtualHeight);
+            SpriteTextures.EndFrame();
+            RL.EndDrawing();
+            return;
+        }
+
         RL.BeginTextureMode(_target);
         SceneDrawer.Draw(VirtualWidth, VirtualHeight);
         UiDrawer.Draw(VirtualWidth, VirtualHeight);

@@ -135,6 +135,7 @@ public sealed class PlayerEditController : Behaviour
 
     public void StartEditing()
     {
+        editNameButton.SceneObject.SetActive(false);
         playerNameInput.SceneObject.SetActive(true);
         playerNameInput.Focus();
         playerNameInput.SelectToEnd();
@@ -142,9 +143,10 @@ public sealed class PlayerEditController : Behaviour
         profilePictureView.SetActive(true);
     }
 
-    /// <summary>Closes the editor: the name field goes too, the name itself stays on its label.</summary>
+    /// <summary>Closes the editor: the name field and confirm give way to the edit button, the name stays on its label.</summary>
     public void EndEditing()
     {
+        editNameButton.SceneObject.SetActive(true);
         playerNameInput.SceneObject.SetActive(false);
         confirmEditButton.SceneObject.SetActive(false);
         profilePictureView.SetActive(false);

@@ -27,6 +27,8 @@ public sealed class ArenaLook
     public static readonly Color Wood = Color.FromHex("#9A6334");
     public static readonly Color BlueTeam = Color.FromHex("#2F7BFF");
     public static readonly Color RedTeam = Color.FromHex("#FF4A4A");
+    public static readonly Color Gold = Color.FromHex("#FFD23F");
+    public static readonly Color Smoke = Color.FromHex("#4A4858");
 
     public static readonly int SpeedHash = Animator.StringToHash("Speed");
 
@@ -372,7 +374,7 @@ public static class ArenaEffects
         fire.EndColor = Color.FromHex("#E8361840");
         fire.Emission.AddBurst(0f, 30);
         fire.ShapeModule.Shape = ParticleShape.Hemisphere;
-        var smoke = System(root, "Smoke", ParticleBlend.Alpha, Color.FromHex("#4A4858").WithAlpha(0.75f));
+        var smoke = System(root, "Smoke", ParticleBlend.Alpha, ArenaLook.Smoke.WithAlpha(0.75f));
         smoke.Main.StartLifetime = new FloatRange(0.7f, 1.1f);
         smoke.Main.StartSpeed = new FloatRange(0.6f, 1.6f);
         smoke.Main.StartSize = new FloatRange(0.6f, 1f);

@@ -26,7 +26,6 @@ public static class ArenaTemplates
     private static readonly Color GatePanel = Color.FromHex("#5FD0FF");
     private static readonly Color WallColor = Color.FromHex("#C9733A");
     private static readonly Color WallTop = Color.FromHex("#F0B070");
-    private static readonly Color CrownGold = Color.FromHex("#FFD23F");
 
     private static readonly Lazy<Mesh> Crown = new(() => new MeshBuilder()
         .Append(Primitives.Cylinder(0.5f, 1f, 10), new Vector3(0, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f), Quaternion.Identity, Color.White)
@@ -171,7 +170,7 @@ public static class ArenaTemplates
         var crown = new SceneObject("Crown");
         crown.Transform.SetParent(tower.Transform, worldPositionStays: false);
         crown.Transform.LocalPosition = side.IsPlayer ? new Vector3(0, 5.7f, 0) : new Vector3(0, 4.4f, 1.3f);
-        ArenaLook.Part("Crown Mesh", crown.Transform, Crown.Value, new Material("Crown", CrownGold), Vector3.Zero, new Vector3(1.3f));
+        ArenaLook.Part("Crown Mesh", crown.Transform, Crown.Value, new Material("Crown", ArenaLook.Gold), Vector3.Zero, new Vector3(1.3f));
         var crownController = tower.AddComponent<CrownController>();
         crownController.campController = camp;
         crownController.crown = crown;
@@ -179,7 +178,7 @@ public static class ArenaTemplates
 
         var ruin = new SceneObject("Ruin");
         ruin.Transform.SetParent(tower.Transform, worldPositionStays: false);
-        ArenaLook.Part("Smoke", ruin.Transform, Primitives.Get(PrimitiveShape.Sphere), new Material("Smoke", Color.FromHex("#4A4858")), new Vector3(0, 4.2f, 0), new Vector3(2.2f, 1.2f, 2.2f));
+        ArenaLook.Part("Smoke", ruin.Transform, Primitives.Get(PrimitiveShape.Sphere), new Material("Smoke", ArenaLook.Smoke), new Vector3(0, 4.2f, 0), new Vector3(2.2f, 1.2f, 2.2f));
         var view = tower.AddComponent<CampViewController>();
         view.campController = camp;
         view.scaleRoot = tower.Transform;

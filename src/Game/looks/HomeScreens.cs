@@ -180,6 +180,7 @@ public static class HomeScreens
         // The profile: avatar, nickname, the edit button and, while editing, the name field and confirm.
         var avatar = Avatar(body, "Player Avatar", new Vector2(24, 84), 96);
         var nickname = ScreenStyle.Place(ScreenStyle.BoldLine(body, "", ScreenStyle.HeadingSize, HorizontalAlignment.Left, "Player Name"), new Vector2(134, 88), new Vector2(250, 44));
+        ShrinkToFit.On(nickname, ScreenStyle.SmallSize);
         var edit = ScreenStyle.Button(body, "Edit", ButtonKind.Secondary, "Edit Button");
         ScreenStyle.Place(edit, new Vector2(392, 88), new Vector2(88, 48));
         var field = ScreenStyle.InputField(body, "Your name");
@@ -253,6 +254,7 @@ public static class HomeScreens
 
         var player = Avatar(root.Transform, "Player Avatar", new Vector2(190, 220), 160);
         var playerName = ScreenStyle.Place(ScreenStyle.BoldLabel(root.Transform, "", ScreenStyle.HeadingSize, name: "Player Name"), new Vector2(70, 388), new Vector2(400, 44));
+        ShrinkToFit.On(playerName, ScreenStyle.SmallSize);
         var playerLevel = ScreenStyle.Place(ScreenStyle.Label(root.Transform, "", ScreenStyle.SmallSize, name: "Player Level"), new Vector2(70, 430), new Vector2(400, 28));
         playerLevel.Color = ScreenStyle.MutedText;
 
@@ -265,6 +267,7 @@ public static class HomeScreens
         var group = ScreenStyle.Place(UiObjects.Create("Opponent", root.Transform), new Vector2(0, 560), new Vector2(540, 300));
         var opponent = Avatar(group.Transform, "Opponent Avatar", new Vector2(190, 0), 160);
         var opponentName = ScreenStyle.Place(ScreenStyle.BoldLabel(group.Transform, "", ScreenStyle.HeadingSize, name: "Opponent Name"), new Vector2(70, 168), new Vector2(400, 44));
+        ShrinkToFit.On(opponentName, ScreenStyle.SmallSize);
         var opponentLevel = ScreenStyle.Place(ScreenStyle.Label(group.Transform, "", ScreenStyle.SmallSize, name: "Opponent Level"), new Vector2(70, 210), new Vector2(400, 28));
         opponentLevel.Color = ScreenStyle.MutedText;
 

@@ -68,7 +68,7 @@ public static class LeaderboardLook
         var nickname = ScreenStyle.Label(row.Transform, "", ScreenStyle.BodySize, HorizontalAlignment.Left, "Name");
         nickname.Rect().Set(new Vector2(0f, 0.5f), new Vector2(180, RowHeight), new Vector2(158, 0), new Vector2(0f, 0.5f));
         nickname.Color = text;
-        nickname.WordWrap = false;
+        ShrinkToFit.On(nickname, ScreenStyle.SmallSize - 4f);
 
         var score = ScreenStyle.BoldLine(row.Transform, "0", ScreenStyle.BodySize, HorizontalAlignment.Right, "Score");
         score.Rect().Set(new Vector2(1f, 0.5f), new Vector2(90, RowHeight), new Vector2(-48, 0), new Vector2(1f, 0.5f));

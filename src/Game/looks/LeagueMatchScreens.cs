@@ -71,12 +71,9 @@ public static class LeagueMatchScreens
         var cup = ScreenStyle.Picture(root.Transform, "Cup", UiSprites.Trophy);
         cup.Rect().Set(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 14), new Vector2(0f, 0.5f));
 
-        var slider = ScreenStyle.Slider(root.Transform, 0f, "Trophy Bar");
+        var slider = ScreenStyle.Meter(root.Transform, 0f, ScreenStyle.Gold, "Trophy Bar");
         // The bar sits in the lower part of the panel so the markers' values above it stay inside the panel.
         slider.Rect().Set(new Vector2(0f, 0.5f), new Vector2(330, 22), new Vector2(66, 14), new Vector2(0f, 0.5f));
-        slider.Interactable = false;
-        slider.HandleRect!.SceneObject.SetActive(false);
-        slider.FillRect!.GetComponent<Image>()!.Color = ScreenStyle.Gold;
 
         var markers = UiObjects.Create("Markers", slider.Transform);
         markers.Rect().Stretch();

@@ -93,7 +93,8 @@ public static class MatchScreens
         return pill;
     }
 
-    private static Label Big(Transform parent, string text, float size, Color color, string name)
+    /// <summary>A bold one-line text centred over the whole of its parent: a pill's caption, a bar's figure, a digit.</summary>
+    private static Label OverlayText(Transform parent, string text, float size, Color color, string name)
     {
         var label = ScreenStyle.BoldLine(parent, text, size, name: name);
         label.Rect().Stretch();
@@ -105,11 +106,11 @@ public static class MatchScreens
     {
         var (root, screen, _) = ScreenStyle.ScreenRoot<RoundIntroScreen>(nameof(RoundIntroScreen));
         var goal = Pill(root.Transform, "Goal", new Vector2(0.5f, 0f), new Vector2(460, 86), new Vector2(0, 170));
-        Big(goal.Transform, GoalText, ScreenStyle.HeadingSize, ScreenStyle.Text, "Goal Text");
+        OverlayText(goal.Transform, GoalText, ScreenStyle.HeadingSize, ScreenStyle.Text, "Goal Text");
         var ready = Pill(root.Transform, "Ready", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
-        Big(ready.Transform, ReadyText, 76f, ScreenStyle.Gold, "Ready Text");
+        OverlayText(ready.Transform, ReadyText, 76f, ScreenStyle.Gold, "Ready Text");
         var fight = Pill(root.Transform, "Fight", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
-        Big(fight.Transform, FightText, 84f, ScreenStyle.Hostile, "Fight Text");
+        OverlayText(fight.Transform, FightText, 84f, ScreenStyle.Hostile, "Fight Text");
         screen.goalContainer = goal.SceneObject;
         screen.readyContainer = ready.SceneObject;
         screen.fightContainer = fight.SceneObject;
@@ -141,13 +142,15 @@ public static class MatchScreens
         var plate = Pill(root.Transform, "Opponent", new Vector2(1f, 0f), new Vector2(176, 52), new Vector2(-12, 26));
         var name = ScreenStyle.BoldLabel(plate.Transform, "", ScreenStyle.SmallSize + 2, name: "Opponent Name");
         name.Rect().Stretch();
+        name.Rect().SizeDelta = new Vector2(-24, 0); // clear of the plate's round ends
+        ShrinkToFit.On(name, ScreenStyle.SmallSize - 4f);
         // The opponent's name in its team's colour, lifted so it reads on the dark plate.
         name.Color = teams.EnemyTeams.Count > 0 ? Color.Lerp(teams.EnemyTeams[0].Color, Color.White, 0.35f) : ScreenStyle.Text;
         screen.opponentNameText = name;
         screen.opponentPlate = plate.SceneObject;
 
         var timerGroup = Pill(root.Transform, "Timer", new Vector2(0.5f, 0f), new Vector2(136, 66), new Vector2(-4, 20));
-        var timerText = Big(timerGroup.Transform, "01:00", ScreenStyle.HeadingSize + 4, ScreenStyle.Text, "Timer Text");
+        var timerText = OverlayText(timerGroup.Transform, "01:00", ScreenStyle.HeadingSize + 4, ScreenStyle.Text, "Timer Text");
         var timer = timerGroup.SceneObject.AddComponent<RoundTimerController>();
         timer.timerText = timerText;
         timer.timerGroup = timerGroup.SceneObject;
@@ -160,7 +163,7 @@ public static class MatchScreens
         countdownBox.Color = ScreenStyle.Shade;
         countdownBox.RaycastTarget = false;
         countdownBox.Rect().Stretch();
-        var countdownText = Big(countdownBox.Transform, "5", 150f, ScreenStyle.Gold, "Countdown Text");
+        var countdownText = OverlayText(countdownBox.Transform, "5", 150f, ScreenStyle.Gold, "Countdown Text");
         countdownBox.SceneObject.AddComponent<PopIn>();
         // Hidden until the first digit is due: the screen opens a frame before the countdown's own first frame.
         countdownBox.SceneObject.SetActive(false);
@@ -181,12 +184,9 @@ public static class MatchScreens
 
         var group = UiObjects.Create("Spawn Currency", root.Transform);
         group.Rect().Set(new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 712), new Vector2(0.5f, 0f));
-        var slider = ScreenStyle.Slider(group.Transform, 0.5f, "Spawn Currency Bar");
+        var slider = ScreenStyle.Meter(group.Transform, 0.5f, Energy, "Spawn Currency Bar");
         slider.Rect().Stretch();
-        slider.Interactable = false;
-        slider.HandleRect!.SceneObject.SetActive(false);
-        slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = Energy;
-        var quantity = Big(slider.Transform, SpawnQuantityFormat, ScreenStyle.BodySize, ScreenStyle.Text, "Spawn Quantity");
+        var quantity = OverlayText(slider.Transform, SpawnQuantityFormat, ScreenStyle.BodySize, ScreenStyle.Text, "Spawn Quantity");
         screen.spawnCurrencyBar = slider;
         screen.spawnQuantityText = quantity;
         screen.spawnCurrencyBarGroup = group;
@@ -284,7 +284,7 @@ public static class MatchScreens
     {
         var group = UiObjects.Create(name, parent);
         group.Rect().Set(new Vector2(0.5f, 0f), new Vector2(400, 110), new Vector2(0, 26), new Vector2(0.5f, 0f));
-        Big(group.Transform, text, 64f, color, name + " Text");
+        OverlayText(group.Transform, text, 64f, color, name + " Text");
         group.AddComponent<PopIn>();
         return group;
     }
@@ -296,13 +296,10 @@ public static class MatchScreens
         {
             var root = UiObjects.Create("Camp Health Bar");
             root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(150, 30), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var slider = ScreenStyle.Slider(root.Transform, 1f, "Health");
+            var slider = ScreenStyle.Meter(root.Transform, 1f, ScreenStyle.BarFill, "Health");
             slider.Rect().Stretch();
-            slider.Interactable = false;
-            slider.HandleRect!.SceneObject.SetActive(false);
             var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!;
-            fill.Color = ScreenStyle.BarFill;
-            var text = Big(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
+            var text = OverlayText(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
             var bar = root.AddComponent<HealthSliderBar>();
             bar.slider = slider;
             bar.healthText = text;
@@ -343,7 +340,7 @@ public static class MatchScreens
         root.Rect().Set(new Vector2(0.5f, 0.5f), size, Vector2.Zero, new Vector2(0.5f, 0.5f));
         var pill = ScreenStyle.Plate(root.Transform, "Back", back, size.Y / 2f);
         pill.Rect().Stretch();
-        Big(pill.Transform, text, textSize, ScreenStyle.Text, "Hint Text");
+        OverlayText(pill.Transform, text, textSize, ScreenStyle.Text, "Hint Text");
         var pin = root.AddComponent<WorldTargetPin>();
         pin.Offset = offset;
         return pin;

@@ -28,7 +28,6 @@ public static class PowerUpTemplates
     private static readonly Color CrateEdge = Color.FromHex("#7A4A22");
     private static readonly Color LogBark = Color.FromHex("#8A5A2E");
     private static readonly Color LogCut = Color.FromHex("#F2C98A");
-    private static readonly Color Gold = Color.FromHex("#FFD23F");
     private static readonly Color OrbGlow = Color.FromHex("#C46BFF");
     private static readonly Color OrbCore = Color.FromHex("#FFF0FF");
 
@@ -100,7 +99,7 @@ public static class PowerUpTemplates
         var pickUp = root.AddComponent<PickUpController>();
         pickUp.spawnVfx = ArenaEffects.Confetti;
         pickUp.pickUpVfx = ArenaEffects.HitSparks;
-        ArenaLook.Part("Ring", root.Transform, GroundRing.Value, new Material("Pick-up ring", Gold, Shading.Unlit), Vector3.Zero);
+        ArenaLook.Part("Ring", root.Transform, GroundRing.Value, new Material("Pick-up ring", ArenaLook.Gold, Shading.Unlit), Vector3.Zero);
         var visual = new SceneObject("Visual");
         visual.Transform.SetParent(root.Transform, worldPositionStays: false);
         visual.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);

@@ -79,7 +79,7 @@ public static class GameplayScene
         var settings = Runtime.Current.Service<RenderLists>().Settings;
         settings.ShadowStrength = 0.4f;
 
-        var rig = BuildCameraRig();
+        BuildCameraRig();
         LeagueMatchScreens.TrophyBar(match.League);
 
         var managers = new SceneObject("Match");
@@ -149,7 +149,6 @@ public static class GameplayScene
         manager.introSfx = GameSounds.Tick;
         manager.crowdSfx = GameSounds.CrowdAmbience;
         flow.AddComponent<AutoInjector>().injectedBehaviors.Add(manager);
-        _ = rig;
     }
 
     /// <summary>The autoplayer's match side and the match report's counter, when the run has them.</summary>
@@ -182,7 +181,7 @@ public static class GameplayScene
         }
     }
 
-    private static SceneObject BuildCameraRig()
+    private static void BuildCameraRig()
     {
         var rig = new SceneObject("Camera Rig");
         var cameraObject = new SceneObject("Main Camera");
@@ -218,6 +217,5 @@ public static class GameplayScene
         binder.infos.Add(new AutoBinder.BindInfo { Behaviour = introCamera, Id = InjectConstant.IntroCamera });
         binder.infos.Add(new AutoBinder.BindInfo { Behaviour = notifier, Id = InjectConstant.MainCamera });
         binder.infos.Add(new AutoBinder.BindInfo { Behaviour = mainCamera, Id = InjectConstant.MainCamera });
-        return rig;
     }
 }

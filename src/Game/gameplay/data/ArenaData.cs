@@ -30,7 +30,13 @@ public sealed class ArenaData : IValidatedAsset
     public List<ArenaSpotData> powerUpSpots = [];
 
     /// <summary>Where the intro's opening view looks from; the view is pulled back until it holds every camp and launcher.</summary>
-    public ArenaIntroData IntroCamera { get; set; } = new();
+    public ArenaIntroData IntroCamera
+    {
+        get => _introCamera;
+        set => _introCamera = value ?? new();
+    }
+
+    private ArenaIntroData _introCamera = new();
 
     public void Validate(AssetValidation validation)
     {
@@ -73,11 +79,8 @@ public sealed class ArenaData : IValidatedAsset
             CheckOnPitch(validation, "powerUpSpots[" + i + "]", powerUpSpots[i].X, powerUpSpots[i].Z, 0f);
         }
 
-        if (validation.Check(IntroCamera != null, nameof(IntroCamera), "must be given (leave it out for the default view)"))
-        {
-            validation.Check(IntroCamera!.Elevation is >= 5f and <= 85f, nameof(IntroCamera) + ".Elevation", "must lie in [5, 85] degrees, got " + IntroCamera.Elevation);
-            validation.Check(IntroCamera.FieldOfView is >= 20f and <= 100f, nameof(IntroCamera) + ".FieldOfView", "must lie in [20, 100] degrees, got " + IntroCamera.FieldOfView);
-        }
+        validation.Check(IntroCamera.Elevation is >= 5f and <= 85f, nameof(IntroCamera) + ".Elevation", "must lie in [5, 85] degrees, got " + IntroCamera.Elevation);
+        validation.Check(IntroCamera.FieldOfView is >= 20f and <= 100f, nameof(IntroCamera) + ".FieldOfView", "must lie in [20, 100] degrees, got " + IntroCamera.FieldOfView);
     }
 
     private void CheckOnPitch(AssetValidation validation, string field, float x, float z, float margin) =>

@@ -124,12 +124,9 @@ public static class ScreenStyle
         var edge = UiObjects.Create<Image>(name, parent);
         edge.Color = PanelEdge;
         edge.CornerRadius = PanelRadius;
-        var inner = UiObjects.Create<Image>("Body", edge.Transform);
+        var inner = Plate(edge.Transform, "Body", PanelFill, PanelRadius - EdgeWidth);
         inner.Rect().Stretch();
         inner.Rect().SizeDelta = new Vector2(-2 * EdgeWidth, -2 * EdgeWidth);
-        inner.Color = PanelFill;
-        inner.CornerRadius = PanelRadius - EdgeWidth;
-        inner.RaycastTarget = false;
         return edge;
     }
 
@@ -195,13 +192,10 @@ public static class ScreenStyle
         var edge = UiObjects.Create<Image>(name, parent);
         edge.Color = edgeColor;
         edge.CornerRadius = ButtonRadius;
-        var top = UiObjects.Create<Image>("Face", edge.Transform);
+        var top = Plate(edge.Transform, "Face", face, ButtonRadius);
         top.Rect().Stretch();
         top.Rect().SizeDelta = new Vector2(0, -6);
         top.Rect().AnchoredPosition = new Vector2(0, -3);
-        top.Color = face;
-        top.CornerRadius = ButtonRadius;
-        top.RaycastTarget = false;
         var label = BoldLabel(top.Transform, caption, BodySize, name: "Caption");
         label.Rect().Stretch();
         label.Color = kind == ButtonKind.Primary ? DarkText : Text;
@@ -218,17 +212,11 @@ public static class ScreenStyle
     /// <summary>A horizontal bar with rounded ends, filled from the left.</summary>
     public static StyledBar Bar(Transform parent, float value, Color? fill = null, string name = "Bar")
     {
-        var background = UiObjects.Create<Image>(name, parent);
-        background.Color = BarBack;
-        background.CornerRadius = BarRadius;
-        background.RaycastTarget = false;
-        var bar = UiObjects.Create<Image>("Fill", background.Transform);
+        var background = Plate(parent, name, BarBack, BarRadius);
+        var bar = Plate(background.Transform, "Fill", fill ?? BarFill, BarRadius - 3);
         bar.Rect().Stretch();
         bar.Rect().SizeDelta = new Vector2(-6, -6);
-        bar.Color = fill ?? BarFill;
-        bar.CornerRadius = BarRadius - 3;
         bar.FillMethod = FillMethod.Horizontal;
-        bar.RaycastTarget = false;
         return new StyledBar(background, bar) { Value = value };
     }
 
@@ -240,10 +228,7 @@ public static class ScreenStyle
         track.CornerRadius = BarRadius;
         var fillArea = UiObjects.Create(name + " Fill Area", track.Transform).Rect();
         fillArea.Stretch();
-        var fill = UiObjects.Create<Image>("Fill", fillArea);
-        fill.Color = SecondaryButton;
-        fill.CornerRadius = BarRadius;
-        fill.RaycastTarget = false;
+        var fill = Plate(fillArea, "Fill", SecondaryButton, BarRadius);
         var handle = UiObjects.Create<Image>("Handle", track.Transform);
         handle.Sprite = UiSprites.Circle;
         handle.Color = Text;
@@ -260,18 +245,25 @@ public static class ScreenStyle
         return slider;
     }
 
+    /// <summary>A slider only code moves (a meter): no handle, not interactable, its fill in <paramref name="fill"/>.</summary>
+    public static Slider Meter(Transform parent, float value, Color fill, string name = "Meter")
+    {
+        var slider = Slider(parent, value, name);
+        slider.Interactable = false;
+        slider.HandleRect!.SceneObject.SetActive(false);
+        slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = fill;
+        return slider;
+    }
+
     /// <summary>A rounded check box with a check mark shown while on.</summary>
     public static Toggle Toggle(Transform parent, bool isOn, string name = "Toggle")
     {
         var box = UiObjects.Create<Image>(name, parent);
         box.Color = Inset;
         box.CornerRadius = 10f;
-        var check = UiObjects.Create<Image>("Checkmark", box.Transform);
+        var check = Plate(box.Transform, "Checkmark", BarFill, 6f);
         check.Rect().Stretch();
         check.Rect().SizeDelta = new Vector2(-12, -12);
-        check.Color = BarFill;
-        check.CornerRadius = 6f;
-        check.RaycastTarget = false;
         var toggle = box.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
         toggle.Graphic = check;

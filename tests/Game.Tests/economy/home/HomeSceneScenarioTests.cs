@@ -309,6 +309,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         Assert.Equal(string.Empty, editor.errorText.Text);
         Assert.False(editor.IsEditing);
         Assert.False(editor.playerNameInput.SceneObject.ActiveInHierarchy, "the name field stayed after the name was confirmed");
+        Assert.True(editor.editNameButton.SceneObject.ActiveInHierarchy, "no edit button after the name was confirmed");
         Assert.Equal(exactlyAtTheLimit.Trim(), screen.playerNameText.Text);
     }
 
@@ -325,6 +326,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         host.Click(editor.editNameButton);
         Assert.True(editor.IsEditing);
         Assert.True(editor.playerNameInput.SceneObject.ActiveInHierarchy, "editing shows no name field");
+        Assert.False(editor.editNameButton.SceneObject.ActiveInHierarchy, "the edit button stays above confirm while editing");
         return editor;
     }
 

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Looks;
+using Zyq.UI;
 
 namespace Zyq.Leaderboard.Tests;
 
@@ -198,5 +199,26 @@ public sealed class LeaderboardViewTests : IDisposable
 
         Assert.True(complete);
         Assert.True(largest > 1.05f, $"the player's row never pulsed (largest scale {largest:0.00})");
+    }
+
+    [Fact]
+    public void Rows_LongestWideName_ShrinksOntoItsRowAndShortNamesKeepTheirSize()
+    {
+        var widest = new string('W', League.NicknameRules.MaxLength);
+        var table = Table(90, 95);
+        table[2] = new LeaderboardEntry(table[2].Rank, widest, "avatar_fox", table[2].Score, false);
+        table[5] = new LeaderboardEntry(95, widest, "avatar_fox", table[5].Score, true);
+        _board.Show(table, 0, 0);
+        _host.RunFrames(2);
+
+        foreach (var name in new[] { RowOf(widest).playerNameText, _board.playerItem.playerNameText })
+        {
+            var width = name.Rect().Size.X;
+            Assert.True(name.PreferredSize.X <= width + 0.5f, $"'{name.Text}' needs {name.PreferredSize.X:0} px on a {width:0} px name field at size {name.FontSize}");
+            Assert.True(name.FontSize < ScreenStyle.BodySize, "the long name kept the full size");
+        }
+
+        var shortName = RowOf("Rival 90").playerNameText;
+        Assert.Equal(ScreenStyle.BodySize, shortName.FontSize);
     }
 }
