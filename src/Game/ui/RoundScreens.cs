@@ -180,7 +180,8 @@ public sealed class RoundCountdownController : Behaviour
     public SceneObject countdownContainer = null!;
     public GameplayConfigData gameplayConfigData = null!;
 
-    private int _currentSeconds;
+    // The whole seconds last shown; none at first, so a one-second countdown's only digit (s = 0) shows too.
+    private int _currentSeconds = int.MinValue;
     private Action? _show;
     private Action? _onEnded;
 
