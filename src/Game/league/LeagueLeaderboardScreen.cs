@@ -16,17 +16,11 @@ public sealed class LeagueLeaderboardScreen : UIScreen
     public Label playerNameText = null!;
     public Image playerAvatar = null!;
     public PlayerProfileData playerProfileData = null!;
-    public Button? closeButton;
+    public Button closeButton = null!;
 
     private Action? _onProfileChanged;
 
-    protected override void OnCreated()
-    {
-        if (closeButton != null)
-        {
-            closeButton.OnClick += Close;
-        }
-    }
+    protected override void OnCreated() => closeButton.OnClick += Close;
 
     protected override void OnFirstFrame()
     {

@@ -219,7 +219,7 @@ public sealed class RoundScreenScenarioTests
         Assert.True(screen.IsOpened);
         Assert.Equal(homeEnabled, screen.homeButton.SceneObject.ActiveInHierarchy);
         Assert.Equal(nickname, screen.opponentNameText.Text);
-        Assert.Equal(nickname.Length > 0, screen.opponentPlate!.ActiveSelf);
+        Assert.Equal(nickname.Length > 0, screen.opponentPlate.ActiveSelf);
     }
 
     [Fact]
