@@ -87,7 +87,7 @@ public static class RenderBench
             var floorMs = Median(floorTimes);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{1000.0 / frameMs:F1},\"floor_fps\":{1000.0 / floorMs:F1},\"floor_ratio\":{Median(ratios):F3},\"frame_ms\":{frameMs:F2},\"floor_ms\":{floorMs:F2},\"draw_ms\":{Median(drawTimes):F2},\"draw_p95_ms\":{Percentile(drawTimes, 0.95):F2},\"collect_ms\":{Median(collectTimes):F2},\"mesh_ms\":{Median(meshTimes):F2},\"effects_ms\":{Median(effectTimes):F2},\"alloc_bytes_per_frame\":{allocated / (double)frames:F0},\"instances\":{instances},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
+                $"{{\"bench\":\"render\",\"units\":{units},\"fps\":{1000.0 / frameMs:F1},\"floor_fps\":{1000.0 / floorMs:F1},\"floor_ratio\":{Median(ratios):F3},\"frame_ms\":{frameMs:F2},\"floor_ms\":{floorMs:F2},\"draw_ms\":{Median(drawTimes):F2},\"draw_p95_ms\":{Percentile(drawTimes, 0.95):F2},\"collect_ms\":{Median(collectTimes):F2},\"mesh_ms\":{Median(meshTimes):F2},\"effects_ms\":{Median(effectTimes):F2},\"alloc_bytes_per_frame\":{allocated / (double)frames:F0},\"instances\":{instances},\"distant\":{SceneDrawer.LastDistantCount},\"batches\":{batches},\"particles\":{particles},\"frames\":{frames}}}"));
         }
 
         try

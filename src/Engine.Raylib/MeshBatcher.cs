@@ -30,6 +30,9 @@ internal sealed unsafe class MeshBatcher
 
     public int LastBatchCount { get; private set; }
 
+    /// <summary>Renderers of the last frame drawn with their distant mesh.</summary>
+    public int LastDistantCount { get; private set; }
+
     public int ShadowCount { get; private set; }
 
     /// <summary>This frame's contact shadows (centre on the ground, diameter, darkness).</summary>
@@ -85,6 +88,7 @@ internal sealed unsafe class MeshBatcher
         var ground = settings.ShadowPlaneHeight;
         var count = lists.MeshCount;
         var instances = 0;
+        var distant = 0;
         for (var i = 0; i < count; i++)
         {
             var renderer = lists.GetMesh(i);
@@ -97,6 +101,7 @@ internal sealed unsafe class MeshBatcher
                     MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
                 var distance = MathF.Max(Vector3.Distance(eye, world.Translation), camera.NearClip);
                 mesh = mesh.ForScreenSize(scale, pixelsAtOne / distance);
+                distant += ReferenceEquals(mesh, renderer.Mesh) ? 0 : 1;
             }
 
             var subMeshes = mesh.SubMeshes.Count;
@@ -123,6 +128,7 @@ internal sealed unsafe class MeshBatcher
         }
 
         LastInstanceCount = instances;
+        LastDistantCount = distant;
     }
 
     /// <summary>Draws the collected opaque batches.</summary>

@@ -24,6 +24,9 @@ internal static class SceneDrawer
     /// <summary>Figures of the last drawn frame (for the bench).</summary>
     public static (int Instances, int Batches, int Particles) LastFrame => (Meshes.LastInstanceCount, Meshes.LastBatchCount, Effects.LastParticleCount);
 
+    /// <summary>Renderers of the last drawn frame that drew their distant mesh (for the bench).</summary>
+    public static int LastDistantCount => Meshes.LastDistantCount;
+
     /// <summary>CPU time of the last frame's gathering of instances, in milliseconds.</summary>
     public static double LastCollectMs { get; private set; }
 

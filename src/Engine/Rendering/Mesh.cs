@@ -104,8 +104,11 @@ public sealed class Mesh
         }
     }
 
-    /// <summary>On-screen diameter, in pixels, below which <see cref="Distant"/> is drawn.</summary>
-    public float DistantBelowPixels { get; set; } = 28f;
+    /// <summary>
+    /// On-screen diameter, in pixels, below which <see cref="Distant"/> is drawn. A unit of a match covers about
+    /// 30 to 45 pixels, where its half-as-fine parts look the same; at 28 no unit of a full arena qualified.
+    /// </summary>
+    public float DistantBelowPixels { get; set; } = 48f;
 
     /// <summary>The version to draw when the bounding sphere, scaled by <paramref name="scale"/>, covers
     /// <paramref name="pixelsPerUnit"/> pixels per world unit at its distance.</summary>

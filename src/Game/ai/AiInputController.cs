@@ -340,15 +340,7 @@ public sealed class AiInputController : Behaviour
             return true;
         }
 
-        var count = 0;
-        for (var i = 0; i < own.Count; i++)
-        {
-            if (ReferenceEquals(own[i].UnitData, unit))
-            {
-                count++;
-            }
-        }
-
+        var count = CountKind(own, unit);
         return bound.MinimumCount <= count && count < bound.MaximumCount;
     }
 
@@ -358,17 +350,23 @@ public sealed class AiInputController : Behaviour
         var teams = _teamManager.GetTeams();
         for (var t = 0; t < teams.Count; t++)
         {
-            if (ReferenceEquals(teams[t], _teamData) || _unitManager.GetUnitsByTeam(teams[t]) is not { } units)
+            if (!ReferenceEquals(teams[t], _teamData) && _unitManager.GetUnitsByTeam(teams[t]) is { } units)
             {
-                continue;
+                count += CountKind(units, unit);
             }
+        }
 
-            for (var i = 0; i < units.Count; i++)
+        return count;
+    }
+
+    private static int CountKind(IReadOnlyList<UnitController> units, UnitData unit)
+    {
+        var count = 0;
+        for (var i = 0; i < units.Count; i++)
+        {
+            if (ReferenceEquals(units[i].UnitData, unit))
             {
-                if (ReferenceEquals(units[i].UnitData, unit))
-                {
-                    count++;
-                }
+                count++;
             }
         }
 

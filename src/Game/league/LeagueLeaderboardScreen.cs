@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Zyq.Injection;
 using Zyq.Leaderboard;
+using Zyq.Toolbox;
 using Zyq.UI;
 using Zyq.UiFramework;
 
@@ -16,17 +17,11 @@ public sealed class LeagueLeaderboardScreen : UIScreen
     public Label playerNameText = null!;
     public Image playerAvatar = null!;
     public PlayerProfileData playerProfileData = null!;
-    public Button? closeButton;
+    public Button closeButton = null!;
 
     private Action? _onProfileChanged;
 
-    protected override void OnCreated()
-    {
-        if (closeButton != null)
-        {
-            closeButton.OnClick += Close;
-        }
-    }
+    protected override void OnCreated() => closeButton.OnClick += Close;
 
     protected override void OnFirstFrame()
     {
@@ -113,12 +108,7 @@ public sealed class PlayerEditController : Behaviour
         avatarImage.Sprite = UiSprites.Find(playerProfileData.GetAvatar(profile.AvatarIndex));
         errorText.Text = string.Empty;
 
-        for (var i = profilePictureContainer.ChildCount - 1; i >= 0; i--)
-        {
-            var child = profilePictureContainer.GetChild(i);
-            child.SetParent(null, worldPositionStays: false);
-            SceneObject.Destroy(child.SceneObject);
-        }
+        profilePictureContainer.DetachAndDestroyChildren();
 
         _pictures.Clear();
         for (var i = 0; i < playerProfileData.Avatars.Count; i++)
@@ -135,6 +125,7 @@ public sealed class PlayerEditController : Behaviour
 
     public void StartEditing()
     {
+        editNameButton.SceneObject.SetActive(false);
         playerNameInput.SceneObject.SetActive(true);
         playerNameInput.Focus();
         playerNameInput.SelectToEnd();
@@ -142,9 +133,10 @@ public sealed class PlayerEditController : Behaviour
         profilePictureView.SetActive(true);
     }
 
-    /// <summary>Closes the editor: the name field goes too, the name itself stays on its label.</summary>
+    /// <summary>Closes the editor: the name field and confirm give way to the edit button, the name stays on its label.</summary>
     public void EndEditing()
     {
+        editNameButton.SceneObject.SetActive(true);
         playerNameInput.SceneObject.SetActive(false);
         confirmEditButton.SceneObject.SetActive(false);
         profilePictureView.SetActive(false);

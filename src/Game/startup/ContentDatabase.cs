@@ -322,15 +322,16 @@ public sealed class ContentDatabase : IContentLookup
                     continue;
                 }
 
-                if (((string)idToken!).Length > MaxIdLength)
+                var id = (string)idToken!;
+                if (id.Length > MaxIdLength)
                 {
-                    _problems.Add(new ContentProblem(file, string.Empty, where + "." + IdKey, "the id is " + ((string)idToken!).Length
-                        + " characters long, more than " + MaxIdLength + " (starts \"" + ((string)idToken!)[..20] + "\")"));
+                    _problems.Add(new ContentProblem(file, string.Empty, where + "." + IdKey, "the id is " + id.Length
+                        + " characters long, more than " + MaxIdLength + " (starts \"" + id[..20] + "\")"));
                     continue;
                 }
 
                 json.Remove(IdKey);
-                Add(new Entry((string)idToken!, type, file, json));
+                Add(new Entry(id, type, file, json));
             }
         }
     }

@@ -34,7 +34,7 @@ public static class GameSetup
     public static ContentDatabase? Content =>
         Runtime.HasCurrent && Runtime.Current.TryGetService<ContentDatabase>(out var content) ? content : null;
 
-    /// <summary>The content id of <paramref name="asset"/> (its text when the content does not hold it), as the run's logs and reports name assets.</summary>
+    /// <summary>The content id of <paramref name="asset"/> (its text before any content is loaded), as the run's logs and reports name assets.</summary>
     public static string AssetName(object asset) => Content?.GetId(asset) ?? asset.ToString() ?? string.Empty;
 
     /// <summary>The match content the running engine's <see cref="Register"/> read, or null before it ran.</summary>

@@ -90,14 +90,14 @@ public sealed class GameInfoScreen : UIScreen
 
     public CurrencyBar currencyBar = null!;
 
-    /// <summary>The experience earned this match (it flies in after a win); may be absent.</summary>
-    public CurrencyBar? xpBar;
+    /// <summary>The experience earned this match (it flies in after a win).</summary>
+    public CurrencyBar xpBar = null!;
 
     public Label opponentNameText = null!;
     public Button homeButton = null!;
 
     /// <summary>The plate behind the opponent's name; hidden when the match names no opponent.</summary>
-    public SceneObject? opponentPlate;
+    public SceneObject opponentPlate = null!;
 
     public event Action? OnHome;
 
@@ -106,10 +106,10 @@ public sealed class GameInfoScreen : UIScreen
         homeButton.OnClick += () => OnHome?.Invoke();
         homeButton.SceneObject.SetActive(_gameInfo.HomeEnabled);
         currencyBar.Initialize(_currencyModel);
-        xpBar?.Initialize(_currencyModel);
+        xpBar.Initialize(_currencyModel);
         var nickname = _gameInfo.OpponentInfo.Nickname ?? string.Empty;
         opponentNameText.Text = nickname;
-        opponentPlate?.SetActive(nickname.Length > 0);
+        opponentPlate.SetActive(nickname.Length > 0);
     }
 }
 
@@ -180,7 +180,8 @@ public sealed class RoundCountdownController : Behaviour
     public SceneObject countdownContainer = null!;
     public GameplayConfigData gameplayConfigData = null!;
 
-    private int _currentSeconds;
+    // The whole seconds last shown; none at first, so a one-second countdown's only digit (s = 0) shows too.
+    private int _currentSeconds = int.MinValue;
     private Action? _show;
     private Action? _onEnded;
 

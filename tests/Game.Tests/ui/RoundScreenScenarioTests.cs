@@ -160,6 +160,28 @@ public sealed class RoundScreenScenarioTests
     }
 
     [Fact]
+    public void Countdown_OneSecondLong_ShowsItsOnlyDigitInTheLastSecond()
+    {
+        const int round = 4;
+        using var match = new MatchHarness(info => info.RoundTime = round, content: c => c.Config.CountdownTime = 1);
+        match.RunUntilRoundStarts();
+        var countdown = SceneObject.FindFirst<RoundCountdownController>()!;
+        var shownAt = -1f;
+        while (match.Clock.IsActive && shownAt < 0f)
+        {
+            match.Host.Step();
+            if (countdown.countdownContainer.ActiveSelf)
+            {
+                shownAt = match.Clock.ElapsedTime;
+            }
+        }
+
+        Assert.True(shownAt >= 0f, "the one-second countdown never showed a digit");
+        Assert.Equal("1", countdown.countdownText.Text);
+        Assert.InRange(shownAt, round - 1f, round - 1f + (2 * Frame) + 0.001f);
+    }
+
+    [Fact]
     public void TimerAndCountdown_RoundClockSwitchedOff_TimerHiddenAndNoDigitEver()
     {
         using var match = new MatchHarness(info =>
@@ -197,7 +219,7 @@ public sealed class RoundScreenScenarioTests
         Assert.True(screen.IsOpened);
         Assert.Equal(homeEnabled, screen.homeButton.SceneObject.ActiveInHierarchy);
         Assert.Equal(nickname, screen.opponentNameText.Text);
-        Assert.Equal(nickname.Length > 0, screen.opponentPlate!.ActiveSelf);
+        Assert.Equal(nickname.Length > 0, screen.opponentPlate.ActiveSelf);
     }
 
     [Fact]

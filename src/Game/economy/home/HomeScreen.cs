@@ -18,9 +18,7 @@ public sealed class HomeScreen : UIScreen
     public Button playButton = null!;
     public Button leagueButton = null!;
     public Button settingsButton = null!;
-
-    /// <summary>Opens the upgrade list; absent on a layout without one.</summary>
-    public Button? upgradesButton;
+    public Button upgradesButton = null!;
 
     public event Action? OnPlay;
 
@@ -35,10 +33,7 @@ public sealed class HomeScreen : UIScreen
         playButton.OnClick += () => OnPlay?.Invoke();
         leagueButton.OnClick += () => OnLeague?.Invoke();
         settingsButton.OnClick += () => OnSettings?.Invoke();
-        if (upgradesButton != null)
-        {
-            upgradesButton.OnClick += () => OnUpgrades?.Invoke();
-        }
+        upgradesButton.OnClick += () => OnUpgrades?.Invoke();
     }
 
     protected override void OnFirstFrame()

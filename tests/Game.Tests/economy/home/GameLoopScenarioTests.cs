@@ -119,7 +119,7 @@ public sealed class GameLoopScenarioTests : IDisposable
             // An upgrade bought with the coins the matches banked.
             var coinsBefore = Injector.Get<CurrencyModel>()!.GetValue("coins");
             host.RunFrames(2);
-            host.Click(home.upgradesButton!);
+            host.Click(home.upgradesButton);
             var upgrades = SceneObject.FindFirst<UnitUpgradeController>()!;
             Assert.True(host.RunUntil(() => upgrades.Buttons.Count > 0, 10));
             var warrior = upgrades.Buttons[0];

@@ -193,7 +193,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         var levelChanges = new List<string>();
         Player.OnUnitLevelChanged += levelChanges.Add;
 
-        host.Click(home.upgradesButton!);
+        host.Click(home.upgradesButton);
         var upgrades = SceneObject.FindFirst<UnitUpgradeController>()!;
         Assert.True(host.RunUntil(() => upgrades.Buttons.Count > 0, 10));
 
@@ -238,7 +238,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         using var host = GameBoot.Start(_data.Path, seed: 3);
         var home = WaitForHomeScreen(host);
         var wallet = Injector.Get<CurrencyModel>()!;
-        host.Click(home.upgradesButton!);
+        host.Click(home.upgradesButton);
         var screen = Frame.Get<UpgradesScreen>();
         host.Click(screen.closeButton);
         Assert.False(screen.IsOpened);
@@ -246,7 +246,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         var upgrades = SceneObject.FindFirst<UnitUpgradeController>(includeInactive: true)!;
         var price = upgrades.RowOf(upgrades.Buttons[1]).GetPriceAt(1);
         wallet.ChangeCurrency("coins", price);
-        host.Click(home.upgradesButton!);
+        host.Click(home.upgradesButton);
         Assert.True(screen.IsOpened);
         Assert.Equal(4, upgrades.Buttons.Count);
         Assert.Equal(4, upgrades.container.ChildCount);
@@ -309,6 +309,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         Assert.Equal(string.Empty, editor.errorText.Text);
         Assert.False(editor.IsEditing);
         Assert.False(editor.playerNameInput.SceneObject.ActiveInHierarchy, "the name field stayed after the name was confirmed");
+        Assert.True(editor.editNameButton.SceneObject.ActiveInHierarchy, "no edit button after the name was confirmed");
         Assert.Equal(exactlyAtTheLimit.Trim(), screen.playerNameText.Text);
     }
 
@@ -325,6 +326,7 @@ public sealed class HomeSceneScenarioTests : IDisposable
         host.Click(editor.editNameButton);
         Assert.True(editor.IsEditing);
         Assert.True(editor.playerNameInput.SceneObject.ActiveInHierarchy, "editing shows no name field");
+        Assert.False(editor.editNameButton.SceneObject.ActiveInHierarchy, "the edit button stays above confirm while editing");
         return editor;
     }
 

@@ -52,7 +52,7 @@ public sealed class PlayerUnitLevelsScenarioTests : IDisposable
         var wallet = Injector.Get<CurrencyModel>()!;
 
         // Two upgrades of the warrior, paid through its button: level 3.
-        host.Click(home.upgradesButton!);
+        host.Click(home.upgradesButton);
         var upgrades = SceneObject.FindFirst<UnitUpgradeController>()!;
         Assert.True(host.RunUntil(() => upgrades.Buttons.Count > 0, 10));
         var button = upgrades.Buttons.First(b => upgrades.RowOf(b).UnitData.Uid == "warrior");
