@@ -114,6 +114,7 @@ public static class BattleBench
             var clock = new Stopwatch();
             long allocatedMain = 0;
             long liveUnits = 0;
+            long contacts = 0;
             var steps = 0;
             physicsAllocated = 0;
             for (var i = 0; i < frames; i++)
@@ -134,6 +135,7 @@ public static class BattleBench
                 }
 
                 liveUnits += LiveCount(arena);
+                contacts += world.Jitter.RawData.ActiveContacts.Length;
             }
 
             if (probe != null)
@@ -169,6 +171,7 @@ public static class BattleBench
                 + ",\"floor_ms\":" + BenchArgs.Format(floorMs)
                 + ",\"floor_ratio\":" + BenchArgs.Format(floorMs > 0 ? frameMs / floorMs : 0)
                 + ",\"us_per_live_unit\":" + BenchArgs.Format(live > 0 ? frameMs * 1000.0 / live : 0)
+                + ",\"contacts_per_live_unit\":" + BenchArgs.Format(live > 0 ? contacts / (double)frames / live : 0)
                 + ",\"alloc_bytes_per_frame\":" + BenchArgs.Format(allocatedMain / (double)frames)
                 + ",\"alloc_in_physics_bytes_per_frame\":" + BenchArgs.Format(physicsAllocated / (double)frames)
                 + ",\"teardown_ms\":" + BenchArgs.Format(teardownClock.Elapsed.TotalMilliseconds)

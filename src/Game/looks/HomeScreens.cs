@@ -28,7 +28,7 @@ public static class HomeScreens
     public const string VersusText = "VS";
     public const string GameTitle = "Camp Rush";
 
-    private static readonly Color TitleShadow = Color.FromHex("#1E2A44");
+    private static readonly Color TitleShadow = ScreenStyle.PanelFill;
     private static readonly Vector2[] TitleOutline = [new(-2, -2), new(2, -2), new(-2, 2), new(2, 2), new(0, 5)];
 
     /// <summary>The content the home screens show.</summary>

@@ -30,11 +30,9 @@ public static class LeagueMatchScreens
         // The trophies earned: they leave from the big cup and land on the counter beside it.
         var origin = ScreenStyle.Picture(body, "Trophies Earned", UiSprites.Trophy);
         ScreenStyle.Place(origin, new Vector2(150, 82), new Vector2(84, 84));
-        var count = ScreenStyle.Label(body, "+0", ScreenStyle.TitleSize, HorizontalAlignment.Left, "Trophy Count");
+        var count = ScreenStyle.BoldLine(body, "+0", ScreenStyle.TitleSize, HorizontalAlignment.Left, "Trophy Count");
         ScreenStyle.Place(count, new Vector2(246, 82), new Vector2(140, 84));
-        count.Bold = true;
         count.Color = ScreenStyle.Gold;
-        count.WordWrap = false;
 
         var board = LeaderboardLook.Board(body, new Vector2(20, 184), new Vector2(460, 560));
         board.introAnimEnabled = true;

@@ -18,23 +18,21 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private const float ArrivalDistance = 0.05f;
     private const float GroundRayLift = 0.2f;
     private const float GroundRayLength = 100f;
-    private const int TargetListeners = 128;
 
     private readonly EventList<Action> _onInitialized = new();
-    // Every unit that targets this one listens to these three, so they get room for a crowd, and the copy a raise
-    // needs when the listeners drop their target while it runs (a death) is made up front.
-    private readonly EventList<Action> _onFall = new(TargetListeners, reserveCopy: true);
+    // A raise of these three can drop a listener while it runs (a death unsubscribes the manager): the copy it then
+    // needs is made up front. The units targeting this one are not listeners but a chain of their own (below).
+    private readonly EventList<Action> _onFall = new(reserveCopy: true);
     private readonly EventList<Action> _onHpChanged = new();
     private readonly EventList<Action> _onHpInitialized = new();
     private readonly EventList<Action> _onDamaged = new();
     private readonly EventList<Action> _onBeforeDead = new();
-    private readonly EventList<Action> _onDead = new(TargetListeners, reserveCopy: true);
+    private readonly EventList<Action> _onDead = new(reserveCopy: true);
     private readonly EventList<Action> _onCancelled = new();
-    private readonly EventList<Action> _onActivateChanged = new(TargetListeners, reserveCopy: true);
+    private readonly EventList<Action> _onActivateChanged = new(reserveCopy: true);
     private readonly EventList<Action> _onAttack = new();
     private readonly EventList<Action> _onAnticipate = new();
     private readonly EventList<Action<UnitController?>> _onTargetChanged = new();
-    private readonly Action _clearTarget;
 
     // Template settings.
     public Rigidbody body = null!;
@@ -61,10 +59,14 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private float _kinematicSpeed = 1f;
     private bool _isActive;
 
-    public UnitController()
-    {
-        _clearTarget = ClearTarget;
-    }
+    // The units whose target this one is, in the order they took it, linked through the units themselves: each
+    // loses its target right after the listeners of a fall, a death or a change of activity have run. As many
+    // units as a crowd holds can target one unit without any list growing.
+    private UnitController? _firstTargeter;
+    private UnitController? _lastTargeter;
+    private int _targeterCount;
+    private UnitController? _nextTargeter;
+    private UnitController? _previousTargeter;
 
     public event Action? OnInitialized { add => _onInitialized.Add(value); remove => _onInitialized.Remove(value); }
 
@@ -130,7 +132,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
                 ClearTarget();
             }
 
-            _onActivateChanged.Raise();
+            RaiseActivateChanged();
         }
     }
 
@@ -170,7 +172,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         _onCancelled.Clear();
         body.IsKinematic = false;
         _isActive = true;
-        _onActivateChanged.Raise();
+        RaiseActivateChanged();
         body.Drag = _drag;
         body.Mass = _mass;
         body.Constraints = _constraints;
@@ -197,9 +199,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         ArgumentNullException.ThrowIfNull(target);
         ClearTarget();
         Target = target;
-        target.OnActivateChanged += _clearTarget;
-        target.OnDead += _clearTarget;
-        target.OnFall += _clearTarget;
+        target.AddTargeter(this);
     }
 
     public void ClearTarget()
@@ -209,9 +209,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
             return;
         }
 
-        _target.OnActivateChanged -= _clearTarget;
-        _target.OnDead -= _clearTarget;
-        _target.OnFall -= _clearTarget;
+        _target.RemoveTargeter(this);
         Target = null;
     }
 
@@ -245,6 +243,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
             Hp = 0f;
             _onBeforeDead.Raise();
             _onDead.Raise();
+            ReleaseTargeters();
         }
     }
 
@@ -295,6 +294,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         IsActive = false;
         Release();
         _onFall.Raise();
+        ReleaseTargeters();
     }
 
     /// <summary>Blows the unit away: out of the fight, on the explosion layer, pushed by an explosion impulse.</summary>
@@ -323,7 +323,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     {
         ClearTarget();
         _isActive = false;
-        _onActivateChanged.Raise();
+        RaiseActivateChanged();
     }
 
     protected override void OnEveryFrame()
@@ -419,6 +419,65 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
         body.Mass = fallMass;
         body.UseGravity = true;
         body.Constraints = RigidbodyConstraints.None;
+    }
+
+    private void RaiseActivateChanged()
+    {
+        _onActivateChanged.Raise();
+        ReleaseTargeters();
+    }
+
+    private void AddTargeter(UnitController targeter)
+    {
+        targeter._previousTargeter = _lastTargeter;
+        targeter._nextTargeter = null;
+        if (_lastTargeter != null)
+        {
+            _lastTargeter._nextTargeter = targeter;
+        }
+        else
+        {
+            _firstTargeter = targeter;
+        }
+
+        _lastTargeter = targeter;
+        _targeterCount++;
+    }
+
+    private void RemoveTargeter(UnitController targeter)
+    {
+        var previous = targeter._previousTargeter;
+        var next = targeter._nextTargeter;
+        if (previous != null)
+        {
+            previous._nextTargeter = next;
+        }
+        else
+        {
+            _firstTargeter = next;
+        }
+
+        if (next != null)
+        {
+            next._previousTargeter = previous;
+        }
+        else
+        {
+            _lastTargeter = previous;
+        }
+
+        targeter._previousTargeter = null;
+        targeter._nextTargeter = null;
+        _targeterCount--;
+    }
+
+    /// <summary>Clears the target of every unit targeting this one, first taken first; one that takes it again meanwhile keeps it.</summary>
+    private void ReleaseTargeters()
+    {
+        for (var left = _targeterCount; left > 0 && _firstTargeter != null; left--)
+        {
+            _firstTargeter.ClearTarget();
+        }
     }
 
     /// <summary>The rotation whose forward axis is <paramref name="direction"/>; <paramref name="fallback"/> for a zero direction.</summary>

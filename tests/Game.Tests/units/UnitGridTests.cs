@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Hosting;
 using Gameplay.Data;
 
@@ -83,22 +82,10 @@ public sealed class UnitGridTests : IDisposable
         var random = new Random(5);
         for (var i = 0; i < 40; i++)
         {
-            units.Add(Unit(_warrior, new Vector3((float)(random.NextDouble() - 0.5) * 20f, 0f, (float)(random.NextDouble() - 0.5) * 30f)));
+            units.Add(PlainUnit.Make(_warrior, new Vector3((float)(random.NextDouble() - 0.5) * 20f, 0f, (float)(random.NextDouble() - 0.5) * 30f)));
         }
 
         return units;
-    }
-
-    private static UnitController Unit(UnitData kind, Vector3 position)
-    {
-        // Switched off first, so no hook runs: the controller stands for a unit without a body.
-        var owner = new SceneObject(kind.Title);
-        owner.SetActive(false);
-        owner.Transform.Position = position;
-        var unit = owner.AddComponent<UnitController>();
-        unit.UnitData = kind;
-        unit.IsActive = true;
-        return unit;
     }
 
     /// <summary>Every unit in list order, nearest first met; a distance that is not a number finds nothing nearer.</summary>
