@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Zyq.Injection;
 using Zyq.Leaderboard;
+using Zyq.Toolbox;
 using Zyq.UI;
 using Zyq.UiFramework;
 
@@ -107,12 +108,7 @@ public sealed class PlayerEditController : Behaviour
         avatarImage.Sprite = UiSprites.Find(playerProfileData.GetAvatar(profile.AvatarIndex));
         errorText.Text = string.Empty;
 
-        for (var i = profilePictureContainer.ChildCount - 1; i >= 0; i--)
-        {
-            var child = profilePictureContainer.GetChild(i);
-            child.SetParent(null, worldPositionStays: false);
-            SceneObject.Destroy(child.SceneObject);
-        }
+        profilePictureContainer.DetachAndDestroyChildren();
 
         _pictures.Clear();
         for (var i = 0; i < playerProfileData.Avatars.Count; i++)

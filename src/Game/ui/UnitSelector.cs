@@ -47,10 +47,7 @@ public sealed class UnitSelectorScreen : UIScreen
     protected override void OnCreated()
     {
         _spawnQuantityLabel = spawnQuantityText.Text;
-        for (var i = container.ChildCount - 1; i >= 0; i--)
-        {
-            SceneObject.Destroy(container.GetChild(i).SceneObject);
-        }
+        container.RemoveAllChildren();
     }
 
     protected override void OnFirstFrame()

@@ -7,6 +7,7 @@ using Zyq.Audio;
 using Zyq.Currency;
 using Zyq.Injection;
 using Zyq.Plimwork;
+using Zyq.Toolbox;
 using Zyq.UI;
 
 namespace Home;
@@ -103,12 +104,7 @@ public sealed class UnitUpgradeController : Behaviour
     private void Build()
     {
         _built = true;
-        for (var i = container.ChildCount - 1; i >= 0; i--)
-        {
-            var child = container.GetChild(i);
-            child.SetParent(null, worldPositionStays: false);
-            SceneObject.Destroy(child.SceneObject);
-        }
+        container.DetachAndDestroyChildren();
 
         _buttons.Clear();
         _order.Clear();

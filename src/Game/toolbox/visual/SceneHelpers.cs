@@ -56,6 +56,20 @@ public static class TransformUtils
 
         return transform;
     }
+
+    /// <summary>
+    /// Takes every child out of the transform at once and destroys it, so a list rebuilt in the same frame holds
+    /// only its new children (a destroyed child otherwise stays in place until the frame ends).
+    /// </summary>
+    public static void DetachAndDestroyChildren(this Transform transform)
+    {
+        for (var i = transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i);
+            child.SetParent(null, worldPositionStays: false);
+            SceneObject.Destroy(child.SceneObject);
+        }
+    }
 }
 
 public static class LayerMaskExtension

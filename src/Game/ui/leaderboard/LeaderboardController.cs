@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
+using Zyq.Toolbox;
 using Zyq.UI;
 
 namespace Zyq.Leaderboard;
@@ -133,12 +134,7 @@ public sealed class LeaderboardController : Behaviour
     public void Show(List<LeaderboardEntry> entries, int rankIncrease, int scoreIncrease)
     {
         IsComplete = false;
-        for (var i = container.ChildCount - 1; i >= 0; i--)
-        {
-            var child = container.GetChild(i);
-            child.SetParent(null, worldPositionStays: false);
-            SceneObject.Destroy(child.SceneObject);
-        }
+        container.DetachAndDestroyChildren();
 
         _rows.Clear();
         var me = new LeaderboardEntry(0, string.Empty, null, 0, false);
