@@ -21,7 +21,11 @@ namespace Bench;
 /// its second half, when the pools have mostly grown to the crowd's size, with the count of frames there that allocated at all, and
 /// the garbage collections in the fight. Options: --round-time S, --arena I (index, default 0), --seed N, --warmup F,
 /// --matches N (N matches one after another in this process; each prints its line, "match" numbering them).
-/// Diagnostics on standard error: ALLOC_PROBE=1 lists the most allocated types of the fight; FRAME_LOG=file writes
+/// Diagnostics on standard error: ALLOC_PROBE=1 lists the most allocated types of the fight (sampled, about one
+/// object per 100 KB); ALLOC_PROBE=each lists every type the frame loop's thread allocated there, with object counts,
+/// when the runtime is started with per-object allocation events on (DOTNET_EnableEventPipe=1,
+/// DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x200000:5, DOTNET_EventPipeOutputPath=/tmp/x.nettrace;
+/// --probe-after F starts the list at frame F); FRAME_LOG=file writes
 /// each frame's time, bytes, collections and live units (file.M per match when there are several), and with
 /// ALLOC_PHASES=1 also, under each frame, the loop steps and behaviours that allocated or ran longer than 0.3 ms.
 /// </summary>
@@ -77,7 +81,7 @@ public static class MatchBench
             var answered = 0;
             GameResult? result = null;
             var made = "";
-            using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe() : null;
+            using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") is "1" or "each" ? new AllocProbe() : null;
             PhaseAllocations? phases = null;
             var phaseFrames = 0;
             using var frameLog = frameLogPath != null ? new StreamWriter(frameLogPath) : null;
@@ -124,6 +128,7 @@ public static class MatchBench
                 }
 
                 var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                phases?.Flush();
                 var live = LiveUnits(units, teams);
                 peak = Math.Max(peak, live);
                 frameLog?.WriteLine(i + " " + BenchArgs.Format(clock.Elapsed.TotalMilliseconds) + " " + frameBytes
@@ -145,7 +150,7 @@ public static class MatchBench
             if (probe != null)
             {
                 probe.On = false;
-                foreach (var line in probe.Top(25))
+                foreach (var line in probe.Top(45))
                 {
                     Console.Error.WriteLine("alloc " + line);
                 }

@@ -10,7 +10,11 @@ public sealed class PhaseAllocations
 {
     private readonly Dictionary<string, long[]> _bytes = [];
     private readonly Dictionary<Type, long[]> _byType = [];
-    private readonly Dictionary<string, int> _sizes = [];
+    private readonly Dictionary<(string Type, long Bytes), int> _sizes = [];
+
+    // The lines of the running frame, kept until Flush so that writing them allocates outside the measured step.
+    private readonly (string Name, long Bytes, double Ms)[] _pending = new (string, long, double)[256];
+    private int _pendingCount;
 
     /// <summary>When set, every step or behaviour that allocates, or runs longer than <see cref="SlowMs"/>, writes
     /// a "name bytes ms" line here, so single frames can be taken apart.</summary>
@@ -58,7 +62,7 @@ public sealed class PhaseAllocations
                     }
 
                     counter[0] += bytes;
-                    var key = type.Name + " " + bytes;
+                    var key = (type.Name, bytes);
                     _sizes[key] = _sizes.GetValueOrDefault(key) + 1;
                 }
             }
@@ -77,17 +81,29 @@ public sealed class PhaseAllocations
         }
 
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (bytes > 0 || ms > SlowMs)
+        if ((bytes > 0 || ms > SlowMs) && _pendingCount < _pending.Length)
         {
+            _pending[_pendingCount++] = (name, bytes, ms);
+        }
+    }
+
+    /// <summary>Writes the lines noted since the last call to <see cref="Log"/>; call it after the frame is measured.</summary>
+    public void Flush()
+    {
+        for (var i = 0; i < _pendingCount && Log != null; i++)
+        {
+            var (name, bytes, ms) = _pending[i];
             Log.WriteLine("  " + name + " " + bytes + " " + BenchArgs.Format(ms));
         }
+
+        _pendingCount = 0;
     }
 
     public void Print(int frames)
     {
         foreach (var (key, count) in _sizes)
         {
-            Console.Error.WriteLine("calls of " + key + " bytes: " + count);
+            Console.Error.WriteLine("calls of " + key.Type + " " + key.Bytes + " bytes: " + count);
         }
 
         foreach (var (name, bytes) in _bytes)

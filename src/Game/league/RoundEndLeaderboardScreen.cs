@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Gameplay;
@@ -9,6 +10,7 @@ using Zyq.Audio;
 using Zyq.Injection;
 using Zyq.Leaderboard;
 using Zyq.Toolbox;
+using Zyq.UI;
 using Zyq.UiFramework;
 
 namespace League;
@@ -16,15 +18,21 @@ namespace League;
 /// <summary>
 /// After a won match: counts the trophies the damage to the losing camp earned, climbs the league at once
 /// (so the stored table holds the new rank even if the player leaves early), flies the trophies to their
-/// counter and plays the climb on the leaderboard, then offers continue.
+/// counter through the doober panel and plays the climb on the leaderboard, then offers continue. While open
+/// it is the panel's position provider for its own type: a payload aimed at this screen lands on
+/// <see cref="dooberTarget"/>.
 /// </summary>
-public sealed class RoundEndLeaderboardScreen : UIScreen
+public sealed class RoundEndLeaderboardScreen : UIScreen, IDooberPositionProvider<RoundEndLeaderboardScreen>
 {
+    public static readonly Vector2 DooberSize = new(80f, 80f);
+
     [Inject] private TeamManager _teamManager = null!;
     [Inject] private LeagueModel _leagueModel = null!;
     [Inject] private LeagueManager _leagueManager = null!;
     [Inject] private GameInfo _gameInfo = null!;
     [Inject] private EndSequenceManager _endSequenceManager = null!;
+    [Inject] private DooberPanel _dooberPanel = null!;
+    [Inject] private Camera _camera = null!;
 
     public LeaderboardController leaderboardController = null!;
     public Button continueButton = null!;
@@ -33,25 +41,38 @@ public sealed class RoundEndLeaderboardScreen : UIScreen
     public RectTransform dooberTarget = null!;
     public Sprite? dooberSprite;
     public float dooberBurstTime = 0.6f;
-    public float dooberFlightTime = 0.5f;
     public float delayBeforeDoober = 0.6f;
     public float delayBeforeContinue = 1.5f;
     public PlayerProfileData playerProfileData = null!;
     public LeagueConfigData leagueConfigData = null!;
     public AudioData? dooberSfx;
 
-    private readonly List<Image> _flying = [];
+    private readonly Action<float> _onDooberArrived;
+    private DooberPayload? _payload;
+    private Transform? _raisedDooberLayer;
+    private int _dooberLayerIndex;
     private int _landed;
 
-    public const int DooberProviderPriority = 0;
+    public RoundEndLeaderboardScreen() => _onDooberArrived = HandleDooberArrived;
 
     public event Action? OnContinue;
+
+    public int DooberProviderPriority => 0;
 
     /// <summary>Trophies the latest opening counted.</summary>
     public int Trophies { get; private set; }
 
-    /// <summary>Trophy icons that have reached the counter since the latest opening.</summary>
+    /// <summary>Trophy icons that have reached the counter since the latest opening (while the screen was open).</summary>
     public int TrophiesLanded => _landed;
+
+    /// <summary>The latest opening's trophy flight (null before the first one leaves).</summary>
+    public DooberPayload? TrophyPayload => _payload;
+
+    /// <summary>Any value aimed at this screen lands on <see cref="dooberTarget"/>, placed by its own canvas whatever camera is passed.</summary>
+    public Vector2? GetScreenPosition(RoundEndLeaderboardScreen forVal, Camera? cam) => GetScreenPosition((object)forVal, cam);
+
+    public Vector2? GetScreenPosition(object forVal, Camera? cam) =>
+        dooberTarget != null && dooberTarget.IsAlive ? dooberTarget.GetScreenPosition() : null;
 
     protected override void OnCreated() => continueButton.OnClick += HandleContinue;
 
@@ -59,6 +80,17 @@ public sealed class RoundEndLeaderboardScreen : UIScreen
     {
         continueButton.SceneObject.SetActive(false);
         _landed = 0;
+        StopListening();
+        if (_dooberPanel != null)
+        {
+            _dooberPanel.TryRegisterPositionProvider<RoundEndLeaderboardScreen>(this);
+            RaiseDooberLayer();
+        }
+        else
+        {
+            Debug.LogError("RoundEndLeaderboardScreen on '" + Name + "': no doober panel was injected; the trophies earned do not fly to their counter.");
+        }
+
         var t = CountTrophies();
         Trophies = t;
         trophyCountText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", t);
@@ -111,13 +143,14 @@ public sealed class RoundEndLeaderboardScreen : UIScreen
     protected override void OnClosed()
     {
         leaderboardController.Interrupt();
-        foreach (var icon in _flying)
-        {
-            icon.Transform.KillTweens();
-            SceneObject.Destroy(icon.SceneObject);
-        }
 
-        _flying.Clear();
+        // Icons still in the air finish their flight on the panel; this screen no longer counts or sounds them.
+        StopListening();
+        RestoreDooberLayer();
+        if (_dooberPanel != null && _dooberPanel.IsAlive)
+        {
+            _dooberPanel.UnregisterPositionProvider<RoundEndLeaderboardScreen>(this);
+        }
     }
 
     /// <summary>Trophies for the damage dealt to the camp the end sequence attacked (another losing camp when it attacked none).</summary>
@@ -147,47 +180,78 @@ public sealed class RoundEndLeaderboardScreen : UIScreen
         return false;
     }
 
-    /// <summary>The trophies fly one by one from the origin to the counter, then continue is offered.</summary>
+    /// <summary>
+    /// The trophies leave the origin over the burst time and fly to this screen's counter, then continue is offered.
+    /// The counter sits on the player's row, which grows in and bounces while the climb plays, so the icons follow
+    /// it every frame instead of landing where it was as they left.
+    /// </summary>
     private IEnumerator RewardSequence(int count)
     {
         yield return new WaitForSeconds(delayBeforeDoober);
-        var from = Centre(dooberOrigin);
-        var to = Centre(dooberTarget);
-        var gap = count > 1 ? dooberBurstTime / (count - 1) : 0f;
-        for (var i = 0; i < count; i++)
+        if (_dooberPanel != null)
         {
-            var icon = UiObjects.Create<Image>("Trophy Doober", Transform);
-            icon.Sprite = dooberSprite;
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
-            icon.Rect().SizeDelta = new Vector2(80, 80);
-            icon.Transform.Position = from;
-            _flying.Add(icon);
-            icon.Transform.TweenPosition(to, dooberFlightTime).SetEase(Ease.InQuad).OnComplete(() => Land(icon));
-            if (i < count - 1 && gap > 0f)
-            {
-                yield return new WaitForSeconds(gap);
-            }
+            var payload = new DooberPayload(dooberSprite, DooberSize, dooberOrigin, this, typeof(RectTransform), typeof(RoundEndLeaderboardScreen))
+                .SetOriginCamera(_camera)
+                .SetTargetCamera(_camera)
+                .SetUpdateTargetEachFrame(true);
+            payload.DooberReachedTarget += _onDooberArrived;
+            _payload = payload;
+            _dooberPanel.PlayDoober(payload, count, dooberBurstTime);
         }
 
         yield return new WaitForSeconds(delayBeforeContinue);
         continueButton.SceneObject.SetActive(true);
     }
 
-    private void Land(Image icon)
+    private void HandleDooberArrived(float progress)
     {
         _landed++;
         dooberSfx?.Play();
         dooberTarget.Transform.PunchScale(new Vector3(0.25f), 0.25f);
-        _flying.Remove(icon);
-        SceneObject.Destroy(icon.SceneObject);
     }
 
-    private static Vector3 Centre(RectTransform rect)
+    private void StopListening()
     {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        return (corners[0] + corners[2]) / 2f;
+        if (_payload != null)
+        {
+            _payload.DooberReachedTarget -= _onDooberArrived;
+            _payload = null;
+        }
+    }
+
+    /// <summary>
+    /// The doober screen lies under every other screen of the match, so the coins of the fight pass behind its
+    /// panels; while this screen is open the layer is moved just above it, or the trophies would fly hidden behind
+    /// the leaderboard.
+    /// </summary>
+    private void RaiseDooberLayer()
+    {
+        var layer = _dooberPanel.SceneObject.GetComponentInParent<UIScreen>()?.Transform;
+        if (_raisedDooberLayer != null || layer == null || layer == Transform || layer.Parent != Transform.Parent)
+        {
+            return;
+        }
+
+        var index = layer.GetSiblingIndex();
+        var mine = Transform.GetSiblingIndex();
+        if (index > mine)
+        {
+            return;
+        }
+
+        _raisedDooberLayer = layer;
+        _dooberLayerIndex = index;
+        layer.SetSiblingIndex(mine);
+    }
+
+    private void RestoreDooberLayer()
+    {
+        if (_raisedDooberLayer is { IsAlive: true } layer)
+        {
+            layer.SetSiblingIndex(_dooberLayerIndex);
+        }
+
+        _raisedDooberLayer = null;
     }
 
     private void HandleContinue()

@@ -43,8 +43,8 @@ public static class LeagueMatchScreens
         screen.leaderboardController = board;
         screen.continueButton = continueButton;
         screen.trophyCountText = count;
-        screen.dooberOrigin = origin.Rect();
-        screen.dooberTarget = board.playerItem.scoreText.Rect();
+        screen.dooberOrigin = PivotAtCentre(origin);
+        screen.dooberTarget = PivotAtCentre(board.playerItem.scoreText);
         screen.dooberSprite = UiSprites.Trophy;
         screen.dooberBurstTime = 0.6f;
         screen.delayBeforeDoober = 0.6f;
@@ -54,6 +54,20 @@ public static class LeagueMatchScreens
         screen.dooberSfx = GameSounds.Coin;
         return screen;
     });
+
+    /// <summary>
+    /// Moves <paramref name="widget"/>'s pivot to its centre without moving the widget: doobers leave from and land
+    /// on a rectangle's pivot, and the counter's landing bounce then grows from its middle.
+    /// </summary>
+    private static RectTransform PivotAtCentre(Component widget)
+    {
+        var rect = widget.Rect();
+        var centre = new Vector2(0.5f, 0.5f);
+        var shift = (centre - rect.Pivot) * rect.Size;
+        rect.Pivot = centre;
+        rect.AnchoredPosition += shift;
+        return rect;
+    }
 
     /// <summary>The trophy bar on a canvas of its own, at the bottom where the unit buttons were; the end sequence switches it on for a player win.</summary>
     public static TrophyProgressController TrophyBar(LeagueConfigData league)

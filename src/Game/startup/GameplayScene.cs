@@ -34,6 +34,13 @@ public static class GameplayScene
     /// </summary>
     public const float UnitPrewarmCurrency = 144f;
 
+    /// <summary>
+    /// Reward icons readied at set-up. Each enemy death sends one coin to the counter, in the air for the flight's
+    /// 0.7 s: seeded matches of 30 and 60 s on every arena had at most 16 in the air at once; four times that leaves
+    /// room for a power-up that clears a big part of an enemy crowd (up to 76 enemies were alive at once) in one blow.
+    /// </summary>
+    public const int DooberPrewarmCount = 64;
+
     public static readonly Vector3 MainCameraPosition = new(0f, 31f, -25f);
     public static readonly Vector3 MainCameraLookAt = new(0f, 0f, -3.2f);
 
@@ -116,6 +123,7 @@ public static class GameplayScene
         doobers.xpCurrencyData = match.Xp;
         doobers.teamConfigData = match.Teams;
         doobers.dooberBurstTime = 0f;
+        doobers.dooberPrewarmCount = DooberPrewarmCount;
         doobers.coinSfx = GameSounds.Coin;
         doobers.xpSfx = GameSounds.Xp;
         var pause = managers.AddComponent<PauseController>();

@@ -35,6 +35,9 @@ public sealed class UnitDooberManager : Behaviour
     public AudioData? coinSfx;
     public AudioData? xpSfx;
 
+    /// <summary>Rewards readied at set-up: as many as may be in the air at once without the pools growing mid-match.</summary>
+    public int dooberPrewarmCount;
+
     /// <summary>Deaths seen so far in the rewards of one frame; room for a big fight's worth before it ever grows.</summary>
     private const int PendingCapacity = 256;
 
@@ -55,6 +58,13 @@ public sealed class UnitDooberManager : Behaviour
         }
 
         _dooberPanel.TryRegisterPositionProvider(_worldPositions);
+        _dooberPanel.Prewarm(null, dooberPrewarmCount);
+        _free.EnsureCapacity(dooberPrewarmCount);
+        while (_free.Count < dooberPrewarmCount)
+        {
+            _free.Push(new Reward(this));
+        }
+
         _unitManager.OnUnitRemoved += _unitRemoved;
         _listening = true;
     }

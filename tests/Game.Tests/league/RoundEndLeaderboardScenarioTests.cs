@@ -5,6 +5,8 @@ using Gameplay;
 using Gameplay.Tests;
 using Gameplay.UI;
 using Newtonsoft.Json.Linq;
+using Zyq.UI;
+using Zyq.UiFramework;
 
 namespace League.Tests;
 
@@ -20,6 +22,35 @@ public sealed class RoundEndLeaderboardScenarioTests
         Assert.True(match.Host.RunUntil(() => match.Manager.IsComplete, 60 * 20), "the match was not decided");
         Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
     }
+
+    /// <summary>Wins the match, sets the attacked camp to <paramref name="damage"/> and presses continue on the round complete screen.</summary>
+    private static RoundEndLeaderboardScreen OpenLeaderboard(MatchHarness match, float damage)
+    {
+        WinTheMatch(match);
+        var complete = match.Frame.Get<RoundCompleteScreen>();
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 30), "the end sequence did not reach the round complete screen");
+        var camp = match.Teams.GetSpawner(match.EndSequence.AttackedTeam!).CampController;
+        camp.ChangeHp((camp.MaxHp * (1f - damage)) - camp.Hp);
+        match.Host.RunFrames(30);
+        match.Host.Click(complete.continueButton);
+        var screen = match.Frame.Get<RoundEndLeaderboardScreen>();
+        Assert.True(screen.IsOpened);
+        return screen;
+    }
+
+    private static DooberPanel Panel() => SceneObject.FindFirst<DooberPanel>()!;
+
+    /// <summary>The trophy icons the doober panel shows right now.</summary>
+    private static List<DooberElement> TrophyIcons(DooberPanel panel)
+    {
+        var icons = new List<DooberElement>();
+        panel.GetComponentsInChildren(icons);
+        icons.RemoveAll(icon => !icon.SceneObject.ActiveInHierarchy || icon._images[0].Sprite != UiSprites.Trophy);
+        return icons;
+    }
+
+    /// <summary>The screen that holds the doober panel, whose place among the frame's screens decides what it is drawn over.</summary>
+    private static Transform DooberLayer(DooberPanel panel) => panel.SceneObject.GetComponentInParent<UIScreen>()!.Transform;
 
     [Theory]
     [InlineData(0.1f, 0)]
@@ -78,6 +109,92 @@ public sealed class RoundEndLeaderboardScenarioTests
 
         match.Host.Click(screen.continueButton);
         Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0)]
+    [InlineData(0.6f, 2)]
+    [InlineData(1f, 5)]
+    public void Leaderboard_Opened_FliesOneTrophyIconPerTrophyThroughTheDooberPanelOverTheScreen(float damage, int trophies)
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
+        var screen = OpenLeaderboard(match, damage);
+        var panel = Panel();
+        Assert.Equal(trophies, screen.Trophies);
+        Assert.True(DooberLayer(panel).GetSiblingIndex() > screen.Transform.GetSiblingIndex(), "the doober layer stays under the leaderboard, so its icons are hidden");
+
+        Assert.True(match.Host.RunUntil(() => screen.TrophyPayload != null, 60 * 5), "the trophy flight never started");
+        var payload = screen.TrophyPayload!;
+        Assert.Equal(UiSprites.Trophy, payload.Sprite);
+        Assert.Equal(new System.Numerics.Vector2(80, 80), payload.Size);
+        Assert.Same(screen.dooberOrigin, payload.Origin);
+        Assert.Same(screen, payload.Target);
+        Assert.NotNull(payload.TargetCamera);
+        Assert.Same(payload.TargetCamera, payload.OriginCamera);
+
+        var arrivals = new List<float>();
+        var misses = new List<string>();
+        var completed = !panel.ActivePayloads.Contains(payload);
+        payload.DooberReachedTarget += progress =>
+        {
+            arrivals.Add(progress);
+            // The landing icon sits on the counter's centre as its arrival is reported.
+            var target = Widgets.Centre(screen.dooberTarget);
+            if (!TrophyIcons(panel).Any(icon => System.Numerics.Vector2.Distance(Widgets.Centre(icon), target) < 2f))
+            {
+                misses.Add($"arrival {progress:0.00}: no trophy icon at {target}, icons at {string.Join(" ", TrophyIcons(panel).Select(i => Widgets.Centre(i)))}");
+            }
+        };
+        payload.DooberCompleted += () => completed = true;
+
+        // Every icon leaves within the burst and flies longer than it, so all of them are in the air at once.
+        var most = 0;
+        Assert.True(match.Host.RunUntil(() =>
+        {
+            most = Math.Max(most, TrophyIcons(panel).Count);
+            return completed;
+        }, 60 * 5), "the trophy flight did not complete");
+
+        Assert.Equal(trophies, most);
+        Assert.Equal(Enumerable.Range(1, trophies).Select(i => (float)i / trophies), arrivals);
+        Assert.True(misses.Count == 0, string.Join("; ", misses));
+        Assert.Equal(trophies, screen.TrophiesLanded);
+        Assert.Empty(TrophyIcons(panel));
+        Assert.True(match.Host.RunUntil(() => screen.continueButton.SceneObject.ActiveSelf, 60 * 5), "continue was not offered");
+    }
+
+    [Fact]
+    public void Leaderboard_ClosedMidFlight_StopsCountingUnregistersItsTargetAndLetsTheIconsGoHome()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 12);
+        var panel = Panel();
+        var layerIndex = DooberLayer(panel).GetSiblingIndex();
+        var screen = OpenLeaderboard(match, 1f);
+        Assert.Equal(5, screen.Trophies);
+        Assert.True(match.Host.RunUntil(() => screen.TrophiesLanded >= 2, 60 * 5), "no trophy landed");
+        var payload = screen.TrophyPayload!;
+        var landed = screen.TrophiesLanded;
+        Assert.InRange(landed, 2, 4);
+
+        match.Frame.Close<RoundEndLeaderboardScreen>();
+        Assert.False(screen.IsOpened);
+        Assert.Equal(layerIndex, DooberLayer(panel).GetSiblingIndex());
+
+        // Nothing resolves this screen any more: a new flight aimed at it is refused with the panel's error.
+        using (var log = new LogCapture())
+        {
+            var probe = new DooberPayload(null, new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(5, 5), screen);
+            panel.PlayDoober(probe, 3, 0f);
+            Assert.DoesNotContain(probe, panel.ActivePayloads);
+            Assert.Equal(1, log.Count(LogLevel.Error, "Position is null for target object"));
+        }
+
+        // The icons already flying finish on the panel and go back to its pool; the closed screen counts none of them.
+        Assert.True(match.Host.RunUntil(() => !panel.ActivePayloads.Contains(payload), 60 * 5), "the flight left behind did not finish");
+        Assert.Empty(TrophyIcons(panel));
+        Assert.Equal(landed, screen.TrophiesLanded);
+        Assert.Null(screen.TrophyPayload);
+        Assert.False(screen.continueButton.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class CurrencyBar : Behaviour
 
     private const string ValueFormat = "{0}";
 
+    // The whole balances a match counts up to, written once: a coin landing on its counter then allocates nothing.
+    private static readonly IndexedTexts WholeValues = IndexedTexts.Numbers(1000);
+
     private ICurrencyInfo? _currencyInfo;
     private CurrencyData? _selectedCurrency;
     private string? _currencyLabel;
@@ -70,8 +73,14 @@ public sealed class CurrencyBar : Behaviour
         }
 
         var value = _currencyInfo.GetValue(_selectedCurrency.Uid);
-        currencyText.Text = useCurrencyLabel ? FormatDesign(value) : string.Format(CultureInfo.InvariantCulture, ValueFormat, value);
+        currencyText.Text = useCurrencyLabel ? FormatDesign(value) : ValueText(value);
     }
+
+    /// <summary>The value as <see cref="ValueFormat"/> writes it.</summary>
+    private static string ValueText(float value) =>
+        value >= 0f && value < WholeValues.Count && value == MathF.Floor(value)
+            ? WholeValues[(int)value]
+            : string.Format(CultureInfo.InvariantCulture, ValueFormat, value);
 
     /// <summary>
     /// A bar in the screen style: a rounded dark pill with the label and, when <paramref name="withIcon"/>,
@@ -136,7 +145,7 @@ public sealed class CurrencyBar : Behaviour
                     + "\" is no valid format (placeholders {0} icon name, {1} value); showing the value alone.");
             }
 
-            return string.Format(CultureInfo.InvariantCulture, ValueFormat, value);
+            return ValueText(value);
         }
     }
 

@@ -33,6 +33,8 @@ public sealed class DooberPanel : Behaviour
     private MinMaxFloat _deviationRange = new(40f, 110f);
     private Template<DooberElement>? _defaultDooberTemplate;
     private RectTransform _rectTransform = null!;
+    private Template<DooberElement>? _prewarmTemplate;
+    private int _prewarmCount;
 
     /// <summary>Movement progress (0 to 1) over seconds of flight; its last key's time is the flight duration.</summary>
     public Curve TweenCurve
@@ -158,6 +160,22 @@ public sealed class DooberPanel : Behaviour
         return length > 1e-6f ? normal / length : Vector3.Zero;
     }
 
+    /// <summary>
+    /// Readies <paramref name="count"/> icons of <paramref name="template"/> (the default icon when null), with their
+    /// flights and requests, so that up to that many icons in the air at once allocate nothing. Done at once when
+    /// the panel has been switched on, else when it first is, and again each time it is switched back on (switching
+    /// off empties the pools).
+    /// </summary>
+    public void Prewarm(Template<DooberElement>? template, int count)
+    {
+        _prewarmTemplate = template;
+        _prewarmCount = Math.Max(_prewarmCount, count);
+        if (_rectTransform != null && IsEnabledAndActive)
+        {
+            ApplyPrewarm();
+        }
+    }
+
     protected override void OnCreated()
     {
         _rectTransform = this.Rect();
@@ -166,7 +184,37 @@ public sealed class DooberPanel : Behaviour
         _defaultDooberTemplate ??= new Template<DooberElement>("Doober", static () => DooberElement.Create(null));
     }
 
+    protected override void OnEnabled() => ApplyPrewarm();
+
     protected override void OnDisabled() => CancelAll();
+
+    private void ApplyPrewarm()
+    {
+        if (_prewarmCount == 0 || _rectTransform == null)
+        {
+            return;
+        }
+
+        var template = (Template?)_prewarmTemplate ?? _defaultDooberTemplate!;
+        var pool = Pool(template);
+        while (pool.TotalCount < _prewarmCount)
+        {
+            pool.AddFree(CreateIcon(template));
+        }
+
+        while (_freeFlights.Count + _flights.Count < _prewarmCount)
+        {
+            _freeFlights.Push(new Flight());
+        }
+
+        while (_freeRequests.Count + _activePayloads.Count < _prewarmCount)
+        {
+            _freeRequests.Push(new Request());
+        }
+
+        _flights.EnsureCapacity(_prewarmCount);
+        _activePayloads.EnsureCapacity(_prewarmCount);
+    }
 
     protected override void OnEveryFrame()
     {

@@ -226,6 +226,54 @@ public sealed class DooberPanelScenarioTests : IDisposable
         Assert.Empty(AllIcons());
     }
 
+    /// <summary>
+    /// Icons readied while the panel is off are made when it comes on; a burst of that many, played and flown to
+    /// the end, then allocates nothing, and one icon more than readied has to be made mid-burst.
+    /// </summary>
+    [Fact]
+    public void Prewarm_WhileOff_MadeOnSwitchOnAndABurstOfThatManyAllocatesNothing()
+    {
+        const int readied = 6;
+        _panel.SceneObject.SetActive(false);
+        _panel.Prewarm(null, readied);
+        Assert.Empty(AllIcons());
+        _panel.SceneObject.SetActive(true);
+        _host.Step();
+        Assert.Equal(readied, AllIcons().Count);
+        Assert.Empty(ActiveIcons());
+
+        var payloads = new DooberPayload[readied + 1];
+        for (var i = 0; i < payloads.Length; i++)
+        {
+            payloads[i] = Payload();
+        }
+
+        Assert.Equal(0L, BurstBytes(payloads, readied));
+        Assert.Equal(readied, AllIcons().Count);
+        Assert.True(BurstBytes(payloads, readied + 1) > 0, "an icon beyond the readied ones was made without allocating");
+        Assert.Equal(readied + 1, AllIcons().Count);
+    }
+
+    /// <summary>Bytes the frame's thread allocates playing the first <paramref name="count"/> payloads at once and flying them to the end.</summary>
+    private long BurstBytes(DooberPayload[] payloads, int count)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < count; i++)
+        {
+            _panel.PlayDoober(payloads[i]);
+        }
+
+        for (var frame = 0; frame < 100 && _panel.FlightCount > 0; frame++)
+        {
+            _host.Step();
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, _panel.FlightCount);
+        Assert.Empty(_panel.ActivePayloads);
+        return bytes;
+    }
+
     [Fact]
     public void MovingTarget_ThatCanNoLongerBePlaced_LandsWhereTheIconIs()
     {
