@@ -59,12 +59,35 @@ public sealed class CurrencyBarTests : IDisposable
         Assert.True(bar.icon.Enabled);
     }
 
+    /// <summary>The in-match coin counter: a whole balance counted up one coin at a time rewrites the label with texts made once.</summary>
+    [Fact]
+    public void CurrencyBar_WholeBalanceCountedUpCoinByCoin_RewritesTheLabelWithoutAllocating()
+    {
+        var bar = Bar();
+        var wallet = Wallet(0f);
+        bar.Initialize(wallet, null);
+        wallet.ChangeCurrency("coins", 1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            wallet.ChangeCurrency("coins", 1f);
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("51", bar.currencyText!.Text);
+        Assert.Equal(0L, bytes);
+    }
+
     [Theory]
     [InlineData(150f, "150")]
     [InlineData(12.5f, "12.5")]
     [InlineData(1234567f, "1234567")]
     [InlineData(-4f, "-4")]
     [InlineData(0f, "0")]
+    [InlineData(999f, "999")]
+    [InlineData(1000f, "1000")]
+    [InlineData(998.75f, "998.75")]
     public void CurrencyBar_NoDesignFormat_ShowsTheValueAloneInTheShortFormWhateverTheCulture(float value, string expected)
     {
         var culture = CultureInfo.CurrentCulture;
