@@ -305,8 +305,13 @@ public static class MatchScreens
         {
             var root = UiObjects.Create("Camp Health Bar");
             root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(150, 30), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var slider = ScreenStyle.Meter(root.Transform, 1f, ScreenStyle.BarFill, "Health");
+            // A light rim around the bar: its fill takes the team colour, which is also the colour of the roof behind it.
+            var visuals = ScreenStyle.Plate(root.Transform, "Health Rim", ScreenStyle.Text, ScreenStyle.BarRadius + 3f);
+            visuals.Rect().Stretch();
+            visuals.Rect().SizeDelta = new Vector2(6, 6);
+            var slider = ScreenStyle.Meter(visuals.Transform, 1f, ScreenStyle.BarFill, "Health");
             slider.Rect().Stretch();
+            slider.Rect().SizeDelta = new Vector2(-6, -6);
             var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!;
             var text = OverlayText(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
             var bar = root.AddComponent<HealthSliderBar>();
@@ -317,7 +322,7 @@ public static class MatchScreens
             // empty bar goes away after the last hit instead of standing over the ruin and the result.
             bar.showOnHit = true;
             bar.delayBeforeHide = CampBarHideDelay;
-            bar.visuals = slider.SceneObject;
+            bar.visuals = visuals.SceneObject;
             var pin = root.AddComponent<WorldTargetPin>();
             pin.Offset = CampBarOffset;
             return bar;
