@@ -25,6 +25,9 @@ public static class Physics
         set => World.QueriesHitTriggers = value;
     }
 
+    /// <summary>Readies the physics world for a crowd of <paramref name="bodies"/> touching bodies (see <see cref="PhysicsWorld.ReserveCrowd"/>).</summary>
+    public static void ReserveCrowd(int bodies) => World.ReserveCrowd(bodies);
+
     /// <summary>Stops (or, with <paramref name="ignore"/> false, restores) contacts and trigger reports between two layers, both ways.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.Layers.SetIgnore(layer1, layer2, ignore);
 

@@ -118,6 +118,8 @@ internal sealed class PhysicsWorld
     /// <summary>The step length the bodies' per-step damping was computed for.</summary>
     public float DampingStep { get; private set; }
 
+    private int _crowdReserved;
+
     public IReadOnlyList<Collider> Triggers => _triggers;
 
     /// <summary>The colliders without a rigid body that are in the simulation (for queries that skip the moving bodies).</summary>
@@ -227,6 +229,59 @@ internal sealed class PhysicsWorld
         {
             Release(own);
             collider.StaticBody = null;
+        }
+    }
+
+    /// <summary>
+    /// Readies Jitter's island bookkeeping on the calling thread for a crowd of <paramref name="bodies"/> touching
+    /// bodies, so that a body leaving such a crowd mid-fight (a death splits the crowd's island) does not grow it.
+    /// Jitter has no capacity setting for the search that splits an island (lists kept per thread, grown to the
+    /// largest split seen) nor for its pooled islands' body sets. Splitting two trees of temporary shapeless bodies,
+    /// joined at their roots, grows both once here; the bodies are gone again before this returns and never take
+    /// part in a step. Grows in doublings, so a crowd growing one unit at a time pays a few times only. Which pooled
+    /// island Jitter hands to a later split is its own choice, so this lowers rather than rules out that growth
+    /// (the battle bench: 8 KB once in the window at 1,000 units before, none after).
+    /// </summary>
+    public void ReserveCrowd(int bodies)
+    {
+        if (Released || bodies <= _crowdReserved)
+        {
+            return;
+        }
+
+        var size = Math.Max(bodies, 2 * _crowdReserved);
+        _crowdReserved = size;
+        var left = GrowTree(size);
+        var right = GrowTree(size);
+        var bridge = Jitter.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(left[0], right[0]);
+        Jitter.Remove(bridge);
+        RemoveTree(left);
+        RemoveTree(right);
+    }
+
+    /// <summary>A binary tree of temporary bodies linked by constraints, root first.</summary>
+    private RigidBody[] GrowTree(int size)
+    {
+        var nodes = new RigidBody[size];
+        for (var i = 0; i < size; i++)
+        {
+            nodes[i] = Jitter.CreateRigidBody();
+            nodes[i].AffectedByGravity = false;
+            if (i > 0)
+            {
+                Jitter.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(nodes[(i - 1) / 2], nodes[i]);
+            }
+        }
+
+        return nodes;
+    }
+
+    /// <summary>Leaves first, so that each removal splits off one body only.</summary>
+    private void RemoveTree(RigidBody[] nodes)
+    {
+        for (var i = nodes.Length - 1; i >= 0; i--)
+        {
+            Jitter.Remove(nodes[i]);
         }
     }
 

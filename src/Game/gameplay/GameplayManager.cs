@@ -184,7 +184,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
         }
 
         _uiFrame.Open<UnitSelectorScreen>();
-        _uiFrame.Open<GameInfoScreen>().OnHome += ReturnHome;
+        _uiFrame.Open<GameInfoScreen>().OnHome += HandleHomePressed;
         if (_gameInfo.OnboardingStep != null)
         {
             _uiFrame.Open<OnboardingScreen>();
@@ -198,6 +198,16 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
     {
         crowdSfx?.StopNow();
         SceneManager.LoadScene(HomeSceneName);
+    }
+
+    // The top bar hides its home button once the match is decided; a press that still reaches it (on the frame
+    // of the decision) is dropped, since leaving then would book the result but lose the match's earnings.
+    private void HandleHomePressed()
+    {
+        if (!_isComplete)
+        {
+            ReturnHome();
+        }
     }
 
     private void HandleRoundTimeEnded()

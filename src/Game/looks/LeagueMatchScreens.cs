@@ -44,7 +44,9 @@ public static class LeagueMatchScreens
         screen.continueButton = continueButton;
         screen.trophyCountText = count;
         screen.dooberOrigin = PivotAtCentre(origin);
-        screen.dooberTarget = PivotAtCentre(board.playerItem.scoreText);
+        // The score keeps its pivot at its right edge: the icons land on the end of the right-aligned digits, and the
+        // landing bounce grows away from the row's trophy beside them.
+        screen.dooberTarget = board.playerItem.scoreText.Rect();
         screen.dooberSprite = UiSprites.Trophy;
         screen.dooberBurstTime = 0.6f;
         screen.delayBeforeDoober = 0.6f;
@@ -56,8 +58,8 @@ public static class LeagueMatchScreens
     });
 
     /// <summary>
-    /// Moves <paramref name="widget"/>'s pivot to its centre without moving the widget: doobers leave from and land
-    /// on a rectangle's pivot, and the counter's landing bounce then grows from its middle.
+    /// Moves <paramref name="widget"/>'s pivot to its centre without moving the widget: doobers leave from a
+    /// rectangle's pivot, and the placed widgets keep theirs at the top-left corner.
     /// </summary>
     private static RectTransform PivotAtCentre(Component widget)
     {

@@ -36,6 +36,12 @@ public static class MatchScreens
     private static readonly Vector3 PowerUpHintOffset = new(0f, 2.6f, 0f);
     private static readonly Vector3 WallHintOffset = new(0f, 1.2f, 0f);
 
+    /// <summary>
+    /// Seconds a camp's bar stays up after the latest hit: longer than the gap between two crashes in an end
+    /// sequence (at most 0.7 s over 24 autoplayed matches), so the bar stays up while the units keep coming.
+    /// </summary>
+    public const float CampBarHideDelay = 1f;
+
     /// <summary>The screen list of the gameplay scene, in stacking order (later above earlier).</summary>
     public static UISettingsData Settings(GameplayConfigData config, TeamConfigData teams, SpawnConfigData spawns, CurrencyData coins, CurrencyData xp) =>
         new UISettingsData { CanvasRoot = new Template<Canvas>("Match Canvas", () => Canvas.Create("Match Canvas")) }
@@ -56,7 +62,8 @@ public static class MatchScreens
         root.Rect().Stretch();
         var step = root.AddComponent<HoldToFireOnboardingStep>();
         step.teamConfigData = teams;
-        var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, 640));
+        // Just below the halfway line: clear of the player's camp and spawner, which stand lower in the play view.
+        var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, 440));
         var label = ScreenStyle.BoldLabel(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
         label.Rect().Stretch();
         label.Color = ScreenStyle.Gold;
@@ -105,7 +112,9 @@ public static class MatchScreens
     private static Template<RoundIntroScreen> RoundIntro() => new(nameof(RoundIntroScreen), () =>
     {
         var (root, screen, _) = ScreenStyle.ScreenRoot<RoundIntroScreen>(nameof(RoundIntroScreen));
-        var goal = Pill(root.Transform, "Goal", new Vector2(0.5f, 0f), new Vector2(460, 86), new Vector2(0, 170));
+        // In the strip below the pitch, where the unit buttons appear once the round starts: the camera flies
+        // in over the camps, and the goal must not hide the camp it names.
+        var goal = Pill(root.Transform, "Goal", new Vector2(0.5f, 0f), new Vector2(460, 86), new Vector2(0, 800));
         OverlayText(goal.Transform, GoalText, ScreenStyle.HeadingSize, ScreenStyle.Text, "Goal Text");
         var ready = Pill(root.Transform, "Ready", new Vector2(0.5f, 0.5f), new Vector2(380, 130), new Vector2(0, -60));
         OverlayText(ready.Transform, ReadyText, 76f, ScreenStyle.Gold, "Ready Text");
@@ -296,14 +305,24 @@ public static class MatchScreens
         {
             var root = UiObjects.Create("Camp Health Bar");
             root.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(150, 30), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            var slider = ScreenStyle.Meter(root.Transform, 1f, ScreenStyle.BarFill, "Health");
+            // A light rim around the bar: its fill takes the team colour, which is also the colour of the roof behind it.
+            var visuals = ScreenStyle.Plate(root.Transform, "Health Rim", ScreenStyle.Text, ScreenStyle.BarRadius + 3f);
+            visuals.Rect().Stretch();
+            visuals.Rect().SizeDelta = new Vector2(6, 6);
+            var slider = ScreenStyle.Meter(visuals.Transform, 1f, ScreenStyle.BarFill, "Health");
             slider.Rect().Stretch();
+            slider.Rect().SizeDelta = new Vector2(-6, -6);
             var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!;
             var text = OverlayText(slider.Transform, "0", ScreenStyle.SmallSize, ScreenStyle.Text, "Health Text");
             var bar = root.AddComponent<HealthSliderBar>();
             bar.slider = slider;
             bar.healthText = text;
             bar.teamColorImage = fill;
+            // Shown while its camp is being hit: a camp nobody attacks carries no bar, and a destroyed camp's
+            // empty bar goes away after the last hit instead of standing over the ruin and the result.
+            bar.showOnHit = true;
+            bar.delayBeforeHide = CampBarHideDelay;
+            bar.visuals = visuals.SceneObject;
             var pin = root.AddComponent<WorldTargetPin>();
             pin.Offset = CampBarOffset;
             return bar;

@@ -82,7 +82,11 @@ public sealed class RoundIntroScreen : UIScreen
     }
 }
 
-/// <summary>The in-match top bar: the coins and experience earned this match, the opponent's name and, when allowed, the home button.</summary>
+/// <summary>
+/// The in-match top bar: the coins and experience earned this match, the opponent's name and, when allowed,
+/// the home button. The home button leaves a match without a result, so it goes once the match is decided:
+/// from then on the end sequence leads home and banks the match's earnings.
+/// </summary>
 public sealed class GameInfoScreen : UIScreen
 {
     [Inject(InjectConstant.Gameplay)] private CurrencyModel _currencyModel = null!;
@@ -110,6 +114,14 @@ public sealed class GameInfoScreen : UIScreen
         var nickname = _gameInfo.OpponentInfo.Nickname ?? string.Empty;
         opponentNameText.Text = nickname;
         opponentPlate.SetActive(nickname.Length > 0);
+    }
+
+    protected override void OnEveryFrame()
+    {
+        if (_gameInfo.GameResult != null && homeButton.SceneObject.ActiveSelf)
+        {
+            homeButton.SceneObject.SetActive(false);
+        }
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
 using Gameplay.Data;
 using Zyq.Toolbox;
 
@@ -57,7 +58,7 @@ public sealed class UnitManager : Behaviour
     public void Create(UnitCreateInfo info)
     {
         var unit = _pool.Get(info.UnitData.Template);
-        ReserveRoutinesForCrowd();
+        ReserveForCrowd();
         var debugId = ++NameCounter.Current.Value;
         var life = LifeOf(unit);
         // A clone is named on its first spawn and keeps that name in the pool, so a spawn builds no string.
@@ -264,14 +265,18 @@ public sealed class UnitManager : Behaviour
         return false;
     }
 
-    /// <summary>Keeps routine objects for every unit handed out, so that a crowd at a new size pays for them at its spawn, not mid-fight.</summary>
-    private void ReserveRoutinesForCrowd()
+    /// <summary>
+    /// Keeps routine objects for every unit handed out, and the physics ready for a crowd that size, so that a crowd
+    /// at a new size pays for them at its spawn, not mid-fight.
+    /// </summary>
+    private void ReserveForCrowd()
     {
         var crowd = _pool.ActiveCount;
         if (crowd > _routinesReservedFor)
         {
             Runtime.Current.ReserveRoutines(RoutinesPerUnit * (crowd - _routinesReservedFor));
             _routinesReservedFor = crowd;
+            Physics.ReserveCrowd(crowd);
         }
     }
 

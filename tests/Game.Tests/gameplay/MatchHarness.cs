@@ -160,6 +160,46 @@ internal sealed class MatchHarness : IDisposable
     /// <summary>Kills a unit the way a hit does (its removal is reported).</summary>
     public static void Kill(UnitController unit) => unit.ChangeHp(-unit.Hp);
 
+    /// <summary>How far above its foot a camp shows: the tower, its roof and flag, and the avatar pinned over it.</summary>
+    public const float CampHeight = 6.6f;
+
+    /// <summary>A spawner's launcher above its pad.</summary>
+    public const float SpawnerHeight = 1.5f;
+
+    /// <summary>
+    /// Where the rendering camera shows <paramref name="target"/> now: its foot and points up to
+    /// <paramref name="height"/> above it, in screen pixels (points behind the camera are left out).
+    /// </summary>
+    public static List<Vector2> ScreenColumn(Transform target, float height)
+    {
+        var camera = Injector.Get<Engine.Rendering.Camera>()!;
+        var points = new List<Vector2>();
+        for (var step = 0; step <= 4; step++)
+        {
+            var p = camera.WorldToScreenPoint(target.Position + new Vector3(0f, height * step / 4f, 0f));
+            if (p.Z > 0f)
+            {
+                points.Add(new Vector2(p.X, p.Y));
+            }
+        }
+
+        return points;
+    }
+
+    /// <summary>The first of <paramref name="points"/> inside <paramref name="box"/>, or none.</summary>
+    public static Vector2? FirstInside(IEnumerable<Vector2> points, (float Left, float Top, float Right, float Bottom) box)
+    {
+        foreach (var p in points)
+        {
+            if (p.X >= box.Left && p.X <= box.Right && p.Y >= box.Top && p.Y <= box.Bottom)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Runs until the match is decided.</summary>
     public void RunUntilDecided(int maxFrames = 60 * 30) =>
         Assert.True(Host.RunUntil(() => Manager.IsComplete, maxFrames), "the match was not decided");

@@ -101,4 +101,51 @@ public sealed class WholeMatchScenarioTests
         Assert.Null(match.GameInfo.GameResult);
         Assert.Equal(walletBefore, match.Wallet.GetValue("coins"));
     }
+
+    [Fact]
+    public void HomeButton_AfterTheMatchIsDecided_IsGoneAndPressesKeepTheMatchAndItsEarnings()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0);
+        match.RunUntilSelectorReady();
+        match.Place(match.PlayerTeam, "warrior");
+        match.MatchCoins.ChangeCurrency("coins", 9f);
+        var walletBefore = match.Wallet.GetValue("coins");
+        var winsBefore = match.PlayerModel.PlayerSave.WinCount;
+        var info = match.Frame.Get<Gameplay.UI.GameInfoScreen>();
+        match.Host.RunFrames(2);
+        Assert.True(info.homeButton.SceneObject.ActiveInHierarchy);
+        var where = MatchHarness.Centre(info.homeButton);
+
+        match.RunUntilDecided();
+        Assert.Equal(GameResult.Win, match.GameInfo.GameResult);
+        match.Host.RunFrames(1);
+        Assert.False(info.homeButton.SceneObject.ActiveInHierarchy, "the home button is still offered once the match is decided");
+
+        // A press that still reaches the button (on the frame of the decision, before the bar hides it) is
+        // dropped; clicks where it stood do nothing.
+        info.homeButton.SceneObject.SetActive(true);
+        info.homeButton.Press();
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(where);
+        match.Host.RunFrames(30);
+        Assert.Equal(Game.Startup.GameplayScene.Name, SceneManager.ActiveSceneName);
+        Assert.True(info.IsOpened);
+
+        var complete = match.Frame.Get<Gameplay.UI.RoundCompleteScreen>();
+        Assert.True(match.Host.RunUntil(() => complete.IsOpened, 60 * 20), "the end sequence did not reach the result");
+        match.Host.Input.Click(where);
+        match.Host.RunFrames(5);
+        Assert.True(complete.IsOpened, "a click on the hidden home button left the result");
+        Assert.False(info.homeButton.SceneObject.ActiveInHierarchy);
+
+        match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
+        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
+        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+        match.Host.RunFrames(2);
+        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
+        match.Host.RunFrames(2);
+        Assert.Equal(walletBefore + 9f, match.Wallet.GetValue("coins"));
+        Assert.Equal(winsBefore + 1, match.PlayerModel.PlayerSave.WinCount);
+    }
 }

@@ -49,6 +49,13 @@ public sealed class RoundEndLeaderboardScenarioTests
         return icons;
     }
 
+    /// <summary>Where <paramref name="rect"/>'s pivot is on the screen, from its drawn corners.</summary>
+    private static System.Numerics.Vector2 PivotOnScreen(RectTransform rect)
+    {
+        var (left, top, right, bottom) = Widgets.Bounds(rect);
+        return new System.Numerics.Vector2(left + ((right - left) * rect.Pivot.X), top + ((bottom - top) * rect.Pivot.Y));
+    }
+
     /// <summary>The screen that holds the doober panel, whose place among the frame's screens decides what it is drawn over.</summary>
     private static Transform DooberLayer(DooberPanel panel) => panel.SceneObject.GetComponentInParent<UIScreen>()!.Transform;
 
@@ -138,8 +145,8 @@ public sealed class RoundEndLeaderboardScenarioTests
         payload.DooberReachedTarget += progress =>
         {
             arrivals.Add(progress);
-            // The landing icon sits on the counter's centre as its arrival is reported.
-            var target = Widgets.Centre(screen.dooberTarget);
+            // The landing icon sits on the counter's pivot, wherever the growing and bouncing row has taken it.
+            var target = PivotOnScreen(screen.dooberTarget);
             if (!TrophyIcons(panel).Any(icon => System.Numerics.Vector2.Distance(Widgets.Centre(icon), target) < 2f))
             {
                 misses.Add($"arrival {progress:0.00}: no trophy icon at {target}, icons at {string.Join(" ", TrophyIcons(panel).Select(i => Widgets.Centre(i)))}");

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.Looks;
 using Game.Startup;
 using Gameplay.Tests;
 
@@ -81,6 +82,71 @@ public sealed class MarkerScreenScenarioTests
     }
 
     [Fact]
+    public void CampHealth_EndSequenceDestroysTheCamp_BarShowsWhileHitThenLeavesTheRuinAndTheResult()
+    {
+        using var match = MatchHarness.WithoutAi(info => info.RoundTime = 1, arena: 0, content: c => c.Config.CampHp = 25f);
+        match.RunUntilRoundStarts();
+        match.Place(match.PlayerTeam, "warrior");
+        match.Place(match.PlayerTeam, "warrior", 0.6f);
+        match.Place(match.PlayerTeam, "warrior", -0.6f);
+        var attacked = match.Teams.GetSpawner(match.EnemyTeams[0]).CampController;
+        var hits = 0;
+        float? destroyedAt = null;
+        attacked.OnDamaged += () => hits++;
+        attacked.OnDead += () => destroyedAt ??= Time.GameTime;
+        match.RunUntilDecided();
+        var screen = match.Frame.Get<CampHealthScreen>();
+        Assert.True(match.Host.RunUntil(() => screen.Bars.Count == 2, 10), "no bar per camp");
+        var openedAt = Time.GameTime;
+        HealthSliderBar BarOf(CampController camp) => screen.Bars.Single(b => ReferenceEquals(b.UnitHp, camp));
+        var bar = BarOf(attacked);
+        var own = BarOf(match.Teams.GetSpawner(match.PlayerTeam).CampController);
+        var complete = match.Frame.Get<RoundCompleteScreen>();
+        const float Slack = 2f / 60f;
+
+        float? completeAt = null;
+        var shownWhileHit = 0;
+        for (var frame = 0; completeAt == null || Time.GameTime - completeAt < 2f; frame++)
+        {
+            Assert.True(frame < 60 * 20, "the round complete screen never opened");
+            var hitsBefore = hits;
+            match.Host.Step();
+            var shown = bar.visuals!.ActiveInHierarchy;
+            if (hits > hitsBefore)
+            {
+                Assert.True(shown, "a hit did not show the attacked camp's bar");
+                shownWhileHit++;
+            }
+
+            if (destroyedAt is { } at)
+            {
+                // It reads 0 as the camp falls, then goes once the delay after that last change has passed.
+                Assert.Equal("0", bar.healthText!.Text);
+                if (Time.GameTime - at > MatchScreens.CampBarHideDelay + Slack)
+                {
+                    Assert.False(shown, $"the destroyed camp's bar still shows {Time.GameTime - at:0.00} s after it fell");
+                }
+            }
+
+            // The camp nobody attacks shows its bar only as the screen opens.
+            if (Time.GameTime - openedAt > MatchScreens.CampBarHideDelay + Slack)
+            {
+                Assert.False(own.visuals!.ActiveInHierarchy, "the bar of a camp nobody hits is up");
+            }
+
+            if (completeAt == null && complete.IsOpened)
+            {
+                completeAt = Time.GameTime;
+            }
+        }
+
+        Assert.Equal(3, hits);
+        Assert.Equal(3, shownWhileHit);
+        Assert.NotNull(destroyedAt);
+        Assert.False(bar.visuals!.ActiveInHierarchy, "the empty bar stands over the result");
+    }
+
+    [Fact]
     public void HealthSliderBar_ShowOnHit_ShowsForTheDelayAfterEachChangeAndASecondChangeRestartsIt()
     {
         using var match = new MatchHarness();
@@ -94,16 +160,18 @@ public sealed class MarkerScreenScenarioTests
         bar.showOnHit = true;
         bar.delayBeforeHide = 1f;
         bar.Initialize(camp);
+        // The bar's visible part (the template keeps the pinned root on and shows or hides its visuals).
+        var shown = bar.visuals ?? bar.SceneObject;
         match.Host.RunFrames(70);
-        Assert.False(bar.SceneObject.ActiveSelf);
+        Assert.False(shown.ActiveSelf);
 
         camp.ChangeHp(-10f);
-        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.True(shown.ActiveSelf);
         match.Host.RunFrames(45);
         camp.ChangeHp(-10f);
         match.Host.RunFrames(45);
-        Assert.True(bar.SceneObject.ActiveSelf, "the second hit did not restart the hide delay");
+        Assert.True(shown.ActiveSelf, "the second hit did not restart the hide delay");
         match.Host.RunFrames(20);
-        Assert.False(bar.SceneObject.ActiveSelf);
+        Assert.False(shown.ActiveSelf);
     }
 }

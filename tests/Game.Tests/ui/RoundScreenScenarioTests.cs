@@ -1,5 +1,6 @@
 using Engine.Cameras;
 using Engine.Core;
+using Engine.UI;
 using Game.Startup;
 using Gameplay.Tests;
 using Home;
@@ -20,6 +21,36 @@ public sealed class RoundScreenScenarioTests
         public int Plays { get; private set; }
 
         public override void OnPlay() => Plays++;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void RoundIntro_CameraFliesIn_TheGoalNeverCoversACamp(int arenaIndex)
+    {
+        using var match = new MatchHarness(arena: arenaIndex);
+        var intro = match.Frame.Get<RoundIntroScreen>();
+        var goal = intro.goalContainer;
+        var camps = match.Teams.GetTeams().Select(team => match.Teams.GetSpawner(team).CampController.Transform).ToList();
+        var frames = 0;
+        while (goal.ActiveInHierarchy)
+        {
+            Assert.True(++frames < 60 * 6, "the goal stayed up");
+            var box = Widgets.Bounds(goal.Rect());
+            foreach (var camp in camps)
+            {
+                var covered = MatchHarness.FirstInside(MatchHarness.ScreenColumn(camp, MatchHarness.CampHeight), box);
+                Assert.True(covered == null, $"frame {frames}: the goal covers '{camp.SceneObject.Name}' at {covered}");
+            }
+
+            match.Host.Step();
+        }
+
+        // The camera flew in (the goal was up for the fly-in), and the camps are in the picture now.
+        Assert.True(frames >= (int)(GameplayScene.IntroBlendTime * 60f) - 5, $"the goal was up for {frames} frames only");
+        Assert.All(camps, camp => Assert.All(MatchHarness.ScreenColumn(camp, MatchHarness.CampHeight),
+            p => Assert.True(p.X is > 0f and < 540f && p.Y is > 0f and < 960f, $"'{camp.SceneObject.Name}' at {p} is off the screen")));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.UI;
 using Game.Looks;
 using Game.Startup;
 using Gameplay.Tests;
@@ -218,6 +219,32 @@ public sealed class UnitSelectorScenarioTests
         match.Release(warrior);
         Assert.True(match.Host.RunUntil(() => hint.ActiveSelf, 60 * 10), "the hint did not come back");
         Assert.InRange(Time.GameTime - lastSpawnAt, step.cooldown - (2f / 60f), step.cooldown + (2f / 60f));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void HoldToFireHint_Shown_LeavesThePlayersCampAndSpawnerInSight(int arenaIndex)
+    {
+        using var match = new MatchHarness(info =>
+        {
+            info.ArenaController = GameSetup.Match!.Arenas.Arenas[arenaIndex];
+            info.OnboardingStep = MatchScreens.HoldToFireStep(GameSetup.Match!.Teams);
+        });
+        match.RunUntilSelectorReady();
+        var hint = match.Frame.Get<OnboardingScreen>().GetComponentInChildren<HoldToFireOnboardingStep>()!.container;
+        Assert.True(match.Host.RunUntil(() => hint.ActiveSelf, 60 * 5), "the hint never showed");
+        // Past its pop-in, at its full size.
+        match.Host.RunFrames(30);
+
+        var box = Widgets.Bounds(hint.Rect());
+        var spawner = PlayerSpawner(match);
+        var camp = MatchHarness.ScreenColumn(spawner.CampController.Transform, MatchHarness.CampHeight);
+        var launcher = MatchHarness.ScreenColumn(spawner.Transform, MatchHarness.SpawnerHeight);
+        Assert.All(camp.Concat(launcher), p => Assert.True(p.X is > 0f and < 540f && p.Y is > 0f and < 960f, $"{p} is off the screen"));
+        Assert.Null(MatchHarness.FirstInside(camp, box));
+        Assert.Null(MatchHarness.FirstInside(launcher, box));
     }
 
     [Fact]
