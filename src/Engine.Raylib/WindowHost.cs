@@ -29,6 +29,12 @@ public sealed class WindowHost : GameHost
     private bool _displayLost;
     private WindowPlacement? _windowed;
 
+    /// <summary>
+    /// Frames between two readings of the window's place: each reading is a round trip to the X server (about a
+    /// tenth of a millisecond), and the window moves only when the player drags it. It is read again as the run ends.
+    /// </summary>
+    private const int PlacementCheckFrames = 30;
+
     private WindowHost(HostOptions options)
         : base(options, headless: false)
     {
@@ -68,11 +74,21 @@ public sealed class WindowHost : GameHost
                 ToggleFullScreen();
             }
 
-            TrackPlacement();
+            if (frames % PlacementCheckFrames == 0)
+            {
+                TrackPlacement();
+            }
+
             UpdateLetterbox();
             TrackFocus();
             Runtime.RunFrame(Options.FixedFrameTime, _clock.Elapsed.TotalSeconds);
             frames++;
+        }
+
+        if (_windowOpen && !X11WindowGuard.WindowLost)
+        {
+            // Where the window stands as the run ends, whatever the checks between frames missed.
+            TrackPlacement();
         }
 
         if (Options.ScreenshotPath != null)
