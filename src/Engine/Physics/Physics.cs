@@ -36,6 +36,12 @@ public static class Physics
     /// <summary>The mask of layers that collide with <paramref name="layer"/>.</summary>
     public static int GetLayerCollisionMask(int layer) => World.Layers.MaskFor(layer);
 
+    /// <summary>
+    /// Makes the collision shapes of the switched-off colliders under <paramref name="root"/> now, so that the
+    /// object's first time in the simulation makes none (for pooled objects readied before play).
+    /// </summary>
+    public static void PrepareShapes(Core.SceneObject root) => World.PrepareShapes(root);
+
     /// <summary>The closest collider along the ray within <paramref name="maxDistance"/>. Colliders the ray starts inside are skipped.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>

@@ -593,25 +593,7 @@ internal sealed class PhysicsWorld
             turn = Quaternion.Identity;
         }
 
-        var scale = collider.Transform.LossyScale;
-        var translation = offset + Vector3.Transform(collider.Center * scale, turn);
-        var rotation = turn * collider.AxisRotation;
-        var key = (scale, translation, rotation);
-        Jitter2.Collision.Shapes.RigidBodyShape shape;
-        if (collider.ReusableShape is { } kept && collider.ReusableShapeKey == key)
-        {
-            // A pooled object coming back: its shape is the one it left with, so none is made.
-            shape = kept;
-        }
-        else
-        {
-            var primitive = collider.CreateShape(scale);
-            shape = translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
-                ? primitive
-                : new OwnedTransformedShape(collider.Owner, primitive, translation.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
-            collider.ReusableShape = shape;
-            collider.ReusableShapeKey = key;
-        }
+        var shape = ShapeFor(collider, offset, turn);
         collider.Owner.IsTrigger = collider.IsTrigger;
         collider.Owner.Layer = collider.SceneObject.Layer;
         collider.Owner.IsStatic = body.IsStatic;
@@ -626,6 +608,83 @@ internal sealed class PhysicsWorld
             collider.StaticIndex = _statics.Count;
             _statics.Add(collider);
         }
+    }
+
+    /// <summary>
+    /// The collider's shape placed at <paramref name="offset"/> and <paramref name="turn"/> in its body: the one it
+    /// was last given when scale and placement are the same (a pooled object coming back), else a new one, kept
+    /// for the next time. Placements a rounding apart count as the same: they are worked out from the body's
+    /// pose, which differs each time an object comes back.
+    /// </summary>
+    private static Jitter2.Collision.Shapes.RigidBodyShape ShapeFor(Collider collider, Vector3 offset, Quaternion turn)
+    {
+        var scale = collider.Transform.LossyScale;
+        var translation = offset + Vector3.Transform(collider.Center * scale, turn);
+        var rotation = turn * collider.AxisRotation;
+        if (collider.ReusableShape is { } kept && SamePlacement(collider.ReusableShapeKey, (scale, translation, rotation)))
+        {
+            return kept;
+        }
+
+        var primitive = collider.CreateShape(scale);
+        var shape = translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
+            ? primitive
+            : new OwnedTransformedShape(collider.Owner, primitive, translation.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        collider.ReusableShape = shape;
+        collider.ReusableShapeKey = (scale, translation, rotation);
+        return shape;
+    }
+
+    /// <summary>Largest difference of scale, position (in units) or rotation component treated as rounding.</summary>
+    internal const float PlacementTolerance = 1e-5f;
+
+    internal static bool SamePlacement((Vector3 Scale, Vector3 Translation, Quaternion Rotation) a, (Vector3 Scale, Vector3 Translation, Quaternion Rotation) b)
+    {
+        var rotation = Quaternion.Dot(a.Rotation, b.Rotation) < 0f ? -b.Rotation : b.Rotation;
+        return Near(a.Scale, b.Scale) && Near(a.Translation, b.Translation)
+            && Near(new Vector3(a.Rotation.X, a.Rotation.Y, a.Rotation.Z), new Vector3(rotation.X, rotation.Y, rotation.Z))
+            && MathF.Abs(a.Rotation.W - rotation.W) <= PlacementTolerance;
+
+        static bool Near(Vector3 x, Vector3 y)
+        {
+            var d = Vector3.Abs(x - y);
+            return d.X <= PlacementTolerance && d.Y <= PlacementTolerance && d.Z <= PlacementTolerance;
+        }
+    }
+
+    /// <summary>
+    /// Makes the shapes of the colliders under <paramref name="root"/> that are out of the simulation (a pooled
+    /// object readied at set-up), as they would be made when the object first joins: its first join then makes none.
+    /// </summary>
+    public void PrepareShapes(SceneObject root)
+    {
+        if (Released)
+        {
+            return;
+        }
+
+        root.GetComponentsInChildren(_scratch, includeInactive: true);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            var collider = _scratch[i];
+            if (collider.IsDestroyed || collider.InSimulation || collider.ReusableShape != null)
+            {
+                continue;
+            }
+
+            var rigidbody = collider.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+            if (rigidbody == null)
+            {
+                // A static collider's shape sits at its own body's origin.
+                ShapeFor(collider, Vector3.Zero, Quaternion.Identity);
+                continue;
+            }
+
+            var inverse = Quaternion.Conjugate(rigidbody.Transform.Rotation);
+            ShapeFor(collider, Vector3.Transform(collider.Transform.Position - rigidbody.Transform.Position, inverse), inverse * collider.Transform.Rotation);
+        }
+
+        _scratch.Clear();
     }
 
     private void Detach(Collider collider)

@@ -87,6 +87,42 @@ public sealed class LifecycleScenarioTests : PhysicsFixture
         }
     }
 
+    /// <summary>A pooled object readied while off gets its shape then, and keeps it for every later join, however
+    /// its body is turned when it comes back (the placement in the body, worked out from the turned pose, differs
+    /// by rounding only).</summary>
+    [Fact]
+    public void PooledCollider_PreparedWhileOffThenBackTurned_JoinsWithTheShapeMadeBefore()
+    {
+        Floor();
+        var unit = Capsule("unit", new Vector3(0f, 0.9f, 0f), layer: 6);
+        unit.IsKinematic = true;
+        var capsule = unit.GetComponent<CapsuleCollider>()!;
+        capsule.Center = new Vector3(0f, 0.6f, 0f);
+        unit.SceneObject.SetActive(false);
+        PhysicsApi.PrepareShapes(unit.SceneObject);
+        var prepared = capsule.ReusableShape;
+        Assert.NotNull(prepared);
+        Assert.Null(capsule.Shape);
+
+        foreach (var turn in new[] { 0.7f, 2.1f, -1.3f, 2.9f })
+        {
+            unit.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(turn, 0.4f * turn, -0.3f * turn);
+            unit.SceneObject.SetActive(true);
+            Host.RunFrames(2);
+            Assert.Same(prepared, capsule.Shape);
+            unit.SceneObject.SetActive(false);
+        }
+
+        // Upright again, the reused shape stands where a fresh one would.
+        unit.Transform.Rotation = Quaternion.Identity;
+        unit.SceneObject.SetActive(true);
+        Host.RunFrames(1);
+        Assert.Same(prepared, capsule.Shape);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << 6));
+        Assert.Same(capsule, hit.Collider);
+        Assert.Equal(1.5f + capsule.Height / 2f, hit.Point.Y, 3);
+    }
+
     [Fact]
     public void StaticTrigger_MovedByCode_ReportsAtItsNewPlace()
     {
