@@ -62,8 +62,9 @@ public static class MatchScreens
         root.Rect().Stretch();
         var step = root.AddComponent<HoldToFireOnboardingStep>();
         step.teamConfigData = teams;
-        // Just below the halfway line: clear of the player's camp and spawner, which stand lower in the play view.
-        var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, 440));
+        // Between the player's gate and the player's camp: clear of the camp, the spawner and the gate the units
+        // fly through, over the stretch of their flight that is empty while the hint shows (nobody is launching).
+        var hint = Pill(root.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(420, 56), new Vector2(0, 500));
         var label = ScreenStyle.BoldLabel(hint.Transform, HoldToFireText, ScreenStyle.BodySize, name: "Hint Text");
         label.Rect().Stretch();
         label.Color = ScreenStyle.Gold;

@@ -160,8 +160,14 @@ internal sealed class MatchHarness : IDisposable
     /// <summary>Kills a unit the way a hit does (its removal is reported).</summary>
     public static void Kill(UnitController unit) => unit.ChangeHp(-unit.Hp);
 
-    /// <summary>How far above its foot a camp shows: the tower, its roof and flag, and the avatar pinned over it.</summary>
-    public const float CampHeight = 6.6f;
+    /// <summary>How far above its foot a camp's tower shows, with its roof and flag.</summary>
+    public const float TowerHeight = 5.7f;
+
+    /// <summary>How far above its foot a computer team's camp shows: the tower and the avatar pinned over it.</summary>
+    public const float CampHeight = 7.4f;
+
+    /// <summary>A multiplier gate's frame above its foot.</summary>
+    public const float GateHeight = 2.5f;
 
     /// <summary>A spawner's launcher above its pad.</summary>
     public const float SpawnerHeight = 1.5f;

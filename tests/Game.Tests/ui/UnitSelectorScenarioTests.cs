@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Looks;
 using Game.Startup;
 using Gameplay.Tests;
+using Home;
 
 namespace Gameplay.UI.Tests;
 
@@ -224,27 +225,39 @@ public sealed class UnitSelectorScenarioTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    [InlineData(2)]
-    public void HoldToFireHint_Shown_LeavesThePlayersCampAndSpawnerInSight(int arenaIndex)
+    public void HoldToFireHint_ShippedOnboardingLevel_LeavesThePlayersCampSpawnerAndGatesInSight(int levelIndex)
     {
+        OnboardingLevelData? level = null;
         using var match = new MatchHarness(info =>
         {
-            info.ArenaController = GameSetup.Match!.Arenas.Arenas[arenaIndex];
-            info.OnboardingStep = MatchScreens.HoldToFireStep(GameSetup.Match!.Teams);
+            level = GameSetup.Content!.Get<OnboardingConfigData>("Onboarding").OnboardingLevels[levelIndex];
+            HomeManager.Fill(info, level);
         });
+        Assert.NotNull(level!.OnboardingStep);
         match.RunUntilSelectorReady();
         var hint = match.Frame.Get<OnboardingScreen>().GetComponentInChildren<HoldToFireOnboardingStep>()!.container;
         Assert.True(match.Host.RunUntil(() => hint.ActiveSelf, 60 * 5), "the hint never showed");
-        // Past its pop-in, at its full size.
-        match.Host.RunFrames(30);
+        // The gates have risen where the level has them (the hint stays while nobody launches), and the hint has popped in to its full size.
+        match.Host.RunFrames((int)((match.Config.MultiplierStartTime + 2f) * 60f));
+        Assert.True(hint.ActiveSelf);
 
         var box = Widgets.Bounds(hint.Rect());
         var spawner = PlayerSpawner(match);
-        var camp = MatchHarness.ScreenColumn(spawner.CampController.Transform, MatchHarness.CampHeight);
-        var launcher = MatchHarness.ScreenColumn(spawner.Transform, MatchHarness.SpawnerHeight);
-        Assert.All(camp.Concat(launcher), p => Assert.True(p.X is > 0f and < 540f && p.Y is > 0f and < 960f, $"{p} is off the screen"));
-        Assert.Null(MatchHarness.FirstInside(camp, box));
-        Assert.Null(MatchHarness.FirstInside(launcher, box));
+        var marks = new List<(string Name, List<System.Numerics.Vector2> Points)>
+        {
+            ("the player's camp", MatchHarness.ScreenColumn(spawner.CampController.Transform, MatchHarness.TowerHeight)),
+            ("the player's spawner", MatchHarness.ScreenColumn(spawner.Transform, MatchHarness.SpawnerHeight)),
+        };
+        var gates = new List<Multiplier>();
+        SceneObject.FindAll(gates);
+        marks.AddRange(gates.Where(g => g.IsRaised).Select(g => ("gate " + g.SceneObject.Name, MatchHarness.ScreenColumn(g.Transform, MatchHarness.GateHeight))));
+        Assert.Equal(level.MultiplierEnabled, marks.Count > 2);
+        foreach (var (name, points) in marks)
+        {
+            Assert.All(points, p => Assert.True(p.X is > 0f and < 540f && p.Y is > 0f and < 960f, $"{name} at {p} is off the screen"));
+            var covered = MatchHarness.FirstInside(points, box);
+            Assert.True(covered == null, $"the hint covers {name} at {covered}");
+        }
     }
 
     [Fact]
