@@ -295,6 +295,9 @@ public static class Tweens
 
     public static int ActiveCount => TweenManager.Current.ActiveCount;
 
+    /// <summary>Readies <paramref name="count"/> more tweens of the running engine (see <see cref="TweenManager.Reserve"/>).</summary>
+    public static void Reserve(int count) => TweenManager.Current.Reserve(count);
+
     internal static TweenCore Take(TweenKind kind, object? target, float duration) => TweenManager.Current.Take(kind, target, duration);
 }
 

@@ -11,6 +11,7 @@ public sealed class TweenManager
 {
     private readonly List<TweenCore> _active = [];
     private readonly Stack<TweenCore> _pool = new();
+    private int _made;
     private bool _updating;
 
     public TweenManager()
@@ -44,9 +45,35 @@ public sealed class TweenManager
     /// <summary>Tween objects waiting in the pool of the running engine.</summary>
     public static int PooledCountOf() => Current.PooledCount;
 
+    /// <summary>
+    /// Makes <paramref name="count"/> more tween objects now, waiting in the pool, with room to run them all, so
+    /// that an owner that may run that many at once (a hit flash, a shake) starts them later without allocating.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (var i = 0; i < count; i++)
+        {
+            _pool.Push(new TweenCore());
+        }
+
+        _made += count;
+        _active.EnsureCapacity(_made);
+    }
+
     internal TweenCore Take(TweenKind kind, object? target, float duration)
     {
-        var core = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
+        TweenCore core;
+        if (_pool.Count > 0)
+        {
+            core = _pool.Pop();
+        }
+        else
+        {
+            core = new TweenCore();
+            _made++;
+        }
+
         core.Reset();
         core.Kind = kind;
         core.Target = target;

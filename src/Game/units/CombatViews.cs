@@ -99,13 +99,14 @@ public sealed class WeaponViewController : Behaviour
         }
     }
 
-    /// <summary>Once per weapon: the flash pool grows with the shooters rather than with the shots of a fight.</summary>
+    /// <summary>Once per weapon: the flash pool and the tweens (its punch) grow with the shooters rather than with the shots of a fight.</summary>
     private void ReserveFlashes()
     {
         if (!_flashesReserved && shootVfx != null)
         {
             _flashesReserved = true;
             shootVfx.Reserve(FlashesAtOnce);
+            Tweens.Reserve(1);
         }
     }
 

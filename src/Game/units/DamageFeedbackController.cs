@@ -39,6 +39,9 @@ public sealed class DamageFeedbackController : Behaviour
     public Transform? hitPoint;
     public IVfxPlayer? deathVfx;
 
+    /// <summary>The flash and the scale wobble of one hit.</summary>
+    private const int TweensAtOnce = 2;
+
     private readonly List<Renderer> _materials = [];
     private readonly Action<Color> _setFlash;
     private readonly Action _onDamaged;
@@ -46,6 +49,7 @@ public sealed class DamageFeedbackController : Behaviour
     private IUnitHp? _hp;
     private float _cooldownUntil = float.NegativeInfinity;
     private Tween _flash;
+    private bool _tweensReserved;
 
     public DamageFeedbackController()
     {
@@ -62,6 +66,19 @@ public sealed class DamageFeedbackController : Behaviour
 
     /// <summary>The running flash (inactive when none runs).</summary>
     public Tween Flash => _flash;
+
+    /// <summary>
+    /// A drawn object readies its flash and wobble tweens when it first comes out of its pool (at set-up for
+    /// readied units), so that a crowd hit at once in a fight starts them without allocating.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        if (!_tweensReserved && Runtime.Current.Draws)
+        {
+            _tweensReserved = true;
+            Tweens.Reserve(TweensAtOnce);
+        }
+    }
 
     protected override void OnFirstFrame()
     {

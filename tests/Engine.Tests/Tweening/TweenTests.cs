@@ -239,6 +239,43 @@ public class TweenTests : IDisposable
         Assert.All(seen, s => Assert.True(s >= 1f, "with no elasticity the punch never dips below the start: " + s));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reserve_BurstAboveAnyBefore_StartsWithoutAllocatingOnlyWhenReserved(bool reserved)
+    {
+        var targets = new Transform[300];
+        for (var i = 0; i < targets.Length; i++)
+        {
+            targets[i] = new SceneObject("punched " + i).Transform;
+        }
+
+        // One tween first, so that the burst below measures tween objects, not first-use costs.
+        targets[0].PunchScale(new Vector3(0.1f), 0.1f, 1, 1f);
+        _host.RunFrames(3);
+        if (reserved)
+        {
+            Tweens.Reserve(targets.Length);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < targets.Length; i++)
+        {
+            targets[i].PunchScale(new Vector3(0.1f), 1f, 1, 1f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(targets.Length, Tweens.ActiveCount);
+        if (reserved)
+        {
+            Assert.Equal(0, allocated);
+        }
+        else
+        {
+            Assert.True(allocated > 0, "a burst above the pool's high makes new tween objects");
+        }
+    }
+
     [Fact]
     public void Shake_WithFadeOut_MovesTheScaleAndReturnsToIt()
     {
