@@ -12,21 +12,11 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the see-through parts of the scene after the opaque meshes: camera-facing sprites, particles
 /// (soft discs, additive or alpha-blended), trail ribbons and debug lines. Everything goes through
-/// raylib's immediate batch with the depth test on and depth writes off, except the contact shadows, one
-/// under every unit: they are written straight into a mesh kept for them and drawn at once.
+/// raylib's immediate batch with the depth test on and depth writes off.
 /// </summary>
 internal sealed unsafe class EffectDrawer
 {
-    /// <summary>The most shadows one draw of the shadow mesh holds (its vertices are numbered in 16 bits).</summary>
-    public const int MaxShadowsPerDraw = 16384;
-
-    /// <summary>The shadows' colour; each shadow's darkness is its alpha.</summary>
-    private static readonly Color ShadowShade = new(0.05f, 0.08f, 0.18f);
-
     private Texture2D _disc;
-    private Raylib_cs.Material _shadowMaterial;
-    private Raylib_cs.Mesh _shadowMesh;
-    private int _shadowCapacity;
 
     public int LastParticleCount { get; private set; }
 
@@ -40,18 +30,10 @@ internal sealed unsafe class EffectDrawer
             return new Color(1, 1, 1, a * a * (3f - (2f * a)));
         });
         _disc = SpriteTextures.Upload(disc);
-
-        // raylib's default shader, as the immediate batch draws: the disc's alpha times the vertex colour.
-        _shadowMaterial = RL.LoadMaterialDefault();
-        _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _disc;
     }
 
     public void Unload()
     {
-        UnloadShadowMesh();
-
-        // The material only borrows the disc (unloaded once, here) and the default shader: free just its map array.
-        RL.MemFree(_shadowMaterial.Maps);
         RL.UnloadTexture(_disc);
     }
 
@@ -76,11 +58,7 @@ internal sealed unsafe class EffectDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>
-    /// Soft dark discs flat on the ground: their corners written into the shadow mesh, sent to the GPU and drawn
-    /// in one draw (per <see cref="MaxShadowsPerDraw"/>). The mesh is kept between frames and grows only when a
-    /// frame has more shadows than it ever had.
-    /// </summary>
+    /// <summary>Soft dark discs flat on the ground, all in one immediate batch.</summary>
     private void DrawShadows(ReadOnlySpan<MeshBatcher.ContactShadow> shadows)
     {
         if (shadows.Length == 0)
@@ -88,97 +66,19 @@ internal sealed unsafe class EffectDrawer
             return;
         }
 
-        EnsureShadowCapacity(Math.Min(shadows.Length, MaxShadowsPerDraw));
         RL.BeginBlendMode(BlendMode.Alpha);
-        for (var start = 0; start < shadows.Length; start += MaxShadowsPerDraw)
+        BeginQuads(_disc.Id);
+        for (var i = 0; i < shadows.Length; i++)
         {
-            var part = shadows.Slice(start, Math.Min(MaxShadowsPerDraw, shadows.Length - start));
-            var vertices = new Span<Vector3>(_shadowMesh.Vertices, part.Length * 4);
-            var colors = new Span<Raylib_cs.Color>(_shadowMesh.Colors, part.Length * 4);
-            for (var i = 0; i < part.Length; i++)
-            {
-                ShadowCorners(part[i], vertices.Slice(i * 4, 4), colors.Slice(i * 4, 4));
-            }
-
-            RL.UpdateMeshBuffer(_shadowMesh, PositionBuffer, _shadowMesh.Vertices, part.Length * 4 * sizeof(Vector3), 0);
-            RL.UpdateMeshBuffer(_shadowMesh, ColorBuffer, _shadowMesh.Colors, part.Length * 4 * sizeof(Raylib_cs.Color), 0);
-            var drawn = _shadowMesh;
-            drawn.TriangleCount = part.Length * 2;
-            RL.DrawMesh(drawn, _shadowMaterial, Matrix4x4.Identity);
+            var s = shadows[i];
+            var half = s.Size / 2f;
+            var shade = MeshBatcher.ToRaylib(new Color(0.05f, 0.08f, 0.18f, s.Darkness));
+            QuadVertices(s.Centre, new Vector3(half, 0, 0), new Vector3(0, 0, half), shade);
         }
 
-        GpuFlush.Now();
+        EndQuads();
+        Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
-    }
-
-    // raylib's mesh buffer slots for positions and colours.
-    private const int PositionBuffer = 0;
-    private const int ColorBuffer = 3;
-
-    /// <summary>
-    /// One shadow's quad, flat on the ground: its corners in the order and with the colour the immediate batch
-    /// gives a textured quad (texture corners 0,0 / 0,1 / 1,1 / 1,0).
-    /// </summary>
-    internal static void ShadowCorners(in MeshBatcher.ContactShadow shadow, Span<Vector3> corners, Span<Raylib_cs.Color> colors)
-    {
-        var half = shadow.Size / 2f;
-        var right = new Vector3(half, 0, 0);
-        var up = new Vector3(0, 0, half);
-        var c = shadow.Centre;
-        corners[0] = c - right + up;
-        corners[1] = c - right - up;
-        corners[2] = c + right - up;
-        corners[3] = c + right + up;
-        colors.Fill(MeshBatcher.ToRaylib(ShadowShade.WithAlpha(shadow.Darkness)));
-    }
-
-    /// <summary>Makes the shadow mesh hold at least <paramref name="shadows"/> quads (a new mesh, twice as large, when it does not).</summary>
-    private void EnsureShadowCapacity(int shadows)
-    {
-        if (shadows <= _shadowCapacity)
-        {
-            return;
-        }
-
-        UnloadShadowMesh();
-        var capacity = Math.Min(Math.Max(shadows, Math.Max(256, _shadowCapacity * 2)), MaxShadowsPerDraw);
-        var mesh = new Raylib_cs.Mesh(capacity * 4, capacity * 2);
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        var indices = mesh.IndicesAs<ushort>();
-        for (var q = 0; q < capacity; q++)
-        {
-            uv[(q * 4) + 0] = new Vector2(0, 0);
-            uv[(q * 4) + 1] = new Vector2(0, 1);
-            uv[(q * 4) + 2] = new Vector2(1, 1);
-            uv[(q * 4) + 3] = new Vector2(1, 0);
-            var v = (ushort)(q * 4);
-            indices[(q * 6) + 0] = v;
-            indices[(q * 6) + 1] = (ushort)(v + 1);
-            indices[(q * 6) + 2] = (ushort)(v + 2);
-            indices[(q * 6) + 3] = v;
-            indices[(q * 6) + 4] = (ushort)(v + 2);
-            indices[(q * 6) + 5] = (ushort)(v + 3);
-        }
-
-        RL.UploadMesh(ref mesh, true);
-        _shadowMesh = mesh;
-        _shadowCapacity = capacity;
-    }
-
-    private void UnloadShadowMesh()
-    {
-        if (_shadowCapacity == 0)
-        {
-            return;
-        }
-
-        RL.UnloadMesh(_shadowMesh);
-        _shadowMesh = default;
-        _shadowCapacity = 0;
     }
 
     private void DrawSprites(RenderLists lists, Vector3 right, Vector3 up)
