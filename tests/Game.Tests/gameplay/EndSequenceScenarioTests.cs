@@ -95,10 +95,7 @@ public sealed class EndSequenceScenarioTests
         match.Host.RunFrames(2);
         Assert.False(complete.IsOpened);
         Assert.Equal(0, completed);
-        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
-        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
-        match.Host.RunFrames(2);
-        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+        match.ContinueFromTheLeaderboard();
         match.Host.RunFrames(2);
         Assert.Equal(1, completed);
     }

@@ -206,6 +206,19 @@ internal sealed class MatchHarness : IDisposable
         return null;
     }
 
+    /// <summary>After a player win: waits for the round-end leaderboard's continue button, then presses it.</summary>
+    public void ContinueFromTheLeaderboard()
+    {
+        var leaderboard = Frame.Get<League.RoundEndLeaderboardScreen>();
+        Assert.True(Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
+        Host.RunFrames(2);
+        Host.Input.Click(Centre(leaderboard.continueButton));
+    }
+
+    /// <summary>Runs until the last continue has loaded the home scene.</summary>
+    public void RunUntilHome() =>
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == HomeScene.Name, 30), "continue did not return home");
+
     /// <summary>Runs until the match is decided.</summary>
     public void RunUntilDecided(int maxFrames = 60 * 30) =>
         Assert.True(Host.RunUntil(() => Manager.IsComplete, maxFrames), "the match was not decided");

@@ -32,11 +32,8 @@ public sealed class WholeMatchScenarioTests
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
 
         // A win goes on to the round-end leaderboard, whose continue button appears after the trophies flew.
-        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
-        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
-        match.Host.RunFrames(2);
-        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
+        match.ContinueFromTheLeaderboard();
+        match.RunUntilHome();
         Assert.True(earned >= 17f);
         Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }
@@ -72,13 +69,10 @@ public sealed class WholeMatchScenarioTests
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
         if (match.GameInfo.GameResult == GameResult.Win)
         {
-            var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
-            Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
-            match.Host.RunFrames(2);
-            match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
+            match.ContinueFromTheLeaderboard();
         }
 
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
+        match.RunUntilHome();
         Assert.True(earned >= 5f, "the match's coins were " + earned);
         Assert.Equal(walletBefore + earned, match.Wallet.GetValue("coins"));
     }
@@ -139,11 +133,8 @@ public sealed class WholeMatchScenarioTests
         Assert.False(info.homeButton.SceneObject.ActiveInHierarchy);
 
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
-        var leaderboard = match.Frame.Get<League.RoundEndLeaderboardScreen>();
-        Assert.True(match.Host.RunUntil(() => leaderboard.continueButton.SceneObject.ActiveInHierarchy, 60 * 10), "the round-end leaderboard offered no continue");
-        match.Host.RunFrames(2);
-        match.Host.Input.Click(MatchHarness.Centre(leaderboard.continueButton));
-        Assert.True(match.Host.RunUntil(() => SceneManager.ActiveSceneName == Game.Startup.HomeScene.Name, 30), "continue did not return home");
+        match.ContinueFromTheLeaderboard();
+        match.RunUntilHome();
         match.Host.RunFrames(2);
         Assert.Equal(walletBefore + 9f, match.Wallet.GetValue("coins"));
         Assert.Equal(winsBefore + 1, match.PlayerModel.PlayerSave.WinCount);

@@ -27,14 +27,7 @@ public sealed class BattleAllocationTests
             runtime.Render = static () => { };
         }
 
-        var simulate = runtime.PhysicsSimulation!;
-        long inPhysics = 0;
-        runtime.PhysicsSimulation = () =>
-        {
-            var start = GC.GetAllocatedBytesForCurrentThread();
-            simulate();
-            inPhysics += GC.GetAllocatedBytesForCurrentThread() - start;
-        };
+        var bytes = new OutsidePhysicsBytes(runtime);
 
         Fight(arena, 360);
         foreach (var spawner in arena.Arena.Spawners)
@@ -57,10 +50,9 @@ public sealed class BattleAllocationTests
         var hits = 0;
         for (var frame = 0; frame < 180; frame++)
         {
-            var physicsBefore = inPhysics;
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            bytes.Start();
             arena.Host.Step();
-            outside += GC.GetAllocatedBytesForCurrentThread() - before - (inPhysics - physicsBefore);
+            outside += bytes.Stop();
             hits += Damaged(arena);
         }
 

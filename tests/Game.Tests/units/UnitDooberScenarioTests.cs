@@ -186,14 +186,7 @@ public sealed class UnitDooberScenarioTests
         using var match = QuietMatch();
         var runtime = Engine.Core.Runtime.Current;
         runtime.Render = static () => { };
-        var simulate = runtime.PhysicsSimulation!;
-        long inPhysics = 0;
-        runtime.PhysicsSimulation = () =>
-        {
-            var start = GC.GetAllocatedBytesForCurrentThread();
-            simulate();
-            inPhysics += GC.GetAllocatedBytesForCurrentThread() - start;
-        };
+        var bytes = new OutsidePhysicsBytes(runtime);
         var panel = Panel(match);
 
         // Two warm-up rounds kill twice as many, so the effect, sound and icon pools have grown past what the last needs.
@@ -209,11 +202,10 @@ public sealed class UnitDooberScenarioTests
             var perDeath = new List<long>(units.Count);
             foreach (var unit in units)
             {
-                var physicsBefore = inPhysics;
-                var before = GC.GetAllocatedBytesForCurrentThread();
+                bytes.Start();
                 unit.ChangeHp(-1_000_000f);
                 match.Host.Step();
-                perDeath.Add(GC.GetAllocatedBytesForCurrentThread() - before - (inPhysics - physicsBefore));
+                perDeath.Add(bytes.Stop());
             }
 
             Assert.NotEmpty(panel.ActivePayloads);
