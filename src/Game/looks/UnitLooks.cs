@@ -54,14 +54,7 @@ public static class UnitLooks
     /// </summary>
     public static UnitViewController Build(UnitLookData look, SceneObject root)
     {
-        var build = Builder(look.Model);
-        var model = new SceneObject("Model");
-        model.Transform.SetParent(root.Transform, worldPositionStays: false);
-        model.Transform.LocalScale = new Vector3(look.Scale);
-        var animator = model.AddComponent<Animator>();
-        var parts = new UnitParts();
-        build(parts, model);
-        AddStates(animator, look);
+        var (animator, parts) = BuildModel(look, root);
         var view = root.AddComponent<UnitViewController>();
         view.animator = animator;
         foreach (var renderer in parts.Body)
@@ -84,6 +77,19 @@ public static class UnitLooks
     /// </summary>
     public static Animator BuildFigure(UnitLookData look, SceneObject root, Material teamMaterial)
     {
+        var (animator, parts) = BuildModel(look, root);
+        foreach (var renderer in parts.Body)
+        {
+            renderer.SharedMaterial = teamMaterial;
+        }
+
+        animator.Play(IdleState, 0, 0f);
+        return animator;
+    }
+
+    /// <summary>The scaled "Model" child of <paramref name="root"/> with its parts and an animator holding the look's states.</summary>
+    private static (Animator Animator, UnitParts Parts) BuildModel(UnitLookData look, SceneObject root)
+    {
         var build = Builder(look.Model);
         var model = new SceneObject("Model");
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -92,13 +98,7 @@ public static class UnitLooks
         var parts = new UnitParts();
         build(parts, model);
         AddStates(animator, look);
-        foreach (var renderer in parts.Body)
-        {
-            renderer.SharedMaterial = teamMaterial;
-        }
-
-        animator.Play(IdleState, 0, 0f);
-        return animator;
+        return (animator, parts);
     }
 
     private static Action<UnitParts, SceneObject> Builder(string model) =>

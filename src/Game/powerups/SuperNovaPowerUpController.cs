@@ -143,10 +143,7 @@ public sealed class SuperNovaPowerUpController : PowerUpController
     }
 }
 
-/// <summary>The nova's shockwave object. The nova drives its growth itself; <see cref="OnComplete"/> is there for looks that want to know.</summary>
+/// <summary>Marks the nova's shockwave object; the nova drives its growth and its blast itself.</summary>
 public sealed class ShockwaveController : Behaviour
 {
-    public event Action? OnComplete;
-
-    public void NotifyComplete() => OnComplete?.Invoke();
 }
