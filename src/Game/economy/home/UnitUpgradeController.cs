@@ -192,8 +192,25 @@ public sealed class HomeUnitController : Behaviour
     protected override void OnFirstFrame()
     {
         _onLevelChanged ??= HandleLevelChanged;
-        _playerModel.OnUnitLevelChanged += _onLevelChanged;
-        _listening = true;
+        Listen();
+    }
+
+    /// <summary>Switched on again after its first frame: it listens again, so level-ups while it was off are not lost for later ones.</summary>
+    protected override void OnEnabled()
+    {
+        if (_onLevelChanged != null)
+        {
+            Listen();
+        }
+    }
+
+    private void Listen()
+    {
+        if (!_listening)
+        {
+            _playerModel.OnUnitLevelChanged += _onLevelChanged;
+            _listening = true;
+        }
     }
 
     protected override void OnDisabled()

@@ -229,6 +229,18 @@ public sealed class HomeSceneScenarioTests : IDisposable
         host.Click(warrior.button);
         Assert.Equal(0f, wallet.GetValue("coins"));
         Assert.Equal(2, Player.PlayerSave.UnitLevels[row.UnitData.Uid]);
+
+        // A figure switched off and on again still shows the next level-up.
+        var figure = figures.Single(u => u.unitData == row.UnitData);
+        figure.SceneObject.SetActive(false);
+        host.RunFrames(1);
+        figure.SceneObject.SetActive(true);
+        host.RunFrames(1);
+        wallet.ChangeCurrency("coins", row.GetPriceAt(2));
+        host.RunFrames(2);
+        host.Click(warrior.button);
+        Assert.Equal(3, Player.PlayerSave.UnitLevels[row.UnitData.Uid]);
+        Assert.Equal(3, figure.LevelUpsShown);
     }
 
     [Fact]
