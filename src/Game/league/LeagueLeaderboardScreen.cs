@@ -12,6 +12,7 @@ namespace League;
 public sealed class LeagueLeaderboardScreen : UIScreen
 {
     [Inject] private LeagueModel leagueModel = null!;
+    [Inject] private LeagueManager _leagueManager = null!;
 
     public LeaderboardController leaderboardController = null!;
     public Label playerNameText = null!;
@@ -40,15 +41,7 @@ public sealed class LeagueLeaderboardScreen : UIScreen
 
     protected override void OnOpened()
     {
-        var save = leagueModel.LeagueSave;
-        var entries = new List<LeaderboardEntry>(save.LeagueEntries.Count);
-        for (var i = 0; i < save.LeagueEntries.Count; i++)
-        {
-            var row = save.LeagueEntries[i];
-            entries.Add(new LeaderboardEntry(row.Rank, row.Nickname ?? string.Empty, playerProfileData.GetAvatar(row.AvatarIndex), row.Score, i == save.PlayerEntryIndex));
-        }
-
-        leaderboardController.Show(entries, 0, 0);
+        leaderboardController.Show([.. _leagueManager.GetLeaderboardEntries()], 0, 0);
     }
 
     protected override void OnClosed() => leaderboardController.Interrupt();

@@ -34,10 +34,7 @@ public sealed class TemplatePool<T>
     public T Get(Template template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!_pools.TryGetValue(template, out var pool))
-        {
-            pool = CreatePool(template);
-        }
+        var pool = PoolOf(template);
 
         var obj = pool.Get();
         SceneObjectOf(obj).SetActive(true);
@@ -53,10 +50,7 @@ public sealed class TemplatePool<T>
     public void Reserve(Template template, int count, List<T>? made = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!_pools.TryGetValue(template, out var pool))
-        {
-            pool = CreatePool(template);
-        }
+        var pool = PoolOf(template);
 
         while (pool.TotalCount < count)
         {
@@ -84,10 +78,7 @@ public sealed class TemplatePool<T>
     public void Prewarm(Template template, int count, List<T>? made = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!_pools.TryGetValue(template, out var pool))
-        {
-            pool = CreatePool(template);
-        }
+        var pool = PoolOf(template);
 
         var missing = count - pool.PooledCount - pool.Unpooled.Count;
         if (missing <= 0)
@@ -138,7 +129,10 @@ public sealed class TemplatePool<T>
         _activeInstances.Clear();
     }
 
-    /// <summary>Kept apart from <see cref="Get"/> so that only a new template pays for the factory's closure.</summary>
+    private GenericPool<T> PoolOf(Template template) =>
+        _pools.TryGetValue(template, out var pool) ? pool : CreatePool(template);
+
+    /// <summary>Kept apart from <see cref="PoolOf"/> so that only a new template pays for the factory's closure.</summary>
     private GenericPool<T> CreatePool(Template template)
     {
         var pool = new GenericPool<T>(() => Clone(template), disposeAction: static instance => SceneObject.Destroy(SceneObjectOf(instance)));
