@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Gameplay;
+using Gameplay.Data;
 using Zyq.Audio;
 using Zyq.Injection;
 using Zyq.Leaderboard;
@@ -162,8 +163,7 @@ public sealed class RoundEndLeaderboardScreen : UIScreen, IDooberPositionProvide
             return 0;
         }
 
-        var losing = _endSequenceManager.AttackedTeam ?? _teamManager.GetRandomOppositeTeam(winner);
-        var camp = _teamManager.GetSpawner(losing).CampController;
+        var camp = TrophyCamp.Of(winner, _endSequenceManager, _teamManager);
         return leagueConfigData.GetTrophies(camp.Hp, camp.MaxHp);
     }
 
@@ -261,6 +261,14 @@ public sealed class RoundEndLeaderboardScreen : UIScreen, IDooberPositionProvide
     }
 }
 
+/// <summary>The camp whose damage earns a won match its trophies, for the bar that shows it and the count alike.</summary>
+internal static class TrophyCamp
+{
+    /// <summary>The camp the end sequence attacked, or another losing camp's when it attacked none.</summary>
+    public static CampController Of(TeamData winner, EndSequenceManager endSequence, TeamManager teams) =>
+        teams.GetSpawner(endSequence.AttackedTeam ?? teams.GetRandomOppositeTeam(winner)).CampController;
+}
+
 /// <summary>One threshold marker of the trophy bar.</summary>
 public sealed class TrophyProgressItemController : Behaviour
 {
@@ -324,8 +332,7 @@ public sealed class TrophyProgressController : Behaviour
             return;
         }
 
-        var losing = _endSequenceManager.AttackedTeam ?? _teamManager.GetRandomOppositeTeam(winner);
-        _camp = _teamManager.GetSpawner(losing).CampController;
+        _camp = TrophyCamp.Of(winner, _endSequenceManager, _teamManager);
         _onHpChanged = HandleHpChanged;
         _camp.OnHpChanged += _onHpChanged;
     }
