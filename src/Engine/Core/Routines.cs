@@ -76,11 +76,9 @@ internal sealed class Routine
 internal sealed class RoutineScheduler
 {
     private readonly List<Routine?> _running = [];
-    private readonly Stack<Routine> _pool = new();
+    private readonly ReservedPool<Routine> _pool = new();
     private long _serial;
     private bool _needsCompaction;
-    private int _made;
-    private int _reserved;
 
     /// <summary>
     /// Makes routine objects now for <paramref name="count"/> more routines running at once than reserved so far,
@@ -88,23 +86,12 @@ internal sealed class RoutineScheduler
     /// </summary>
     public void Reserve(int count)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        _reserved += count;
-        while (_made < _reserved)
-        {
-            _pool.Push(new Routine());
-            _made++;
-        }
-
-        _running.EnsureCapacity(_reserved);
+        _pool.Reserve(count);
+        _running.EnsureCapacity(_pool.Reserved);
     }
 
     /// <summary>Gives back a reservation (a scene that made it is gone); the objects made stay pooled for reuse.</summary>
-    public void Release(int count)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        _reserved = Math.Max(0, _reserved - count);
-    }
+    public void Release(int count) => _pool.Release(count);
 
     public RoutineHandle Start(Behaviour owner, IEnumerator enumerator)
     {
@@ -115,12 +102,7 @@ internal sealed class RoutineScheduler
             return default;
         }
 
-        if (!_pool.TryPop(out var routine))
-        {
-            routine = new Routine();
-            _made++;
-        }
-
+        var routine = _pool.Take();
         routine.Owner = owner;
         routine.Alive = true;
         routine.Stack.Add(enumerator);
@@ -397,6 +379,6 @@ internal sealed class RoutineScheduler
             _needsCompaction = true;
         }
 
-        _pool.Push(routine);
+        _pool.Return(routine);
     }
 }

@@ -298,6 +298,9 @@ public static class Tweens
     /// <summary>Readies <paramref name="count"/> more tweens of the running engine (see <see cref="TweenManager.Reserve"/>).</summary>
     public static void Reserve(int count) => TweenManager.Current.Reserve(count);
 
+    /// <summary>Gives back a reservation made with <see cref="Reserve"/> (see <see cref="TweenManager.Release"/>).</summary>
+    public static void Release(int count) => TweenManager.Current.Release(count);
+
     internal static TweenCore Take(TweenKind kind, object? target, float duration) => TweenManager.Current.Take(kind, target, duration);
 }
 

@@ -10,8 +10,7 @@ namespace Engine.Tweening;
 public sealed class TweenManager
 {
     private readonly List<TweenCore> _active = [];
-    private readonly Stack<TweenCore> _pool = new();
-    private int _made;
+    private readonly ReservedPool<TweenCore> _pool = new();
     private bool _updating;
 
     public TweenManager()
@@ -40,40 +39,28 @@ public sealed class TweenManager
     }
 
     /// <summary>Tween objects waiting in the pool.</summary>
-    public int PooledCount => _pool.Count;
+    public int PooledCount => _pool.FreeCount;
 
     /// <summary>Tween objects waiting in the pool of the running engine.</summary>
     public static int PooledCountOf() => Current.PooledCount;
 
     /// <summary>
-    /// Makes <paramref name="count"/> more tween objects now, waiting in the pool, with room to run them all, so
-    /// that an owner that may run that many at once (a hit flash, a shake) starts them later without allocating.
+    /// Room for <paramref name="count"/> more tweens running at once (on top of earlier reservations): the tween
+    /// objects missing are made now, with room to run them all, so that an owner that may run that many at once
+    /// (a hit flash, a shake) starts them later without allocating.
     /// </summary>
     public void Reserve(int count)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        for (var i = 0; i < count; i++)
-        {
-            _pool.Push(new TweenCore());
-        }
-
-        _made += count;
-        _active.EnsureCapacity(_made);
+        _pool.Reserve(count);
+        _active.EnsureCapacity(_pool.Made);
     }
+
+    /// <summary>Gives back a reservation made with <see cref="Reserve"/> (its owner is gone); the objects made stay pooled.</summary>
+    public void Release(int count) => _pool.Release(count);
 
     internal TweenCore Take(TweenKind kind, object? target, float duration)
     {
-        TweenCore core;
-        if (_pool.Count > 0)
-        {
-            core = _pool.Pop();
-        }
-        else
-        {
-            core = new TweenCore();
-            _made++;
-        }
-
+        var core = _pool.Take();
         core.Reset();
         core.Kind = kind;
         core.Target = target;
@@ -203,7 +190,7 @@ public sealed class TweenManager
             }
 
             core.Reset();
-            _pool.Push(core);
+            _pool.Return(core);
         }
 
         _active.RemoveRange(write, _active.Count - write);

@@ -117,6 +117,12 @@ public sealed class WeaponViewController : Behaviour
         {
             target.Transform.KillTweens(complete: true);
         }
+
+        if (_flashesReserved)
+        {
+            _flashesReserved = false;
+            Tweens.Release(1);
+        }
     }
 
     private void HandleAttack()

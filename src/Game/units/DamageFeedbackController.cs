@@ -115,6 +115,12 @@ public sealed class DamageFeedbackController : Behaviour
         }
 
         StopFeedback();
+        if (_tweensReserved)
+        {
+            // The next match's units reuse the tween objects instead of adding to them.
+            _tweensReserved = false;
+            Tweens.Release(TweensAtOnce);
+        }
     }
 
     private void HandleDamaged()

@@ -277,6 +277,18 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Reserve_AfterAReleasedReservation_ReusesTheObjectsMade()
+    {
+        Tweens.Reserve(40);
+        var pooled = TweenManager.PooledCountOf();
+        Tweens.Release(40);
+        Tweens.Reserve(40);
+        Assert.Equal(pooled, TweenManager.PooledCountOf());
+        Tweens.Reserve(10);
+        Assert.Equal(pooled + 10, TweenManager.PooledCountOf());
+    }
+
+    [Fact]
     public void Shake_WithFadeOut_MovesTheScaleAndReturnsToIt()
     {
         var t = new SceneObject("shaken").Transform;
