@@ -143,7 +143,10 @@ public sealed class SuperNovaPowerUpController : PowerUpController
     }
 }
 
-/// <summary>Marks the nova's shockwave object; the nova drives its growth and its blast itself.</summary>
+/// <summary>The nova's shockwave object. The nova drives its growth itself; <see cref="OnComplete"/> is there for looks that want to know.</summary>
 public sealed class ShockwaveController : Behaviour
 {
+    public event Action? OnComplete;
+
+    public void NotifyComplete() => OnComplete?.Invoke();
 }
