@@ -264,17 +264,13 @@ public sealed class WindowHost : GameHost
             // The window shows the frame 1:1 and nobody reads the texture: drawn straight into the window, the frame
             // saves clearing, filling and copying a whole extra screen of pixels.
             RL.BeginDrawing();
-            SceneDrawer.Draw(VirtualWidth, VirtualHeight);
-            UiDrawer.Draw(VirtualWidth, VirtualHeight);
-            SpriteTextures.EndFrame();
+            DrawContent();
             RL.EndDrawing();
             return;
         }
 
         RL.BeginTextureMode(_target);
-        SceneDrawer.Draw(VirtualWidth, VirtualHeight);
-        UiDrawer.Draw(VirtualWidth, VirtualHeight);
-        SpriteTextures.EndFrame();
+        DrawContent();
         RL.EndTextureMode();
 
         RL.BeginDrawing();
@@ -289,5 +285,13 @@ public sealed class WindowHost : GameHost
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         RL.EndDrawing();
+    }
+
+    /// <summary>The scene and the interface at the virtual size, into whatever is being drawn to.</summary>
+    private void DrawContent()
+    {
+        SceneDrawer.Draw(VirtualWidth, VirtualHeight);
+        UiDrawer.Draw(VirtualWidth, VirtualHeight);
+        SpriteTextures.EndFrame();
     }
 }

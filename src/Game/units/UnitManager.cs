@@ -184,7 +184,7 @@ public sealed class UnitManager : Behaviour
         {
             var unit = _made[i];
             LifeOf(unit);
-            Engine.Physics.Physics.PrepareShapes(unit.SceneObject);
+            Physics.PrepareShapes(unit.SceneObject);
             unit.GetComponent<RangeAttackController>()?.ReserveShots();
             unit.GetComponent<MeleeAttackController>()?.ReserveSphere();
         }
