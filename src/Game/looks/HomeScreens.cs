@@ -113,9 +113,7 @@ public static class HomeScreens
     private static Template<UpgradesScreen> Upgrades(HomeContent content) => new(nameof(UpgradesScreen), () =>
     {
         var (root, screen, injector) = ScreenStyle.ScreenRoot<UpgradesScreen>(nameof(UpgradesScreen));
-        ScreenStyle.DimmedBackdrop(root.Transform);
-        var panel = ScreenStyle.Panel(root.Transform);
-        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(480, 720), Vector2.Zero);
+        var panel = ScreenStyle.Dialog(root.Transform, new Vector2(480, 720));
         var body = panel.Transform;
         ScreenStyle.Place(ScreenStyle.Title(body, UpgradesCaption), new Vector2(0, 20), new Vector2(480, 56));
 
@@ -171,9 +169,7 @@ public static class HomeScreens
     private static Template<LeagueLeaderboardScreen> League(HomeContent content) => new(nameof(LeagueLeaderboardScreen), () =>
     {
         var (root, screen, injector) = ScreenStyle.ScreenRoot<LeagueLeaderboardScreen>(nameof(LeagueLeaderboardScreen));
-        ScreenStyle.DimmedBackdrop(root.Transform);
-        var panel = ScreenStyle.Panel(root.Transform);
-        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(500, 900), Vector2.Zero);
+        var panel = ScreenStyle.Dialog(root.Transform, new Vector2(500, 900));
         var body = panel.Transform;
         ScreenStyle.Place(ScreenStyle.Title(body, "League"), new Vector2(0, 16), new Vector2(500, 56));
 

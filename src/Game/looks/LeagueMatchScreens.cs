@@ -19,10 +19,7 @@ public static class LeagueMatchScreens
     public static Template<RoundEndLeaderboardScreen> RoundEndLeaderboard(LeagueConfigData league, PlayerProfileData profiles) => new(nameof(RoundEndLeaderboardScreen), () =>
     {
         var (root, screen, _) = ScreenStyle.ScreenRoot<RoundEndLeaderboardScreen>(nameof(RoundEndLeaderboardScreen));
-        ScreenStyle.DimmedBackdrop(root.Transform);
-
-        var panel = ScreenStyle.Panel(root.Transform);
-        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(500, 860), Vector2.Zero);
+        var panel = ScreenStyle.Dialog(root.Transform, new Vector2(500, 860));
         var body = panel.Transform;
         var title = ScreenStyle.Title(body, "League");
         ScreenStyle.Place(title, new Vector2(0, 18), new Vector2(500, 56));

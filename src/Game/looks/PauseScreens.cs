@@ -24,10 +24,7 @@ public static class PauseScreens
     private static Template<PauseScreen> Pause() => new(nameof(PauseScreen), () =>
     {
         var (root, screen, _) = ScreenStyle.ScreenRoot<PauseScreen>(nameof(PauseScreen));
-        ScreenStyle.DimmedBackdrop(root.Transform);
-
-        var panel = ScreenStyle.Panel(root.Transform, "Pause Panel");
-        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(400, 420), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var panel = ScreenStyle.Dialog(root.Transform, new Vector2(400, 420), "Pause Panel");
         var title = ScreenStyle.Title(panel.Transform, TitleText);
         title.Rect().Set(new Vector2(0.5f, 0f), new Vector2(400, 64), new Vector2(0, 24), new Vector2(0.5f, 0f));
         screen.resumeButton = Row(panel.Transform, ResumeCaption, ButtonKind.Primary, "Resume Button", 118);

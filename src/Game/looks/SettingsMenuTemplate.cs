@@ -25,10 +25,7 @@ public static class SettingsMenuTemplate
         var root = UiObjects.Create(Name);
         root.Rect().Stretch();
         var screen = root.AddComponent<SettingsMenuScreen>();
-        ScreenStyle.DimmedBackdrop(root.Transform);
-
-        var panel = ScreenStyle.Panel(root.Transform);
-        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(460, 640), Vector2.Zero);
+        var panel = ScreenStyle.Dialog(root.Transform, new Vector2(460, 640));
         var body = panel.Transform;
         ScreenStyle.Place(ScreenStyle.Title(body, "Settings"), new Vector2(0, 24), new Vector2(460, 56));
 

@@ -118,7 +118,19 @@ public static class ScreenStyle
         return image;
     }
 
-    /// <summary>A rounded panel with an edge; children go under the returned inner image.</summary>
+    /// <summary>
+    /// A dialog over the screen: the dimmed backdrop, then a panel of <paramref name="size"/> centred on
+    /// <paramref name="parent"/>. Children go under the returned panel, above its inner surface.
+    /// </summary>
+    public static Image Dialog(Transform parent, Vector2 size, string name = "Panel")
+    {
+        DimmedBackdrop(parent);
+        var panel = Panel(parent, name);
+        panel.Rect().Set(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        return panel;
+    }
+
+    /// <summary>A rounded panel with an edge; children go under the returned edge image, above its inner surface.</summary>
     public static Image Panel(Transform parent, string name = "Panel")
     {
         var edge = UiObjects.Create<Image>(name, parent);
