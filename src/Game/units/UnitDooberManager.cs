@@ -117,8 +117,7 @@ public sealed class UnitDooberManager : Behaviour
         payload.Target = currency;
         payload.OriginCamera = _camera;
         payload.TargetCamera = _camera;
-        _dooberPanel.PlayDoober(payload, 1, dooberBurstTime);
-        if (!reward.IsFlying)
+        if (!_dooberPanel.PlayDoober(payload, 1, dooberBurstTime))
         {
             // The panel could not place one of the ends (it logged which): nothing flies, nothing is credited.
             Release(reward);
@@ -164,21 +163,6 @@ public sealed class UnitDooberManager : Behaviour
         public CurrencyData? Currency { get; set; }
 
         public AudioData? Sound { get; set; }
-
-        public bool IsFlying => Currency != null && Contains(_owner._dooberPanel.ActivePayloads, Payload);
-
-        private static bool Contains(IReadOnlyList<DooberPayload> payloads, DooberPayload payload)
-        {
-            for (var i = payloads.Count - 1; i >= 0; i--)
-            {
-                if (ReferenceEquals(payloads[i], payload))
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
 
         private void HandleReached(float progress)
         {

@@ -100,25 +100,28 @@ public sealed class DooberPanel : Behaviour
     public bool UnregisterPositionProvider<T>(IDooberPositionProvider<T> provider) =>
         _positionProviders.TryGetValue(typeof(T), out var list) && list.Remove(provider);
 
-    /// <summary>Flies one icon.</summary>
-    public void PlayDoober(DooberPayload payload) => PlayDoober(payload, 1, 0f);
+    /// <summary>Flies one icon; false when an end could not be placed (logged) and nothing was played.</summary>
+    public bool PlayDoober(DooberPayload payload) => PlayDoober(payload, 1, 0f);
 
-    /// <summary>Flies <paramref name="count"/> icons, their departures spread evenly over <paramref name="burstTime"/> seconds.</summary>
-    public void PlayDoober(DooberPayload payload, int count, float burstTime)
+    /// <summary>
+    /// Flies <paramref name="count"/> icons, their departures spread evenly over <paramref name="burstTime"/> seconds;
+    /// false when an end could not be placed (logged) and nothing was played.
+    /// </summary>
+    public bool PlayDoober(DooberPayload payload, int count, float burstTime)
     {
         ArgumentNullException.ThrowIfNull(payload);
         var origin = Resolve(payload.Origin, payload.OriginType, payload.OriginCamera);
         if (origin == null)
         {
             LogUnplaced("origin", payload.Origin, payload.OriginType);
-            return;
+            return false;
         }
 
         var target = Resolve(payload.Target, payload.TargetType, payload.TargetCamera);
         if (target == null)
         {
             LogUnplaced("target", payload.Target, payload.TargetType);
-            return;
+            return false;
         }
 
         var request = _freeRequests.Count > 0 ? _freeRequests.Pop() : new Request();
@@ -144,6 +147,8 @@ public sealed class DooberPanel : Behaviour
         {
             Complete(request);
         }
+
+        return true;
     }
 
     /// <summary>
