@@ -40,7 +40,6 @@ public sealed class AiInputController : Behaviour
     private readonly List<UnitCooldown> _unitCooldowns = [];
     private readonly WaitForSeconds _pause = new(0f);
     private Action<UnitController>? _countAdded;
-    private ISpawnSwitch? _spawnerController;
     private Func<int, int>? _drawBelow;
     private TeamData? _teamData;
     private AiProfileData? _aiProfileData;
@@ -57,7 +56,7 @@ public sealed class AiInputController : Behaviour
     /// <summary>The stream every choice draws from: the gameplay stream unless one of its own is given.</summary>
     public RandomStream Random { get; set; } = GameRandom.Gameplay;
 
-    /// <summary>What the choices switch; the team's spawner when none is given before the first frame.</summary>
+    /// <summary>What the choices switch; set to the team's spawner on the first frame when none is given before.</summary>
     public ISpawnSwitch? SpawnSwitch { get; set; }
 
     /// <summary>The opponent may choose units; off until the match flow switches it on.</summary>
@@ -199,15 +198,15 @@ public sealed class AiInputController : Behaviour
             throw new InvalidOperationException("AiInputController '" + SceneObject.Name + "' started without a team: the team manager calls Initialize(team) when it creates it.");
         }
 
-        _spawnerController = SpawnSwitch ?? _teamManager.GetSpawner(_teamData);
+        SpawnSwitch ??= _teamManager.GetSpawner(_teamData);
         StartRoutine(Decide());
     }
 
     protected override void OnEveryFrame()
     {
-        if (_spawnerController != null)
+        if (SpawnSwitch != null)
         {
-            SenseLane(_spawnerController.SpawnOrigin.Position, _spawnerController.SpawnDestination.Position);
+            SenseLane(SpawnSwitch.SpawnOrigin.Position, SpawnSwitch.SpawnDestination.Position);
         }
 
         for (var i = _unitCooldowns.Count - 1; i >= 0; i--)
@@ -229,9 +228,9 @@ public sealed class AiInputController : Behaviour
         StopAllRoutines();
         StopListening();
         _batchUnit = null;
-        if (_spawnerController != null)
+        if (SpawnSwitch != null)
         {
-            _spawnerController.Enabled = false;
+            SpawnSwitch.Enabled = false;
         }
     }
 
@@ -261,7 +260,7 @@ public sealed class AiInputController : Behaviour
 
     private IEnumerator Decide()
     {
-        var spawner = _spawnerController!;
+        var spawner = SpawnSwitch!;
         while (true)
         {
             if (!Enabled)
