@@ -97,7 +97,6 @@ public sealed class MatchReportCollector : Behaviour
     private Action? _ended;
     private Action<TeamData, PowerUpData>? _taken;
     private PowerUpManager? _powerUps;
-    private int _liveUnits;
     private int _peakUnits;
     private float _roundStart = float.NaN;
     private float _duration = float.NaN;
@@ -201,13 +200,19 @@ public sealed class MatchReportCollector : Behaviour
     {
         var team = unit.TeamData!.Title;
         Add(unit.SceneObject.Layer == PhysicsLayers.ClonedUnit ? _copies : _launched, team, unit.UnitData.Uid);
-        _liveUnits++;
-        _peakUnits = Math.Max(_peakUnits, _liveUnits);
+        // Counted from the live lists: a unit a wall stops in flight leaves them without a removal report.
+        var live = 0;
+        var teams = _unitManager.Teams;
+        for (var i = 0; i < teams.Count; i++)
+        {
+            live += _unitManager.GetUnitCountByTeam(teams[i]);
+        }
+
+        _peakUnits = Math.Max(_peakUnits, live);
     }
 
     private void HandleRemoved(UnitController unit)
     {
-        _liveUnits--;
         // Killed means by an enemy's hit; units spent on a camp or lost off the edge are not kills.
         if (unit.Hp > 0f || unit.KilledBy is not { } killer)
         {
