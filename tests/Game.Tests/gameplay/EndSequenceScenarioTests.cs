@@ -202,7 +202,7 @@ public sealed class EndSequenceScenarioTests
         Assert.True(complete.tieGroup.ActiveSelf);
         Assert.False(complete.winGroup.ActiveSelf || complete.loseGroup.ActiveSelf);
         Assert.All(match.Teams.GetTeams(), t => Assert.False(match.Teams.GetSpawner(t).VictoryCam!.SceneObject.ActiveSelf));
-        Assert.Throws<InvalidOperationException>(() => match.Frame.Get<CampHealthScreen>());
+        Assert.False(match.Frame.Get<CampHealthScreen>().IsOpened);
 
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
         match.Host.RunFrames(2);
