@@ -28,6 +28,9 @@ internal sealed class ContactRecorder
         list.Clear();
     }
 
+    /// <summary>Makes room for <paramref name="contacts"/> contacts begun in one step.</summary>
+    public void Reserve(int contacts) => _entries.EnsureCapacity(contacts);
+
     /// <summary>The begin-contact handler of one body (made once per body, when the body is created).</summary>
     public Action<Arbiter> Handler(PhysicsBody body) => arbiter => Record(body, arbiter);
 
