@@ -17,13 +17,17 @@ internal sealed class ContactRecorder
     public ContactRecorder() => WarmSort(_entries);
 
     /// <summary>
-    /// Sorts two placeholder items once, so that the sort's code for this item type is compiled now, as the world
-    /// is made, instead of at the first frame with two contacts (a millisecond or two at a moment of play).
+    /// Sorts placeholder items once, enough of them to pass through the sort's partition and insertion steps, so
+    /// that the sort's code for this item type is compiled now, as the world is made, instead of at the first
+    /// frames with several contacts (a millisecond or two each at a moment of play).
     /// </summary>
     internal static void WarmSort<T>(List<T> list) where T : struct, IComparable<T>
     {
-        list.Add(default);
-        list.Add(default);
+        for (var i = 0; i < 24; i++)
+        {
+            list.Add(default);
+        }
+
         list.Sort();
         list.Clear();
     }
