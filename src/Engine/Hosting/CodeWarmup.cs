@@ -6,17 +6,23 @@ namespace Engine.Hosting;
 /// <summary>
 /// Compiles code before it first runs. Without it the first contact of a match, the first death or the first
 /// end-of-round screen waits on the JIT for every method it meets for the first time: a frame of several
-/// milliseconds at a moment the player is watching. <see cref="Precompile"/> prepares every method with a
-/// body in the given assemblies on background threads while the game boots; methods generic over types the
-/// list cannot know are left to compile on first use.
+/// milliseconds at a moment the player is watching. <see cref="Precompile"/> prepares, on background threads
+/// while the game boots, every method with a body in the given assemblies and then the closed generic code
+/// those methods call (<see cref="GenericCalls"/>), a few calls deep. What is still compiled on first use: generic
+/// code reached only through reflection (the sort helpers behind <c>List&lt;T&gt;.Sort</c>) and the methods the
+/// runtime will not prepare ahead, among them many interface implementations (iterator <c>MoveNext</c>s).
 /// </summary>
 public static class CodeWarmup
 {
+    /// <summary>How many calls deep closed generic code is followed from the listed methods.</summary>
+    private const int GenericDepth = 10;
+
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>What a pre-compilation did: methods compiled, methods the runtime refused (their names, a few), and its time.</summary>
-    public sealed record Result(int Compiled, int Refused, IReadOnlyList<string> RefusedNames, TimeSpan Took);
+    /// <summary>What a pre-compilation did: methods compiled, how many of them were closed generic code found
+    /// through calls, methods the runtime refused (their names, a few), and its time.</summary>
+    public sealed record Result(int Compiled, int Generic, int Refused, IReadOnlyList<string> RefusedNames, TimeSpan Took);
 
     /// <summary>Starts compiling every non-generic method and constructor of <paramref name="assemblies"/> on up to
     /// <paramref name="threads"/> background threads; the task ends when all are compiled.</summary>
@@ -64,23 +70,52 @@ public static class CodeWarmup
     private static Result Compile(IReadOnlyList<Assembly> assemblies, int threads)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var methods = Compilable(assemblies);
         var refused = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var compiled = 0;
-        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = threads }, method =>
+        var generic = 0;
+        var owned = assemblies.ToHashSet();
+        var seen = new HashSet<MethodBase>();
+        var wave = Compilable(assemblies);
+        seen.UnionWith(wave);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
+        for (var depth = 0; depth <= GenericDepth && wave.Count > 0; depth++)
         {
-            try
+            var next = new System.Collections.Concurrent.ConcurrentBag<MethodBase>();
+            Parallel.ForEach(wave, options, method =>
             {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                Interlocked.Increment(ref compiled);
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
-            {
-                refused.Enqueue(method.DeclaringType?.FullName + "." + method.Name);
-            }
-        });
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle, depth == 0 ? null : GenericCalls.Instantiation(method));
+                    Interlocked.Increment(ref compiled);
+                    if (depth > 0)
+                    {
+                        Interlocked.Increment(ref generic);
+                    }
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                {
+                    refused.Enqueue(method.DeclaringType?.FullName + "." + method.Name);
+                }
 
-        return new Result(compiled, refused.Count, refused.Take(5).ToList(), clock.Elapsed);
+                var calls = new List<MethodBase>();
+                GenericCalls.Find(method, owned, calls);
+                foreach (var call in calls)
+                {
+                    next.Add(call);
+                }
+            });
+
+            wave = [];
+            foreach (var call in next)
+            {
+                if (seen.Add(call))
+                {
+                    wave.Add(call);
+                }
+            }
+        }
+
+        return new Result(compiled, generic, refused.Count, refused.Take(5).ToList(), clock.Elapsed);
     }
 
     private static bool HasBody(MethodBase method) =>

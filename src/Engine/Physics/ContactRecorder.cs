@@ -14,6 +14,9 @@ internal sealed class ContactRecorder
     private readonly List<Entry> _entries = [];
     private readonly object _gate = new();
 
+    /// <summary>Makes room for <paramref name="contacts"/> contacts begun in one step.</summary>
+    public void Reserve(int contacts) => _entries.EnsureCapacity(contacts);
+
     /// <summary>The begin-contact handler of one body (made once per body, when the body is created).</summary>
     public Action<Arbiter> Handler(PhysicsBody body) => arbiter => Record(body, arbiter);
 

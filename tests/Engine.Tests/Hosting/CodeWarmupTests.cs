@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Engine.Hosting.Tests;
@@ -27,12 +28,59 @@ public sealed class CodeWarmupTests
         var result = await CodeWarmup.Precompile([typeof(CodeWarmup).Assembly], threads: 2).WaitAsync(TimeSpan.FromMinutes(2));
 
         Assert.Equal(0, result.Refused);
-        Assert.Equal(listed, result.Compiled);
+        Assert.Equal(listed, result.Compiled - result.Generic);
+        Assert.True(result.Generic > 0, "no closed generic code was found through calls");
     }
 
     [Fact]
     public async Task Precompile_NoThreads_IsRefused() =>
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => CodeWarmup.Precompile([typeof(CodeWarmup).Assembly], threads: 0));
+
+    [Theory]
+    [InlineData("List`1[Engine.Hosting.Tests.CodeWarmupTests+Cell].Sort", true)]
+    [InlineData("Dictionary`2[System.String,System.Int32].TryGetValue", true)]
+    [InlineData("Open`1[System.String].Value", true)]
+    [InlineData("Plain.Generic[System.String]", true)]
+    [InlineData("List`1[System.String].Add", false)]
+    [InlineData("Plain.Work", false)]
+    public void GenericCalls_ClosedGenericCode_FoundWhenItsCodeIsItsOwn(string call, bool found)
+    {
+        var calls = new List<MethodBase>();
+        GenericCalls.Find(typeof(Caller).GetMethod(nameof(Caller.Calls))!, new HashSet<Assembly> { typeof(CodeWarmupTests).Assembly }, calls);
+
+        Assert.Equal(found, calls.Select(Name).Contains(call));
+    }
+
+    private static string Name(MethodBase method)
+    {
+        var type = method.DeclaringType!;
+        var typeName = type.IsConstructedGenericType
+            ? type.GetGenericTypeDefinition().Name + "[" + string.Join(",", type.GetGenericArguments().Select(a => a.FullName)) + "]"
+            : type.Name;
+        var methodName = method.IsGenericMethod ? method.Name + "[" + string.Join(",", method.GetGenericArguments().Select(a => a.FullName)) + "]" : method.Name;
+        return typeName + "." + methodName;
+    }
+
+    private struct Cell : IComparable<Cell>
+    {
+        public int Value;
+
+        public readonly int CompareTo(Cell other) => Value.CompareTo(other.Value);
+    }
+
+    private static class Caller
+    {
+        public static int Calls()
+        {
+            var cells = new List<Cell> { new() { Value = 2 } };
+            cells.Sort();
+            var names = new Dictionary<string, int>();
+            names.TryGetValue("a", out var count);
+            var texts = new List<string>();
+            texts.Add("b");
+            return count + texts.Count + (new Open<string>().Value()?.Length ?? 0) + new Plain().Work(1) + new Plain().Generic("c").Length;
+        }
+    }
 
     private sealed class Plain
     {
