@@ -92,8 +92,10 @@ public static class CodeWarmup
                         Interlocked.Increment(ref generic);
                     }
                 }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    // Compiling ahead is an optimisation only: a method the runtime will not prepare (an
+                    // unmanaged entry point, a bad instantiation) is counted and left to compile on first use.
                     refused.Enqueue(method.DeclaringType?.FullName + "." + method.Name);
                 }
 

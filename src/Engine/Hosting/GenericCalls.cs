@@ -44,7 +44,7 @@ public static class GenericCalls
             if (code.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
             {
                 var token = BitConverter.ToInt32(il, i);
-                if (Resolve(method.Module, token, typeArgs, methodArgs) is { } callee && WorthCompiling(callee, owned))
+                if (Resolve(method.Module, token, typeArgs, methodArgs) is { } callee && WorthCompiling(callee, owned, fromOwned: owned.Contains(method.Module.Assembly)))
                 {
                     found.Add(callee);
                 }
@@ -62,9 +62,10 @@ public static class GenericCalls
         return [.. typeArgs.Concat(methodArgs).Select(t => t.TypeHandle)];
     }
 
-    private static bool WorthCompiling(MethodBase callee, IReadOnlySet<Assembly> owned)
+    private static bool WorthCompiling(MethodBase callee, IReadOnlySet<Assembly> owned, bool fromOwned)
     {
-        if (callee.ContainsGenericParameters || callee.IsAbstract || callee.DeclaringType == null)
+        if (callee.ContainsGenericParameters || callee.IsAbstract || callee.DeclaringType is null or { IsArray: true }
+            || callee.IsDefined(typeof(System.Runtime.InteropServices.UnmanagedCallersOnlyAttribute), inherit: false))
         {
             return false;
         }
@@ -72,7 +73,9 @@ public static class GenericCalls
         var closedType = callee.DeclaringType.IsConstructedGenericType;
         if (!closedType && !callee.IsGenericMethod)
         {
-            return false;
+            // One step into a library's plain methods, for the generic code behind them (Quaternion's
+            // constructors reach the vectorised sine and cosine, compiled on first use).
+            return fromOwned && !owned.Contains(callee.Module.Assembly);
         }
 
         var args = Instantiation(callee);
