@@ -38,7 +38,7 @@ public static class MatchBench
         // The game compiles its code ahead while it boots and shows home, before a player can start a match; the
         // bench boots straight into the match, so it lets that finish first.
         var warm = GameSetup.WarmUp().GetAwaiter().GetResult();
-        Console.Error.WriteLine("match bench: " + warm.Compiled + " methods compiled ahead (" + warm.Generic + " of them closed generic code) in " + (int)warm.Took.TotalMilliseconds + " ms (" + warm.Refused + " refused).");
+        Console.Error.WriteLine("match bench: " + warm.Compiled + " methods compiled ahead (" + warm.ThroughCalls + " of them found through calls) in " + (int)warm.Took.TotalMilliseconds + " ms (" + warm.Refused + " refused).");
         for (var m = 0; m < matches; m++)
         {
             // Later matches run in a process that has played one already: what they still allocate is the game's

@@ -9,20 +9,26 @@ namespace Engine.Hosting;
 /// milliseconds at a moment the player is watching. <see cref="Precompile"/> prepares, on background threads
 /// while the game boots, every method with a body in the given assemblies and then the closed generic code
 /// those methods call (<see cref="GenericCalls"/>), a few calls deep. What is still compiled on first use: generic
-/// code reached only through reflection (the sort helpers behind <c>List&lt;T&gt;.Sort</c>) and the methods the
-/// runtime will not prepare ahead, among them many interface implementations (iterator <c>MoveNext</c>s).
+/// code reached only through reflection (the sort helpers behind <c>List&lt;T&gt;.Sort</c>) and code behind more
+/// library calls than the search follows.
 /// </summary>
 public static class CodeWarmup
 {
-    /// <summary>How many calls deep closed generic code is followed from the listed methods.</summary>
-    private const int GenericDepth = 10;
+    /// <summary>How many calls deep code is followed from the listed methods.</summary>
+    private const int CallDepth = 10;
+
+    /// <summary>How many plain (non-generic) library methods a chain of calls may pass through on its way to the
+    /// generic code behind them: our rotation helper calls the quaternion constructor, which calls the vector
+    /// sine and cosine, which call the generic vectorised code compiled on first use.</summary>
+    private const int LibrarySteps = 3;
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>What a pre-compilation did: methods compiled, how many of them were closed generic code found
-    /// through calls, methods the runtime refused (their names, a few), and its time.</summary>
-    public sealed record Result(int Compiled, int Generic, int Refused, IReadOnlyList<string> RefusedNames, TimeSpan Took);
+    /// <summary>What a pre-compilation did: methods compiled, how many of them were found through calls (closed
+    /// generic code and the library methods on the way to it), methods the runtime refused (their names, a few),
+    /// and its time.</summary>
+    public sealed record Result(int Compiled, int ThroughCalls, int Refused, IReadOnlyList<string> RefusedNames, TimeSpan Took);
 
     /// <summary>Starts compiling every non-generic method and constructor of <paramref name="assemblies"/> on up to
     /// <paramref name="threads"/> background threads; the task ends when all are compiled.</summary>
@@ -72,50 +78,65 @@ public static class CodeWarmup
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var refused = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var compiled = 0;
-        var generic = 0;
+        var throughCalls = 0;
         var owned = assemblies.ToHashSet();
         var seen = new HashSet<MethodBase>();
-        var wave = Compilable(assemblies);
-        seen.UnionWith(wave);
-        var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
-        for (var depth = 0; depth <= GenericDepth && wave.Count > 0; depth++)
+        var wave = new List<GenericCalls.Call>();
+        foreach (var method in Compilable(assemblies))
         {
-            var next = new System.Collections.Concurrent.ConcurrentBag<MethodBase>();
-            Parallel.ForEach(wave, options, method =>
+            seen.Add(method);
+            wave.Add(new GenericCalls.Call(method, LibrarySteps));
+        }
+
+        var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
+        for (var depth = 0; depth <= CallDepth && wave.Count > 0; depth++)
+        {
+            var next = new System.Collections.Concurrent.ConcurrentBag<GenericCalls.Call>();
+            Parallel.ForEach(wave, options, call =>
             {
                 try
                 {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle, depth == 0 ? null : GenericCalls.Instantiation(method));
+                    if (depth == 0 && call.Method.IsVirtual)
+                    {
+                        // The runtime prepares a virtual method only once it has an entry point of its own; asking
+                        // for its address makes one. Without this most interface implementations (every
+                        // iterator's MoveNext) were skipped and compiled on first use.
+                        _ = call.Method.MethodHandle.GetFunctionPointer();
+                    }
+
+                    RuntimeHelpers.PrepareMethod(call.Method.MethodHandle, depth == 0 ? null : GenericCalls.Instantiation(call.Method));
                     Interlocked.Increment(ref compiled);
                     if (depth > 0)
                     {
-                        Interlocked.Increment(ref generic);
+                        Interlocked.Increment(ref throughCalls);
                     }
                 }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    refused.Enqueue(method.DeclaringType?.FullName + "." + method.Name);
+                    // Compiling ahead is an optimisation only: a method the runtime will not prepare (an
+                    // unmanaged entry point, a bad instantiation) is counted and left to compile on first use.
+                    refused.Enqueue(call.Method.DeclaringType?.FullName + "." + call.Method.Name);
                 }
 
-                var calls = new List<MethodBase>();
-                GenericCalls.Find(method, owned, calls);
-                foreach (var call in calls)
+                var found = new List<GenericCalls.Call>();
+                GenericCalls.Find(call, owned, found);
+                foreach (var callee in found)
                 {
-                    next.Add(call);
+                    next.Add(callee);
                 }
             });
 
             wave = [];
-            foreach (var call in next)
+            foreach (var callee in next.OrderByDescending(c => c.LibrarySteps))
             {
-                if (seen.Add(call))
+                if (seen.Add(callee.Method))
                 {
-                    wave.Add(call);
+                    wave.Add(callee);
                 }
             }
         }
 
-        return new Result(compiled, generic, refused.Count, refused.Take(5).ToList(), clock.Elapsed);
+        return new Result(compiled, throughCalls, refused.Count, refused.Take(5).ToList(), clock.Elapsed);
     }
 
     private static bool HasBody(MethodBase method) =>

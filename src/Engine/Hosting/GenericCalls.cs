@@ -15,14 +15,19 @@ public static class GenericCalls
         .Select(field => (OpCode)field.GetValue(null)!)
         .ToDictionary(code => code.Value);
 
+    /// <summary>A method to compile, with how many more plain library methods the calls followed from it may pass.</summary>
+    public readonly record struct Call(MethodBase Method, int LibrarySteps);
+
     /// <summary>
-    /// The closed generic methods and constructors <paramref name="method"/> calls, creates or takes the address
-    /// of, that are worth compiling ahead: those with a value type among their type arguments (their code is
-    /// their own) and those of generic code in <paramref name="owned"/> (not compiled ahead by the runtime's
-    /// own images). Calls that cannot be resolved are skipped.
+    /// The methods and constructors <paramref name="call"/> calls, creates or takes the address of, that are worth
+    /// compiling ahead: closed generic code with a value type among its type arguments (its code is its own) or
+    /// from <paramref name="owned"/> (not compiled ahead by the runtime's own images), and, while the call has
+    /// library steps left, plain library methods, for the generic code behind them. Calls that cannot be
+    /// resolved are skipped.
     /// </summary>
-    public static void Find(MethodBase method, IReadOnlySet<Assembly> owned, List<MethodBase> found)
+    public static void Find(Call call, IReadOnlySet<Assembly> owned, List<Call> found)
     {
+        var method = call.Method;
         var il = Body(method);
         if (il == null)
         {
@@ -44,9 +49,9 @@ public static class GenericCalls
             if (code.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
             {
                 var token = BitConverter.ToInt32(il, i);
-                if (Resolve(method.Module, token, typeArgs, methodArgs) is { } callee && WorthCompiling(callee, owned))
+                if (Resolve(method.Module, token, typeArgs, methodArgs) is { } callee && Steps(callee, owned, call.LibrarySteps) is { } steps)
                 {
-                    found.Add(callee);
+                    found.Add(new Call(callee, steps));
                 }
             }
 
@@ -62,22 +67,33 @@ public static class GenericCalls
         return [.. typeArgs.Concat(methodArgs).Select(t => t.TypeHandle)];
     }
 
-    private static bool WorthCompiling(MethodBase callee, IReadOnlySet<Assembly> owned)
+    /// <summary>The library steps left after calling <paramref name="callee"/>; none when it is not worth compiling.</summary>
+    private static int? Steps(MethodBase callee, IReadOnlySet<Assembly> owned, int steps)
     {
-        if (callee.ContainsGenericParameters || callee.IsAbstract || callee.DeclaringType == null)
+        if (callee.ContainsGenericParameters || callee.IsAbstract || callee.DeclaringType is null or { IsArray: true }
+            || callee.IsDefined(typeof(System.Runtime.InteropServices.UnmanagedCallersOnlyAttribute), inherit: false))
         {
-            return false;
+            return null;
         }
 
-        var closedType = callee.DeclaringType.IsConstructedGenericType;
-        if (!closedType && !callee.IsGenericMethod)
+        var ours = owned.Contains(callee.Module.Assembly);
+        if (!callee.DeclaringType.IsConstructedGenericType && !callee.IsGenericMethod)
         {
-            return false;
+            // Our own plain methods are listed already; the runtime library's are passed through while steps are
+            // left. Other libraries are not entered: preparing a native call there would load its native library
+            // (the window's, in a run without a window).
+            return !ours && steps > 0 && IsRuntimeLibrary(callee.Module.Assembly) && (callee.Attributes & MethodAttributes.PinvokeImpl) == 0
+                ? steps - 1
+                : null;
         }
 
-        var args = Instantiation(callee);
-        return owned.Contains(callee.Module.Assembly) || args.Any(handle => Type.GetTypeFromHandle(handle) is { IsValueType: true });
+        return ours || Instantiation(callee).Any(handle => Type.GetTypeFromHandle(handle) is { IsValueType: true }) ? steps : null;
     }
+
+    private static readonly string RuntimeDirectory = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+
+    private static bool IsRuntimeLibrary(Assembly assembly) =>
+        !assembly.IsDynamic && assembly.Location.StartsWith(RuntimeDirectory, StringComparison.Ordinal);
 
     private static MethodBase? Resolve(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
     {

@@ -28,8 +28,8 @@ public sealed class CodeWarmupTests
         var result = await CodeWarmup.Precompile([typeof(CodeWarmup).Assembly], threads: 2).WaitAsync(TimeSpan.FromMinutes(2));
 
         Assert.Equal(0, result.Refused);
-        Assert.Equal(listed, result.Compiled - result.Generic);
-        Assert.True(result.Generic > 0, "no closed generic code was found through calls");
+        Assert.Equal(listed, result.Compiled - result.ThroughCalls);
+        Assert.True(result.ThroughCalls > 0, "no code was found through calls");
     }
 
     [Fact]
@@ -45,10 +45,10 @@ public sealed class CodeWarmupTests
     [InlineData("Plain.Work", false)]
     public void GenericCalls_ClosedGenericCode_FoundWhenItsCodeIsItsOwn(string call, bool found)
     {
-        var calls = new List<MethodBase>();
-        GenericCalls.Find(typeof(Caller).GetMethod(nameof(Caller.Calls))!, new HashSet<Assembly> { typeof(CodeWarmupTests).Assembly }, calls);
+        var calls = new List<GenericCalls.Call>();
+        GenericCalls.Find(new GenericCalls.Call(typeof(Caller).GetMethod(nameof(Caller.Calls))!, LibrarySteps: 0), new HashSet<Assembly> { typeof(CodeWarmupTests).Assembly }, calls);
 
-        Assert.Equal(found, calls.Select(Name).Contains(call));
+        Assert.Equal(found, calls.Select(c => Name(c.Method)).Contains(call));
     }
 
     private static string Name(MethodBase method)

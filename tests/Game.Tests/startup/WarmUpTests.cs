@@ -13,7 +13,7 @@ public sealed class WarmUpTests
         var warm = await GameSetup.WarmUp().WaitAsync(TimeSpan.FromMinutes(2));
         var after = MatchHarness.SeededFrameChecksums(seed: 5);
 
-        Assert.Equal(0, warm.Refused);
+        Assert.True(warm.Refused == 0, "refused: " + string.Join(", ", warm.RefusedNames));
         Assert.True(before.Count > 600, before.Count + " frames checked");
         Assert.Equal(before, after);
     }
