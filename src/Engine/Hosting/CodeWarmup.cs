@@ -30,8 +30,9 @@ public static class CodeWarmup
     /// and its time.</summary>
     public sealed record Result(int Compiled, int ThroughCalls, int Refused, IReadOnlyList<string> RefusedNames, TimeSpan Took);
 
-    /// <summary>Starts compiling every non-generic method and constructor of <paramref name="assemblies"/> on up to
-    /// <paramref name="threads"/> background threads; the task ends when all are compiled.</summary>
+    /// <summary>Starts compiling, on up to <paramref name="threads"/> background threads, every method and constructor
+    /// <see cref="Compilable"/> lists for <paramref name="assemblies"/>, then what <see cref="GenericCalls"/> finds they
+    /// call; the task ends when all are compiled.</summary>
     public static Task<Result> Precompile(IReadOnlyList<Assembly> assemblies, int threads)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
