@@ -30,7 +30,54 @@ public sealed class SceneObject
         runtime.NoteCreated(this);
     }
 
-    public string Name { get; set; }
+    private string _name = "";
+    private string? _namePrefix;
+    private int _nameNumber;
+
+    public string Name
+    {
+        get
+        {
+            if (_namePrefix != null)
+            {
+                _name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_namePrefix}_{_nameNumber}");
+                _namePrefix = null;
+            }
+
+            return _name;
+        }
+        set
+        {
+            _name = value;
+            _namePrefix = null;
+        }
+    }
+
+    /// <summary>
+    /// Names the object "prefix_number" (the number in invariant digits), building the text only when the name is
+    /// first read: a pooled clone renamed on every spawn makes no string unless someone looks.
+    /// </summary>
+    public void SetNumberedName(string prefix, int number)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        _namePrefix = prefix;
+        _nameNumber = number;
+    }
+
+    /// <summary>Whether the name is <paramref name="name"/>, without building a numbered name not read yet.</summary>
+    private bool HasName(string name)
+    {
+        if (_namePrefix == null)
+        {
+            return _name == name;
+        }
+
+        var prefix = _namePrefix;
+        Span<char> digits = stackalloc char[11];
+        _nameNumber.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        return name.Length == prefix.Length + 1 + written && name.StartsWith(prefix, StringComparison.Ordinal)
+            && name[prefix.Length] == '_' && name.AsSpan(prefix.Length + 1).SequenceEqual(digits[..written]);
+    }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -312,7 +359,7 @@ public sealed class SceneObject
 
     private SceneObject? FindInSubtree(string name)
     {
-        if (Name == name)
+        if (HasName(name))
         {
             return this;
         }

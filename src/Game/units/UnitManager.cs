@@ -61,9 +61,8 @@ public sealed class UnitManager : Behaviour
         ReserveForCrowd();
         var debugId = ++NameCounter.Current.Value;
         var life = LifeOf(unit);
-        // A clone is named on its first spawn and keeps that name in the pool, so a spawn builds no string.
-        life.Name ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", info.UnitData.Title, debugId);
-        unit.SceneObject.Name = life.Name;
+        // The name's text is built only if it is read, so a spawn builds no string.
+        unit.SceneObject.SetNumberedName(info.UnitData.Title, debugId);
         var destination = info.Destination.Position;
         unit.Transform.Position = info.Origin;
         var direction = MathUtil.NormalizedOrZero(destination - info.Origin);
@@ -323,9 +322,6 @@ public sealed class UnitManager : Behaviour
         public Action DeathHandler { get; }
 
         public ThrowRoutine Throw { get; }
-
-        /// <summary>The clone's name, given on its first spawn.</summary>
-        public string? Name { get; set; }
 
         public UnitController Unit => _unit;
 
