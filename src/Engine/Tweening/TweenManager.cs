@@ -13,9 +13,16 @@ public sealed class TweenManager
     private readonly ReservedPool<TweenCore> _pool = new();
     private bool _updating;
 
+    /// <summary>
+    /// Tweens made with the manager for the owners that start theirs without reserving (a screen popping in, a gate
+    /// flashing, the arena sinking), so that the most they run at once comes out of the pool rather than the heap.
+    /// </summary>
+    public const int SpareTweens = 32;
+
     public TweenManager()
     {
         Runtime.Current.SetStepUpdate(typeof(FrameLoopPhases.PreLateUpdate.TweenUpdate), Update);
+        Reserve(SpareTweens);
     }
 
     internal static TweenManager Current => Runtime.Current.Service<TweenManager>();

@@ -50,6 +50,7 @@ public sealed class Multiplier : Behaviour
     public AudioData? cloneSfx;
 
     private readonly List<Material> _materials = [];
+    private int _tweensReserved;
     private Transform _transform = null!;
     private Vector3 _originPosition;
     private Action? _onRoundStarted;
@@ -87,12 +88,18 @@ public sealed class Multiplier : Behaviour
     {
         _onRoundStarted = HandleRoundStarted;
         _roundTimeManager.OnRoundTimeStarted += _onRoundStarted;
+        // A pass flashes every material and shakes the gate: those tweens readied now, so a pass starts them
+        // without allocating even when the gates flash at once.
+        _tweensReserved = _materials.Count + 1;
+        Tweens.Reserve(_tweensReserved);
     }
 
     protected override void OnDestroyed()
     {
         StopMaterialTweens();
         shakeScaleTarget?.CompleteTweens();
+        Tweens.Release(_tweensReserved);
+        _tweensReserved = 0;
         if (_onRoundStarted != null)
         {
             _roundTimeManager.OnRoundTimeStarted -= _onRoundStarted;
