@@ -114,6 +114,8 @@ public sealed class AiInputController : Behaviour
 
         _teamData = teamData;
         _unitCooldowns.Clear();
+        // At most one cooldown per unit kind: room for them all now, not when the first kinds rest mid-fight.
+        _unitCooldowns.EnsureCapacity(spawnConfigData.Spawns.Count);
     }
 
     /// <summary>

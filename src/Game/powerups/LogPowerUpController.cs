@@ -30,6 +30,7 @@ public sealed class LogPowerUpController : PowerUpController
 
     private Transform _logTransform = null!;
     private Vector3 _direction;
+    private RollRoutine? _roll;
 
     /// <summary>The log is rolling.</summary>
     public bool IsRolling { get; private set; }
@@ -56,24 +57,49 @@ public sealed class LogPowerUpController : PowerUpController
         log.Initialize(TeamData, attackPower * _teamManager.GetOpponentModel(TeamData).AttackPowerMultiplier);
         cameraShakeData?.Shake();
         IsRolling = true;
-        StartRoutine(Roll());
+        _roll ??= new RollRoutine(this);
+        StartRoutine(_roll.Begin());
     }
 
-    private IEnumerator Roll()
+    /// <summary>The roll, one object per effect reused for every play (a play starts it again from the top).</summary>
+    private sealed class RollRoutine(LogPowerUpController owner) : IEnumerator
     {
-        var time = lifeSpan;
-        while (time > 0f)
+        private float _time;
+        private bool _ended;
+
+        public object? Current => null;
+
+        public RollRoutine Begin()
         {
-            var dt = Time.DeltaTime;
-            time -= dt;
-            _logTransform.Position += _direction * (speed * dt);
-            yield return null;
+            _time = owner.lifeSpan;
+            _ended = false;
+            return this;
         }
 
-        endVfx?.Play(_logTransform.Position);
-        attackSfx?.Stop();
-        IsRolling = false;
-        NotifyComplete();
+        public bool MoveNext()
+        {
+            if (_ended)
+            {
+                return false;
+            }
+
+            if (_time > 0f)
+            {
+                var dt = Time.DeltaTime;
+                _time -= dt;
+                owner._logTransform.Position += owner._direction * (owner.speed * dt);
+                return true;
+            }
+
+            _ended = true;
+            owner.endVfx?.Play(owner._logTransform.Position);
+            owner.attackSfx?.Stop();
+            owner.IsRolling = false;
+            owner.NotifyComplete();
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 }
 

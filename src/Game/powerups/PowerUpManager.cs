@@ -49,6 +49,7 @@ public sealed class PowerUpManager : Behaviour
     public AudioData? powerUpSpawnData;
     public AudioData? powerUpAcquireData;
 
+    private readonly List<PowerUpController> _readiedEffects = [];
     private readonly EventList<Action<PickUpController>> _onPickUpAdded = new();
     private readonly EventList<Action<PickUpController>> _onPickUpAcquired = new();
     private readonly List<PowerUpSpawnInfo> _spawnInfos = [];
@@ -86,7 +87,9 @@ public sealed class PowerUpManager : Behaviour
         SceneObject.FindAll(_found);
         foreach (var spot in _found)
         {
-            _spawnInfos.Add(new PowerUpSpawnInfo { Container = spot.Container, NextSpawnTime = 0f });
+            var info = new PowerUpSpawnInfo { Container = spot.Container, NextSpawnTime = 0f };
+            info.Acquire = AcquireHandler(info);
+            _spawnInfos.Add(info);
         }
 
         _found.Clear();
@@ -107,8 +110,16 @@ public sealed class PowerUpManager : Behaviour
         for (var i = 0; i < powerUps.Count; i++)
         {
             _pickUpPool.Prewarm(powerUps[i].PickUp, _spawnInfos.Count);
-            _powerUpPool.Prewarm(powerUps[i].PowerUp, _spawnInfos.Count);
+            _powerUpPool.Prewarm(powerUps[i].PowerUp, _spawnInfos.Count, _readiedEffects);
         }
+
+        // Each effect's return handler made with it.
+        foreach (var effect in _readiedEffects)
+        {
+            _completeHandlers.TryAdd(effect, CompleteHandler(effect));
+        }
+
+        _readiedEffects.Clear();
     }
 
     protected override void OnDestroyed()
@@ -182,7 +193,7 @@ public sealed class PowerUpManager : Behaviour
         pickUp.Transform.SetParent(info.Container, worldPositionStays: false);
         info.PickUpController = pickUp;
         info.PowerUpData = data;
-        info.Acquire ??= team => Acquire(info, team);
+        info.Acquire ??= AcquireHandler(info);
         pickUp.OnPickUp += info.Acquire;
         pickUp.Initialize();
         powerUpSpawnData?.Play();
@@ -200,7 +211,7 @@ public sealed class PowerUpManager : Behaviour
         var effect = _powerUpPool.Get(data.PowerUp);
         if (!_completeHandlers.TryGetValue(effect, out var complete))
         {
-            complete = () => ReturnEffect(effect);
+            complete = CompleteHandler(effect);
             _completeHandlers.Add(effect, complete);
         }
 
@@ -211,8 +222,18 @@ public sealed class PowerUpManager : Behaviour
         info.PowerUpData = null;
         _pickUpPool.Put(pickUp);
         powerUpAcquireData?.Play();
-        Debug.Log("[PowerUps] " + team.Title + " took '" + data.Title + "' on frame " + Time.FrameCount + ".");
+        // A debug line: at the default level no text is built, so taking a pick-up mid-fight allocates nothing.
+        if (Debug.IsEnabled(LogLevel.Debug))
+        {
+            Debug.LogDebug("[PowerUps] " + team.Title + " took '" + data.Title + "' on frame " + Time.FrameCount + ".");
+        }
     }
+
+    // The handlers are made in methods of their own: a lambda in the method that uses them would make its captured
+    // variables' holder on every call, even when the handler is already there.
+    private Action<TeamData> AcquireHandler(PowerUpSpawnInfo info) => team => Acquire(info, team);
+
+    private Action CompleteHandler(PowerUpController effect) => () => ReturnEffect(effect);
 
     private void ReturnEffect(PowerUpController effect)
     {

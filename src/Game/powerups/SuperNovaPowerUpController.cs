@@ -43,6 +43,7 @@ public sealed class SuperNovaPowerUpController : PowerUpController
 
     private readonly Collider[] _results = new Collider[MaxResults];
     private readonly List<Material> _coloredMats = [];
+    private StrikeRoutine? _strike;
 
     /// <summary>Where the orb is headed (fixed when it is thrown).</summary>
     public Vector3 TargetPosition { get; private set; }
@@ -55,7 +56,8 @@ public sealed class SuperNovaPowerUpController : PowerUpController
     protected override void OnPlay()
     {
         shockwave.SceneObject.SetActive(false);
-        StartRoutine(Strike());
+        _strike ??= new StrikeRoutine(this);
+        StartRoutine(_strike.Begin());
     }
 
     protected override void OnCreated()
@@ -66,52 +68,110 @@ public sealed class SuperNovaPowerUpController : PowerUpController
         }
     }
 
-    private IEnumerator Strike()
+    /// <summary>
+    /// The strike, one object per effect reused for every play: colour the orb, lob it onto a random active enemy
+    /// unit, grow the shockwave where it lands, then blast.
+    /// </summary>
+    private sealed class StrikeRoutine(SuperNovaPowerUpController owner) : IEnumerator
     {
-        var team = TeamData;
-        var color = team.Color;
-        foreach (var material in _coloredMats)
+        private Vector3 _from;
+        private Vector3 _to;
+        private float _flight;
+        private float _start;
+        private float _progress;
+        private Vector3 _goal;
+        private int _step;
+
+        public object? Current => null;
+
+        public StrikeRoutine Begin()
         {
-            material.SetColor(DiffuseColor, color);
+            _step = 0;
+            return this;
         }
 
-        foreach (var particles in colorizedParticles)
+        public bool MoveNext()
         {
-            particles.Main.StartColor = color;
+            while (true)
+            {
+                switch (_step)
+                {
+                    case 0:
+                        Throw();
+                        Fly();
+                        _step = 1;
+                        return true;
+                    case 1:
+                        // The orb is drawn at every point of its flight, the last one past the target included.
+                        if (_progress <= 1f)
+                        {
+                            Fly();
+                            return true;
+                        }
+
+                        Land();
+                        _step = 2;
+                        break;
+                    case 2:
+                        var wave = owner.shockwave.Transform;
+                        if (wave.LocalScale.X < owner.novaSize)
+                        {
+                            wave.LocalScale = MathUtil.MoveTowards(wave.LocalScale, _goal, owner.scaleSpeed * Time.DeltaTime);
+                            return true;
+                        }
+
+                        _step = 3;
+                        owner.Blast();
+                        return false;
+                    default:
+                        return false;
+                }
+            }
         }
 
-        projectile.SceneObject.SetActive(true);
-        var enemy = _teamManager.GetRandomOppositeTeam(team);
-        var target = _unitManager.GetRandomActiveUnit(enemy);
-        var p = PickUpPosition;
-        var t = target != null ? target.Transform.Position : Vector3.Zero;
-        TargetPosition = t;
-        projectile.Position = p;
-        var flight = Vector3.Distance(t, p) / projectileSpeed;
-        var start = Time.GameTime;
-        float progress;
-        do
-        {
-            progress = flight > 0f ? (Time.GameTime - start) / flight : 1.01f;
-            projectile.Position = ParabolaUtils.Parabola(p, t, parabolaHeight, progress);
-            yield return null;
-        }
-        while (progress <= 1f);
+        public void Reset() => Begin();
 
-        projectile.SceneObject.SetActive(false);
-        var wave = shockwave.Transform;
-        wave.LocalScale = Vector3.Zero;
-        wave.Position = t;
-        shockwave.SceneObject.SetActive(true);
-        explosionVfx?.Play(wave.Position);
-        var goal = new Vector3(novaSize);
-        while (wave.LocalScale.X < novaSize)
+        private void Throw()
         {
-            wave.LocalScale = MathUtil.MoveTowards(wave.LocalScale, goal, scaleSpeed * Time.DeltaTime);
-            yield return null;
+            var team = owner.TeamData;
+            var color = team.Color;
+            foreach (var material in owner._coloredMats)
+            {
+                material.SetColor(DiffuseColor, color);
+            }
+
+            foreach (var particles in owner.colorizedParticles)
+            {
+                particles.Main.StartColor = color;
+            }
+
+            owner.projectile.SceneObject.SetActive(true);
+            var enemy = owner._teamManager.GetRandomOppositeTeam(team);
+            var target = owner._unitManager.GetRandomActiveUnit(enemy);
+            _from = owner.PickUpPosition;
+            _to = target != null ? target.Transform.Position : Vector3.Zero;
+            owner.TargetPosition = _to;
+            owner.projectile.Position = _from;
+            _flight = Vector3.Distance(_to, _from) / owner.projectileSpeed;
+            _start = Time.GameTime;
         }
 
-        Blast();
+        private void Fly()
+        {
+            _progress = _flight > 0f ? (Time.GameTime - _start) / _flight : 1.01f;
+            owner.projectile.Position = ParabolaUtils.Parabola(_from, _to, owner.parabolaHeight, _progress);
+        }
+
+        private void Land()
+        {
+            owner.projectile.SceneObject.SetActive(false);
+            var wave = owner.shockwave.Transform;
+            wave.LocalScale = Vector3.Zero;
+            wave.Position = _to;
+            owner.shockwave.SceneObject.SetActive(true);
+            owner.explosionVfx?.Play(wave.Position);
+            _goal = new Vector3(owner.novaSize);
+        }
     }
 
     private void Blast()
