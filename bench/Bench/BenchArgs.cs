@@ -32,6 +32,20 @@ public static class BenchArgs
             : throw new ArgumentException(name + " needs a whole number of 0 or more, got '" + args[index + 1] + "'.");
     }
 
+    /// <summary>A positive number option, such as a time in milliseconds.</summary>
+    public static double Double(string[] args, string name, double fallback)
+    {
+        var index = Array.IndexOf(args, name);
+        if (index < 0 || index + 1 >= args.Length)
+        {
+            return fallback;
+        }
+
+        return double.TryParse(args[index + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new ArgumentException(name + " needs a positive number, got '" + args[index + 1] + "'.");
+    }
+
     public static double Median(List<double> values)
     {
         values.Sort();

@@ -27,7 +27,7 @@ namespace Bench;
 /// DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x200000:5, DOTNET_EventPipeOutputPath=/tmp/x.nettrace;
 /// --probe-after F starts the list at frame F); FRAME_LOG=file writes
 /// each frame's time, bytes, collections and live units (file.M per match when there are several), and with
-/// ALLOC_PHASES=1 also, under each frame, the loop steps and behaviours that allocated or ran longer than 0.3 ms.
+/// ALLOC_PHASES=1 also, under each frame, the loop steps and behaviours that allocated or ran longer than 0.3 ms (--slow-ms MS sets that time).
 /// </summary>
 public static class MatchBench
 {
@@ -35,6 +35,10 @@ public static class MatchBench
     {
         var matches = BenchArgs.Int(args, "--matches", 1);
         var frameLogPath = Environment.GetEnvironmentVariable("FRAME_LOG");
+        // The game compiles its code ahead while it boots and shows home, before a player can start a match; the
+        // bench boots straight into the match, so it lets that finish first.
+        var warm = GameSetup.WarmUp().GetAwaiter().GetResult();
+        Console.Error.WriteLine("match bench: " + warm.Compiled + " methods compiled ahead (" + warm.ThroughCalls + " of them found through calls) in " + (int)warm.Took.TotalMilliseconds + " ms (" + warm.Refused + " refused).");
         for (var m = 0; m < matches; m++)
         {
             // Later matches run in a process that has played one already: what they still allocate is the game's
@@ -99,6 +103,8 @@ public static class MatchBench
                 {
                     phases = PhaseAllocations.Install();
                     phases.Log = frameLog;
+                    phases.SlowMs = BenchArgs.Double(args, "--slow-ms", phases.SlowMs);
+                    phases.SlowMs = BenchArgs.Double(args, "--slow-ms", phases.SlowMs);
                 }
 
                 phaseFrames += phases != null && !decided ? 1 : 0;

@@ -273,6 +273,7 @@ public static class Program
             using (host)
             {
                 host.HandleStopSignals();
+                _ = GameSetup.WarmUp();
                 GameSetup.Register();
                 Runtime.Current.SetService(overrides);
                 var firstScene = scene ?? GameSetup.FirstScene;

@@ -4,7 +4,8 @@ namespace TestKit;
 
 /// <summary>
 /// Counts the bytes the frame's thread allocates outside the physics step: it wraps the runtime's physics step to
-/// count that step's bytes apart, then <see cref="Start"/> and <see cref="Stop"/> bracket what is measured.
+/// count that step's bytes apart, then <see cref="Start"/> and <see cref="Stop"/> bracket what is measured
+/// (<see cref="InPhysics"/> is the step's own share).
 /// </summary>
 public sealed class OutsidePhysicsBytes
 {
@@ -31,4 +32,7 @@ public sealed class OutsidePhysicsBytes
 
     /// <summary>Bytes allocated on this thread since <see cref="Start"/>, less what the physics step allocated meanwhile.</summary>
     public long Stop() => GC.GetAllocatedBytesForCurrentThread() - _before - (_inPhysics - _physicsBefore);
+
+    /// <summary>Bytes the physics step allocated on this thread since <see cref="Start"/>.</summary>
+    public long InPhysics => _inPhysics - _physicsBefore;
 }

@@ -352,7 +352,10 @@ public sealed class Runtime
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 
-    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : [];
+    /// <summary>Room a new list of <see cref="RentObjectList"/> starts with: a screen's subtree switched on or off fits without growing it.</summary>
+    internal const int ObjectListCapacity = 256;
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new(ObjectListCapacity);
 
     internal void ReturnObjectList(List<SceneObject> list)
     {

@@ -14,6 +14,27 @@ internal sealed class ContactRecorder
     private readonly List<Entry> _entries = [];
     private readonly object _gate = new();
 
+    public ContactRecorder() => WarmSort(_entries);
+
+    /// <summary>
+    /// Sorts placeholder items once, enough of them to pass through the sort's partition and insertion steps, so
+    /// that the sort's code for this item type is compiled now, as the world is made, instead of at the first
+    /// frames with several contacts (a millisecond or two each at a moment of play).
+    /// </summary>
+    internal static void WarmSort<T>(List<T> list) where T : struct, IComparable<T>
+    {
+        for (var i = 0; i < 24; i++)
+        {
+            list.Add(default);
+        }
+
+        list.Sort();
+        list.Clear();
+    }
+
+    /// <summary>Makes room for <paramref name="contacts"/> contacts begun in one step.</summary>
+    public void Reserve(int contacts) => _entries.EnsureCapacity(contacts);
+
     /// <summary>The begin-contact handler of one body (made once per body, when the body is created).</summary>
     public Action<Arbiter> Handler(PhysicsBody body) => arbiter => Record(body, arbiter);
 
@@ -33,6 +54,8 @@ internal sealed class ContactRecorder
                 Arbiter = arbiter,
                 Body1 = arbiter.Body1,
                 Body2 = arbiter.Body2,
+                Id1 = arbiter.Body1.RigidBodyId,
+                Id2 = arbiter.Body2.RigidBodyId,
                 Shapes = arbiter.Handle.Data.Key,
                 Velocity1 = arbiter.Body1.Velocity.ToNumerics(),
                 Velocity2 = arbiter.Body2.Velocity.ToNumerics(),
@@ -107,15 +130,19 @@ internal sealed class ContactRecorder
         public RigidBody Body1;
         public RigidBody Body2;
         public ArbiterKey Shapes;
+
+        /// <summary>The two bodies' ids, the sort's first keys.</summary>
+        public ulong Id1;
+        public ulong Id2;
         public Vector3 Velocity1;
         public Vector3 Velocity2;
 
         public readonly int CompareTo(Entry other)
         {
-            var order = Body1.RigidBodyId.CompareTo(other.Body1.RigidBodyId);
+            var order = Id1.CompareTo(other.Id1);
             if (order == 0)
             {
-                order = Body2.RigidBodyId.CompareTo(other.Body2.RigidBodyId);
+                order = Id2.CompareTo(other.Id2);
             }
 
             if (order == 0)

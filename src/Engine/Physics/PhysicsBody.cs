@@ -36,7 +36,8 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Rigidbody == null;
 
-    public List<Collider> Colliders { get; } = [];
+    /// <summary>The colliders on the body; room for a few from the start, so a pooled body's first time in the simulation adds them without growing it.</summary>
+    public List<Collider> Colliders { get; } = new(4);
 
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool Live { get; set; }

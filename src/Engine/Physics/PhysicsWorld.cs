@@ -232,15 +232,28 @@ internal sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Touching bodies (and contacts) each rigid body has room for: a dense crowd keeps about four, a pile more.</summary>
+    public const int TouchingPerBody = 16;
+
+    /// <summary>Contacts the world has room for per body of the crowd (each body touches a few others and the floor).</summary>
+    public const int ContactsPerBody = 8;
+
+    /// <summary>Bodies each island has room for at most: a bigger crowd in one island still grows its set once.</summary>
+    public const int IslandRoom = 128;
+
+    /// <summary>Pooled islands readied beyond those of the rigid bodies, for bodies made after the reservation.</summary>
+    public const int SpareIslands = 16;
+
     /// <summary>
-    /// Readies Jitter's island bookkeeping on the calling thread for a crowd of <paramref name="bodies"/> touching
-    /// bodies, so that a body leaving such a crowd mid-fight (a death splits the crowd's island) does not grow it.
-    /// Jitter has no capacity setting for the search that splits an island (lists kept per thread, grown to the
-    /// largest split seen) nor for its pooled islands' body sets. Splitting two trees of temporary shapeless bodies,
-    /// joined at their roots, grows both once here; the bodies are gone again before this returns and never take
-    /// part in a step. Grows in doublings, so a crowd growing one unit at a time pays a few times only. Which pooled
-    /// island Jitter hands to a later split is its own choice, so this lowers rather than rules out that growth
-    /// (the battle bench: 8 KB once in the window at 1,000 units before, none after).
+    /// Readies the physics world for a crowd of <paramref name="bodies"/> touching bodies, so that the crowd's first
+    /// time at that size grows none of Jitter's bookkeeping mid-fight. Call it once the crowd's pooled bodies exist
+    /// (they are readied too): every rigid body gets room for <see cref="TouchingPerBody"/> touching bodies and its
+    /// island room for the crowd (up to <see cref="IslandRoom"/>); the world gets <see cref="ContactsPerBody"/> pooled
+    /// contacts per body and room in the lists a step fills; and the search that splits an island (lists kept per
+    /// thread, grown to the largest split seen) is grown by splitting two trees of temporary shapeless bodies, joined
+    /// at their roots. The temporary bodies and contacts are gone again before this returns and never take part in a
+    /// step; the rest only sets capacities (see <see cref="JitterCapacity"/>), so the simulation is unchanged. Grows
+    /// in doublings, so a crowd growing one unit at a time pays a few times only.
     /// </summary>
     public void ReserveCrowd(int bodies)
     {
@@ -255,8 +268,99 @@ internal sealed class PhysicsWorld
         var right = GrowTree(size);
         var bridge = Jitter.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(left[0], right[0]);
         Jitter.Remove(bridge);
+        PoolContacts(left[0], right[0], ContactsPerBody * size);
         RemoveTree(left);
         RemoveTree(right);
+        ReserveBodies(size, Math.Min(size, IslandRoom));
+        JitterCapacity.ReserveWorld(Jitter, Jitter.RigidBodies.Count + SpareIslands, ContactsPerBody * size);
+        Contacts.Reserve(ContactsPerBody * size);
+        // Every body of the world may be live, and a whole pooled crowd may join in one step.
+        _live.EnsureCapacity(Jitter.RigidBodies.Count);
+        _pendingBodies.EnsureCapacity(size);
+        _pendingColliders.EnsureCapacity(size);
+        ReadyNarrowPhase();
+    }
+
+    /// <summary>
+    /// Jitter's narrow phase makes its buffers for deep overlaps on a thread's first deep overlap (about 35 KB): made
+    /// here for the calling thread, which steps small worlds, by one such test between two shapes outside the world.
+    /// </summary>
+    private static void ReadyNarrowPhase()
+    {
+        var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
+        Jitter2.Collision.NarrowPhase.Collision(sphere, sphere, JQuaternion.Identity, new JVector(0.5f, 0f, 0f),
+            out _, out _, out _, out _);
+    }
+
+    /// <summary>
+    /// Has Jitter make <paramref name="count"/> contacts between two temporary bodies and take them back, so that its
+    /// pool of contact objects, its contact table and its list of new contacts hold that many. Their keys lie far
+    /// above any shape id Jitter hands out. Jitter looks a contact up in its list of new ones from the front and
+    /// fills the gap with the last: taking back the first, then the others last first, finds each at the front.
+    /// </summary>
+    private void PoolContacts(RigidBody a, RigidBody b, int count)
+    {
+        var made = new Arbiter[count];
+        for (var i = 0; i < count; i++)
+        {
+            Jitter.GetOrCreateArbiter(ulong.MaxValue - 1 - (ulong)i, ulong.MaxValue, a, b, out made[i]);
+        }
+
+        Jitter.Remove(made[0]);
+        for (var i = count - 1; i > 0; i--)
+        {
+            Jitter.Remove(made[i]);
+        }
+    }
+
+    /// <summary>
+    /// Room in every rigid body for its touching bodies and in its island for <paramref name="island"/> bodies; and
+    /// pooled islands, with the same room, for the moment every body stands alone (a body parted from the others
+    /// takes an island from the pool, and a crowd breaking up at once parts many), plus <see cref="SpareIslands"/>.
+    /// </summary>
+    private void ReserveBodies(int crowd, int island)
+    {
+        foreach (var body in Jitter.RigidBodies)
+        {
+            if (body.Tag is PhysicsBody { IsStatic: false })
+            {
+                JitterCapacity.ReserveBody(body, TouchingPerBody, TouchingPerBody);
+                JitterCapacity.ReserveIsland(body.Island, island);
+            }
+            else
+            {
+                // A floor or wall touches the whole crowd, but joins no island.
+                JitterCapacity.ReserveBody(body, 0, crowd);
+            }
+        }
+
+        var pool = JitterCapacity.PooledIslands(Jitter);
+        var spare = Jitter.RigidBodies.Count - Jitter.Islands.Count + SpareIslands;
+        if (pool.Count < spare)
+        {
+            // Each new body takes an island from the pool (a new one once it is empty) and gives it back when removed.
+            var temporary = new RigidBody[spare];
+            for (var i = 0; i < spare; i++)
+            {
+                temporary[i] = Jitter.CreateRigidBody();
+            }
+
+            foreach (var body in temporary)
+            {
+                Jitter.Remove(body);
+            }
+        }
+
+        // The pool hands out the islands given back last first: these are the ones a break-up takes.
+        foreach (var pooled in pool)
+        {
+            if (spare-- == 0)
+            {
+                break;
+            }
+
+            JitterCapacity.ReserveIsland(pooled, island);
+        }
     }
 
     /// <summary>A binary tree of temporary bodies linked by constraints, root first.</summary>

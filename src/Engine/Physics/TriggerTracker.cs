@@ -17,6 +17,8 @@ internal sealed class TriggerTracker
     private List<long> _previous = [];
     private List<long> _current = [];
 
+    public TriggerTracker() => ContactRecorder.WarmSort(_current);
+
     public void Update(PhysicsWorld world)
     {
         _current.Clear();

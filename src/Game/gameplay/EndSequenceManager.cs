@@ -47,6 +47,13 @@ public sealed class EndSequenceManager : Behaviour
     private Action? _onContinue;
     private Action? _onLeaderboardContinue;
 
+    // The runs and the wait for the winner's last unit, made at set-up: the frame that decides the match makes none.
+    private readonly Stack<CrashRun> _idleRuns = new();
+    private WinnersGoneRoutine? _winnersGone;
+    private Action? _onWinnerContinue;
+    private TeamData? _winner;
+    private int _routinesReserved;
+
     /// <summary>The whole end sequence, screens included, is over.</summary>
     public event Action? OnComplete;
 
@@ -62,6 +69,39 @@ public sealed class EndSequenceManager : Behaviour
         {
             _trophyProgressController.SceneObject.SetActive(false);
         }
+
+        ReadyRuns();
+    }
+
+    /// <summary>
+    /// One run for every unit the match readies (the most that can be alive when it is decided), the wait, and room
+    /// for them all among the running routines (the units' own reservations cover their throws and attacks).
+    /// </summary>
+    private void ReadyRuns()
+    {
+        _winnersGone ??= new WinnersGoneRoutine(this);
+        var units = 0;
+        foreach (var spawn in _teamManager.spawnConfigData.Spawns)
+        {
+            units += _teamManager.PrewarmCount(spawn);
+        }
+
+        while (_idleRuns.Count < units)
+        {
+            _idleRuns.Push(new CrashRun(this));
+        }
+
+        if (_routinesReserved == 0)
+        {
+            _routinesReserved = units + 1;
+            Runtime.Current.ReserveRoutines(_routinesReserved);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Runtime.Current.ReleaseRoutines(_routinesReserved);
+        _routinesReserved = 0;
     }
 
     public void PlayEndSequence()
@@ -105,39 +145,19 @@ public sealed class EndSequenceManager : Behaviour
 
                 if (unit.IsActiveAndEnabled)
                 {
-                    unit.StartRoutine(Run(unit, spawner));
+                    var run = _idleRuns.Count > 0 ? _idleRuns.Pop() : new CrashRun(this);
+                    run.Begin(unit, spawner);
+                    unit.StartRoutine(run);
                 }
             }
         }
 
-        this.WaitUntil(() => _unitManager.GetUnitCountByTeam(winner) <= 0, () => OpenRoundComplete(HandleWinnerContinue));
+        _winner = winner;
+        _winnersGone ??= new WinnersGoneRoutine(this);
+        StartRoutine(_winnersGone.Begin());
     }
 
-    /// <summary>One unit's run: to the spawn destination, then into the camp, where it crashes.</summary>
-    private IEnumerator Run(UnitController unit, SpawnerController spawner)
-    {
-        var speed = gameplayConfigData.EndSequenceUnitSpeed;
-        var camp = spawner.CampController;
-        for (var leg = 0; leg < 2; leg++)
-        {
-            var point = leg == 0 ? spawner.SpawnDestination.Position : camp.Transform.Position;
-            unit.MoveTo(point, speed);
-            var timeLeft = LegTime(unit, point, speed);
-            while (PlanarDistance(unit.Transform.Position, point) > ArrivalDistance && timeLeft > 0f)
-            {
-                timeLeft -= Time.DeltaTime;
-                yield return null;
-            }
-        }
-
-        camp.ChangeHp(-(unit.UnitData.AttackPower * unit.AttackPowerMultiplier));
-        while (unit.DamageCooldownLeft > 0f)
-        {
-            yield return null;
-        }
-
-        unit.ApplyDamage(new DamageInfo(null, unit.Hp));
-    }
+    private bool WinnersGone() => _unitManager.GetUnitCountByTeam(_winner!) <= 0;
 
     /// <summary>
     /// How long a leg of the run may take: twice the straight run to the point at floor level, plus a second,
@@ -188,5 +208,156 @@ public sealed class EndSequenceManager : Behaviour
         var screen = _uiFrame.Get<RoundCompleteScreen>();
         screen.OnContinue -= _onContinue;
         OnComplete?.Invoke();
+    }
+
+    /// <summary>
+    /// One unit's run: to the spawn destination, then into the camp, where it crashes once its damage cooldown is
+    /// over. Pooled: it goes back when it has run, or when the unit's routines are stopped first (the routine
+    /// runner disposes it then).
+    /// </summary>
+    private sealed class CrashRun(EndSequenceManager owner) : IEnumerator, IDisposable
+    {
+        private UnitController _unit = null!;
+        private SpawnerController _spawner = null!;
+        private float _speed;
+        private int _leg;
+        private Vector3 _point;
+        private float _timeLeft;
+        private Step _step;
+        private bool _leased;
+        private bool _crashing;
+
+        private enum Step
+        {
+            StartLeg,
+            Running,
+            Crash,
+            Cooling,
+            Done,
+        }
+
+        public object? Current => null;
+
+        public void Begin(UnitController unit, SpawnerController spawner)
+        {
+            _unit = unit;
+            _spawner = spawner;
+            _speed = owner.gameplayConfigData.EndSequenceUnitSpeed;
+            _leg = 0;
+            _step = Step.StartLeg;
+            _leased = true;
+        }
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                switch (_step)
+                {
+                    case Step.StartLeg:
+                        _point = _leg == 0 ? _spawner.SpawnDestination.Position : _spawner.CampController.Transform.Position;
+                        _unit.MoveTo(_point, _speed);
+                        _timeLeft = LegTime(_unit, _point, _speed);
+                        _step = Step.Running;
+                        break;
+                    case Step.Running:
+                        if (PlanarDistance(_unit.Transform.Position, _point) > ArrivalDistance && _timeLeft > 0f)
+                        {
+                            _timeLeft -= Time.DeltaTime;
+                            return true;
+                        }
+
+                        _leg++;
+                        _step = _leg < 2 ? Step.StartLeg : Step.Crash;
+                        break;
+                    case Step.Crash:
+                        _spawner.CampController.ChangeHp(-(_unit.UnitData.AttackPower * _unit.AttackPowerMultiplier));
+                        _step = Step.Cooling;
+                        break;
+                    case Step.Cooling:
+                        if (_unit.DamageCooldownLeft > 0f)
+                        {
+                            return true;
+                        }
+
+                        _step = Step.Done;
+                        // The crash kills the unit, which stops its routines and disposes this meanwhile: the
+                        // release waits for the crash to return, so the run is pooled once.
+                        _crashing = true;
+                        try
+                        {
+                            _unit.ApplyDamage(new DamageInfo(null, _unit.Hp));
+                        }
+                        finally
+                        {
+                            _crashing = false;
+                            Release();
+                        }
+
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("A run is begun again from the pool, not reset.");
+
+        public void Dispose()
+        {
+            if (!_crashing)
+            {
+                Release();
+            }
+        }
+
+        private void Release()
+        {
+            if (!_leased)
+            {
+                return;
+            }
+
+            _leased = false;
+            _step = Step.Done;
+            _unit = null!;
+            _spawner = null!;
+            owner._idleRuns.Push(this);
+        }
+    }
+
+    /// <summary>Waits (asked once a frame) until the winner has no unit left, then opens the round complete screen.</summary>
+    private sealed class WinnersGoneRoutine(EndSequenceManager owner) : IEnumerator
+    {
+        private readonly WaitUntil _wait = new(owner.WinnersGone);
+        private int _step;
+
+        public object? Current => _step == 1 ? _wait : null;
+
+        public WinnersGoneRoutine Begin()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                return true;
+            }
+
+            if (_step == 1)
+            {
+                _step = 2;
+                owner._onWinnerContinue ??= owner.HandleWinnerContinue;
+                owner.OpenRoundComplete(owner._onWinnerContinue);
+            }
+
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 }

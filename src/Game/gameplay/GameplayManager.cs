@@ -32,6 +32,9 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
     /// <summary>Seconds the sinking takes.</summary>
     public const float SinkDuration = 2f;
 
+    /// <summary>Sound players readied at set-up: twice the most a seeded match on any arena played at once (8).</summary>
+    public const int SoundPlayers = 16;
+
     [Inject(InjectConstant.MainCamera)] private VirtualCamera _mainCamera = null!;
     [Inject(InjectConstant.IntroCamera)] private VirtualCamera _introCamera = null!;
     [Inject] private UIFrame _uiFrame = null!;
@@ -56,6 +59,7 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
     private Action<UnitController>? _firstUnitAdded;
     private Action<UnitController>? _firstUnitRemoved;
     private Action<UnitController>? _checkOnRemoval;
+    private IEnumerator? _roundEndWatch;
 
     /// <summary>The arena built for this match.</summary>
     public ArenaController? Arena => _arena;
@@ -92,6 +96,12 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
 
         _uiFrame.Open<WallHintScreen>();
         _uiFrame.Open<PowerUpHintScreen>();
+
+        AudioManager.Instance.Prewarm(SoundPlayers);
+
+        // Made now, used once the round time ends, so that frame makes neither.
+        _checkOnRemoval = _ => CheckCompletion();
+        _roundEndWatch = RoundEndWatch();
     }
 
     /// <summary>Decides the match when at most one team has units left; does nothing once decided.</summary>
@@ -219,12 +229,11 @@ public sealed class GameplayManager : Behaviour, IInjectionReady
             _arena.Transform.TweenPosition(new Vector3(position.X, SunkHeight, position.Z), SinkDuration);
         }
 
-        _checkOnRemoval = _ => CheckCompletion();
         _unitManager.OnUnitRemoved += _checkOnRemoval;
         CheckCompletion();
         if (!_isComplete)
         {
-            StartRoutine(RoundEndWatch());
+            StartRoutine(_roundEndWatch!);
         }
     }
 

@@ -88,6 +88,7 @@ public sealed class MatchReportCollector : Behaviour
     [Inject] private EndSequenceManager _endSequence = null!;
     [Inject] private GameInfo _gameInfo = null!;
     [Inject(InjectConstant.Gameplay)] private CurrencyModel _matchCoins = null!;
+    [Inject] private GameplayManager _manager = null!;
 
     public MatchReportLog log = null!;
 
@@ -104,7 +105,6 @@ public sealed class MatchReportCollector : Behaviour
     private bool _endSequenceDone;
     private bool _written;
     private double _lastMeasured = double.NaN;
-    private GameplayManager? _manager;
 
     protected override void OnFirstFrame()
     {
@@ -143,8 +143,7 @@ public sealed class MatchReportCollector : Behaviour
             _lastMeasured = now;
         }
 
-        _manager ??= SceneObject.FindFirst<GameplayManager>();
-        if (float.IsNaN(_duration) && _manager is { IsComplete: true } && !float.IsNaN(_roundStart))
+        if (float.IsNaN(_duration) && _manager.IsComplete && !float.IsNaN(_roundStart))
         {
             _duration = Time.GameTime - _roundStart;
         }
@@ -260,7 +259,7 @@ public sealed class MatchReportCollector : Behaviour
             json.WriteStartObject();
             json.WriteNumber("match", log.Matches + 1);
             json.WriteNumber("seed", log.Seed);
-            json.WriteString("arena", _manager?.Arena?.SceneObject.Name ?? string.Empty);
+            json.WriteString("arena", _manager.Arena?.SceneObject.Name ?? string.Empty);
             // Onboarding levels are the matches the home button is not offered in.
             json.WriteBoolean("onboarding", !_gameInfo.HomeEnabled);
             json.WriteString("player_profile", log.PlayerProfile);

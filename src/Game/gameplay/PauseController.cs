@@ -16,16 +16,16 @@ public sealed class PauseController : Behaviour
 {
     [Inject] private UIFrame _uiFrame = null!;
     [Inject] private RoundTimeManager _roundTimeManager = null!;
+    [Inject] private GameplayManager _manager = null!;
 
     private float _scaleBeforePause = 1f;
     private PauseScreen? _screen;
-    private GameplayManager? _manager;
 
     /// <summary>The match is paused.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>A pause may start now: the round runs and the match is not decided.</summary>
-    public bool CanPause => _roundTimeManager.HasStarted && (_manager ??= SceneObject.FindFirst<GameplayManager>()) is { IsComplete: false };
+    public bool CanPause => _roundTimeManager.HasStarted && !_manager.IsComplete;
 
     public void Pause()
     {
@@ -106,6 +106,6 @@ public sealed class PauseController : Behaviour
     private void GoHome()
     {
         Resume();
-        SceneObject.FindFirst<GameplayManager>()?.ReturnHome();
+        _manager.ReturnHome();
     }
 }

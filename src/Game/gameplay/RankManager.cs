@@ -90,7 +90,10 @@ public sealed class RankManager : Behaviour
     }
 }
 
-/// <summary>Shows the crown over a camp while its team leads the round; hides every crown once the match is decided.</summary>
+/// <summary>
+/// Shows the crown over a camp while its team leads the round with units on the field; hides every crown while
+/// no team has any and once the match is decided.
+/// </summary>
 public sealed class CrownController : Behaviour
 {
     [Inject] private RankManager _rankManager = null!;
@@ -109,7 +112,9 @@ public sealed class CrownController : Behaviour
             return;
         }
 
-        var show = _rankManager.GetRankIndex(team) == 0 && _gameInfo.GameResult == null;
+        // A leader needs units on the field: while every team has none (the round's opening), nobody leads.
+        var stats = _rankManager.Stats;
+        var show = _rankManager.GetRankIndex(team) == 0 && stats[0].TotalUnits > 0 && _gameInfo.GameResult == null;
         if (crown.ActiveSelf != show)
         {
             crown.SetActive(show);

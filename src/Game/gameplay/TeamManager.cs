@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 using Gameplay.Data;
 using Home;
 using Zyq.Currency;
@@ -151,10 +152,15 @@ public sealed class TeamManager : Behaviour
         }
 
         _found.Clear();
+        var readied = 0;
         foreach (var spawn in spawnConfigData.Spawns)
         {
             _unitManager.Prewarm(spawn.UnitData, PrewarmCount(spawn));
+            readied += _unitManager.MadeCount(spawn.UnitData);
         }
+
+        // The physics readied for every readied unit fighting at once, so the crowd's first high grows nothing mid-fight.
+        Physics.ReserveCrowd(readied);
 
         _roundTimeManager.OnRoundTimeStarted += HandleRoundTimeStarted;
         _roundTimeManager.OnRoundTimeEnded += HandleRoundTimeEnded;

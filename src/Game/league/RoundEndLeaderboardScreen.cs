@@ -304,7 +304,13 @@ public sealed class TrophyProgressController : Behaviour
     /// <summary>The bar's markers in threshold order.</summary>
     public List<TrophyProgressItemController> Markers { get; } = [];
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => BuildMarkers();
+
+    /// <summary>
+    /// Puts a marker at each threshold, once (the scene set-up calls it, so the end sequence's first frame, which
+    /// shows the bar, builds nothing).
+    /// </summary>
+    public void BuildMarkers()
     {
         if (_markersBuilt)
         {

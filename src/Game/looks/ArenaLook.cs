@@ -138,6 +138,13 @@ public sealed class ArenaLook
 
     public Material PlainMaterial { get; }
 
+    /// <summary>
+    /// The glow a hit adds to something painted in <paramref name="team"/>: the team colour lifted towards white
+    /// and dimmed, so that added to the team colour it brightens it and added to stone it tints it lightly,
+    /// without turning either to another hue.
+    /// </summary>
+    public static Color HitFlash(Color team) => (Color.Lerp(team, Color.White, 0.2f) * 0.45f).WithAlpha(1f);
+
     /// <summary>The material of a team colour (one shared material per colour and look).</summary>
     public Material Team(Color color)
     {

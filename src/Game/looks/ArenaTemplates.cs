@@ -184,14 +184,14 @@ public static class ArenaTemplates
         view.scaleRoot = tower.Transform;
         view.destroyedVFX = ruin;
 
-        // A hit flashes the tower red, wobbles it and knocks on its stones; its fall blows it up.
+        // A hit flashes the tower in its team's colour (set with the team, below), wobbles it and knocks on its
+        // stones; its fall blows it up.
         var feedback = tower.AddComponent<DamageFeedbackController>();
         foreach (var part in new[] { "Stone", "Roof", "Trim" })
         {
             feedback.renderers.Add(PartRenderer(tower, part));
         }
 
-        feedback.hitColor = new Color(0.9f, 0.15f, 0.1f, 1f);
         feedback.hitColorDuration = 0.3f;
         feedback.cooldownBeforeFeedback = 0.12f;
         feedback.shakeScaleTarget = tower;
@@ -209,6 +209,7 @@ public static class ArenaTemplates
         tint.source = camp;
         tint.renderers.Add(PartRenderer(tower, "Roof"));
         tint.renderers.Add(mark);
+        tint.hitFlash = feedback;
         var launcherTint = launcher.AddComponent<TeamColorTint>();
         launcherTint.look = look;
         launcherTint.source = spawner;
@@ -368,12 +369,18 @@ public sealed class ShownAboveFloor : Behaviour
     }
 }
 
-/// <summary>Paints its renderers in the team colour of its source once the source's team is known (teams are given out on the match's first frame).</summary>
+/// <summary>
+/// Paints its renderers in the team colour of its source once the source's team is known (teams are given out
+/// on the match's first frame), and gives the hit flash of <see cref="hitFlash"/> the same colour.
+/// </summary>
 public sealed class TeamColorTint : Behaviour
 {
     public ArenaLook look = null!;
     public IUnitTeamController source = null!;
     public List<MeshRenderer> renderers = [];
+
+    /// <summary>Flashes in the team colour once the team is known, when set.</summary>
+    public DamageFeedbackController? hitFlash;
 
     private TeamData? _applied;
 
@@ -390,6 +397,11 @@ public sealed class TeamColorTint : Behaviour
         foreach (var renderer in renderers)
         {
             renderer.SharedMaterial = material;
+        }
+
+        if (hitFlash != null)
+        {
+            hitFlash.hitColor = ArenaLook.HitFlash(team.Color);
         }
     }
 }

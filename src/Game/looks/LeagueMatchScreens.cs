@@ -117,6 +117,7 @@ public static class LeagueMatchScreens
         binder.infos.Add(new AutoBinder.BindInfo { Behaviour = controller });
         canvas.SceneObject.AddComponent<AutoInjector>().injectedBehaviors.Add(controller);
         root.SetActive(false);
+        controller.BuildMarkers();
         return controller;
     }
 }

@@ -48,7 +48,7 @@ public static class MatchScreens
             .Add(UIScreenConfigData.For(Doobers()))
             .Add(UIScreenConfigData.For(WallHint(config), createOnOpen: true))
             .Add(UIScreenConfigData.For(PowerUpHint(), createOnOpen: true))
-            .Add(UIScreenConfigData.For(CampHealth(), createOnOpen: true))
+            .Add(UIScreenConfigData.For(CampHealth()))
             .Add(UIScreenConfigData.For(GameInfo(config, coins, xp, teams)))
             .Add(UIScreenConfigData.For(UnitSelector(teams, spawns)))
             .Add(UIScreenConfigData.For(new Template<OnboardingScreen>(nameof(OnboardingScreen), () => ScreenStyle.ScreenRoot<OnboardingScreen>(nameof(OnboardingScreen)).Screen), createOnOpen: true))

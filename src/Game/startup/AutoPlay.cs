@@ -141,7 +141,8 @@ public sealed class AutoPlayInput : IInputSource
             return;
         }
 
-        if (_quitIn < 0 && _frame % LookFrames == 0 && WaitingButton() is { } button)
+        // While a match is being played no screen waits on a button, and the look walks the whole scene.
+        if (_quitIn < 0 && _frame % LookFrames == 0 && Match is not { InPlay: true } && WaitingButton() is { } button)
         {
             _clickAt = Centre(button);
             frame.PointerPosition = _clickAt.Value;
@@ -218,6 +219,9 @@ public sealed class AutoPlayMatch : Behaviour
 
     /// <summary>The player's decision logic, once the teams exist.</summary>
     public AiInputController? Ai => _ai;
+
+    /// <summary>Set from the player's first choice to the decision: the stretch in which no screen waits on a button.</summary>
+    public bool InPlay => _ai != null && _manager is { IsComplete: false };
 
     protected override void OnEnabled() => autoPlay.Match = this;
 

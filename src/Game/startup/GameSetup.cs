@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Physics;
 using Game.Looks;
 using Game.Samples;
 using Gameplay;
@@ -27,6 +28,9 @@ public static class GameSetup
     /// <summary>The portrait screen the game is drawn at and its UI is laid out for.</summary>
     public static readonly PixelSize VirtualSize = new(540, 960);
 
+    /// <summary>Threads that compile ahead while the game boots: a few, leaving the rest of the machine to the boot.</summary>
+    private static int WarmUpThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
     /// <summary>Host options carrying the game's name, data folder and virtual size; callers add the run's own settings with <c>with</c>.</summary>
     public static HostOptions HostOptions => new() { AppName = AppName, DataFolderName = DataFolderName, VirtualSize = VirtualSize };
 
@@ -40,6 +44,17 @@ public static class GameSetup
     /// <summary>The match content the running engine's <see cref="Register"/> read, or null before it ran.</summary>
     public static GameplayScene.MatchContent? Match =>
         Runtime.HasCurrent && Runtime.Current.TryGetService<GameplayScene.MatchContent>(out var match) ? match : null;
+
+    /// <summary>
+    /// Readies compiled code for play: the physics library's contact pipeline runs once here, and every method of
+    /// the game, the engine and the physics library starts compiling on background threads while the game boots;
+    /// the task ends when they are compiled. Called once a process, before the first host boots.
+    /// </summary>
+    public static Task<CodeWarmup.Result> WarmUp()
+    {
+        PhysicsWarmup.Run();
+        return CodeWarmup.Precompile([typeof(GameSetup).Assembly, typeof(Runtime).Assembly, PhysicsWarmup.Library], WarmUpThreads);
+    }
 
     /// <summary>Registers everything with the engine. Content that breaks a rule throws a <see cref="ContentException"/> naming file, field and problem.</summary>
     public static void Register(ContentDatabase? content = null)

@@ -156,6 +156,8 @@ public static class GameplayScene
         manager.teamConfigData = match.Teams;
         manager.introSfx = GameSounds.Tick;
         manager.crowdSfx = GameSounds.CrowdAmbience;
+        // Bound before its own injection, so the scene's helpers waiting for it (the pause, the match report) get it.
+        flow.AddComponent<AutoBinder>().infos.Add(new AutoBinder.BindInfo { Behaviour = manager });
         flow.AddComponent<AutoInjector>().injectedBehaviors.Add(manager);
     }
 

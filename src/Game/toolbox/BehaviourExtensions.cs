@@ -19,7 +19,7 @@ public static class BehaviourExtensions
     /// from the current one (1: the end of this frame); with 0, before this returns.
     /// </summary>
     public static RoutineHandle WaitForFrames(this Behaviour owner, int frameCount, Action callback) =>
-        owner.StartRoutine(WaitForFramesRoutine(frameCount, callback));
+        owner.StartRoutine(FramesCall.Take(frameCount, callback));
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled game time.</summary>
     public static RoutineHandle WaitForSeconds(this Behaviour owner, float seconds, Action callback) =>
@@ -42,21 +42,6 @@ public static class BehaviourExtensions
         callback();
     }
 
-    private static IEnumerator WaitForFramesRoutine(int frameCount, Action callback)
-    {
-        var remaining = frameCount;
-        while (true)
-        {
-            remaining--;
-            if (remaining < 0)
-            {
-                callback();
-                yield break;
-            }
-
-            yield return WaitForEndOfFrame.Instance;
-        }
-    }
 
     /// <summary>
     /// The two-step routine behind the timed callbacks (wait, then call), pooled: attacks and effects start one
@@ -136,6 +121,83 @@ public static class BehaviourExtensions
 
             _leased = false;
             _waiting = false;
+            _callback = null;
+            Pool.Push(this);
+        }
+    }
+
+    /// <summary>
+    /// The routine behind <see cref="WaitForFrames"/> (wait for the ends of frames, then call), pooled like
+    /// <see cref="DelayedCall"/>: screens start one every time a digit or label pops in.
+    /// </summary>
+    private sealed class FramesCall : IEnumerator, IDisposable
+    {
+        private static readonly Stack<FramesCall> Pool = new();
+        private Action? _callback;
+        private int _remaining;
+        private bool _leased;
+        private bool _invoking;
+
+        public object? Current => _leased ? WaitForEndOfFrame.Instance : null;
+
+        public static FramesCall Take(int frameCount, Action callback)
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            var call = Pool.Count > 0 ? Pool.Pop() : new FramesCall();
+            call._remaining = frameCount;
+            call._callback = callback;
+            call._leased = true;
+            return call;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_leased)
+            {
+                return false;
+            }
+
+            _remaining--;
+            if (_remaining >= 0)
+            {
+                return true;
+            }
+
+            // Released after the callback, as a timed call is.
+            var callback = _callback;
+            _callback = null;
+            _invoking = true;
+            try
+            {
+                callback?.Invoke();
+            }
+            finally
+            {
+                _invoking = false;
+                Release();
+            }
+
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("A frame-counted callback runs once.");
+
+        public void Dispose()
+        {
+            if (!_invoking)
+            {
+                Release();
+            }
+        }
+
+        private void Release()
+        {
+            if (!_leased)
+            {
+                return;
+            }
+
+            _leased = false;
             _callback = null;
             Pool.Push(this);
         }

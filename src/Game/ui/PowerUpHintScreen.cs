@@ -64,7 +64,8 @@ public sealed class PowerUpHintScreen : UIScreen
 
     private void HandleRoundEnded()
     {
-        foreach (var pin in _hints.Values)
+        // The pairs, not the values: the value view is an object the dictionary makes on first use.
+        foreach (var (_, pin) in _hints)
         {
             _pool.Put(pin);
         }

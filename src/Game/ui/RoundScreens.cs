@@ -202,6 +202,7 @@ public sealed class RoundCountdownController : Behaviour
         countdownContainer.SetActive(false);
         _onEnded = () => countdownContainer.SetActive(false);
         _roundTimeManager.OnRoundTimeEnded += _onEnded;
+        _show = () => countdownContainer.SetActive(true);
     }
 
     protected override void OnEveryFrame()
@@ -230,8 +231,7 @@ public sealed class RoundCountdownController : Behaviour
         countdownText.Text = Digits[shown];
         _currentSeconds = s;
         countdownContainer.SetActive(false);
-        _show ??= () => countdownContainer.SetActive(true);
-        this.WaitForFrames(1, _show);
+        this.WaitForFrames(1, _show!);
     }
 
     protected override void OnDestroyed()

@@ -1,9 +1,6 @@
 using Engine.Audio;
 using Engine.Core;
-using Engine.Hosting;
-using Game.Startup;
 using Zyq.Audio;
-using Zyq.Injection;
 
 namespace Gameplay.Tests;
 
@@ -51,35 +48,15 @@ public sealed class CrowdSoundScenarioTests
         Assert.Equal(withCrowd, without);
     }
 
-    private static List<string> Checksums(bool silenceCrowd)
-    {
-        using var data = new TempDataFolder("crowd-checksum");
-        using var host = new HeadlessHost(GameBoot.Options(data.Path, seed: 3));
-        GameSetup.Register();
-        Runtime.Current.SetService(new MatchOverrides { Arena = 0, RoundTime = 20, AutoPlay = true });
-        host.Boot(GameplayScene.Name);
-        var injector = InjectionContainer.Instance.Injector;
-        var units = injector.Get<UnitManager>()!;
-        var flow = SceneObject.FindFirst<GameplayManager>()!;
-        if (silenceCrowd)
+    private static List<string> Checksums(bool silenceCrowd) =>
+        MatchHarness.SeededFrameChecksums(seed: 3, (injector, flow) =>
         {
-            flow.crowdSfx = null;
-            injector.Get<Zyq.UiFramework.UIFrame>()!.Get<Gameplay.UI.RoundCompleteScreen>().victorySfxs.Remove(GameSounds.CrowdCheer);
-        }
-
-        var lines = new List<string>();
-        for (var frame = 0; frame < 60 * 40 && SceneManager.ActiveSceneName == GameplayScene.Name; frame++)
-        {
-            host.Step();
-            if (!units.IsDestroyed)
+            if (silenceCrowd)
             {
-                lines.Add(frame + " " + BattleChecksum.Of(units) + " " + GameRandom.Gameplay.Draws + " " + flow.IsComplete);
+                flow.crowdSfx = null;
+                injector.Get<Zyq.UiFramework.UIFrame>()!.Get<Gameplay.UI.RoundCompleteScreen>().victorySfxs.Remove(GameSounds.CrowdCheer);
             }
-        }
-
-        Assert.True(flow.IsComplete, "the match was not decided");
-        return lines;
-    }
+        });
 
     private static List<AudioSource> PlayingSources()
     {

@@ -22,14 +22,23 @@ public sealed class EndSequenceScenarioTests
         Assert.All(match.Teams.GetTeams(), t => Assert.False(CrownOf(match, t).ActiveSelf));
         match.RunUntilRoundStarts();
         var (e1, e2) = (match.EnemyTeams[0], match.EnemyTeams[1]);
+
+        // The round has started but nobody has a unit out: every team ties at none and no camp is crowned.
+        match.Host.RunFrames(2);
+        Assert.Equal(0, match.Rank.GetRankIndex(match.PlayerTeam));
+        Assert.All(match.Teams.GetTeams(), t => Assert.False(CrownOf(match, t).ActiveSelf));
+
+        // One unit is enough to lead.
+        match.Place(e2, "brute");
+        match.Host.RunFrames(2);
+        Assert.All(match.Teams.GetTeams(), t => Assert.Equal(ReferenceEquals(t, e2), CrownOf(match, t).ActiveSelf));
+        match.Place(e2, "brute", offsetX: 0.3f);
         for (var i = 0; i < 5; i++)
         {
             match.Place(match.PlayerTeam, "brute", offsetX: i * 0.3f);
             match.Place(e1, "brute", offsetX: i * 0.3f);
         }
 
-        match.Place(e2, "brute");
-        match.Place(e2, "brute", offsetX: 0.3f);
         match.Host.RunFrames(2);
 
         Assert.Equal(2, match.Rank.GetRankIndex(e2));
@@ -193,7 +202,7 @@ public sealed class EndSequenceScenarioTests
         Assert.True(complete.tieGroup.ActiveSelf);
         Assert.False(complete.winGroup.ActiveSelf || complete.loseGroup.ActiveSelf);
         Assert.All(match.Teams.GetTeams(), t => Assert.False(match.Teams.GetSpawner(t).VictoryCam!.SceneObject.ActiveSelf));
-        Assert.Throws<InvalidOperationException>(() => match.Frame.Get<CampHealthScreen>());
+        Assert.False(match.Frame.Get<CampHealthScreen>().IsOpened);
 
         match.Host.Input.Click(MatchHarness.Centre(complete.continueButton));
         match.Host.RunFrames(2);

@@ -228,4 +228,33 @@ internal sealed class MatchHarness : IDisposable
         Host.Dispose();
         _data.Dispose();
     }
+
+    /// <summary>
+    /// A seeded, autoplayed 20-second match on the first arena, from boot to its decision: one line per frame
+    /// with the units' checksum, the gameplay stream's draws and whether the match is decided. <paramref name="adjust"/>
+    /// may change the scene once it is built, before the first frame.
+    /// </summary>
+    public static List<string> SeededFrameChecksums(int seed, Action<Injector, GameplayManager>? adjust = null)
+    {
+        using var data = new TempDataFolder("seeded-checksums");
+        using var host = new HeadlessHost(GameBoot.Options(data.Path, seed));
+        GameSetup.Register();
+        Runtime.Current.SetService(new MatchOverrides { Arena = 0, RoundTime = 20, AutoPlay = true });
+        host.Boot(GameplayScene.Name);
+        var units = Injector.Get<UnitManager>()!;
+        var flow = SceneObject.FindFirst<GameplayManager>()!;
+        adjust?.Invoke(Injector, flow);
+        var lines = new List<string>();
+        for (var frame = 0; frame < 60 * 40 && SceneManager.ActiveSceneName == GameplayScene.Name; frame++)
+        {
+            host.Step();
+            if (!units.IsDestroyed)
+            {
+                lines.Add(frame + " " + BattleChecksum.Of(units) + " " + GameRandom.Gameplay.Draws + " " + flow.IsComplete);
+            }
+        }
+
+        Assert.True(flow.IsComplete, "the match was not decided");
+        return lines;
+    }
 }

@@ -104,6 +104,37 @@ public sealed class UnitDooberScenarioTests
         Assert.Equal(xpBefore + xp, match.MatchCoins.GetValue("xp"));
     }
 
+    [Fact]
+    public void EnemyThrow_CancelledInFlightByAWall_PaysNothing()
+    {
+        using var match = QuietMatch();
+        var panel = Panel(match);
+        var spawner = match.Teams.GetSpawner(match.EnemyTeams[0]);
+        UnitController? thrown = null;
+        void Capture(UnitController unit) => thrown = unit;
+        match.Units.OnUnitAdded += Capture;
+        match.Units.Create(new UnitCreateInfo
+        {
+            UnitData = GameSetupContent.Unit("Warrior"),
+            TeamData = match.EnemyTeams[0],
+            Origin = spawner.spawnOrigin.Position,
+            Destination = spawner.spawnDestination,
+            AttackPowerMultiplier = 1f,
+        });
+        match.Units.OnUnitAdded -= Capture;
+        match.Host.RunFrames(3);
+        Assert.False(thrown!.IsActive, "the unit landed before the wall could stop it");
+        var coinsBefore = match.MatchCoins.GetValue("coins");
+
+        // What a wall does to a unit in flight: it is gone, but nobody killed it, so there is no reward.
+        thrown.Cancel();
+        match.Host.RunFrames(2);
+        Assert.Equal(0, match.Units.GetUnitCountByTeam(match.EnemyTeams[0]));
+        Assert.Empty(panel.ActivePayloads);
+        match.Host.RunFrames(120);
+        Assert.Equal(coinsBefore, match.MatchCoins.GetValue("coins"));
+    }
+
     /// <summary>
     /// A real win: the round clock runs out with both teams on the field, and the player's brutes then kill the
     /// enemy's two warriors. The first kill leaves the match open and pays a coin; the kill that wins pays experience.

@@ -44,6 +44,17 @@ public sealed class AudioManager : Behaviour
     /// <summary>Idle players in the pool.</summary>
     public int IdlePlayerCount => _pool?.PooledCount ?? 0;
 
+    /// <summary>Makes idle players until <paramref name="players"/> exist, so that many sounds play at once without making one.</summary>
+    public void Prewarm(int players)
+    {
+        while (CreatedPlayerCount < players)
+        {
+            var controller = CreateController();
+            controller.SceneObject.SetActive(false);
+            _pool!.AddFree(controller);
+        }
+    }
+
     /// <summary>Players now playing <paramref name="audioData"/> as a loop, as the manager remembers them.</summary>
     public IReadOnlyList<AudioController> LoopedPlayers(AudioData audioData) =>
         _loopedAudio.TryGetValue(audioData, out var list) ? list : [];
@@ -73,9 +84,8 @@ public sealed class AudioManager : Behaviour
 
         if (audioData.FadeInTime > 0f)
         {
-            controller.StopAllRoutines();
             source.Volume = 0f;
-            controller.StartRoutine(AudioController.Fade(volume, audioData.FadeInTime, source));
+            controller.Fade(volume, audioData.FadeInTime, stopAtEnd: false);
         }
         else
         {
@@ -104,15 +114,14 @@ public sealed class AudioManager : Behaviour
 
         foreach (var controller in list)
         {
-            controller.StopAllRoutines();
-            var source = controller.AudioSource;
             if (audioData.FadeOutTime > 0f && fadeOutEnabled && controller.SceneObject.ActiveInHierarchy)
             {
-                controller.StartRoutine(AudioController.Fade(0f, audioData.FadeOutTime, source, source.Stop));
+                controller.Fade(0f, audioData.FadeOutTime, stopAtEnd: true);
             }
             else
             {
-                source.Stop();
+                controller.StopAllRoutines();
+                controller.AudioSource.Stop();
             }
         }
 

@@ -233,17 +233,21 @@ public sealed class LeaderboardController : Behaviour
         var player = playerItem.Transform;
         if (oldRank > 1)
         {
+            // The rows' scale-in (when on) comes first and pushes the growth and the scroll back; everything timed
+            // from the growth moves with it, so the counters keep their distance behind the scroll and the player's
+            // row never shows the rank of a row the list has not brought it to yet.
+            var focusStart = _sequence.Duration;
             _sequence.Append(player.TweenScale(1.1f, focusTime));
             var scrollStart = _sequence.Duration;
             _sequence.Append(containerRectTransform.TweenAnchoredPosition(ListPosition(listTarget), scrollingTime).SetEase(Ease.InOutQuad));
             _sequence.InsertCallback(scrollStart + scrollingTime, () => LandingShift(newRank));
-            var counters = startDelay + focusTime + delayBeforeScore;
+            var counters = focusStart + startDelay + focusTime + delayBeforeScore;
             _sequence.Insert(counters, Tweens.Float(oldRank, newRank, scrollingTime, value => playerItem.SetRank((int)value)).SetEase(Ease.InOutQuad));
             _sequence.InsertCallback(counters, () => OnNewRank?.Invoke());
             _sequence.Insert(counters, Tweens.Float(oldScore, newScore, scoreTime, value => playerItem.SetScore((int)value)).SetEase(Ease.Linear));
             _sequence.Append(player.TweenScale(playerAnticipationScale, playerAnticipationDuration).SetEase(playerAnticipationEase));
             _sequence.Append(player.TweenScale(1f, playerLandDuration).SetEase(playerLandEase));
-            _sequence.InsertCallback(startDelay + focusTime + scrollingTime + playerAnticipationDuration + playerLandDelayBeforeEvent, () =>
+            _sequence.InsertCallback(focusStart + startDelay + focusTime + scrollingTime + playerAnticipationDuration + playerLandDelayBeforeEvent, () =>
             {
                 onPlayerLand?.Invoke();
                 OnNewRankAnimationComplete?.Invoke();

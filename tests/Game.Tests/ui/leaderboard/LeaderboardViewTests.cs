@@ -176,6 +176,48 @@ public sealed class LeaderboardViewTests : IDisposable
         Assert.Equal(1f, lastInView.Transform.LocalScale.X, 0.01f);
     }
 
+    /// <summary>
+    /// The rows' scale-in lengthens the start of the climb; the rank counter keeps its distance behind the scroll,
+    /// so the player's row never reads the rank of a row it has not reached yet (one still wholly above it).
+    /// </summary>
+    [Fact]
+    public void Climb_AfterTheIntro_NeverShowsTheRankOfARowThePlayerHasNotReached()
+    {
+        _board.introAnimEnabled = true;
+        var newRankAt = -1f;
+        var start = Time.GameTime;
+        _board.OnNewRank += () => newRankAt = Time.GameTime - start;
+        _board.Show(Table(1, 20, count: 40), rankIncrease: 5, scoreIncrease: 5);
+        var player = _board.playerItem;
+        var counted = 0;
+        var complete = _host.RunUntil(() =>
+        {
+            if (_board.containerVerticalGroup.Enabled)
+            {
+                var shown = player.rankText.Text;
+                var top = Widgets.Bounds(player).Top;
+                foreach (var row in _board.Rows)
+                {
+                    if (row.rankText.Text == shown)
+                    {
+                        counted++;
+                        var bottom = Widgets.Bounds(row.RectTransform).Bottom;
+                        Assert.True(bottom > top, $"the player's row reads {shown} at {Time.GameTime - start:0.00} s while that row is still wholly above it (its bottom at {bottom:0}, the player's top at {top:0})");
+                    }
+                }
+            }
+
+            return _board.IsComplete;
+        }, 3000);
+
+        Assert.True(complete);
+        Assert.True(counted > 0, "the counter never passed a row");
+        Assert.Equal("#15", player.rankText.Text);
+        // The scroll starts once the rows have scaled in; the counter follows it the usual time behind.
+        var introLength = (_board.TotalItemInViewport / 2 * _board.delayBetweenOpponentFade) + _board.opponentFadeDuration;
+        Assert.InRange(newRankAt, 1.5f + introLength - (1f / 60f), 1.5f + introLength + (2f / 60f));
+    }
+
     [Fact]
     public void Climb_PlayerRowAtItsLargest_KeepsItsRankAndCupInsideTheBoard()
     {
