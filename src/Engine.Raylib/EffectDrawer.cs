@@ -17,6 +17,7 @@ namespace Engine.Raylib;
 internal sealed unsafe class EffectDrawer
 {
     private Texture2D _disc;
+    private Shader _shadowShader;
 
     public int LastParticleCount { get; private set; }
 
@@ -30,11 +31,17 @@ internal sealed unsafe class EffectDrawer
             return new Color(1, 1, 1, a * a * (3f - (2f * a)));
         });
         _disc = SpriteTextures.Upload(disc);
+        _shadowShader = RL.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        if (!RL.IsShaderValid(_shadowShader))
+        {
+            throw new InvalidOperationException("The contact shadow shader did not compile (see the raylib log above).");
+        }
     }
 
     public void Unload()
     {
         RL.UnloadTexture(_disc);
+        RL.UnloadShader(_shadowShader);
     }
 
     public void Draw(RenderLists lists, Engine.Rendering.Camera camera, ReadOnlySpan<MeshBatcher.ContactShadow> shadows)
@@ -58,7 +65,11 @@ internal sealed unsafe class EffectDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Soft dark discs flat on the ground, all in one immediate batch.</summary>
+    /// <summary>
+    /// Soft dark discs flat on the ground, all in one immediate batch: each disc is one triangle around it, its
+    /// fade worked out per pixel (see <see cref="ShadowTriangle"/>). Under software rendering the drawing thread
+    /// pays for every vertex and triangle of a thousand shadows, so one triangle beats the two of a quad.
+    /// </summary>
     private void DrawShadows(ReadOnlySpan<MeshBatcher.ContactShadow> shadows)
     {
         if (shadows.Length == 0)
@@ -67,17 +78,26 @@ internal sealed unsafe class EffectDrawer
         }
 
         RL.BeginBlendMode(BlendMode.Alpha);
-        BeginQuads(_disc.Id);
+        RL.BeginShaderMode(_shadowShader);
+        Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < shadows.Length; i++)
         {
             var s = shadows[i];
             var half = s.Size / 2f;
             var shade = MeshBatcher.ToRaylib(new Color(0.05f, 0.08f, 0.18f, s.Darkness));
-            QuadVertices(s.Centre, new Vector3(half, 0, 0), new Vector3(0, 0, half), shade);
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Color4ub(shade.R, shade.G, shade.B, shade.A);
+            for (var c = 0; c < ShadowTriangle.Corners.Length; c++)
+            {
+                var corner = ShadowTriangle.Corners[c];
+                Rlgl.TexCoord2f(corner.X, corner.Y);
+                Rlgl.Vertex3f(s.Centre.X + (corner.X * half), s.Centre.Y, s.Centre.Z + (corner.Y * half));
+            }
         }
 
-        EndQuads();
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
         RL.EndBlendMode();
     }
 
@@ -255,4 +275,16 @@ internal sealed unsafe class EffectDrawer
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
+}
+
+/// <summary>
+/// The triangle a contact shadow is drawn on: equilateral, its inscribed circle the shadow's disc. Corners are
+/// given in disc units on the ground (x along world X, y along world Z, the disc's radius 1), and they double as
+/// the disc coordinates the shadow shader fades by (0 at the centre, 1 at the rim, nothing drawn beyond it).
+/// </summary>
+internal static class ShadowTriangle
+{
+    private static readonly float Root3 = MathF.Sqrt(3f);
+
+    public static readonly Vector2[] Corners = [new(0f, 2f), new(-Root3, -1f), new(Root3, -1f)];
 }

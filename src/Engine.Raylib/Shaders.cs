@@ -51,4 +51,37 @@ internal static class Shaders
             finalColor = vec4(fragColor, 1.0);
         }
         """;
+
+    /// <summary>
+    /// Contact shadows: a flat colour whose alpha fades from the disc's centre to nothing at its rim (the
+    /// smoothstep of 1 - distance, the same profile as the particle disc texture), worked out per pixel from the
+    /// disc coordinate in the texture coordinate, so a shadow's triangle may reach past its disc.
+    /// </summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragDisc;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragDisc = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 fragDisc;
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp(1.0 - length(fragDisc), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a * a * (3.0 - 2.0 * a));
+        }
+        """;
 }

@@ -86,9 +86,7 @@ public sealed class AnimatorRig
         }
 
         var p = _parts[i];
-        p.Transform.LocalPosition = p.RestPosition + offset;
-        p.Transform.LocalRotation = p.RestRotation * rotation;
-        p.Transform.LocalScale = p.RestScale * scale;
+        p.Transform.SetLocalPose(p.RestPosition + offset, p.RestRotation * rotation, p.RestScale * scale);
     }
 
     internal void Reset()
@@ -96,9 +94,7 @@ public sealed class AnimatorRig
         for (var i = 0; i < _parts.Count; i++)
         {
             var p = _parts[i];
-            p.Transform.LocalPosition = p.RestPosition;
-            p.Transform.LocalRotation = p.RestRotation;
-            p.Transform.LocalScale = p.RestScale;
+            p.Transform.SetLocalPose(p.RestPosition, p.RestRotation, p.RestScale);
         }
     }
 

@@ -32,6 +32,50 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(0, 0, 1), child.InverseTransformPoint(child.TransformPoint(new Vector3(0, 0, 1))));
     }
 
+    /// <summary>
+    /// A child with a non-uniform scale under a turned, scaled parent: its world matrix is its scale, rotation and
+    /// translation multiplied in that order, then the parent's; setting the three at once matches setting them one
+    /// by one, children follow either way, and the rotation is normalised as the single setter does.
+    /// </summary>
+    [Fact]
+    public void SetLocalPose_NonUniformScaleUnderATurnedParent_MatchesTheMatrixProductAndTheSingleSetters()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(1, 2, 3);
+        parent.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(10, 70, -20));
+        parent.LocalScale = new Vector3(2, 0.5f, 3);
+        var one = new SceneObject("one").Transform;
+        var all = new SceneObject("all").Transform;
+        one.SetParent(parent, worldPositionStays: false);
+        all.SetParent(parent, worldPositionStays: false);
+        var grandchild = new SceneObject("g").Transform;
+        grandchild.SetParent(all, worldPositionStays: false);
+        grandchild.LocalPosition = new Vector3(0, 1, 0);
+        _ = grandchild.Position; // cached now: the pose below must mark it stale
+
+        var position = new Vector3(-4, 0.5f, 2);
+        var rotation = new Quaternion(0.2f, -0.9f, 0.3f, 1.4f); // not unit length
+        var scale = new Vector3(1.5f, -2f, 0.25f);
+        one.LocalPosition = position;
+        one.LocalRotation = rotation;
+        one.LocalScale = scale;
+        all.SetLocalPose(position, rotation, scale);
+
+        var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(rotation)) * Matrix4x4.CreateTranslation(position)
+            * Matrix4x4.CreateScale(parent.LocalScale) * Matrix4x4.CreateFromQuaternion(parent.LocalRotation) * Matrix4x4.CreateTranslation(parent.LocalPosition);
+        Assert.Equal(one.LocalRotation, all.LocalRotation);
+        Assert.Equal(one.LocalToWorldMatrix, all.LocalToWorldMatrix);
+        for (var r = 0; r < 4; r++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                Assert.Equal(expected[r, c], all.LocalToWorldMatrix[r, c], 1e-4f);
+            }
+        }
+
+        Near(Vector3.Transform(new Vector3(0, 1, 0), expected), grandchild.Position);
+    }
+
     [Fact]
     public void SetParent_Default_KeepsWorldValues()
     {
