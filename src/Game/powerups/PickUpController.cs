@@ -14,7 +14,8 @@ public sealed class PickUpController : Behaviour
     public Template<VfxController>? spawnVfx;
     public Template<VfxController>? pickUpVfx;
 
-    private readonly EventList<Action<TeamData>> _onPickUp = new();
+    // The manager unsubscribes while the take is raised: the copy that needs is made now.
+    private readonly EventList<Action<TeamData>> _onPickUp = new(reserveCopy: true);
 
     /// <summary>Raised with the acquiring unit's team.</summary>
     public event Action<TeamData>? OnPickUp { add => _onPickUp.Add(value); remove => _onPickUp.Remove(value); }
