@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Physics;
 using Gameplay.Data;
 using Home;
 using Zyq.Currency;
@@ -159,8 +158,8 @@ public sealed class TeamManager : Behaviour
             readied += _unitManager.MadeCount(spawn.UnitData);
         }
 
-        // The physics readied for every readied unit fighting at once, so the crowd's first high grows nothing mid-fight.
-        Physics.ReserveCrowd(readied);
+        // Routines and physics readied for every readied unit fighting at once, so the crowd's highs cost nothing mid-fight.
+        _unitManager.ReserveCrowd(readied);
 
         _roundTimeManager.OnRoundTimeStarted += HandleRoundTimeStarted;
         _roundTimeManager.OnRoundTimeEnded += HandleRoundTimeEnded;

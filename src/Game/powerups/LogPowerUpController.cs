@@ -37,6 +37,9 @@ public sealed class LogPowerUpController : PowerUpController
 
     public LogController Log => log;
 
+    // Effects are readied at set-up: their bursts with them.
+    protected override void OnCreated() => VfxManager.ReserveOneEach(startVfx, endVfx);
+
     protected override void OnPlay()
     {
         _logTransform = log.Transform;

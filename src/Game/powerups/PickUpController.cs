@@ -20,6 +20,9 @@ public sealed class PickUpController : Behaviour
     /// <summary>Raised with the acquiring unit's team.</summary>
     public event Action<TeamData>? OnPickUp { add => _onPickUp.Add(value); remove => _onPickUp.Remove(value); }
 
+    // Pick-ups are readied at set-up: their bursts with them.
+    protected override void OnCreated() => VfxManager.ReserveOneEach(spawnVfx, pickUpVfx);
+
     /// <summary>Shows the pick-up arriving on its spot.</summary>
     public void Initialize() => spawnVfx?.Play(Transform.Position);
 

@@ -66,6 +66,9 @@ public sealed class SuperNovaPowerUpController : PowerUpController
         {
             _coloredMats.AddRange(renderer.SharedMaterials);
         }
+
+        // Effects are readied at set-up: the burst with them.
+        VfxManager.ReserveOneEach(explosionVfx);
     }
 
     /// <summary>

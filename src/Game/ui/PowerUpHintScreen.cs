@@ -21,6 +21,7 @@ public sealed class PowerUpHintScreen : UIScreen
     private readonly Dictionary<PickUpController, WorldTargetPin> _hints = new(ReferenceEqualityComparer.Instance);
     private TemplatePool<WorldTargetPin> _pool = null!;
     private Action? _onRoundEnded;
+    private Action? _onRoundStarted;
     private Action<PickUpController>? _onAdded;
     private Action<PickUpController>? _onAcquired;
 
@@ -34,6 +35,8 @@ public sealed class PowerUpHintScreen : UIScreen
         _onAdded = HandlePickUpAdded;
         _onAcquired = HandlePickUpAcquired;
         _roundTimeManager.OnRoundTimeEnded += _onRoundEnded;
+        _onRoundStarted = ReservePins;
+        _roundTimeManager.OnRoundTimeStarted += _onRoundStarted;
         _powerUpManager.OnPickUpAdded += _onAdded;
         _powerUpManager.OnPickUpAcquired += _onAcquired;
     }
@@ -43,10 +46,14 @@ public sealed class PowerUpHintScreen : UIScreen
         if (_onRoundEnded != null)
         {
             _roundTimeManager.OnRoundTimeEnded -= _onRoundEnded;
+            _roundTimeManager.OnRoundTimeStarted -= _onRoundStarted;
             _powerUpManager.OnPickUpAdded -= _onAdded;
             _powerUpManager.OnPickUpAcquired -= _onAcquired;
         }
     }
+
+    /// <summary>A pin for every spot, made as the round starts (the spots are known by then), before the first pick-up lands.</summary>
+    private void ReservePins() => _pool.Reserve(hintTemplate, _powerUpManager.SpawnInfos.Count);
 
     private void HandlePickUpAdded(PickUpController pickUp)
     {

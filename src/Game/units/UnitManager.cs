@@ -268,9 +268,14 @@ public sealed class UnitManager : Behaviour
     /// Keeps routine objects for every unit handed out, and the physics ready for a crowd that size, so that a crowd
     /// at a new size pays for them at its spawn, not mid-fight.
     /// </summary>
-    private void ReserveForCrowd()
+    private void ReserveForCrowd() => ReserveCrowd(_pool.ActiveCount);
+
+    /// <summary>
+    /// Readies routine objects and the physics for <paramref name="crowd"/> units alive at once; the match calls it
+    /// at set-up with every unit it readied, so the fight's new highs cost nothing.
+    /// </summary>
+    public void ReserveCrowd(int crowd)
     {
-        var crowd = _pool.ActiveCount;
         if (crowd > _routinesReservedFor)
         {
             Runtime.Current.ReserveRoutines(RoutinesPerUnit * (crowd - _routinesReservedFor));

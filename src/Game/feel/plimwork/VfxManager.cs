@@ -63,6 +63,20 @@ public sealed class VfxManager : Behaviour
         _activeVfx.EnsureCapacity(_reservedTotal);
     }
 
+    /// <summary>Adds room for one more clone of each template given (none for a null one), for an owner made at set-up that plays each at most once at a time.</summary>
+    public static void ReserveOneEach(Template? first, Template? second = null)
+    {
+        if (first != null)
+        {
+            Instance.Reserve(first, 1);
+        }
+
+        if (second != null)
+        {
+            Instance.Reserve(second, 1);
+        }
+    }
+
     /// <summary>Stops listing <paramref name="vfxInstance"/> and returns it to the pool, which switches it off.</summary>
     /// <exception cref="KeyNotFoundException">The clone is not playing (already returned, or never taken).</exception>
     public void Remove(VfxController vfxInstance)
