@@ -25,6 +25,9 @@ internal sealed class PhysicsQueries
     private int _mask;
     private bool _hitTriggers;
 
+    /// <summary>Room for <paramref name="proxies"/> candidates of one overlap query.</summary>
+    public void Reserve(int proxies) => _candidates.EnsureCapacity(proxies);
+
     public PhysicsQueries(PhysicsWorld world)
     {
         _world = world;

@@ -249,7 +249,8 @@ internal sealed class PhysicsWorld
     /// time at that size grows none of Jitter's bookkeeping mid-fight. Call it once the crowd's pooled bodies exist
     /// (they are readied too): every rigid body gets room for <see cref="TouchingPerBody"/> touching bodies and its
     /// island room for the crowd (up to <see cref="IslandRoom"/>); the world gets <see cref="ContactsPerBody"/> pooled
-    /// contacts per body and room in the lists a step fills; and the search that splits an island (lists kept per
+    /// contacts per body and room in the lists a step fills (ours too: contact and trigger reports, query
+    /// candidates); and the search that splits an island (lists kept per
     /// thread, grown to the largest split seen) is grown by splitting two trees of temporary shapeless bodies, joined
     /// at their roots. The temporary bodies and contacts are gone again before this returns and never take part in a
     /// step; the rest only sets capacities (see <see cref="JitterCapacity"/>), so the simulation is unchanged. Grows
@@ -274,6 +275,8 @@ internal sealed class PhysicsWorld
         ReserveBodies(size, Math.Min(size, IslandRoom));
         JitterCapacity.ReserveWorld(Jitter, Jitter.RigidBodies.Count + SpareIslands, ContactsPerBody * size);
         Contacts.Reserve(ContactsPerBody * size);
+        _triggerTracker.Reserve(ContactsPerBody * size);
+        Queries.Reserve(ContactsPerBody * size);
         // Every body of the world may be live, and a whole pooled crowd may join in one step.
         _live.EnsureCapacity(Jitter.RigidBodies.Count);
         _pendingBodies.EnsureCapacity(size);

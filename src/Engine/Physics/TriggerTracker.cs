@@ -19,6 +19,16 @@ internal sealed class TriggerTracker
 
     public TriggerTracker() => ContactRecorder.WarmSort(_current);
 
+    /// <summary>Room for <paramref name="pairs"/> overlapping pairs (and their reports) and as many candidates of one trigger's search.</summary>
+    public void Reserve(int pairs)
+    {
+        _candidates.EnsureCapacity(pairs);
+        _previous.EnsureCapacity(pairs);
+        _current.EnsureCapacity(pairs);
+        // A pair's first step reports its entry and its stay.
+        _reports.EnsureCapacity(2 * pairs);
+    }
+
     public void Update(PhysicsWorld world)
     {
         _current.Clear();

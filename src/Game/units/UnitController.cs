@@ -28,7 +28,7 @@ public sealed class UnitController : Behaviour, IUnitHp, IUnitTeamController
     private readonly EventList<Action> _onDamaged = new();
     private readonly EventList<Action> _onBeforeDead = new();
     private readonly EventList<Action> _onDead = new(reserveCopy: true);
-    private readonly EventList<Action> _onCancelled = new();
+    private readonly EventList<Action> _onCancelled = new(reserveCopy: true);
     private readonly EventList<Action> _onActivateChanged = new(reserveCopy: true);
     private readonly EventList<Action> _onAttack = new();
     private readonly EventList<Action> _onAnticipate = new();

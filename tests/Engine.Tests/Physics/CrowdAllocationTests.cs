@@ -6,7 +6,7 @@ namespace Engine.Physics.Tests;
 
 /// <summary>
 /// A crowd readied with <see cref="Physics.ReserveCrowd"/> once its pooled bodies exist steps without allocating
-/// the first time it piles up, breaks up and re-forms: a count of the bytes the physics step allocates on the
+/// the first time it piles up in a trigger, breaks up and re-forms: a count of the bytes the physics step allocates on the
 /// frame's thread, not a time. The same crowd unreserved allocates as Jitter grows its bookkeeping, which shows the
 /// scene reaches the sizes the reservation is for.
 /// </summary>
@@ -97,7 +97,7 @@ public sealed class CrowdAllocationTests
         }
     }
 
-    /// <summary>A floor with four walls around a 4 x 4 patch, so the crowd stays piled.</summary>
+    /// <summary>A floor with four walls around a 4 x 4 patch, so the crowd stays piled, and a trigger over its floor.</summary>
     private static void Pit()
     {
         void Box(string name, Vector3 position, Vector3 size)
@@ -112,5 +112,11 @@ public sealed class CrowdAllocationTests
         Box("south", new Vector3(0f, 2f, -2.5f), new Vector3(6f, 4f, 1f));
         Box("east", new Vector3(2.5f, 2f, 0f), new Vector3(1f, 4f, 6f));
         Box("west", new Vector3(-2.5f, 2f, 0f), new Vector3(1f, 4f, 6f));
+        // A trigger over the pit's floor, which the whole crowd enters and leaves (trigger reports to track).
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(4f, 1f, 4f);
+        trigger.IsTrigger = true;
     }
 }
