@@ -37,8 +37,12 @@ public sealed class LogPowerUpController : PowerUpController
 
     public LogController Log => log;
 
-    // Effects are readied at set-up: their bursts with them.
-    protected override void OnCreated() => VfxManager.ReserveOneEach(startVfx, endVfx);
+    // Effects are readied at set-up: their roll and bursts with them.
+    protected override void OnCreated()
+    {
+        _roll = new RollRoutine(this);
+        VfxManager.ReserveOneEach(startVfx, endVfx);
+    }
 
     protected override void OnPlay()
     {

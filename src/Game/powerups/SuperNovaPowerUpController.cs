@@ -67,7 +67,8 @@ public sealed class SuperNovaPowerUpController : PowerUpController
             _coloredMats.AddRange(renderer.SharedMaterials);
         }
 
-        // Effects are readied at set-up: the burst with them.
+        // Effects are readied at set-up: the strike and its burst with them.
+        _strike = new StrikeRoutine(this);
         VfxManager.ReserveOneEach(explosionVfx);
     }
 
