@@ -104,7 +104,6 @@ public static class MatchBench
                     phases = PhaseAllocations.Install();
                     phases.Log = frameLog;
                     phases.SlowMs = BenchArgs.Double(args, "--slow-ms", phases.SlowMs);
-                    phases.SlowMs = BenchArgs.Double(args, "--slow-ms", phases.SlowMs);
                 }
 
                 phaseFrames += phases != null && !decided ? 1 : 0;
