@@ -19,18 +19,18 @@ public static class BehaviourExtensions
     /// from the current one (1: the end of this frame); with 0, before this returns.
     /// </summary>
     public static RoutineHandle WaitForFrames(this Behaviour owner, int frameCount, Action callback) =>
-        owner.StartRoutine(FramesCall.Take(frameCount, callback));
+        owner.StartRoutine(DelayedCall.AfterFrameEnds(frameCount, callback));
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled game time.</summary>
     public static RoutineHandle WaitForSeconds(this Behaviour owner, float seconds, Action callback) =>
-        owner.StartRoutine(DelayedCall.Take(seconds, callback));
+        owner.StartRoutine(DelayedCall.AfterSeconds(seconds, callback));
 
     /// <summary>
     /// Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled game time, exactly as
     /// <see cref="WaitForSeconds(Behaviour, float, Action)"/>: the name notwithstanding, time scale applies.
     /// </summary>
     public static RoutineHandle WaitForSecondsRealtime(this Behaviour owner, float seconds, Action callback) =>
-        owner.StartRoutine(DelayedCall.Take(seconds, callback));
+        owner.StartRoutine(DelayedCall.AfterSeconds(seconds, callback));
 
     /// <summary>A lookup of a <typeparamref name="T"/> from <paramref name="mb"/>, done on first use and cached.</summary>
     public static LazyComponent<T> LazyGetComponent<T>(this Behaviour mb, Source source = Source.Self, bool includeInactive = true)
@@ -42,30 +42,49 @@ public static class BehaviourExtensions
         callback();
     }
 
-
     /// <summary>
-    /// The two-step routine behind the timed callbacks (wait, then call), pooled: attacks and effects start one
-    /// for every hit, so a compiler-made iterator would allocate each time. It goes back to the pool when it
-    /// has run, or when its routine is stopped first (the routine runner disposes it).
+    /// The routine behind the timed and frame-counted callbacks: it waits on one instruction a number of times
+    /// (once for some seconds, or once per frame end), then calls. Pooled: attacks and effects start one for every
+    /// hit and screens one for every digit or label that pops in, so a compiler-made iterator would allocate each
+    /// time. It goes back to the pool when it has run, or when its routine is stopped first (the routine runner
+    /// disposes it).
     /// </summary>
     private sealed class DelayedCall : IEnumerator, IDisposable
     {
         private static readonly Stack<DelayedCall> Pool = new();
-        private readonly WaitForSeconds _wait = new(0f);
+        private readonly WaitForSeconds _seconds = new(0f);
+        private object? _wait;
+        private int _waitsLeft;
         private Action? _callback;
-        private bool _waiting;
         private bool _leased;
         private bool _invoking;
 
-        public object? Current => _waiting ? _wait : null;
+        public object? Current => _leased ? _wait : null;
 
-        public static DelayedCall Take(float seconds, Action callback)
+        /// <summary>Waits <paramref name="seconds"/> of scaled game time once, then calls.</summary>
+        public static DelayedCall AfterSeconds(float seconds, Action callback)
+        {
+            var call = Take(callback);
+            call._seconds.Seconds = seconds;
+            call._wait = call._seconds;
+            call._waitsLeft = 1;
+            return call;
+        }
+
+        /// <summary>Waits for <paramref name="frameCount"/> frame ends (none for 0 or less), then calls.</summary>
+        public static DelayedCall AfterFrameEnds(int frameCount, Action callback)
+        {
+            var call = Take(callback);
+            call._wait = WaitForEndOfFrame.Instance;
+            call._waitsLeft = frameCount;
+            return call;
+        }
+
+        private static DelayedCall Take(Action callback)
         {
             ArgumentNullException.ThrowIfNull(callback);
             var call = Pool.Count > 0 ? Pool.Pop() : new DelayedCall();
-            call._wait.Seconds = seconds;
             call._callback = callback;
-            call._waiting = false;
             call._leased = true;
             return call;
         }
@@ -77,13 +96,13 @@ public static class BehaviourExtensions
                 return false;
             }
 
-            if (!_waiting)
+            if (_waitsLeft > 0)
             {
-                _waiting = true;
+                _waitsLeft--;
                 return true;
             }
 
-            // Released after the callback, so a callback that starts another timed call gets another object.
+            // Released after the callback, so a callback that starts another deferred call gets another object.
             // A callback that stops its own routine (switching its owner off) has this disposed meanwhile:
             // the release waits for the callback to return, so the object is pooled once.
             var callback = _callback;
@@ -102,7 +121,7 @@ public static class BehaviourExtensions
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException("A timed callback runs once.");
+        public void Reset() => throw new NotSupportedException("A deferred callback runs once.");
 
         public void Dispose()
         {
@@ -120,84 +139,8 @@ public static class BehaviourExtensions
             }
 
             _leased = false;
-            _waiting = false;
-            _callback = null;
-            Pool.Push(this);
-        }
-    }
-
-    /// <summary>
-    /// The routine behind <see cref="WaitForFrames"/> (wait for the ends of frames, then call), pooled like
-    /// <see cref="DelayedCall"/>: screens start one every time a digit or label pops in.
-    /// </summary>
-    private sealed class FramesCall : IEnumerator, IDisposable
-    {
-        private static readonly Stack<FramesCall> Pool = new();
-        private Action? _callback;
-        private int _remaining;
-        private bool _leased;
-        private bool _invoking;
-
-        public object? Current => _leased ? WaitForEndOfFrame.Instance : null;
-
-        public static FramesCall Take(int frameCount, Action callback)
-        {
-            ArgumentNullException.ThrowIfNull(callback);
-            var call = Pool.Count > 0 ? Pool.Pop() : new FramesCall();
-            call._remaining = frameCount;
-            call._callback = callback;
-            call._leased = true;
-            return call;
-        }
-
-        public bool MoveNext()
-        {
-            if (!_leased)
-            {
-                return false;
-            }
-
-            _remaining--;
-            if (_remaining >= 0)
-            {
-                return true;
-            }
-
-            // Released after the callback, as a timed call is.
-            var callback = _callback;
-            _callback = null;
-            _invoking = true;
-            try
-            {
-                callback?.Invoke();
-            }
-            finally
-            {
-                _invoking = false;
-                Release();
-            }
-
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException("A frame-counted callback runs once.");
-
-        public void Dispose()
-        {
-            if (!_invoking)
-            {
-                Release();
-            }
-        }
-
-        private void Release()
-        {
-            if (!_leased)
-            {
-                return;
-            }
-
-            _leased = false;
+            _wait = null;
+            _waitsLeft = 0;
             _callback = null;
             Pool.Push(this);
         }
