@@ -273,7 +273,7 @@ public static class Program
             using (host)
             {
                 host.HandleStopSignals();
-                _ = GameSetup.WarmUp();
+                var warmUp = GameSetup.WarmUp();
                 GameSetup.Register();
                 Runtime.Current.SetService(overrides);
                 var firstScene = scene ?? GameSetup.FirstScene;
@@ -310,6 +310,7 @@ public static class Program
                     _ => 0,
                 };
                 Debug.Log("Ran " + ran + " frames.");
+                ReportWarmUp(warmUp);
                 if (host is WindowHost shown)
                 {
                     WindowPlacementPreference.Write(Engine.Storage.PersistentStorage.Preferences, shown.Placement);
@@ -348,6 +349,24 @@ public static class Program
     /// The run's log file, or null (said on standard error) when it cannot be written: the game then logs to standard
     /// error only. Only a regular file is replaced; a fifo in its place would block the start.
     /// </summary>
+    /// <summary>
+    /// Logs how the code compiled ahead at boot fared, on this thread once the run is over: a warning when it
+    /// failed (the game ran with code compiled on first use), its figures at the debug level otherwise.
+    /// </summary>
+    internal static void ReportWarmUp(Task<CodeWarmup.Result> warmUp)
+    {
+        if (warmUp.IsFaulted)
+        {
+            Debug.LogWarning("Compiling code ahead at boot failed, so code was compiled on first use: " + warmUp.Exception!.GetBaseException());
+        }
+        else if (warmUp.IsCompletedSuccessfully && Debug.IsEnabled(LogLevel.Debug))
+        {
+            var result = warmUp.Result;
+            Debug.LogDebug("Compiled ahead at boot: " + result.Compiled + " methods in " + (int)result.Took.TotalMilliseconds + " ms, "
+                + result.Refused + " refused" + (result.Refused > 0 ? " (" + string.Join(", ", result.RefusedNames) + ")" : "") + ".");
+        }
+    }
+
     private static FileLogSink? OpenLogFile(string path)
     {
         var kind = Engine.Storage.StoredFile.DescribeKind(path);
