@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Bench;
 
 /// <summary>
-/// Shows the warnings and errors the game logs while a bench runs (on standard error, where the bench's own
+/// Shows the warnings and errors the game logs while any bench runs (on standard error, where the bench's own
 /// notes go) and counts the errors, so a bench whose game went wrong says so instead of printing figures of a
 /// broken run. Other lines are dropped, so a quiet run writes nothing.
 /// </summary>
