@@ -17,7 +17,8 @@ public static class Program
         }
 
         var rest = args[1..];
-        return args[0] switch
+        using var problems = new ProblemLog();
+        var code = args[0] switch
         {
             "core" => CoreBench.Run(rest),
             "game" => GameBench.Run(rest),
@@ -29,6 +30,13 @@ public static class Program
             "ui" => UiBench.Run(rest),
             _ => Unknown(args[0]),
         };
+        if (code == 0 && problems.Errors > 0)
+        {
+            Console.Error.WriteLine(args[0] + " bench: the game logged " + problems.Errors + " error(s) (above); its figures are not a healthy run's.");
+            return 1;
+        }
+
+        return code;
     }
 
     private static int Unknown(string entry)
