@@ -183,7 +183,8 @@ public sealed class RoundTimerController : Behaviour
 /// <summary>The final countdown: the last <see cref="GameplayConfigData.CountdownTime"/> seconds as large digits, each popping in.</summary>
 public sealed class RoundCountdownController : Behaviour
 {
-    private static readonly IndexedTexts Digits = IndexedTexts.Numbers(100);
+    // Made with the controller at set-up; a shared static one was made at the first countdown, mid-match.
+    private readonly IndexedTexts _digits = IndexedTexts.Numbers(100);
 
     [Inject] private RoundTimeManager _roundTimeManager = null!;
     [Inject] private GameInfo _gameInfo = null!;
@@ -228,7 +229,7 @@ public sealed class RoundCountdownController : Behaviour
         }
 
         var shown = s + 1;
-        countdownText.Text = Digits[shown];
+        countdownText.Text = _digits[shown];
         _currentSeconds = s;
         countdownContainer.SetActive(false);
         this.WaitForFrames(1, _show!);
