@@ -220,7 +220,7 @@ public sealed class AutoPlayMatch : Behaviour
     /// <summary>The player's decision logic, once the teams exist.</summary>
     public AiInputController? Ai => _ai;
 
-    /// <summary>Set from the player's first choice to the decision: the stretch in which no screen waits on a button.</summary>
+    /// <summary>True from the moment the decision logic exists (once the teams are given out) until the match is decided: the stretch in which no screen waits on a button.</summary>
     public bool InPlay => _ai != null && _manager is { IsComplete: false };
 
     protected override void OnEnabled() => autoPlay.Match = this;

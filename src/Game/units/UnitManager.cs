@@ -332,7 +332,6 @@ public sealed class UnitManager : Behaviour
 
         public UnitManager Manager => _manager;
 
-
         private void HandleActivateChanged()
         {
             if (_unit.IsActive)
