@@ -41,12 +41,20 @@ public sealed class UnitDooberScenarioTests
 
     private static DooberPanel Panel(MatchHarness match) => MatchHarness.Injector.Get<DooberPanel>()!;
 
+    /// <summary>A warrior thrown by the team's own spawner, as a launch would be, and landed.</summary>
     private static UnitController Launch(MatchHarness match, Gameplay.Data.TeamData team)
+    {
+        var added = Throw(match, team);
+        Assert.True(match.Host.RunUntil(() => added.IsActive, 300), "the unit did not land");
+        return added;
+    }
+
+    /// <summary>A warrior thrown by the team's own spawner, still in flight.</summary>
+    private static UnitController Throw(MatchHarness match, Gameplay.Data.TeamData team)
     {
         UnitController? added = null;
         void Capture(UnitController unit) => added = unit;
         match.Units.OnUnitAdded += Capture;
-        // Thrown by the team's own spawner, as a launch would be.
         var spawner = match.Teams.GetSpawner(team);
         match.Units.Create(new UnitCreateInfo
         {
@@ -57,7 +65,6 @@ public sealed class UnitDooberScenarioTests
             AttackPowerMultiplier = 1f,
         });
         match.Units.OnUnitAdded -= Capture;
-        Assert.True(match.Host.RunUntil(() => added!.IsActive, 300), "the unit did not land");
         return added!;
     }
 
@@ -109,21 +116,9 @@ public sealed class UnitDooberScenarioTests
     {
         using var match = QuietMatch();
         var panel = Panel(match);
-        var spawner = match.Teams.GetSpawner(match.EnemyTeams[0]);
-        UnitController? thrown = null;
-        void Capture(UnitController unit) => thrown = unit;
-        match.Units.OnUnitAdded += Capture;
-        match.Units.Create(new UnitCreateInfo
-        {
-            UnitData = GameSetupContent.Unit("Warrior"),
-            TeamData = match.EnemyTeams[0],
-            Origin = spawner.spawnOrigin.Position,
-            Destination = spawner.spawnDestination,
-            AttackPowerMultiplier = 1f,
-        });
-        match.Units.OnUnitAdded -= Capture;
+        var thrown = Throw(match, match.EnemyTeams[0]);
         match.Host.RunFrames(3);
-        Assert.False(thrown!.IsActive, "the unit landed before the wall could stop it");
+        Assert.False(thrown.IsActive, "the unit landed before the wall could stop it");
         var coinsBefore = match.MatchCoins.GetValue("coins");
 
         // What a wall does to a unit in flight: it is gone, but nobody killed it, so there is no reward.
