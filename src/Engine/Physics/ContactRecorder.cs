@@ -14,23 +14,7 @@ internal sealed class ContactRecorder
     private readonly List<Entry> _entries = [];
     private readonly object _gate = new();
 
-    public ContactRecorder() => WarmSort(_entries);
-
-    /// <summary>
-    /// Sorts placeholder items once, enough of them to pass through the sort's partition and insertion steps, so
-    /// that the sort's code for this item type is compiled now, as the world is made, instead of at the first
-    /// frames with several contacts (a millisecond or two each at a moment of play).
-    /// </summary>
-    internal static void WarmSort<T>(List<T> list) where T : struct, IComparable<T>
-    {
-        for (var i = 0; i < 24; i++)
-        {
-            list.Add(default);
-        }
-
-        list.Sort();
-        list.Clear();
-    }
+    public ContactRecorder() => PhysicsWarmup.WarmSort(_entries);
 
     /// <summary>Makes room for <paramref name="contacts"/> contacts begun in one step.</summary>
     public void Reserve(int contacts) => _entries.EnsureCapacity(contacts);

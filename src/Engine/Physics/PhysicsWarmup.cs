@@ -10,6 +10,7 @@ namespace Engine.Physics;
 /// compiled before a match needs it. Most of that code is generic over the library's own types and cannot be
 /// compiled ahead by listing methods; without this the first contact of the first match stalls its frame for
 /// some 10 ms. It steps single- and multi-threaded, as matches do, and casts a ray through the pile.
+/// <see cref="WarmSort"/> does the same for the sorts of our own contact and trigger reports, as a world is made.
 /// </summary>
 public static class PhysicsWarmup
 {
@@ -17,6 +18,22 @@ public static class PhysicsWarmup
 
     /// <summary>The physics library, for callers that compile code ahead (<see cref="Hosting.CodeWarmup"/>).</summary>
     public static System.Reflection.Assembly Library => typeof(World).Assembly;
+
+    /// <summary>
+    /// Sorts placeholder items once, enough of them to pass through the sort's partition and insertion steps, so
+    /// that the sort's code for this item type is compiled now, as the world is made, instead of at the first
+    /// frames with several contacts (a millisecond or two each at a moment of play). The list is left empty.
+    /// </summary>
+    internal static void WarmSort<T>(List<T> list) where T : struct, IComparable<T>
+    {
+        for (var i = 0; i < 24; i++)
+        {
+            list.Add(default);
+        }
+
+        list.Sort();
+        list.Clear();
+    }
 
     /// <summary>Drops capsules, spheres and boxes onto a floor and onto each other and steps until they touch.</summary>
     public static void Run()

@@ -17,7 +17,7 @@ internal sealed class TriggerTracker
     private List<long> _previous = [];
     private List<long> _current = [];
 
-    public TriggerTracker() => ContactRecorder.WarmSort(_current);
+    public TriggerTracker() => PhysicsWarmup.WarmSort(_current);
 
     /// <summary>Room for <paramref name="pairs"/> overlapping pairs (and their reports) and as many candidates of one trigger's search.</summary>
     public void Reserve(int pairs)
