@@ -5,45 +5,29 @@ namespace Bench;
 /// <summary>Reads "--name value" options of a bench entry.</summary>
 public static class BenchArgs
 {
-    public static int Int(string[] args, string name, int fallback)
-    {
-        var index = Array.IndexOf(args, name);
-        if (index < 0 || index + 1 >= args.Length)
-        {
-            return fallback;
-        }
-
-        return int.TryParse(args[index + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : throw new ArgumentException(name + " needs a positive whole number, got '" + args[index + 1] + "'.");
-    }
+    /// <summary>A positive whole number option, such as a count.</summary>
+    public static int Int(string[] args, string name, int fallback) =>
+        Value(args, name) is not { } text ? fallback
+        : int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0 ? value
+        : throw new ArgumentException(name + " needs a positive whole number, got '" + text + "'.");
 
     /// <summary>An index option: a whole number of 0 or more.</summary>
-    public static int Index(string[] args, string name, int fallback)
-    {
-        var index = Array.IndexOf(args, name);
-        if (index < 0 || index + 1 >= args.Length)
-        {
-            return fallback;
-        }
-
-        return int.TryParse(args[index + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
-            ? value
-            : throw new ArgumentException(name + " needs a whole number of 0 or more, got '" + args[index + 1] + "'.");
-    }
+    public static int Index(string[] args, string name, int fallback) =>
+        Value(args, name) is not { } text ? fallback
+        : int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0 ? value
+        : throw new ArgumentException(name + " needs a whole number of 0 or more, got '" + text + "'.");
 
     /// <summary>A positive number option, such as a time in milliseconds.</summary>
-    public static double Double(string[] args, string name, double fallback)
+    public static double Double(string[] args, string name, double fallback) =>
+        Value(args, name) is not { } text ? fallback
+        : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 ? value
+        : throw new ArgumentException(name + " needs a positive number, got '" + text + "'.");
+
+    /// <summary>The text after option <paramref name="name"/>; none when the option or its value is missing.</summary>
+    private static string? Value(string[] args, string name)
     {
         var index = Array.IndexOf(args, name);
-        if (index < 0 || index + 1 >= args.Length)
-        {
-            return fallback;
-        }
-
-        return double.TryParse(args[index + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : throw new ArgumentException(name + " needs a positive number, got '" + args[index + 1] + "'.");
+        return index < 0 || index + 1 >= args.Length ? null : args[index + 1];
     }
 
     public static double Median(List<double> values)
