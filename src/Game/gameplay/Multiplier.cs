@@ -92,11 +92,8 @@ public sealed class Multiplier : Behaviour
         // without allocating even when the gates flash at once.
         _tweensReserved = _materials.Count + 1;
         Tweens.Reserve(_tweensReserved);
-        if (spawnVfx != null)
-        {
-            // The rise's burst, readied so the gates rising together make none.
-            VfxManager.Instance.Reserve(spawnVfx, 1);
-        }
+        // The rise's burst, readied so the gates rising together make none.
+        VfxManager.ReserveOneEach(spawnVfx);
     }
 
     protected override void OnDestroyed()
