@@ -38,6 +38,7 @@ public static class BattleBench
     {
         var units = BenchArgs.Int(args, "--units", 1000);
         var frames = BenchArgs.Int(args, "--frames", 120);
+        CompiledAhead.Wait("battle");
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");
         try
         {

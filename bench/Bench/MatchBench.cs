@@ -35,10 +35,7 @@ public static class MatchBench
     {
         var matches = BenchArgs.Int(args, "--matches", 1);
         var frameLogPath = Environment.GetEnvironmentVariable("FRAME_LOG");
-        // The game compiles its code ahead while it boots and shows home, before a player can start a match; the
-        // bench boots straight into the match, so it lets that finish first.
-        var warm = GameSetup.WarmUp().GetAwaiter().GetResult();
-        Console.Error.WriteLine("match bench: " + warm.Compiled + " methods compiled ahead (" + warm.ThroughCalls + " of them found through calls) in " + (int)warm.Took.TotalMilliseconds + " ms (" + warm.Refused + " refused).");
+        CompiledAhead.Wait("match");
         for (var m = 0; m < matches; m++)
         {
             // Later matches run in a process that has played one already: what they still allocate is the game's
