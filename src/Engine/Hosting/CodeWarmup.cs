@@ -8,9 +8,9 @@ namespace Engine.Hosting;
 /// end-of-round screen waits on the JIT for every method it meets for the first time: a frame of several
 /// milliseconds at a moment the player is watching. <see cref="Precompile"/> prepares, on background threads
 /// while the game boots, every method with a body in the given assemblies and then the closed generic code
-/// those methods call (<see cref="GenericCalls"/>), a few calls deep. What is still compiled on first use: generic
-/// code reached only through reflection (the sort helpers behind <c>List&lt;T&gt;.Sort</c>) and code behind more
-/// library calls than the search follows.
+/// those methods call (<see cref="GenericCalls"/>), up to <see cref="CallDepth"/> calls deep. What is still
+/// compiled on first use: generic code reached only through reflection (the sort helpers behind
+/// <c>List&lt;T&gt;.Sort</c>) and code behind more library calls than the search follows.
 /// </summary>
 public static class CodeWarmup
 {
