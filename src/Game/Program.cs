@@ -346,10 +346,6 @@ public static class Program
     }
 
     /// <summary>
-    /// The run's log file, or null (said on standard error) when it cannot be written: the game then logs to standard
-    /// error only. Only a regular file is replaced; a fifo in its place would block the start.
-    /// </summary>
-    /// <summary>
     /// Logs how the code compiled ahead at boot fared, on this thread once the run is over: a warning when it
     /// failed (the game ran with code compiled on first use), its figures at the debug level otherwise.
     /// </summary>
@@ -367,6 +363,10 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The run's log file, or null (said on standard error) when it cannot be written: the game then logs to standard
+    /// error only. Only a regular file is replaced; a fifo in its place would block the start.
+    /// </summary>
     private static FileLogSink? OpenLogFile(string path)
     {
         var kind = Engine.Storage.StoredFile.DescribeKind(path);
