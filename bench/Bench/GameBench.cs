@@ -14,6 +14,7 @@ public static class GameBench
     {
         var frames = BenchArgs.Int(args, "--frames", 1200);
         var warmup = BenchArgs.Int(args, "--warmup", 600);
+        CompiledAhead.Wait("game");
         var sceneIndex = Array.IndexOf(args, "--scene");
         var scene = sceneIndex >= 0 && sceneIndex + 1 < args.Length ? args[sceneIndex + 1] : GameSetup.FirstScene;
         var data = Directory.CreateTempSubdirectory("camp-rush-bench-");

@@ -25,6 +25,7 @@ public static class RenderBench
     {
         var units = BenchArgs.Int(args, "--units", 1000);
         var frames = BenchArgs.Int(args, "--frames", 600);
+        CompiledAhead.Wait("render");
 
         var data = Path.Combine(Path.GetTempPath(), "camp-rush-bench-" + Environment.ProcessId);
         var host = WindowHost.TryOpen(GameSetup.HostOptions with { AppName = "Render bench", Seed = 1, DataPath = data, Frames = WarmUpFrames + frames }, out var problem);

@@ -26,7 +26,8 @@ public static class CodeWarmup
         | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>What a pre-compilation did: methods compiled, how many of them were found through calls (closed
-    /// generic code and the library methods on the way to it), methods the runtime refused (their names, a few),
+    /// generic code and the library methods on the way to it), methods the runtime refused or whose calls could not be
+    /// read (their names, a few),
     /// and its time.</summary>
     public sealed record Result(int Compiled, int ThroughCalls, int Refused, IReadOnlyList<string> RefusedNames, TimeSpan Took);
 
@@ -120,7 +121,16 @@ public static class CodeWarmup
                 }
 
                 var found = new List<GenericCalls.Call>();
-                GenericCalls.Find(call, owned, found);
+                try
+                {
+                    GenericCalls.Find(call, owned, found);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A method whose calls cannot be read is still compiled; only what it calls is left to first use.
+                    refused.Enqueue(call.Method.DeclaringType?.FullName + "." + call.Method.Name + " (its calls)");
+                }
+
                 foreach (var callee in found)
                 {
                     next.Add(callee);
